@@ -1,0 +1,175 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Mirelo.Engine;
+
+/// <summary>
+/// A behaviour attached to a scene object. Override only the hooks you need; the runtime notes once per
+/// type which hooks a class overrides and calls only those.
+///
+/// Order of calls:
+/// <list type="number">
+/// <item><see cref="OnCreated"/> once, when the scene is built (after the builder has set every field; every
+/// component of the scene is created before any scene-start call) or, for an object that starts hidden,
+/// when it is first shown. Components added at run time are created at once.</item>
+/// <item><see cref="OnEnabled"/> each time the component becomes enabled on a visible object; <see cref="OnDisabled"/>
+/// each time that stops (hidden, disabled or destroyed).</item>
+/// <item><see cref="OnSceneStart"/> once, at the start of the first frame in which the component is enabled on a
+/// visible object: when its scene starts, or when it is first enabled if it starts hidden or disabled.</item>
+/// <item>Each frame, in this order: <see cref="OnPhysicsStep"/> on every fixed 0.02 s step, then trigger contacts
+/// (<see cref="OnTriggerEnter"/>, <see cref="OnTriggerStay"/>, <see cref="OnTriggerExit"/>); operations bound to
+/// on-screen buttons pressed since the last frame; <see cref="OnFrame"/>; timed sequences that wait for a
+/// frame or for seconds; animation; <see cref="OnAfterMovement"/>; drawing and then <see cref="OnGui"/>;
+/// timed sequences waiting for the end of the frame; due delayed destroys.</item>
+/// <item><see cref="OnDestroyed"/> once, when the component or its object is destroyed.</item>
+/// </list>
+/// Per-frame, after-movement, physics-step and immediate-mode hooks run only for started components that are
+/// enabled on visible objects. Trigger contacts reach every created component of a visible object, enabled or
+/// not, as the collider's owner.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+    private SceneObject? sceneObject;
+
+    public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public Runtime Runtime => SceneObject.Runtime;
+
+    /// <summary>The runtime's clock: frame time, game time, time scale.</summary>
+    public GameTime Time => Runtime.Time;
+
+    public Log Log => Runtime.Log;
+
+    public InputState Input => Runtime.Input;
+
+    public bool IsAttached => sceneObject != null;
+
+    public bool IsDestroyed { get; internal set; }
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+            {
+                return;
+            }
+            enabled = value;
+            if (sceneObject != null && !IsDestroyed)
+            {
+                Runtime.ActivityChanged(this);
+            }
+        }
+    }
+
+    /// <summary>Enabled, on a visible object, and not destroyed.</summary>
+    public bool IsActiveAndEnabled => enabled && sceneObject != null && !IsDestroyed && sceneObject.ActiveInHierarchy;
+
+    public string Tag => SceneObject.Tag;
+
+    public string Name => SceneObject.Name;
+
+    internal bool IsCreated { get; set; }
+
+    internal bool IsStarted { get; set; }
+
+    /// <summary>Whether OnEnabled was called last and OnDisabled not since.</summary>
+    internal bool IsLive { get; set; }
+
+    internal HookSet Hooks { get; set; }
+
+    internal bool PendingCreation { get; set; }
+
+    internal void AttachTo(SceneObject owner) => sceneObject = owner;
+
+    /// <summary>A copy made by instantiation starts unattached, uncreated and unstarted.</summary>
+    internal virtual void ResetForCopy()
+    {
+        sceneObject = null;
+        IsCreated = false;
+        IsStarted = false;
+        IsLive = false;
+        IsDestroyed = false;
+        PendingCreation = false;
+    }
+
+    /// <summary>True for a live component; false for null or destroyed.</summary>
+    public static bool Alive(Component? c) => c is { IsDestroyed: false, IsAttached: true };
+
+    public T? GetComponent<T>()
+        where T : class => SceneObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeHidden = false)
+        where T : class => SceneObject.GetComponentInChildren<T>(includeHidden);
+
+    public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
+
+    /// <summary>Starts a timed sequence; it runs until its first wait right now, and on its own afterwards.</summary>
+    public TimedSequence StartSequence(IEnumerator routine) => Runtime.Sequences.Start(this, routine);
+
+    public void Destroy(SceneObject target, float delaySeconds = 0f) => Runtime.Destroy(target, delaySeconds);
+
+    public void Destroy(Component target) => Runtime.Destroy(target);
+
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation) =>
+        Runtime.Instantiate(template, position, rotation);
+
+    public SceneObject Instantiate(SceneObject template) => Runtime.Instantiate(template);
+
+    protected internal virtual void OnCreated()
+    {
+    }
+
+    protected internal virtual void OnEnabled()
+    {
+    }
+
+    protected internal virtual void OnDisabled()
+    {
+    }
+
+    protected internal virtual void OnSceneStart()
+    {
+    }
+
+    protected internal virtual void OnFrame()
+    {
+    }
+
+    protected internal virtual void OnAfterMovement()
+    {
+    }
+
+    protected internal virtual void OnPhysicsStep()
+    {
+    }
+
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    protected internal virtual void OnGui()
+    {
+    }
+
+    /// <summary>Step 6 of the frame: animation controllers advance here.</summary>
+    protected internal virtual void OnAnimationStep()
+    {
+    }
+
+    protected internal virtual void OnDestroyed()
+    {
+    }
+}

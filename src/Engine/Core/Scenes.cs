@@ -1,0 +1,341 @@
+namespace Mirelo.Engine;
+
+/// <summary>A loaded scene: the objects one builder made (plus those made at run time inside it).</summary>
+public sealed class Scene
+{
+    internal readonly List<SceneObject> roots = new();
+
+    internal Scene(Runtime runtime, string name, int buildIndex)
+    {
+        Runtime = runtime;
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    public Runtime Runtime { get; }
+
+    public string Name { get; }
+
+    public int BuildIndex { get; }
+
+    public bool IsLoaded { get; internal set; }
+
+    /// <summary>Look and lighting of this scene (sky, sun, fog); the active scene's is drawn.</summary>
+    public SceneLook Look { get; set; } = new();
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Creates a root object in this scene.</summary>
+    public SceneObject CreateObject(string name) => Runtime.CreateObject(name, this);
+
+    public SceneObject? FindRoot(string name)
+    {
+        foreach (var r in roots)
+        {
+            if (r.Name == name && !r.IsDestroyed)
+            {
+                return r;
+            }
+        }
+        return null;
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>A background load or unload. Yield it from a timed sequence to wait for it.</summary>
+public sealed class SceneLoad
+{
+    internal SceneLoad(string name, bool additive, bool unload, int frames)
+    {
+        Name = name;
+        Additive = additive;
+        IsUnload = unload;
+        FramesLeft = frames;
+        TotalFrames = Math.Max(1, frames);
+    }
+
+    public string Name { get; }
+
+    public bool Additive { get; }
+
+    public bool IsUnload { get; }
+
+    /// <summary>0 to 1; holds at 0.9 while activation is not allowed, as loads wait to be let in.</summary>
+    public float Progress { get; internal set; }
+
+    public bool IsDone { get; internal set; }
+
+    /// <summary>False holds a finished background load at 0.9 until it is set true.</summary>
+    public bool AllowActivation { get; set; } = true;
+
+    internal int FramesLeft { get; set; }
+
+    internal int TotalFrames { get; }
+}
+
+/// <summary>
+/// Scene builders by name and build index, loads and unloads. A single load requested during a frame
+/// takes effect at the start of the next frame, after this frame's per-frame steps have all run.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Runtime runtime;
+    private readonly Dictionary<string, (int Index, Action<Scene> Build)> builders = new(StringComparer.Ordinal);
+    private readonly List<Scene> loaded = new();
+    private readonly List<SceneLoad> background = new();
+    private string? pendingSingle;
+
+    internal SceneManager(Runtime runtime)
+    {
+        this.runtime = runtime;
+        Survivors = new Scene(runtime, "KeptAcrossLoads", -1) { IsLoaded = true };
+    }
+
+    /// <summary>Frames a background load or unload takes; its progress advances evenly over them.</summary>
+    public int BackgroundFrames { get; set; } = 4;
+
+    /// <summary>The scene that new objects go to, and whose name and build index the game asks for.</summary>
+    public Scene? Active { get; private set; }
+
+    public string ActiveName => Active?.Name ?? "";
+
+    public int ActiveBuildIndex => Active?.BuildIndex ?? -1;
+
+    /// <summary>Holds objects marked to outlive scene loads.</summary>
+    public Scene Survivors { get; }
+
+    public IReadOnlyList<Scene> Loaded => loaded;
+
+    public bool LoadPending => pendingSingle != null;
+
+    public int RegisteredCount => builders.Count;
+
+    public void Register(string name, int buildIndex, Action<Scene> build)
+    {
+        builders[name] = (buildIndex, build);
+    }
+
+    public bool IsRegistered(string name) => builders.ContainsKey(name);
+
+    public string? NameOf(int buildIndex)
+    {
+        foreach (var (name, entry) in builders)
+        {
+            if (entry.Index == buildIndex)
+            {
+                return name;
+            }
+        }
+        return null;
+    }
+
+    public bool IsLoaded(string name)
+    {
+        foreach (var s in loaded)
+        {
+            if (s.Name == name)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public Scene? GetLoaded(string name)
+    {
+        foreach (var s in loaded)
+        {
+            if (s.Name == name)
+            {
+                return s;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Replaces every scene with the named one at the start of the next frame.</summary>
+    public void Load(string name)
+    {
+        if (!builders.ContainsKey(name))
+        {
+            ReportUnknown(name);
+            return;
+        }
+        pendingSingle = name;
+    }
+
+    public void Load(int buildIndex)
+    {
+        var name = NameOf(buildIndex);
+        if (name == null)
+        {
+            runtime.Log.Error($"Scene with build index {buildIndex} couldn't be loaded: no scene has that index.");
+            return;
+        }
+        Load(name);
+    }
+
+    public void Reload()
+    {
+        if (Active != null)
+        {
+            Load(Active.Name);
+        }
+    }
+
+    /// <summary>Loads over a few frames in the background; additive adds to the running scenes.</summary>
+    public SceneLoad? LoadAsync(string name, bool additive)
+    {
+        if (!builders.ContainsKey(name))
+        {
+            ReportUnknown(name);
+            return null;
+        }
+        var op = new SceneLoad(name, additive, false, BackgroundFrames);
+        background.Add(op);
+        return op;
+    }
+
+    /// <summary>Removes a loaded scene over the next frames. Unknown or not loaded: an error line, nothing else.</summary>
+    public SceneLoad? UnloadAsync(string name)
+    {
+        if (!IsLoaded(name))
+        {
+            runtime.Log.Error($"Scene '{name}' couldn't be unloaded: it is not loaded.");
+            return null;
+        }
+        var op = new SceneLoad(name, true, true, 1);
+        background.Add(op);
+        return op;
+    }
+
+    internal void KeepAcrossLoads(SceneObject root)
+    {
+        if (root.Scene == Survivors)
+        {
+            return;
+        }
+        root.Scene.roots.Remove(root);
+        Survivors.roots.Add(root);
+        root.MoveToScene(Survivors);
+    }
+
+    /// <summary>Step 1 of the frame.</summary>
+    internal void ApplyPending()
+    {
+        if (pendingSingle != null)
+        {
+            var name = pendingSingle;
+            pendingSingle = null;
+            ReplaceAllWith(name);
+        }
+        for (int i = 0; i < background.Count; i++)
+        {
+            var op = background[i];
+            if (op.IsDone)
+            {
+                continue;
+            }
+            if (op.FramesLeft > 0)
+            {
+                op.FramesLeft--;
+                op.Progress = 0.9f * (op.TotalFrames - op.FramesLeft) / op.TotalFrames;
+                continue;
+            }
+            if (!op.AllowActivation)
+            {
+                op.Progress = 0.9f;
+                continue;
+            }
+            if (op.IsUnload)
+            {
+                var s = GetLoaded(op.Name);
+                if (s != null)
+                {
+                    DestroyScene(s);
+                }
+            }
+            else if (op.Additive)
+            {
+                Build(op.Name);
+            }
+            else
+            {
+                ReplaceAllWith(op.Name);
+            }
+            op.Progress = 1f;
+            op.IsDone = true;
+        }
+        background.RemoveAll(static o => o.IsDone);
+    }
+
+    internal void DestroyAll()
+    {
+        foreach (var s in loaded.ToArray())
+        {
+            DestroyScene(s);
+        }
+        foreach (var r in Survivors.roots.ToArray())
+        {
+            runtime.DestroyNow(r);
+        }
+        Active = null;
+    }
+
+    private void ReplaceAllWith(string name)
+    {
+        foreach (var s in loaded.ToArray())
+        {
+            DestroyScene(s);
+        }
+        // A load replaces any background load still on its way, as the old scenes it was meant for are gone.
+        foreach (var op in background)
+        {
+            if (!op.IsDone && op.Additive)
+            {
+                op.IsDone = true;
+                op.Progress = 1f;
+            }
+        }
+        Active = null;
+        var scene = Build(name);
+        Active = scene;
+    }
+
+    private Scene Build(string name)
+    {
+        var (index, build) = builders[name];
+        var scene = new Scene(runtime, name, index) { IsLoaded = true };
+        loaded.Add(scene);
+        Active ??= scene;
+        try
+        {
+            runtime.BuildInto(scene, build);
+        }
+        catch (Exception e)
+        {
+            runtime.Log.Error($"Scene '{name}' failed to build: {e}");
+        }
+        runtime.Log.Info($"Scene '{name}' loaded.");
+        return scene;
+    }
+
+    private void DestroyScene(Scene s)
+    {
+        foreach (var r in s.roots.ToArray())
+        {
+            runtime.DestroyNow(r);
+        }
+        s.roots.Clear();
+        s.IsLoaded = false;
+        loaded.Remove(s);
+        if (Active == s)
+        {
+            Active = loaded.Count > 0 ? loaded[0] : null;
+        }
+    }
+
+    private void ReportUnknown(string name) =>
+        runtime.Log.Error($"Scene '{name}' couldn't be loaded: no scene of that name is registered. Staying in '{ActiveName}'.");
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+
+namespace Mirelo.Engine;
+
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+
+    public float Bottom => Y + Height;
+
+    public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
+}
+
+/// <summary>An RGBA colour with components 0..1.</summary>
+public readonly record struct Rgba(float R, float G, float B, float A = 1f)
+{
+    public static readonly Rgba White = new(1, 1, 1);
+    public static readonly Rgba Black = new(0, 0, 0);
+    public static readonly Rgba Clear = new(0, 0, 0, 0);
+
+    public static Rgba Hex(uint rgb, float a = 1f) =>
+        new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, a);
+
+    public Rgba WithAlpha(float a) => new(R, G, B, a);
+
+    public Rgba Scale(float k) => new(R * k, G * k, B * k, A);
+
+    public static Rgba operator *(Rgba a, Rgba b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+}
+
+public enum TextAnchor
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>How immediate-mode text and boxes look. Copy one with <see cref="Clone"/> to vary it.</summary>
+public sealed class GuiStyle
+{
+    public int FontSize { get; set; } = 14;
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    public Rgba TextColor { get; set; } = Rgba.White;
+
+    public Rgba Background { get; set; } = Rgba.Clear;
+
+    public Rgba HoverBackground { get; set; } = Rgba.Clear;
+
+    public Rgba ActiveBackground { get; set; } = Rgba.Clear;
+
+    public bool Bold { get; set; }
+
+    public GuiStyle Clone() => (GuiStyle)MemberwiseClone();
+}
+
+public sealed class GuiSkin
+{
+    public GuiStyle Box { get; set; } = new() { Alignment = TextAnchor.UpperCenter, Background = new Rgba(0, 0, 0, 0.6f) };
+
+    public GuiStyle Button { get; set; } = new()
+    {
+        Alignment = TextAnchor.MiddleCenter,
+        Background = new Rgba(0.2f, 0.2f, 0.2f, 0.85f),
+        HoverBackground = new Rgba(0.3f, 0.3f, 0.3f, 0.9f),
+        ActiveBackground = new Rgba(0.1f, 0.1f, 0.1f, 0.95f),
+    };
+
+    public GuiStyle Label { get; set; } = new();
+}
+
+public enum GuiCommandKind
+{
+    Box,
+    Button,
+    Label,
+}
+
+/// <summary>One drawn element of the immediate-mode pass. The style is a snapshot of the values used.</summary>
+public struct GuiCommand
+{
+    public GuiCommandKind Kind;
+    public Rect Rect;
+    public string Text;
+    public int FontSize;
+    public TextAnchor Alignment;
+    public Rgba TextColor;
+    public Rgba Background;
+    public bool Hovered;
+    public bool Pressed;
+    public bool Bold;
+}
+
+/// <summary>
+/// The immediate-mode interface. Components call it from their OnGui hook; it produces a draw list the
+/// desktop paints over the 3D picture, and reports button presses from the pointer.
+/// </summary>
+public sealed class Gui
+{
+    private readonly Runtime runtime;
+    private GuiCommand[] commands = new GuiCommand[64];
+
+    internal Gui(Runtime runtime)
+    {
+        this.runtime = runtime;
+    }
+
+    public GuiSkin Skin { get; set; } = new();
+
+    /// <summary>Tints everything drawn after it in this pass.</summary>
+    public Rgba Color { get; set; } = Rgba.White;
+
+    public int CommandCount { get; private set; }
+
+    public ReadOnlySpan<GuiCommand> Commands => commands.AsSpan(0, CommandCount);
+
+    internal bool InPass { get; private set; }
+
+    internal void BeginPass()
+    {
+        CommandCount = 0;
+        Color = Rgba.White;
+        InPass = true;
+    }
+
+    internal void EndPass() => InPass = false;
+
+    public void Box(Rect r, string text, GuiStyle? style = null) => Add(GuiCommandKind.Box, r, text, style ?? Skin.Box, false, false);
+
+    public void Label(Rect r, string text, GuiStyle? style = null) => Add(GuiCommandKind.Label, r, text, style ?? Skin.Label, false, false);
+
+    /// <summary>True in the frame the pointer is released over the button after pressing it there.</summary>
+    public bool Button(Rect r, string text, GuiStyle? style = null)
+    {
+        var input = runtime.Input;
+        bool over = !input.PointerCaptured && r.Contains(input.PointerPosition);
+        bool held = over && input.GetPointerButton(0);
+        bool clicked = over && input.GetPointerButtonUp(0);
+        Add(GuiCommandKind.Button, r, text, style ?? Skin.Button, over, held);
+        return clicked;
+    }
+
+    /// <summary>Text of every command of the last pass, for tests.</summary>
+    public IEnumerable<string> Texts()
+    {
+        for (int i = 0; i < CommandCount; i++)
+        {
+            yield return commands[i].Text;
+        }
+    }
+
+    private void Add(GuiCommandKind kind, Rect r, string text, GuiStyle style, bool hovered, bool pressed)
+    {
+        if (CommandCount == commands.Length)
+        {
+            Array.Resize(ref commands, commands.Length * 2);
+        }
+        var bg = pressed ? style.ActiveBackground : hovered ? style.HoverBackground : style.Background;
+        if (bg.A <= 0f && (hovered || pressed))
+        {
+            bg = style.Background;
+        }
+        commands[CommandCount++] = new GuiCommand
+        {
+            Kind = kind,
+            Rect = r,
+            Text = text ?? "",
+            FontSize = style.FontSize,
+            Alignment = style.Alignment,
+            TextColor = style.TextColor * Color,
+            Background = bg * Color,
+            Hovered = hovered,
+            Pressed = pressed,
+            Bold = style.Bold,
+        };
+    }
+}

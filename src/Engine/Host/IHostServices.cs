@@ -1,0 +1,78 @@
+namespace Mirelo.Engine;
+
+/// <summary>What the game asks of the machine it runs on. The desktop fills it in; tests use <see cref="RecordingHost"/>.</summary>
+public interface IHostServices
+{
+    int ScreenWidth { get; }
+
+    int ScreenHeight { get; }
+
+    bool FullScreen { get; }
+
+    /// <summary>The display's current resolution, for going full screen.</summary>
+    (int Width, int Height) DisplayResolution { get; }
+
+    void SetResolution(int width, int height, bool fullScreen);
+
+    bool CursorVisible { get; set; }
+
+    /// <summary>The machine's memory in megabytes.</summary>
+    int SystemMemoryMB { get; }
+
+    void Quit();
+
+    /// <summary>Opens a web address with the system's opener. Only http and https are opened.</summary>
+    bool OpenUrl(string url);
+
+    void SetClipboard(string text);
+}
+
+/// <summary>A host that only records what was asked of it: for tests, benchmarks and headless runs.</summary>
+public sealed class RecordingHost : IHostServices
+{
+    public int ScreenWidth { get; set; } = 1280;
+
+    public int ScreenHeight { get; set; } = 720;
+
+    public bool FullScreen { get; set; }
+
+    public (int Width, int Height) DisplayResolution { get; set; } = (1920, 1080);
+
+    public bool CursorVisible { get; set; } = true;
+
+    public int SystemMemoryMB { get; set; } = 8192;
+
+    public bool QuitRequested { get; private set; }
+
+    public List<string> OpenedUrls { get; } = new();
+
+    public string Clipboard { get; private set; } = "";
+
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+        FullScreen = fullScreen;
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    public bool OpenUrl(string url)
+    {
+        if (!UrlPolicy.IsWebAddress(url))
+        {
+            return false;
+        }
+        OpenedUrls.Add(url);
+        return true;
+    }
+
+    public void SetClipboard(string text) => Clipboard = text;
+}
+
+public static class UrlPolicy
+{
+    /// <summary>Only absolute http and https addresses may be handed to the system's opener.</summary>
+    public static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Mirelo.Engine;
+
+public enum Key
+{
+    None,
+    Escape, Space, Enter, Tab, Backspace, LeftShift, RightShift, LeftControl, RightControl, LeftAlt,
+    Up, Down, Left, Right,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    /// <summary>Gamepad buttons, mapped by the desktop front end.</summary>
+    PadJump, PadInteract, PadPause, PadRun, PadStrike, PadBack,
+    Count,
+}
+
+/// <summary>
+/// One frame's input: keys down, held and up, named axes ("Horizontal", "Vertical", "Mouse X", "Mouse Y",
+/// and any a package sets), and the pointer. The host writes it before each frame; components read it.
+/// </summary>
+public sealed class InputState
+{
+    private static readonly Dictionary<string, Key> KeyNames = BuildKeyNames();
+    private readonly bool[] held = new bool[(int)Key.Count];
+    private readonly bool[] previous = new bool[(int)Key.Count];
+    private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
+    private readonly bool[] pointerHeld = new bool[3];
+    private readonly bool[] pointerPrevious = new bool[3];
+
+    /// <summary>Pointer position in screen pixels, origin top left.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>Whether the pointer is captured for looking (hidden and locked) rather than free for the interface.</summary>
+    public bool PointerCaptured { get; set; }
+
+    /// <summary>Text typed this frame, if any.</summary>
+    public string TypedText { get; set; } = "";
+
+    public static Key ParseKey(string name) => KeyNames.TryGetValue(name, out var k) ? k : Key.None;
+
+    /// <summary>Called by the host at the start of each frame, before it writes the new state.</summary>
+    public void BeginFrame()
+    {
+        Array.Copy(held, previous, held.Length);
+        Array.Copy(pointerHeld, pointerPrevious, pointerHeld.Length);
+    }
+
+    public void SetKey(Key key, bool down) => held[(int)key] = down;
+
+    public void ReleaseAll()
+    {
+        Array.Clear(held);
+        Array.Clear(pointerHeld);
+        foreach (var k in axes.Keys)
+        {
+            axes[k] = 0f;
+        }
+    }
+
+    public void SetAxis(string name, float value) => axes[name] = value;
+
+    public void SetPointerButton(int button, bool down) => pointerHeld[button] = down;
+
+    public bool GetKey(Key key) => held[(int)key];
+
+    public bool GetKeyDown(Key key) => held[(int)key] && !previous[(int)key];
+
+    public bool GetKeyUp(Key key) => !held[(int)key] && previous[(int)key];
+
+    /// <summary>By name, as the game names keys: "escape", "f9", "f5", "f", "space", "left shift".</summary>
+    public bool GetKey(string name) => GetKey(ParseKey(name));
+
+    public bool GetKeyDown(string name) => GetKeyDown(ParseKey(name));
+
+    public bool GetKeyUp(string name) => GetKeyUp(ParseKey(name));
+
+    /// <summary>A named axis; unknown axes read 0.</summary>
+    public float GetAxis(string name) => axes.TryGetValue(name, out var v) ? v : 0f;
+
+    public bool GetPointerButton(int button) => pointerHeld[button];
+
+    public bool GetPointerButtonDown(int button) => pointerHeld[button] && !pointerPrevious[button];
+
+    public bool GetPointerButtonUp(int button) => !pointerHeld[button] && pointerPrevious[button];
+
+    private static Dictionary<string, Key> BuildKeyNames()
+    {
+        var d = new Dictionary<string, Key>(StringComparer.OrdinalIgnoreCase);
+        foreach (var k in Enum.GetValues<Key>())
+        {
+            d[k.ToString()] = k;
+        }
+        for (int i = 0; i <= 9; i++)
+        {
+            d[i.ToString(System.Globalization.CultureInfo.InvariantCulture)] = Key.Alpha0 + i;
+        }
+        d["left shift"] = Key.LeftShift;
+        d["right shift"] = Key.RightShift;
+        d["left ctrl"] = Key.LeftControl;
+        d["return"] = Key.Enter;
+        d["up arrow"] = Key.Up;
+        d["down arrow"] = Key.Down;
+        d["left arrow"] = Key.Left;
+        d["right arrow"] = Key.Right;
+        d["back"] = Key.Escape;
+        return d;
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+
+namespace Mirelo.Engine;
+
+/// <summary>
+/// Triangle mesh data in the world's convention (left-handed, y up, +z forward; front faces wind
+/// clockwise seen from the front). Vertex colours carry most of the low-poly look.
+/// </summary>
+public sealed class Mesh
+{
+    public Mesh(string name, Vector3[] positions, Vector3[] normals, Rgba[] colors, int[] indices)
+    {
+        Name = name;
+        Positions = positions;
+        Normals = normals;
+        Colors = colors;
+        Indices = indices;
+        Bounds = BoundingBox.Of(positions);
+    }
+
+    public string Name { get; }
+
+    public Vector3[] Positions { get; }
+
+    public Vector3[] Normals { get; }
+
+    public Rgba[] Colors { get; }
+
+    public int[] Indices { get; }
+
+    /// <summary>Optional texture coordinates, one per vertex.</summary>
+    public Vector2[]? UVs { get; set; }
+
+    public BoundingBox Bounds { get; private set; }
+
+    public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>Changed when the data changes, so the front end uploads it again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Set by the renderer for its own GPU copy.</summary>
+    public object? BackendData { get; set; }
+
+    public void MarkChanged()
+    {
+        Bounds = BoundingBox.Of(Positions);
+        Version++;
+    }
+}
+
+public readonly record struct BoundingBox(Vector3 Min, Vector3 Max)
+{
+    public Vector3 Center => (Min + Max) * 0.5f;
+
+    public Vector3 Extents => (Max - Min) * 0.5f;
+
+    public static BoundingBox Of(ReadOnlySpan<Vector3> points)
+    {
+        if (points.Length == 0)
+        {
+            return new BoundingBox(Vector3.Zero, Vector3.Zero);
+        }
+        var min = points[0];
+        var max = points[0];
+        foreach (var p in points)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return new BoundingBox(min, max);
+    }
+
+    /// <summary>The box that holds this one after the transform.</summary>
+    public BoundingBox Transformed(in Matrix4x4 m)
+    {
+        var c = Vector3.Transform(Center, m);
+        var e = Extents;
+        var ex = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new BoundingBox(c - ex, c + ex);
+    }
+}
+
+public sealed class Material
+{
+    public Rgba Color { get; set; } = Rgba.White;
+
+    /// <summary>Path of a texture file under the game's assets, or empty.</summary>
+    public string Texture { get; set; } = "";
+
+    /// <summary>Drawn without the sun's shading (glowing signs, arrows, the sky).</summary>
+    public bool Unlit { get; set; }
+
+    public bool Transparent { get; set; }
+
+    /// <summary>Set by the renderer.</summary>
+    public object? BackendData { get; set; }
+}
+
+/// <summary>Draws a mesh at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+
+    public Material Material { get; set; } = new();
+
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>Beyond this distance from the camera the mesh is not drawn (0: only the camera's far clip).</summary>
+    public float DrawDistance { get; set; }
+}
+
+/// <summary>
+/// Draws one mesh many times (trees, rocks, lamp posts) in one batch. Instances are world matrices, fixed
+/// after the scene is built unless <see cref="MarkChanged"/> is called.
+/// </summary>
+public sealed class InstancedRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+
+    public Material Material { get; set; } = new();
+
+    public List<Matrix4x4> Instances { get; } = new();
+
+    public bool CastShadows { get; set; } = true;
+
+    public float DrawDistance { get; set; } = 250f;
+
+    public int Version { get; private set; }
+
+    public void MarkChanged() => Version++;
+}
+
+/// <summary>The camera the picture is drawn from: the enabled one on a visible object (the last enabled wins).</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView { get; set; } = 60f;
+
+    public float NearClip { get; set; } = 0.1f;
+
+    public float FarClipPlane { get; set; } = 1000f;
+
+    /// <summary>Higher depth draws last; the highest enabled one is the picture.</summary>
+    public float Depth { get; set; }
+}
+
+/// <summary>A scene's sky, sun and fog.</summary>
+public sealed class SceneLook
+{
+    public Rgba SkyTop { get; set; } = Rgba.Hex(0x3F7FD0);
+
+    public Rgba SkyHorizon { get; set; } = Rgba.Hex(0xBFDDF2);
+
+    public Rgba Ground { get; set; } = Rgba.Hex(0x6A7A5A);
+
+    /// <summary>Direction the sunlight travels (from the sun toward the ground).</summary>
+    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f));
+
+    public Rgba SunColor { get; set; } = new(1f, 0.96f, 0.88f);
+
+    public Rgba Ambient { get; set; } = new(0.42f, 0.46f, 0.55f);
+
+    public Rgba FogColor { get; set; } = Rgba.Hex(0xBFDDF2);
+
+    public float FogStart { get; set; } = 120f;
+
+    public float FogEnd { get; set; } = 420f;
+
+    public bool Shadows { get; set; } = true;
+}
+
+/// <summary>An animated water surface: a square of the given size centred on its object.</summary>
+public sealed class WaterSurface : Component
+{
+    public float Size { get; set; } = 2000f;
+
+    public Rgba Deep { get; set; } = Rgba.Hex(0x1B5E8A);
+
+    public Rgba Shallow { get; set; } = Rgba.Hex(0x3FA7C4);
+
+    public float WaveHeight { get; set; } = 0.15f;
+}
