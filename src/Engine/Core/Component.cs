@@ -84,6 +84,34 @@ public abstract class Component
 
     internal bool PendingCreation { get; set; }
 
+    /// <summary>The runtime's way in to the protected hooks.</summary>
+    internal void Invoke(HookSet hook)
+    {
+        switch (hook)
+        {
+            case HookSet.Created: OnCreated(); break;
+            case HookSet.Enabled: OnEnabled(); break;
+            case HookSet.Disabled: OnDisabled(); break;
+            case HookSet.SceneStart: OnSceneStart(); break;
+            case HookSet.Frame: OnFrame(); break;
+            case HookSet.AfterMovement: OnAfterMovement(); break;
+            case HookSet.PhysicsStep: OnPhysicsStep(); break;
+            case HookSet.Gui: OnGui(); break;
+            case HookSet.Animation: OnAnimationStep(); break;
+            case HookSet.Destroyed: OnDestroyed(); break;
+        }
+    }
+
+    internal void InvokeTrigger(ContactPhase phase, Collider other)
+    {
+        switch (phase)
+        {
+            case ContactPhase.Enter: OnTriggerEnter(other); break;
+            case ContactPhase.Stay: OnTriggerStay(other); break;
+            default: OnTriggerExit(other); break;
+        }
+    }
+
     internal void AttachTo(SceneObject owner) => sceneObject = owner;
 
     /// <summary>A copy made by instantiation starts unattached, uncreated and unstarted.</summary>
@@ -120,56 +148,56 @@ public abstract class Component
 
     public SceneObject Instantiate(SceneObject template) => Runtime.Instantiate(template);
 
-    protected internal virtual void OnCreated()
+    protected virtual void OnCreated()
     {
     }
 
-    protected internal virtual void OnEnabled()
+    protected virtual void OnEnabled()
     {
     }
 
-    protected internal virtual void OnDisabled()
+    protected virtual void OnDisabled()
     {
     }
 
-    protected internal virtual void OnSceneStart()
+    protected virtual void OnSceneStart()
     {
     }
 
-    protected internal virtual void OnFrame()
+    protected virtual void OnFrame()
     {
     }
 
-    protected internal virtual void OnAfterMovement()
+    protected virtual void OnAfterMovement()
     {
     }
 
-    protected internal virtual void OnPhysicsStep()
+    protected virtual void OnPhysicsStep()
     {
     }
 
-    protected internal virtual void OnTriggerEnter(Collider other)
+    protected virtual void OnTriggerEnter(Collider other)
     {
     }
 
-    protected internal virtual void OnTriggerStay(Collider other)
+    protected virtual void OnTriggerStay(Collider other)
     {
     }
 
-    protected internal virtual void OnTriggerExit(Collider other)
+    protected virtual void OnTriggerExit(Collider other)
     {
     }
 
-    protected internal virtual void OnGui()
+    protected virtual void OnGui()
     {
     }
 
     /// <summary>Step 6 of the frame: animation controllers advance here.</summary>
-    protected internal virtual void OnAnimationStep()
+    protected virtual void OnAnimationStep()
     {
     }
 
-    protected internal virtual void OnDestroyed()
+    protected virtual void OnDestroyed()
     {
     }
 }

@@ -30,19 +30,19 @@ internal static class HookTable
 
     private static readonly (string Method, HookSet Hook)[] Names =
     [
-        (nameof(Component.OnCreated), HookSet.Created),
-        (nameof(Component.OnEnabled), HookSet.Enabled),
-        (nameof(Component.OnDisabled), HookSet.Disabled),
-        (nameof(Component.OnSceneStart), HookSet.SceneStart),
-        (nameof(Component.OnFrame), HookSet.Frame),
-        (nameof(Component.OnAfterMovement), HookSet.AfterMovement),
-        (nameof(Component.OnPhysicsStep), HookSet.PhysicsStep),
-        (nameof(Component.OnTriggerEnter), HookSet.TriggerEnter),
-        (nameof(Component.OnTriggerStay), HookSet.TriggerStay),
-        (nameof(Component.OnTriggerExit), HookSet.TriggerExit),
-        (nameof(Component.OnGui), HookSet.Gui),
-        (nameof(Component.OnAnimationStep), HookSet.Animation),
-        (nameof(Component.OnDestroyed), HookSet.Destroyed),
+        ("OnCreated", HookSet.Created),
+        ("OnEnabled", HookSet.Enabled),
+        ("OnDisabled", HookSet.Disabled),
+        ("OnSceneStart", HookSet.SceneStart),
+        ("OnFrame", HookSet.Frame),
+        ("OnAfterMovement", HookSet.AfterMovement),
+        ("OnPhysicsStep", HookSet.PhysicsStep),
+        ("OnTriggerEnter", HookSet.TriggerEnter),
+        ("OnTriggerStay", HookSet.TriggerStay),
+        ("OnTriggerExit", HookSet.TriggerExit),
+        ("OnGui", HookSet.Gui),
+        ("OnAnimationStep", HookSet.Animation),
+        ("OnDestroyed", HookSet.Destroyed),
     ];
 
     public static HookSet For(Type type) => Cache.GetOrAdd(type, Compute);

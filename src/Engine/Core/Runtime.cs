@@ -673,18 +673,7 @@ public sealed class Runtime : IDisposable
             }
             try
             {
-                switch (phase)
-                {
-                    case ContactPhase.Enter:
-                        c.OnTriggerEnter(other);
-                        break;
-                    case ContactPhase.Stay:
-                        c.OnTriggerStay(other);
-                        break;
-                    default:
-                        c.OnTriggerExit(other);
-                        break;
-                }
+                c.InvokeTrigger(phase, other);
             }
             catch (Exception e)
             {
@@ -701,19 +690,7 @@ public sealed class Runtime : IDisposable
         }
         try
         {
-            switch (hook)
-            {
-                case HookSet.Created: c.OnCreated(); break;
-                case HookSet.Enabled: c.OnEnabled(); break;
-                case HookSet.Disabled: c.OnDisabled(); break;
-                case HookSet.SceneStart: c.OnSceneStart(); break;
-                case HookSet.Frame: c.OnFrame(); break;
-                case HookSet.AfterMovement: c.OnAfterMovement(); break;
-                case HookSet.PhysicsStep: c.OnPhysicsStep(); break;
-                case HookSet.Gui: c.OnGui(); break;
-                case HookSet.Animation: c.OnAnimationStep(); break;
-                case HookSet.Destroyed: c.OnDestroyed(); break;
-            }
+            c.Invoke(hook);
         }
         catch (Exception e)
         {
