@@ -1,0 +1,84 @@
+namespace Mirelo.Engine;
+
+/// <summary>
+/// The per-application persistent data folder and the files directly inside it (settings, position
+/// save). Names may carry one leading separator, as the game has always written them
+/// ("/playerInfo.dat"); anything that would reach outside the folder is refused.
+/// </summary>
+public sealed class DataFiles
+{
+    public DataFiles(string directory)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(directory);
+        Directory = Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory));
+        System.IO.Directory.CreateDirectory(Directory);
+    }
+
+    /// <summary>Absolute path of the data folder, without a trailing separator.</summary>
+    public string Directory { get; }
+
+    /// <summary>MIRELO_DATA_DIR if set and not empty, else $XDG_DATA_HOME/mirelo3, else ~/.local/share/mirelo3.</summary>
+    public static string DefaultDirectory() =>
+        DefaultDirectory(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal static string DefaultDirectory(Func<string, string?> environment, string home)
+    {
+        var explicitDir = environment("MIRELO_DATA_DIR");
+        if (!string.IsNullOrEmpty(explicitDir))
+        {
+            return explicitDir;
+        }
+        // XDG says a relative value is invalid and must be ignored.
+        var xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg))
+        {
+            return Path.Combine(xdg, "mirelo3");
+        }
+        return Path.Combine(home, ".local", "share", "mirelo3");
+    }
+
+    /// <summary>The full path of a file directly inside the folder. Accepts "name", "/name", or a full
+    /// path whose folder is this one; throws ArgumentException for anything else.</summary>
+    public string PathOf(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var bare = name;
+        if (Path.IsPathFullyQualified(name))
+        {
+            var full = Path.GetFullPath(name);
+            if (string.Equals(Path.GetDirectoryName(full), Directory, StringComparison.Ordinal))
+            {
+                bare = Path.GetFileName(full);
+            }
+            else if (name.Length > 1 && name[0] == '/' && name.IndexOf('/', 1) < 0)
+            {
+                bare = name[1..]; // "/playerInfo.dat": the game's own spelling of a name in the folder
+            }
+            else
+            {
+                throw new ArgumentException($"'{name}' is not a file directly inside {Directory}", nameof(name));
+            }
+        }
+        else if (name.Length > 0 && (name[0] == '/' || name[0] == '\\'))
+        {
+            bare = name[1..];
+        }
+
+        if (bare.Length == 0 || bare == "." || bare == ".."
+            || bare.IndexOf('/') >= 0 || bare.IndexOf('\\') >= 0
+            || bare.AsSpan().IndexOfAny(Path.GetInvalidFileNameChars()) >= 0
+            || Path.IsPathRooted(bare))
+        {
+            throw new ArgumentException($"'{name}' is not a file name inside {Directory}", nameof(name));
+        }
+        return Path.Join(Directory, bare);
+    }
+
+    public bool Exists(string name) => File.Exists(PathOf(name));
+
+    /// <summary>Creates or truncates the file, for writing.</summary>
+    public Stream Create(string name) => new FileStream(PathOf(name), FileMode.Create, FileAccess.Write, FileShare.None);
+
+    /// <summary>Opens an existing file for reading; FileNotFoundException if it is absent.</summary>
+    public Stream Open(string name) => new FileStream(PathOf(name), FileMode.Open, FileAccess.Read, FileShare.Read);
+}
