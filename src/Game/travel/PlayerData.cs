@@ -51,7 +51,9 @@ public sealed class PlayerData
     public static byte[] Encode(PlayerData d) => Encode(d, LibraryName);
 
     /// <summary>The whole file for one record, byte for byte.</summary>
-    public static byte[] Encode(PlayerData d, string libraryName)
+    public static byte[] Encode(PlayerData d, string libraryName) => Encode(d, Encoding.UTF8.GetBytes(libraryName));
+
+    private static byte[] Encode(PlayerData d, ReadOnlySpan<byte> libraryName)
     {
         var w = new Writer();
         w.Byte(SerializedStreamHeader);
@@ -102,18 +104,55 @@ public sealed class PlayerData
     }
 
     /// <summary>
-    /// Reads one record from the whole stream. False, with a reason, for anything but exactly one
-    /// "PlayerData" object with Single members x, y, z, r and a string-or-null member l, and nothing after it.
-    /// Never throws for bad content.
+    /// Reads one record from the rest of the stream. False, with a reason, for anything but exactly one
+    /// "PlayerData" object with Single members x, y, z, r and a string-or-null member l, laid out as
+    /// <see cref="Encode(PlayerData, string)"/> writes it, and nothing after it. Never throws for bad content.
     /// </summary>
     public static bool TryDecode(Stream stream, out PlayerData data, out string reason)
     {
+        var buffer = new MemoryStream();
+        var chunk = new byte[4096];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > MaxFileBytes)
+            {
+                data = new PlayerData();
+                reason = $"the file is larger than {MaxFileBytes} bytes";
+                return false;
+            }
+            buffer.Write(chunk, 0, n);
+        }
+        return TryDecode(buffer.ToArray(), out data, out reason);
+    }
+
+    /// <summary>A real save is a few hundred bytes; anything this large is not one.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    public static bool TryDecode(byte[] file, out PlayerData data, out string reason)
+    {
         data = new PlayerData();
+        if (file.Length > MaxFileBytes)
+        {
+            reason = $"the file is larger than {MaxFileBytes} bytes";
+            return false;
+        }
+        // The decoder insists on a well-formed assembly name in the library record, but any identity
+        // string is fine here: hand it a neutral one and keep the original for the layout check below.
+        var libraryName = ReadOnlySpan<byte>.Empty;
+        var payload = file;
+        if (TryFindLibraryName(file, out int nameStart, out int nameLength))
+        {
+            libraryName = file.AsSpan(nameStart, nameLength);
+            payload = Splice(file, nameStart, nameLength, NeutralLibraryName);
+        }
+
         SerializationRecord root;
         IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records;
+        var input = new MemoryStream(payload, writable: false);
         try
         {
-            root = NrbfDecoder.Decode(stream, out records, new PayloadOptions(), leaveOpen: true);
+            root = NrbfDecoder.Decode(input, out records, new PayloadOptions(), leaveOpen: true);
         }
         catch (Exception e) when (e is SerializationException or NotSupportedException or EndOfStreamException
             or DecoderFallbackException or FormatException or ArgumentException or OverflowException
@@ -122,14 +161,9 @@ public sealed class PlayerData
             reason = e.GetType().Name + ": " + e.Message;
             return false;
         }
-        if (stream.CanSeek && stream.Position != stream.Length)
+        if (input.Position != input.Length)
         {
-            reason = $"{stream.Length - stream.Position} bytes after the end of the record";
-            return false;
-        }
-        if (stream.ReadByte() >= 0)
-        {
-            reason = "bytes after the end of the record";
+            reason = $"{input.Length - input.Position} bytes after the end of the record";
             return false;
         }
         if (root is not ClassRecord c || root.RecordType != SerializationRecordType.ClassWithMembersAndTypes)
@@ -142,22 +176,22 @@ public sealed class PlayerData
             reason = $"the root is of class '{c.TypeName.FullName}', not PlayerData";
             return false;
         }
-        int n = 0;
+        int count = 0;
         foreach (var name in c.MemberNames)
         {
-            if (n >= Members.Length || name != Members[n])
+            if (count >= Members.Length || name != Members[count])
             {
                 reason = "the members are not x, y, z, r, l";
                 return false;
             }
-            n++;
+            count++;
         }
-        if (n != Members.Length)
+        if (count != Members.Length)
         {
             reason = "the members are not x, y, z, r, l";
             return false;
         }
-        var values = new float[4];
+        Span<float> values = stackalloc float[4];
         for (int i = 0; i < 4; i++)
         {
             if (c.GetRawValue(Members[i]) is not float f)
@@ -173,8 +207,6 @@ public sealed class PlayerData
             reason = "member l is not a string";
             return false;
         }
-        // Only the root, its library and its one string may be in the file.
-        int expected = l == null ? 1 : 2;
         int objects = 0;
         foreach (var (_, record) in records)
         {
@@ -183,14 +215,67 @@ public sealed class PlayerData
                 objects++;
             }
         }
-        if (objects != expected)
+        if (objects != (l == null ? 1 : 2))
         {
-            reason = $"the file holds {objects} objects, not {expected}";
+            reason = $"the file holds {objects} objects besides the library";
             return false;
         }
-        data = new PlayerData(values[0], values[1], values[2], values[3], (string?)l);
+        var decoded = new PlayerData(values[0], values[1], values[2], values[3], (string?)l);
+        // Same values, other bytes (member types declared another way, other ids, padded lengths...):
+        // not the layout the game writes.
+        if (!Encode(decoded, libraryName).AsSpan().SequenceEqual(file))
+        {
+            reason = "the record is not laid out as the game writes it";
+            return false;
+        }
+        data = decoded;
         reason = "";
         return true;
+    }
+
+    private static readonly byte[] NeutralLibraryName = Encoding.ASCII.GetBytes("PlayerDataLibrary");
+
+    /// <summary>Where the identity string of the library record lies, if the file starts with a header and a library record.</summary>
+    private static bool TryFindLibraryName(byte[] file, out int start, out int length)
+    {
+        start = length = 0;
+        const int libraryRecord = 17;
+        if (file.Length < libraryRecord + 6 || file[0] != SerializedStreamHeader || file[libraryRecord] != BinaryLibrary)
+        {
+            return false;
+        }
+        int p = libraryRecord + 5;
+        uint value = 0;
+        for (int shift = 0; ; shift += 7)
+        {
+            if (shift > 28 || p >= file.Length)
+            {
+                return false;
+            }
+            byte b = file[p++];
+            value |= (uint)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0)
+            {
+                break;
+            }
+        }
+        if (value > (uint)(file.Length - p))
+        {
+            return false;
+        }
+        start = p;
+        length = (int)value;
+        return true;
+    }
+
+    /// <summary>The file with the library name (and its length prefix) replaced.</summary>
+    private static byte[] Splice(byte[] file, int nameStart, int nameLength, byte[] name)
+    {
+        var w = new Writer();
+        w.Bytes(file.AsSpan(0, 22));
+        w.Text(name);
+        w.Bytes(file.AsSpan(nameStart + nameLength));
+        return w.ToArray();
     }
 
     private sealed class Writer
@@ -212,10 +297,13 @@ public sealed class PlayerData
             buffer.Write(scratch, 0, 4);
         }
 
-        /// <summary>A 7-bit-encoded byte count, low bits first, then the UTF-8 bytes.</summary>
-        public void Text(string s)
+        public void Bytes(ReadOnlySpan<byte> bytes) => buffer.Write(bytes);
+
+        public void Text(string s) => Text(Encoding.UTF8.GetBytes(s));
+
+        /// <summary>A 7-bit-encoded byte count, low bits first, then the bytes.</summary>
+        public void Text(ReadOnlySpan<byte> bytes)
         {
-            var bytes = Encoding.UTF8.GetBytes(s);
             uint n = (uint)bytes.Length;
             while (n >= 0x80)
             {
