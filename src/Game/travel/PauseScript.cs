@@ -1,0 +1,89 @@
+using Mirelo.Engine;
+
+namespace Mirelo.Game;
+
+/// <summary>
+/// The pause menu of the play scenes. Escape (the back key) toggles between playing and paused; paused
+/// stops game time, mutes sound and swaps the play camera for a still one.
+/// </summary>
+public class PauseScript : Component
+{
+    public SceneObject? MainCanvas;
+    public SceneObject? PauseCanvas;
+    public SceneObject? MainCamera;
+    public SceneObject? Camera2;
+    public bool pauseEnabled;
+    public string NewGameLevelName = "";
+
+    protected override void OnSceneStart()
+    {
+        PauseCanvas?.SetActive(false);
+        Camera2?.SetActive(false);
+        pauseEnabled = false;
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            if (pauseEnabled)
+            {
+                Continue();
+            }
+            else
+            {
+                Pause();
+            }
+        }
+    }
+
+    public void Pause()
+    {
+        MainCamera?.SetActive(false);
+        Time.TimeScale = 0f;
+        Runtime.Audio.MasterVolume = 0f;
+        PauseCanvas?.SetActive(true);
+        MainCanvas?.SetActive(false);
+        pauseEnabled = true;
+        if (Camera2 != null)
+        {
+            Camera2.SetActive(true);
+            if (MainCamera != null)
+            {
+                Camera2.Transform.Position = MainCamera.Transform.Position;
+                Camera2.Transform.Rotation = MainCamera.Transform.Rotation;
+            }
+        }
+    }
+
+    public void Continue()
+    {
+        Time.TimeScale = 1f;
+        Runtime.Audio.MasterVolume = 1f;
+        PauseCanvas?.SetActive(false);
+        MainCanvas?.SetActive(true);
+        pauseEnabled = false;
+        Camera2?.SetActive(false);
+        MainCamera?.SetActive(true);
+    }
+
+    public void Menu() => Leave("ToMenu");
+
+    public void NewGame() => Leave(NewGameLevelName);
+
+    public void AdGoogle() => Travel.AdGoogle();
+
+    /// <summary>Leaving always restores time and sound first, so the next scene starts unpaused and audible.</summary>
+    private void Leave(string scene)
+    {
+        Travel.AdGoogle();
+        var keeper = Travel.Keeper;
+        if (keeper != null)
+        {
+            keeper.saved = false;
+        }
+        Time.TimeScale = 1f;
+        Runtime.Audio.MasterVolume = 1f;
+        Runtime.Scenes.Load(scene);
+    }
+}
