@@ -1,0 +1,216 @@
+using System.Collections;
+using Mirelo.Engine;
+
+namespace Mirelo.Game;
+
+/// <summary>
+/// A vehicle purchase station: a buy button while the player's body stands in its volume; a purchase
+/// takes money and Gold, sets the station's flag and removes the station for good.
+/// </summary>
+public abstract class VehicleStation : Component
+{
+    public SceneObject? BuyButton;
+    public SceneObject? obj;
+    public SceneObject? panel;
+    public SceneObject? Audio;
+
+    protected VehicleStation(int price, int goldPrice)
+    {
+        Price = price;
+        GoldPrice = goldPrice;
+    }
+
+    public int Price { get; }
+
+    public int GoldPrice { get; }
+
+    /// <summary>Seconds the not-enough panel stays up.</summary>
+    public float PanelSeconds => 1f;
+
+    /// <summary>The ledger flag this station's purchase sets.</summary>
+    protected abstract ref int FlagOf(MoneySave ledger);
+
+    public void Buy()
+    {
+        var ledger = PickupRules.LedgerOf(obj);
+        if (ledger == null)
+        {
+            return;
+        }
+        if (ledger.pox < Price || ledger.Gold < GoldPrice)
+        {
+            panel?.SetActive(true);
+            StartSequence(pan());
+            return;
+        }
+        StationRules.ShowVideoIfReady();
+        ledger.pox -= Price;
+        ledger.Gold -= GoldPrice;
+        FlagOf(ledger) = 1;
+        BuyButton?.SetActive(false);
+        StationRules.PlaySound(Audio);
+        Destroy(SceneObject);
+    }
+
+    /// <summary>The flash of the not-enough panel; the caller has shown it.</summary>
+    public IEnumerator pan()
+    {
+        yield return Wait.Seconds(PanelSeconds);
+        panel?.SetActive(false);
+    }
+
+    protected override void OnSceneStart()
+    {
+        BuyButton?.SetActive(false);
+        panel?.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        var ledger = PickupRules.LedgerOf(obj);
+        if (ledger != null && FlagOf(ledger) == 1)
+        {
+            Destroy(SceneObject);
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag("Player"))
+        {
+            BuyButton?.SetActive(true);
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag("Player"))
+        {
+            BuyButton?.SetActive(false);
+        }
+    }
+}
+
+public class buyTruck() : VehicleStation(50000, 3)
+{
+    protected override ref int FlagOf(MoneySave ledger) => ref ledger.ind1;
+}
+
+public class buyMonster() : VehicleStation(60000, 4)
+{
+    protected override ref int FlagOf(MoneySave ledger) => ref ledger.ind2;
+}
+
+public class buyQuadrobike() : VehicleStation(30000, 2)
+{
+    protected override ref int FlagOf(MoneySave ledger) => ref ledger.ind3;
+}
+
+public class buyMoto() : VehicleStation(30000, 2)
+{
+    protected override ref int FlagOf(MoneySave ledger) => ref ledger.ind4;
+}
+
+/// <summary>
+/// The ship's building site at the island's dock: 11 Wood and 9 Stone build the ship, which swaps the
+/// unbuilt keel and frames (<c>bita</c>, <c>vran</c>) for the finished ship (<c>trigger</c>), now and at every later start.
+/// </summary>
+public class BuildShip : Component
+{
+    public const int WoodPrice = 11;
+    public const int StonePrice = 9;
+
+    public SceneObject? BuildButton;
+    public SceneObject? obj;
+    public SceneObject? panel;
+    public SceneObject? Audio;
+    public SceneObject? trigger;
+    public SceneObject? bita;
+    public SceneObject? vran;
+
+    public void Buy()
+    {
+        var ledger = PickupRules.LedgerOf(obj);
+        if (ledger == null)
+        {
+            return;
+        }
+        if (ledger.Wood < WoodPrice || ledger.Stone < StonePrice)
+        {
+            panel?.SetActive(true);
+            StartSequence(pan());
+            return;
+        }
+        StationRules.ShowVideoIfReady();
+        ledger.Wood -= WoodPrice;
+        ledger.Stone -= StonePrice;
+        ledger.ind5 = 1;
+        bita?.SetActive(false);
+        BuildButton?.SetActive(false);
+        StationRules.PlaySound(Audio);
+        trigger?.SetActive(true);
+        vran?.SetActive(false);
+        Destroy(SceneObject);
+    }
+
+    /// <summary>The two-second flash of the not-enough panel; the caller has shown it.</summary>
+    public IEnumerator pan()
+    {
+        yield return Wait.Seconds(2f);
+        panel?.SetActive(false);
+    }
+
+    protected override void OnSceneStart()
+    {
+        var ledger = PickupRules.LedgerOf(obj);
+        if (ledger != null && ledger.ind5 == 1)
+        {
+            vran?.SetActive(false);
+            trigger?.SetActive(true);
+            bita?.SetActive(false);
+            Destroy(SceneObject);
+        }
+        else
+        {
+            trigger?.SetActive(false);
+        }
+        BuildButton?.SetActive(false);
+        panel?.SetActive(false);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag("Player"))
+        {
+            BuildButton?.SetActive(true);
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag("Player"))
+        {
+            BuildButton?.SetActive(false);
+        }
+    }
+}
+
+internal static class StationRules
+{
+    /// <summary>A purchase shows the video service's default placement if it is ready, and never waits for it.</summary>
+    public static void ShowVideoIfReady()
+    {
+        if (Packages.Ads.VideoAds.IsReady())
+        {
+            Packages.Ads.VideoAds.Show();
+        }
+    }
+
+    public static void PlaySound(SceneObject? audio)
+    {
+        if (SceneObject.Alive(audio))
+        {
+            audio!.GetComponent<AudioSource>()?.Play();
+        }
+    }
+}
