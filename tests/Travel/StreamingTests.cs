@@ -1,0 +1,109 @@
+using System.Numerics;
+using Mirelo.Engine;
+using Mirelo.Game;
+
+namespace Mirelo.Tests.Travel;
+
+public sealed class StreamingTests : IDisposable
+{
+    private readonly TravelFixture w = new();
+    private AdditiveLoad edge = null!;
+
+    public StreamingTests()
+    {
+        w.Content = (s, f) =>
+        {
+            edge = f.Volume<AdditiveLoad>(s, "Edge", Vector3.Zero);
+            edge.OpenScene = "Part";
+        };
+        w.Begin();
+    }
+
+    public void Dispose() => w.Dispose();
+
+    private int PartsLoaded()
+    {
+        int n = 0;
+        foreach (var s in w.Host.Scenes.Loaded)
+        {
+            n += s.Name == "Part" ? 1 : 0;
+        }
+        return n;
+    }
+
+    private void Settle() => w.Host.Step(w.Host.Scenes.BackgroundFrames + 3);
+
+    [Fact]
+    public void Entering_twice_loads_one_part_and_leaving_unloads_it()
+    {
+        w.Enter(edge, w.Player);
+        w.Enter(edge, w.Player);
+        Assert.True(edge.loaded);
+        Settle();
+        Assert.Equal(1, PartsLoaded());
+        Assert.Equal("Start", w.Host.ActiveScene);
+
+        w.Leave(edge, w.Player);
+        Assert.False(edge.loaded);
+        Assert.Equal(["Part"], edge.scenesToUnload);
+        w.Host.Step();
+        Assert.Empty(edge.scenesToUnload);
+        Settle();
+        Assert.Equal(0, PartsLoaded());
+        Assert.Empty(w.Host.Errors());
+    }
+
+    [Fact]
+    public void Only_the_Target_tag_streams()
+    {
+        w.Player.Tag = "Player";
+        w.Enter(edge, w.Player);
+        w.Leave(edge, w.Player);
+        Assert.False(edge.loaded);
+        Assert.Empty(edge.scenesToUnload);
+    }
+
+    [Fact]
+    public void Every_leave_queues_an_unload_and_all_are_asked_for_in_one_frame()
+    {
+        w.Leave(edge, w.Player);
+        w.Leave(edge, w.Stranger);
+        Assert.Equal(["Part", "Part"], edge.scenesToUnload);
+        w.Host.Step();
+        Assert.Empty(edge.scenesToUnload);
+        // Nothing was loaded: the scene loader says so, once per request.
+        Assert.Equal(2, w.Host.Errors().Count(e => e.Contains("'Part' couldn't be unloaded", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_part_left_before_it_has_landed_is_unloaded_once_it_lands()
+    {
+        w.Enter(edge, w.Player);
+        w.Leave(edge, w.Player);
+        Settle();
+        Settle();
+        Assert.Equal(0, PartsLoaded());
+        Assert.Empty(edge.scenesToUnload);
+
+        // In, out and in again before anything landed: one part stays, for the player inside.
+        w.Enter(edge, w.Player);
+        w.Leave(edge, w.Player);
+        w.Enter(edge, w.Player);
+        Settle();
+        Settle();
+        Assert.Equal(1, PartsLoaded());
+        Assert.True(edge.loaded);
+    }
+
+    [Fact]
+    public void The_scene_start_clears_loaded()
+    {
+        var o = w.Host.Scenes.Active!.CreateObject("Late");
+        o.SetActive(false);
+        var late = o.AddComponent<AdditiveLoad>();
+        late.loaded = true;
+        o.SetActive(true);
+        w.Host.Step();
+        Assert.False(late.loaded);
+    }
+}
