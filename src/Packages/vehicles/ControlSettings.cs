@@ -1,0 +1,76 @@
+using Mirelo.Engine;
+
+namespace Mirelo.Packages.Vehicles;
+
+/// <summary>
+/// How the player steers, for the vehicle package and everyone who reads it: control mode 1 (simple:
+/// keyboard, pointer and gamepad) or 2 (touch: on-screen sticks and buttons); the get-in button; and the
+/// process-wide driving flag that the on-screen get-in button sets and the get-out button clears.
+/// </summary>
+public sealed class ControlSettings : Component
+{
+    public const int Simple = 1;
+    public const int Touch = 2;
+
+    /// <summary>Stored setting that remembers a chosen mode (1 or 2); absent or anything else means the default.</summary>
+    public const string ModeSetting = "ControlMode";
+
+    /// <summary>A mode forced for the whole run (the desktop's command-line flag); 0 for none. Wins over the stored setting.</summary>
+    public static int forcedMode;
+
+    /// <summary>Set by the on-screen get-in button, cleared by the get-out button (control mode 2).</summary>
+    public static bool driving;
+
+    private static ControlSettings? current;
+
+    /// <summary>1 simple, 2 touch. Read from the flag or the stored setting when the object is created.</summary>
+    public int controlMode = Simple;
+
+    /// <summary>The on-screen get-in button object, shown while the player stands at a boarding point.</summary>
+    public SceneObject? getInButton;
+
+    /// <summary>The enabled control settings of the runtime (the last one found stays until it goes away), or null.</summary>
+    public static ControlSettings? Active(Runtime runtime)
+    {
+        var c = current;
+        if (c != null && Alive(c) && c.Runtime == runtime && c.IsActiveAndEnabled)
+        {
+            return c;
+        }
+        var all = runtime.All<ControlSettings>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i].IsActiveAndEnabled)
+            {
+                current = (ControlSettings)all[i];
+                return current;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Changes the mode and remembers it in the stored settings.</summary>
+    public void SetControlMode(int mode)
+    {
+        if (mode is not (Simple or Touch))
+        {
+            return;
+        }
+        controlMode = mode;
+        Runtime.Settings.SetInt(ModeSetting, mode);
+    }
+
+    protected override void OnCreated()
+    {
+        if (forcedMode is Simple or Touch)
+        {
+            controlMode = forcedMode;
+            return;
+        }
+        int stored = Runtime.Settings.GetInt(ModeSetting);
+        if (stored is Simple or Touch)
+        {
+            controlMode = stored;
+        }
+    }
+}
