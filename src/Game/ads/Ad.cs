@@ -15,9 +15,9 @@ public class Ad : Component
 
     public RewardedVideoAd? rewardBasedVideo;
     public InterstitialAd? interstitial;
-    public string BannerID = BuildConfig.AdBannerUnitId;
-    public string InterID = BuildConfig.AdInterstitialUnitId;
-    public string RewardID = BuildConfig.AdRewardedUnitId;
+    public string BannerID = AdConfig.AdBannerUnitId;
+    public string InterID = AdConfig.AdInterstitialUnitId;
+    public string RewardID = AdConfig.AdRewardedUnitId;
 
     // Written by the closed handler on a worker thread too; it only decides whether to subscribe.
     private volatile bool rewardedAttached;
@@ -95,7 +95,7 @@ public class Ad : Component
     public void RequestBanner()
     {
         var banner = new BannerView(BannerID, AdSize.Banner, AdPosition.Top);
-        banner.LoadAd(Request(BuildConfig.AdBannerTestDevice));
+        banner.LoadAd(Request(AdConfig.AdBannerTestDevice));
     }
 
     public void RequestInterstitial()
@@ -106,7 +106,7 @@ public class Ad : Component
     }
 
     /// <summary>Any thread: loads the same interstitial object with a fresh request.</summary>
-    public void requestNewInterstitial() => interstitial?.LoadAd(Request(BuildConfig.AdInterstitialTestDevice));
+    public void requestNewInterstitial() => interstitial?.LoadAd(Request(AdConfig.AdInterstitialTestDevice));
 
     /// <summary>Ad network, worker thread: only starts a new load.</summary>
     public void HandleOnAdClosed(object? sender, EventArgs args) => requestNewInterstitial();
@@ -116,7 +116,7 @@ public class Ad : Component
     {
         var video = RewardedVideoAd.Instance;
         rewardBasedVideo = video;
-        var request = Request(BuildConfig.AdInterstitialTestDevice);
+        var request = Request(AdConfig.AdInterstitialTestDevice);
         if (!rewardedAttached)
         {
             rewardedAttached = true;

@@ -6,7 +6,7 @@ namespace Mirelo.Game;
 /// <summary>A scene's own top banner, requested when the scene starts and never taken down.</summary>
 public class Banner : Component
 {
-    private const string AdUnitId = BuildConfig.BannerUnitId;
+    private static readonly string AdUnitId = AdConfig.BannerUnitId;
 
     protected override void OnSceneStart() => RequestBanner();
 
@@ -14,14 +14,14 @@ public class Banner : Component
     {
         AdNetwork.Initialize(Runtime);
         var banner = new BannerView(AdUnitId, AdSize.Banner, AdPosition.Top);
-        banner.LoadAd(Ad.Request(BuildConfig.StandaloneTestDevice));
+        banner.LoadAd(Ad.Request(AdConfig.StandaloneTestDevice));
     }
 }
 
 /// <summary>The other top banner a scene may carry, with its own ad unit and test device.</summary>
 public class MireloBanner : Component
 {
-    private const string AdUnitId = BuildConfig.MireloBannerUnitId;
+    private static readonly string AdUnitId = AdConfig.MireloBannerUnitId;
 
     protected override void OnSceneStart() => RequestBanner();
 
@@ -29,14 +29,14 @@ public class MireloBanner : Component
     {
         AdNetwork.Initialize(Runtime);
         var banner = new BannerView(AdUnitId, AdSize.Banner, AdPosition.Top);
-        banner.LoadAd(Ad.Request(BuildConfig.MireloBannerTestDevice));
+        banner.LoadAd(Ad.Request(AdConfig.MireloBannerTestDevice));
     }
 }
 
 /// <summary>A scene's own interstitial, shown by a button once loaded.</summary>
 public class Interstitial : Component
 {
-    private const string AdUnitId = BuildConfig.InterstitialUnitId;
+    private static readonly string AdUnitId = AdConfig.InterstitialUnitId;
 
     public InterstitialAd? interstitial;
 
@@ -51,7 +51,7 @@ public class Interstitial : Component
     }
 
     /// <summary>Any thread: a fresh load of the same object.</summary>
-    public void requestNewInterstitial() => interstitial?.LoadAd(Ad.Request(BuildConfig.StandaloneTestDevice));
+    public void requestNewInterstitial() => interstitial?.LoadAd(Ad.Request(AdConfig.StandaloneTestDevice));
 
     /// <summary>Ad network, worker thread: only reloads.</summary>
     public void HandleOnAdClosed(object? sender, EventArgs args) => requestNewInterstitial();

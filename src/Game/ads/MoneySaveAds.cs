@@ -8,7 +8,7 @@ namespace Mirelo.Game;
 public partial class MoneySave
 {
     /// <summary>The ledger interstitial's ad unit id.</summary>
-    public const string LedgerAdUnitId = BuildConfig.LedgerInterstitialUnitId;
+    public static readonly string LedgerAdUnitId = AdConfig.LedgerInterstitialUnitId;
 
     /// <summary>Wood for a rewarded video (on Finished), or at once for an interstitial.</summary>
     public void OrboRewardWood()
@@ -132,7 +132,7 @@ public partial class MoneySave
     {
         var request = new AdRequest.Builder()
             .AddTestDevice(AdRequest.TestDeviceSimulator)
-            .AddTestDevice(BuildConfig.LedgerTestDevice)
+            .AddTestDevice(AdConfig.LedgerTestDevice)
             .Build();
         interstitial?.LoadAd(request);
     }

@@ -88,6 +88,10 @@ public static class VideoAds
     internal static void Refill(string placementId, double now) =>
         ReadyAt[placementId] = now + AdNetwork.Settings.LoadDelaySeconds;
 
+    /// <summary>Makes a placement ready now, or never until its next showing (tests).</summary>
+    internal static void ForceReady(string placementId, bool ready) =>
+        ReadyAt[placementId] = ready ? double.MinValue : double.MaxValue;
+
     internal static void ResetState()
     {
         ReadyAt.Clear();

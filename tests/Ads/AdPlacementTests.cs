@@ -1,0 +1,183 @@
+using Mirelo.Engine;
+using Mirelo.Game;
+using Mirelo.Packages.Ads;
+
+namespace Mirelo.Tests.Ads;
+
+public class AdPlacementTests
+{
+    public AdPlacementTests()
+    {
+        AdNetwork.Reset();
+        AdNetwork.Settings.LoadDelaySeconds = 0.1f;
+        AdNetwork.Settings.VideoSeconds = 1f;
+        Ad.ad = null;
+    }
+
+    [Fact]
+    public void LoadingTheAdSceneAgainKeepsOnePlacementOneBannerAndOneInterstitial()
+    {
+        using var h = Host();
+        h.Start("menu");
+        var first = Ad.ad!;
+        var firstInterstitial = first.interstitial;
+        h.StepSeconds(0.3f);
+        h.Scenes.Load("menu");
+        h.StepSeconds(0.3f);
+
+        Assert.Same(first, Ad.ad);
+        Assert.Single(h.Runtime.All<Ad>());
+        Assert.Same(firstInterstitial, first.interstitial);
+        Assert.Equal(1, firstInterstitial!.LoadCount);
+        Assert.Equal(1, AdNetwork.Screen!.BannersShown);
+    }
+
+    [Fact]
+    public void AdGoogleTakesTheInterstitialAndAdOrboTheVideoWhenBothAreReady()
+    {
+        using var h = Host();
+        h.Start("menu");
+        h.StepSeconds(0.3f);
+        var ad = Ad.ad!;
+        Assert.True(ad.interstitial!.IsLoaded());
+        Assert.True(VideoAds.IsReady());
+
+        ad.AdGoogle();
+        Assert.Equal("interstitial", AdNetwork.Screen!.ShowingKind);
+        Assert.Equal(0, VideoAds.ShowCount);
+        Close(h);
+
+        VideoAds.ForceReady(VideoAds.DefaultPlacement, true);
+        ad.AdOrbo();
+        Assert.Equal("video", AdNetwork.Screen.ShowingKind);
+        Assert.Equal(1, VideoAds.ShowCount);
+    }
+
+    [Fact]
+    public void AClosedInterstitialReloadsOnTheSameObjectFromAWorkerThread()
+    {
+        using var h = Host();
+        h.Start("menu");
+        h.StepSeconds(0.3f);
+        var ad = Ad.ad!;
+        var interstitial = ad.interstitial!;
+        int mainThread = Environment.CurrentManagedThreadId;
+        int closedOn = mainThread;
+        interstitial.OnAdClosed += (_, _) => closedOn = Environment.CurrentManagedThreadId;
+
+        ad.AdGoogle();
+        Assert.False(interstitial.IsLoaded());
+        Close(h);
+
+        Assert.NotEqual(mainThread, closedOn);
+        Assert.Same(interstitial, ad.interstitial);
+        Assert.Equal(2, interstitial.LoadCount);
+        h.StepSeconds(0.3f);
+        Assert.True(interstitial.IsLoaded());
+        ad.AdGoogle();
+        Assert.Equal("interstitial", AdNetwork.Screen!.ShowingKind);
+    }
+
+    [Fact]
+    public void AdRewardWithNothingReadyDoesNothingAndSaysNothing()
+    {
+        AdNetwork.Settings.Mode = AdMode.Off;
+        using var h = Host();
+        h.Start("menu");
+        h.StepSeconds(0.5f);
+        int lines = h.Log.Lines.Count;
+        Ad.ad!.AdReward();
+        Ad.ad.AdGoogle();
+        Ad.ad.AdOrbo();
+        h.StepSeconds(0.5f);
+        Assert.False(AdNetwork.Screen!.Busy);
+        Assert.Equal(lines, h.Log.Lines.Count);
+        Assert.Equal(0, AdNetwork.Screen.BannersShown);
+    }
+
+    [Fact]
+    public void AdRewardPrefersTheLoadedVideoOfTheNetworkAndItsCloseLoadsTheNextOnce()
+    {
+        using var h = Host();
+        h.Start("menu");
+        h.StepSeconds(0.3f);
+        var video = RewardedVideoAd.Instance;
+        Assert.True(video.IsLoaded());
+        Ad.ad!.AdReward();
+        Assert.Equal("rewarded video", AdNetwork.Screen!.ShowingKind);
+        Assert.Equal(0, VideoAds.ShowCount);
+        h.StepSeconds(1.1f);
+        Close(h);
+        Assert.Equal(2, video.LoadCount);
+        h.StepSeconds(0.3f);
+        Assert.True(video.IsLoaded());
+    }
+
+    [Theory]
+    [InlineData(ShowResult.Finished, "The ad was successfully shown.", false)]
+    [InlineData(ShowResult.Skipped, "The ad was skipped before reaching the end.", false)]
+    [InlineData(ShowResult.Failed, "The ad failed to be shown.", true)]
+    public void AdRewardsOwnVideoOnlyLogsHowItEnded(ShowResult result, string line, bool error)
+    {
+        if (result == ShowResult.Failed)
+        {
+            AdNetwork.Settings.Mode = AdMode.Fail;
+        }
+        using var h = Host();
+        h.Start("menu");
+        VideoAds.ForceReady(VideoAds.RewardedPlacement, true);
+        Ad.ad!.AdReward();
+        if (result == ShowResult.Skipped)
+        {
+            h.Step();
+            h.Press(nameof(AdScreen.SkipAd));
+        }
+        h.StepSeconds(1.2f);
+
+        var logged = Assert.Single(h.Log.Lines, l => l.Text.StartsWith("The ad", StringComparison.Ordinal));
+        Assert.Equal(line, logged.Text);
+        Assert.Equal(error, logged.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void StandAloneBannersAndInterstitialsServeTheirScene()
+    {
+        using var h = new HeadlessHost(inMemorySettings: true);
+        h.Register("city", 1, scene =>
+        {
+            scene.CreateObject("banner").AddComponent<Banner>();
+            scene.CreateObject("banner 2").AddComponent<MireloBanner>();
+            scene.CreateObject("inter").AddComponent<Interstitial>();
+        });
+        h.Start("city");
+        h.StepSeconds(0.3f);
+        var own = h.Find<Interstitial>()!;
+        Assert.Equal(2, AdNetwork.Screen!.BannersShown);
+        Assert.Equal(AdConfig.InterstitialUnitId, own.interstitial!.AdUnitId);
+        Assert.Equal([AdRequest.TestDeviceSimulator, AdConfig.StandaloneTestDevice], own.interstitial.LastRequest!.TestDevices);
+
+        own.ShowAd();
+        Close(h);
+        h.StepSeconds(0.3f);
+        Assert.True(own.interstitial.IsLoaded());
+        own.Destroy();
+        Assert.False(own.interstitial.IsLoaded());
+        own.ShowAd();
+        Assert.False(AdNetwork.Screen.Busy);
+    }
+
+    /// <summary>Waits for the close button, presses it, and waits for the closed notification to run.</summary>
+    internal static void Close(HeadlessHost h)
+    {
+        h.StepSeconds(AdNetwork.Settings.InterstitialCloseAfterSeconds + 0.05f);
+        h.Press(nameof(AdScreen.CloseAd)).Step();
+        Assert.True(AdObject.WaitForNotifications(TimeSpan.FromSeconds(5)));
+    }
+
+    private static HeadlessHost Host()
+    {
+        var h = new HeadlessHost(inMemorySettings: true);
+        h.Register("menu", 0, scene => scene.CreateObject("ads").AddComponent<Ad>());
+        return h;
+    }
+}
