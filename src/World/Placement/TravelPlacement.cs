@@ -1,18 +1,341 @@
+using System.Numerics;
 using Mirelo.Engine;
+using Mirelo.Game;
 
 namespace Mirelo.World;
 
 /// <summary>Travel triggers, streaming volumes, menus, pause and loading screens.</summary>
 public static class TravelPlacement
 {
+    /// <summary>Build indices of the scenes travel owns.</summary>
+    public const int ToCity1Index = 2;
+    public const int LoadingScene1Index = 5;
+    public const int LoadingScene2Index = 6;
+    public const int LoadingScene3Index = 7;
+
+    /// <summary>Where the house door's volume stands, next to the spot the home sends the player back to.</summary>
+    public static readonly Vector3 HouseDoor = SaveSystem.HomeReturn + new Vector3(-4.5f, 0f, 0f);
+
+    private static readonly Rgba Orange = new(0.96f, 0.58f, 0.12f, 0.97f);
+    private static readonly Rgba Green = new(0.22f, 0.72f, 0.3f, 0.97f);
+    private static readonly Rgba Blue = new(0.2f, 0.5f, 0.9f, 0.95f);
+    private static readonly Rgba Teal = new(0.1f, 0.6f, 0.62f, 0.95f);
+    private static readonly Rgba Red = new(0.84f, 0.24f, 0.2f, 0.95f);
+    private static readonly Rgba Card = new(0.05f, 0.08f, 0.13f, 0.72f);
+    private static readonly Rgba Gold = new(1f, 0.83f, 0.3f);
+
     /// <summary>Registers the scenes travel owns: "ToCity1" and the loading screens.</summary>
-    public static void RegisterScenes(SceneManager scenes) => _ = scenes;
+    public static void RegisterScenes(SceneManager scenes)
+    {
+        scenes.Register("ToCity1", ToCity1Index, s => PassThrough(s, "City", "Sailing to the city"));
+        scenes.Register("LoadingBars/scene1", LoadingScene1Index, s => ButtonScreen(s, new scene1(), "Level 1"));
+        scenes.Register("LoadingBars/scene2", LoadingScene2Index, s => PassThrough(s, "LoadingBars/scene3", "Loading the next level"));
+        scenes.Register("LoadingBars/scene3", LoadingScene3Index, s => ButtonScreen(s, new scene3(), "Level 2"));
+    }
 
-    public static void Menu(WorldContext ctx) => _ = ctx;
+    /// <summary>
+    /// The main menu over the backdrop the world has built: the keeper and the shared ad placement are made
+    /// here, so they exist before any scene that uses them.
+    /// </summary>
+    public static void Menu(WorldContext ctx)
+    {
+        var s = ctx.Scene;
+        s.CreateObject("SaveSystem").AddComponent<SaveSystem>();
+        s.CreateObject("Ad").AddComponent<Ad>();
+        var ledger = ctx.Ledger;
+        if (ledger == null)
+        {
+            ledger = s.CreateObject("MoneySave");
+            ledger.AddComponent<MoneySave>();
+            ctx.Ledger = ledger;
+        }
+        var menu = s.CreateObject("Menu").Add(new MenuScript { MoneySave = ledger });
+        var canvas = EnsureCanvas(ctx);
+        s.Runtime.Host.CursorVisible = true;
 
-    public static void Island(WorldContext ctx) => _ = ctx;
+        // Title card, below the top banner.
+        var title = Child(canvas, "Title", new Panel
+        {
+            Anchor = Anchor.Top, Offset = new Vector2(0, 130), Size = new Vector2(980, 230),
+            Color = Card, Roundness = 0.22f, Border = Gold.WithAlpha(0.9f),
+        });
+        Child(title, "Name", new TextLabel
+        {
+            Anchor = Anchor.Top, Offset = new Vector2(0, 18), Size = new Vector2(940, 140), Text = "MIRELO 3", FontSize = 128, Color = Gold,
+        });
+        Child(title, "Tagline", new TextLabel
+        {
+            Anchor = Anchor.Bottom, Offset = new Vector2(0, 18), Size = new Vector2(940, 56),
+            Text = "Build a ship. Sail to the city. Make it yours.", FontSize = 36, Color = new Rgba(0.92f, 0.95f, 1f),
+        });
 
-    public static void City(WorldContext ctx) => _ = ctx;
+        // The one big button, and the three beside-the-point ones under it.
+        Button(canvas, menu, nameof(MenuScript.Play), "PLAY", Anchor.Center, new Vector2(0, 60), new Vector2(600, 160), 80, Green, "play")
+            .Key = Key.Enter;
+        Button(canvas, menu, nameof(MenuScript.Rate), "Rate", Anchor.Center, new Vector2(-330, 245), new Vector2(300, 100), 40, Orange, "star");
+        Button(canvas, menu, nameof(MenuScript.ShareTo), "Share", Anchor.Center, new Vector2(0, 245), new Vector2(300, 100), 40, Blue, "");
+        Button(canvas, menu, nameof(MenuScript.PP), "Privacy", Anchor.Center, new Vector2(330, 245), new Vector2(300, 100), 40, Teal, "");
 
-    public static void Home(WorldContext ctx) => _ = ctx;
+        // Our other games down the left side.
+        var more = Child(canvas, "More games", new Panel
+        {
+            Anchor = Anchor.Left, Offset = new Vector2(60, 60), Size = new Vector2(380, 600), Color = Card, Roundness = 0.12f,
+        });
+        Child(more, "Heading", new TextLabel
+        {
+            Anchor = Anchor.Top, Offset = new Vector2(0, 18), Size = new Vector2(360, 56), Text = "More adventures", FontSize = 38, Color = Gold,
+        });
+        string[] ops = [nameof(MenuScript.Mirelo), nameof(MenuScript.Mirelo2), nameof(MenuScript.Mirelo4), nameof(MenuScript.Mirelo5), nameof(MenuScript.MoreGames)];
+        string[] labels = ["Mirelo", "Mirelo 2", "Mirelo 4", "Mirelo 5", "All our games"];
+        for (int i = 0; i < ops.Length; i++)
+        {
+            Button(more, menu, ops[i], labels[i], Anchor.Top, new Vector2(0, 92 + i * 98), new Vector2(320, 82), 34,
+                i < 4 ? new Rgba(0.32f, 0.36f, 0.46f, 0.95f) : Orange, "");
+        }
+
+        Button(canvas, menu, nameof(MenuScript.Exit), "Exit", Anchor.BottomRight, new Vector2(60, 60), new Vector2(260, 96), 38, Red, "close");
+        Child(canvas, "Version", new TextLabel
+        {
+            Anchor = Anchor.BottomLeft, Offset = new Vector2(40, 30), Size = new Vector2(600, 40), Text = "Mirelo 3 · desktop edition",
+            FontSize = 24, Alignment = TextAnchor.MiddleLeft, Color = new Rgba(1, 1, 1, 0.75f),
+        });
+    }
+
+    /// <summary>The finished ship's <c>trigger</c> carries the way to the city; and the pause screen.</summary>
+    public static void Island(WorldContext ctx)
+    {
+        var ship = FindShipTrigger(ctx.Scene);
+        if (ship == null)
+        {
+            ctx.Scene.Runtime.Log.Error("TravelPlacement: the island has no ship 'trigger'; it can't lead to the city.");
+        }
+        else
+        {
+            EnsureTriggerVolume(ship, new Vector3(10f, 6f, 22f));
+            ship.Add(new IslandorCity { MoneySave = ctx.Ledger });
+        }
+        PauseScreen(ctx, "ToIsland1");
+    }
+
+    /// <summary>The house door to the home, the streaming volumes at the district edges, and the pause screen.</summary>
+    public static void City(WorldContext ctx)
+    {
+        var s = ctx.Scene;
+        var tuft = Tuft(ctx);
+        var doorAt = FindAnchor(s, "HouseDoor")?.Transform.Position ?? ctx.OnGround(HouseDoor.X, HouseDoor.Z, 1.2f);
+        var door = Volume(s, "HouseDoor trigger", doorAt, new Vector3(2.2f, 3f, 2.2f));
+        door.Add(new LoadScene { tuft = tuft, level = "ToHome1" });
+
+        foreach (var (part, center, size) in StreamEdges)
+        {
+            var v = Volume(s, "Stream " + part, new Vector3(center.X, ctx.GroundHeight(center.X, center.Z) + size.Y / 2f - 2f, center.Z), size);
+            v.Add(new AdditiveLoad { OpenScene = part, Target = ctx.PlayerTarget });
+        }
+        PauseScreen(ctx, "ToCity1");
+    }
+
+    /// <summary>The home's door back to the city, and the pause screen.</summary>
+    public static void Home(WorldContext ctx)
+    {
+        var s = ctx.Scene;
+        var at = FindAnchor(s, "HomeDoor")?.Transform.Position ?? ctx.OnGround(0f, -6f, 1.2f);
+        var door = Volume(s, "HomeDoor trigger", at, new Vector3(2.2f, 3f, 1.6f));
+        door.Add(new LoadCity { tuft = Tuft(ctx) });
+        PauseScreen(ctx, "ToHome1");
+    }
+
+    /// <summary>
+    /// The pause screen of a play scene: a pause button on the play interface, a still second camera, and
+    /// the pause interface that dims the game.
+    /// </summary>
+    public static PauseScript PauseScreen(WorldContext ctx, string newGameLevel)
+    {
+        var s = ctx.Scene;
+        var main = EnsureCanvas(ctx);
+        var mainCamera = CameraObject(ctx.Camera);
+        var still = s.CreateObject("Camera2");
+        var mainLens = mainCamera?.GetComponent<Camera>();
+        still.Add(new Camera
+        {
+            FieldOfView = mainLens?.FieldOfView ?? 60f,
+            NearClip = mainLens?.NearClip ?? 0.1f,
+            FarClipPlane = mainLens?.FarClipPlane ?? 1000f,
+        });
+        still.SetActive(false);
+
+        var pauseCanvas = s.CreateObject("PauseCanvas");
+        pauseCanvas.Add(new Canvas { SortOrder = 50 });
+        var pause = s.CreateObject("PauseMenu").Add(new PauseScript
+        {
+            MainCanvas = main,
+            PauseCanvas = pauseCanvas,
+            MainCamera = mainCamera,
+            Camera2 = still,
+            NewGameLevelName = newGameLevel,
+        });
+
+        Child(pauseCanvas, "Dim", new Panel { Anchor = Anchor.Stretch, Color = new Rgba(0.02f, 0.03f, 0.06f, 0.6f), Roundness = 0f });
+        var card = Child(pauseCanvas, "Card", new Panel
+        {
+            Anchor = Anchor.Center, Size = new Vector2(720, 660), Color = new Rgba(0.07f, 0.1f, 0.16f, 0.94f), Roundness = 0.1f,
+            Border = Gold.WithAlpha(0.85f),
+        });
+        Child(card, "Title", new TextLabel
+        {
+            Anchor = Anchor.Top, Offset = new Vector2(0, 36), Size = new Vector2(640, 110), Text = "PAUSED", FontSize = 92, Color = Gold,
+        });
+        Button(card, pause, nameof(PauseScript.Continue), "Resume", Anchor.Top, new Vector2(0, 190), new Vector2(540, 120), 52, Green, "play");
+        Button(card, pause, nameof(PauseScript.Menu), "Main menu", Anchor.Top, new Vector2(0, 340), new Vector2(540, 110), 46, Blue, "");
+        Button(card, pause, nameof(PauseScript.NewGame), "New game", Anchor.Top, new Vector2(0, 480), new Vector2(540, 110), 46, Orange, "");
+        Child(pauseCanvas, "Hint", new TextLabel
+        {
+            Anchor = Anchor.Bottom, Offset = new Vector2(0, 60), Size = new Vector2(900, 50), Text = "Press Esc to resume",
+            FontSize = 32, Color = new Rgba(1, 1, 1, 0.8f),
+        });
+        pauseCanvas.SetActive(false);
+
+        Button(main, pause, nameof(PauseScript.Pause), "", Anchor.TopRight, new Vector2(36, 150), new Vector2(110, 110), 40,
+            new Rgba(0.1f, 0.12f, 0.18f, 0.8f), "pause");
+        return pause;
+    }
+
+    /// <summary>The streamed city parts and the volumes at their district edges (centre on the ground, size).</summary>
+    private static readonly (string Part, Vector3 Center, Vector3 Size)[] StreamEdges = [];
+
+    // ---- loading screens ----
+
+    private static void LoadingBackdrop(Scene s, string caption)
+    {
+        s.Look.Shadows = false;
+        var canvas = s.CreateObject("LoadingCanvas");
+        canvas.Add(new Canvas());
+        Child(canvas, "Backdrop", new Panel { Anchor = Anchor.Stretch, Color = new Rgba(0.06f, 0.12f, 0.22f, 1f), Roundness = 0f });
+        Child(canvas, "Sea", new Panel
+        {
+            Anchor = Anchor.Bottom, Size = new Vector2(1920, 360), Color = new Rgba(0.08f, 0.3f, 0.45f, 1f), Roundness = 0f,
+        });
+        Child(canvas, "Name", new TextLabel
+        {
+            Anchor = Anchor.Top, Offset = new Vector2(0, 170), Size = new Vector2(1400, 160), Text = "MIRELO 3", FontSize = 140, Color = Gold,
+        });
+        Child(canvas, "Caption", new TextLabel
+        {
+            Anchor = Anchor.Top, Offset = new Vector2(0, 350), Size = new Vector2(1400, 70), Text = caption, FontSize = 44,
+        });
+    }
+
+    private static void PassThrough(Scene s, string next, string caption)
+    {
+        LoadingBackdrop(s, caption);
+        s.CreateObject("Loader").Add(new scene2 { levelName = next });
+    }
+
+    private static void ButtonScreen(Scene s, LoadingButtonScreen screen, string caption)
+    {
+        LoadingBackdrop(s, caption);
+        screen.skin = new GuiSkin
+        {
+            Button = new GuiStyle
+            {
+                Alignment = TextAnchor.MiddleCenter,
+                Bold = true,
+                Background = Orange,
+                HoverBackground = new Rgba(1f, 0.68f, 0.25f, 1f),
+                ActiveBackground = new Rgba(0.8f, 0.45f, 0.08f, 1f),
+            },
+        };
+        s.CreateObject("Screen").Add(screen);
+        s.Runtime.Host.CursorVisible = true;
+    }
+
+    // ---- finding what the world built ----
+
+    /// <summary>The player object whose collider sets travel triggers off: the "Target" collider if there is one.</summary>
+    private static SceneObject? Tuft(WorldContext ctx) =>
+        ctx.PlayerTarget?.GetComponent<Collider>() != null ? ctx.PlayerTarget : ctx.Player?.GetComponent<Collider>() != null ? ctx.Player : ctx.PlayerTarget ?? ctx.Player;
+
+    private static SceneObject? CameraObject(SceneObject? rig) =>
+        rig?.GetComponentInChildren<Camera>(includeHidden: true)?.SceneObject ?? rig;
+
+    /// <summary>The ship the purchase station shows once built: the station's own <c>trigger</c> field, else an object of that name.</summary>
+    private static SceneObject? FindShipTrigger(Scene s)
+    {
+        foreach (var c in s.Runtime.All<BuildShip>())
+        {
+            if (c.SceneObject.Scene == s && ((BuildShip)c).trigger is { } t)
+            {
+                return t;
+            }
+        }
+        return FindAnchor(s, "trigger");
+    }
+
+    /// <summary>An object of the scene by name, hidden ones included.</summary>
+    private static SceneObject? FindAnchor(Scene s, string name)
+    {
+        foreach (var r in s.Roots)
+        {
+            var f = r.Name == name ? r.Transform : r.Transform.FindDeep(name);
+            if (f != null)
+            {
+                return f.SceneObject;
+            }
+        }
+        return null;
+    }
+
+    private static void EnsureTriggerVolume(SceneObject o, Vector3 size)
+    {
+        var list = new List<Collider>();
+        o.GetComponents(list);
+        foreach (var c in list)
+        {
+            if (c.IsTrigger)
+            {
+                return;
+            }
+        }
+        o.Add(new BoxCollider { IsTrigger = true, Size = size, Center = new Vector3(0, size.Y / 2f, 0) });
+    }
+
+    // ---- building blocks ----
+
+    private static SceneObject Volume(Scene s, string name, Vector3 at, Vector3 size)
+    {
+        var o = s.CreateObject(name);
+        o.Transform.Position = at;
+        o.Add(new BoxCollider { IsTrigger = true, Size = size });
+        return o;
+    }
+
+    private static SceneObject EnsureCanvas(WorldContext ctx)
+    {
+        if (ctx.Canvas == null)
+        {
+            var c = ctx.Scene.CreateObject("Canvas");
+            c.Add(new Canvas());
+            ctx.Canvas = c;
+        }
+        return ctx.Canvas;
+    }
+
+    private static SceneObject Child<T>(SceneObject parent, string name, T element)
+        where T : Component
+    {
+        var o = parent.CreateChild(name);
+        o.Add(element);
+        return o;
+    }
+
+    private static ScreenButton Button(SceneObject parent, Component target, string op, string text, Anchor anchor, Vector2 offset,
+        Vector2 size, int font, Rgba color, string image)
+    {
+        var o = parent.CreateChild(op + " button");
+        var b = o.Add(new ScreenButton
+        {
+            Anchor = anchor, Offset = offset, Size = size, Text = text, FontSize = font, Color = color, Image = image,
+        });
+        b.Bind(target, op);
+        return b;
+    }
 }
