@@ -43,6 +43,7 @@ public sealed class PauseTests : IDisposable
     public void The_scene_starts_playing_and_Escape_twice_comes_back_to_exactly_that()
     {
         AssertPlaying();
+        w.Host.Host.CursorVisible = false;
         mainCamera.Transform.Position = new Vector3(3, 4, 5);
         mainCamera.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, 0f);
         w.Host.Tap(Key.Escape).Step();
@@ -53,6 +54,7 @@ public sealed class PauseTests : IDisposable
         Assert.False(mainCanvas.ActiveSelf || mainCamera.ActiveSelf);
         Assert.Equal(new Vector3(3, 4, 5), camera2.Transform.Position);
         Assert.Equal(mainCamera.Transform.Rotation, camera2.Transform.Rotation);
+        Assert.True(w.Host.Host.CursorVisible);
 
         // Game time stands still while paused.
         float before = w.Host.Runtime.Time.Time;
@@ -61,6 +63,7 @@ public sealed class PauseTests : IDisposable
 
         w.Host.Tap(Key.Escape).Step();
         AssertPlaying();
+        Assert.False(w.Host.Host.CursorVisible);
 
         // Held down, the key counts once.
         w.Host.Hold(Key.Escape).Step(3).Release(Key.Escape).Step();

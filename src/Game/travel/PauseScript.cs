@@ -15,6 +15,9 @@ public class PauseScript : Component
     public bool pauseEnabled;
     public string NewGameLevelName = "";
 
+    /// <summary>Whether the pointer was free before pausing; the pause screen always frees it for its buttons.</summary>
+    private bool cursorBefore = true;
+
     protected override void OnSceneStart()
     {
         PauseCanvas?.SetActive(false);
@@ -39,12 +42,17 @@ public class PauseScript : Component
 
     public void Pause()
     {
+        if (!pauseEnabled)
+        {
+            cursorBefore = Runtime.Host.CursorVisible;
+        }
         MainCamera?.SetActive(false);
         Time.TimeScale = 0f;
         Runtime.Audio.MasterVolume = 0f;
         PauseCanvas?.SetActive(true);
         MainCanvas?.SetActive(false);
         pauseEnabled = true;
+        Runtime.Host.CursorVisible = true;
         if (Camera2 != null)
         {
             Camera2.SetActive(true);
@@ -58,6 +66,10 @@ public class PauseScript : Component
 
     public void Continue()
     {
+        if (pauseEnabled)
+        {
+            Runtime.Host.CursorVisible = cursorBefore;
+        }
         Time.TimeScale = 1f;
         Runtime.Audio.MasterVolume = 1f;
         PauseCanvas?.SetActive(false);
