@@ -1,0 +1,131 @@
+using System.Numerics;
+using Mirelo.Engine;
+
+namespace Mirelo.World;
+
+/// <summary>The island's own buildings: huts on low platforms, the dock and the shipyard's bits.</summary>
+public static class IslandProps
+{
+    public const float HutWidth = 4.2f;
+    public const float HutDepth = 4.2f;
+
+    /// <summary>A plank hut with a thatched gable roof, door toward +z (about 90 triangles).</summary>
+    public static Mesh Hut(int variant)
+    {
+        var wall = variant % 2 == 0 ? Palette.Plank : Palette.Mix(Palette.Plank, Palette.TrunkLight, 0.5f);
+        var roof = variant % 3 == 2 ? Palette.Mix(Palette.Thatch, Palette.RoofRed, 0.35f) : Palette.Thatch;
+        var b = new MeshBuilder();
+        const float w = HutWidth, d = HutDepth, wallH = 2.4f, floor = 0.35f;
+        // Platform on stubby legs and the walls.
+        b.AddBox(new Vector3(0, floor / 2, 0.4f), new Vector3(w + 0.8f, floor, d + 1.6f), Palette.PlankDark);
+        b.AddBox(new Vector3(0, floor + wallH / 2, 0), new Vector3(w, wallH, d), wall);
+        // Corner beams give the box some depth.
+        foreach (var (x, z) in new[] { (-w / 2, -d / 2), (w / 2, -d / 2), (-w / 2, d / 2), (w / 2, d / 2) })
+        {
+            b.AddBox(new Vector3(x, floor + wallH / 2, z), new Vector3(0.22f, wallH, 0.22f), Palette.PlankDark);
+        }
+        // Door and windows sit a hair proud of the walls.
+        Props.Facade(b, new Vector3(0, floor + 0.95f, d / 2 + 0.02f), Vector3.UnitZ, 0.5f, 0.95f, Palette.DoorWood);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            Props.Facade(b, new Vector3(side * (w / 2 + 0.02f), floor + 1.5f, 0), new Vector3(side, 0, 0), 0.5f, 0.4f, Rgba.Hex(0x2C2A26));
+        }
+        // Gable roof with its ridge along z, eaves overhanging; undersides too, as the camera looks up at them.
+        float eave = floor + wallH - 0.1f, ridge = eave + 1.9f, ox = w / 2 + 0.7f, oz = d / 2 + 0.9f;
+        var rl = new Vector3(-ox, eave, -oz);
+        var rr = new Vector3(ox, eave, -oz);
+        var fl = new Vector3(-ox, eave, oz);
+        var fr = new Vector3(ox, eave, oz);
+        var rb = new Vector3(0, ridge, -oz);
+        var rf = new Vector3(0, ridge, oz);
+        b.AddQuad(rf, rb, rl, fl, roof);            // west slope, seen from the west
+        b.AddQuad(rb, rf, fr, rr, roof.Scale(0.9f)); // east slope
+        b.AddQuad(fl, rl, rb, rf, roof.Scale(0.6f)); // undersides
+        b.AddQuad(rr, fr, rf, rb, roof.Scale(0.6f));
+        // Gable ends above the walls.
+        b.AddTriangle(new Vector3(w / 2, eave, d / 2), new Vector3(0, ridge - 0.1f, d / 2), new Vector3(-w / 2, eave, d / 2), wall.Scale(0.92f));
+        b.AddTriangle(new Vector3(-w / 2, eave, -d / 2), new Vector3(0, ridge - 0.1f, -d / 2), new Vector3(w / 2, eave, -d / 2), wall.Scale(0.92f));
+        // Two steps up to the door.
+        b.AddBox(new Vector3(0, 0.12f, d / 2 + 1.4f), new Vector3(1.4f, 0.24f, 0.5f), Palette.PlankDark);
+        return b.ToMesh("hut");
+    }
+
+    /// <summary>
+    /// The dock from the beach out to sea along -z, in world space: a plank deck with cross-boards, piles down
+    /// to the sea floor, railings (open on the east side by the ship's berth) and bollards at the end.
+    /// </summary>
+    public static Mesh Dock(Vector3 start, Vector3 end, float width, Func<float, float, float> ground)
+    {
+        var b = new MeshBuilder();
+        float top = start.Y;
+        float len = start.Z - end.Z;
+        var mid = new Vector3(start.X, top - 0.15f, (start.Z + end.Z) / 2);
+        b.AddBox(mid, new Vector3(width, 0.3f, len), Palette.Plank);
+        for (float z = start.Z - 0.5f; z > end.Z; z -= 1.1f)
+        {
+            b.AddBox(new Vector3(start.X, top + 0.01f, z), new Vector3(width + 0.05f, 0.02f, 0.12f), Palette.PlankDark);
+        }
+        for (float z = start.Z - 2f; z >= end.Z; z -= 4f)
+        {
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float x = start.X + side * (width / 2 + 0.1f);
+                float bed = ground(x, z) - 0.5f;
+                if (bed < top - 0.4f)
+                {
+                    b.AddCylinder(new Vector3(x, bed, z), 0.2f, 0.2f, top + 0.6f - bed, Palette.PlankDark, 6, caps: false);
+                }
+            }
+        }
+        foreach (float side in new[] { -1f, 1f })
+        {
+            // The east rail stops short of the end, where the ship lies alongside.
+            float railEnd = side > 0 ? end.Z + 14f : end.Z + 0.2f;
+            float x = start.X + side * (width / 2 - 0.05f);
+            float railLen = start.Z - 3f - railEnd;
+            b.AddBox(new Vector3(x, top + 1.0f, (start.Z - 3f + railEnd) / 2), new Vector3(0.12f, 0.1f, railLen), Palette.PlankDark);
+            for (float z = start.Z - 3f; z >= railEnd; z -= 2.5f)
+            {
+                b.AddBox(new Vector3(x, top + 0.5f, z), new Vector3(0.12f, 1.0f, 0.12f), Palette.PlankDark);
+            }
+        }
+        b.AddMesh(Props.Bollard(), Matrix4x4.CreateTranslation(start.X + 1.4f, top, end.Z + 1.2f));
+        b.AddMesh(Props.Bollard(), Matrix4x4.CreateTranslation(start.X + 1.4f, top, end.Z + 12f));
+        return b.ToMesh("dock");
+    }
+
+    /// <summary>A timber crane for lifting planks onto the ship, its jib over the berth (+x).</summary>
+    public static Mesh Crane()
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, 3.2f, 0), new Vector3(0.4f, 6.4f, 0.4f), Palette.PlankDark);
+        Props.AddLimb(b, new Vector3(0, 6.1f, 0), new Vector3(6.5f, 7.2f, 0), 0.16f, Palette.PlankDark, 4);
+        Props.AddLimb(b, new Vector3(0, 3.0f, 0), new Vector3(3.2f, 6.6f, 0), 0.1f, Palette.PlankDark, 4);
+        Props.AddLimb(b, new Vector3(6.4f, 7.1f, 0), new Vector3(6.4f, 3.6f, 0), 0.03f, Palette.Rope, 3);
+        b.AddBox(new Vector3(6.4f, 3.4f, 0), new Vector3(0.5f, 0.4f, 0.5f), Palette.MetalDark);
+        b.AddBox(new Vector3(0, 0.2f, 0), new Vector3(1.4f, 0.4f, 1.4f), Palette.PlankDark);
+        return b.ToMesh("crane");
+    }
+
+    /// <summary>A signpost with two arrows.</summary>
+    public static Mesh Signpost()
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, 1.2f, 0), new Vector3(0.14f, 2.4f, 0.14f), Palette.PlankDark);
+        b.AddBox(new Vector3(0.45f, 2.05f, 0), new Vector3(1.0f, 0.28f, 0.06f), Palette.Plank);
+        b.AddBox(new Vector3(-0.35f, 1.65f, 0), new Vector3(0.9f, 0.26f, 0.06f), Palette.Plank, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f));
+        return b.ToMesh("signpost");
+    }
+
+    /// <summary>A rack of drying planks at the shipyard.</summary>
+    public static Mesh PlankStack()
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i < 6; i++)
+        {
+            b.AddBox(new Vector3(0, 0.1f + i * 0.14f, 0), new Vector3(1.2f, 0.12f, 4.2f), i % 2 == 0 ? Palette.Plank : Palette.TrunkLight,
+                Quaternion.CreateFromAxisAngle(Vector3.UnitY, (i % 3 - 1) * 0.04f));
+        }
+        return b.ToMesh("planks");
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Mirelo.Engine;
+
+namespace Mirelo.World;
+
+/// <summary>Builds "ToIsland1": the island in the sea, where a new player starts.</summary>
+public static class IslandScene
+{
+    public const string Name = "ToIsland1";
+
+    /// <summary>Ground detail of the played island (metres per cell).</summary>
+    public const float CellSize = 2.5f;
+
+    private static readonly Lazy<Heightfield> sampled = new(() => IslandTerrain.Sample(CellSize));
+
+    /// <summary>The island's ground at play detail, sampled once per process (the scene only reads it).</summary>
+    public static Heightfield Field => sampled.Value;
+
+    public static void Build(Scene scene)
+    {
+        var ground = Field;
+        var ctx = WorldKit.Begin(scene, Looks.Island(), ground.SampleHeight);
+        EconomyPlacement.Ledger(ctx);
+        PlayerRig.Create(ctx, IslandLayout.Spawn, IslandLayout.SpawnHeading);
+
+        TerrainChunks.Build(scene, ground, new TerrainPlan(), IslandTerrain.ColorAt);
+        WorldKit.Sea(scene);
+        Plants(scene, IslandFlora.All, colliders: true);
+        Village(scene);
+        Dock(scene, ground);
+        WorldKit.Ring(scene, "Sea edge", IslandLayout.SeaEdge, -14f, 30f);
+
+        EconomyPlacement.Island(ctx);
+        TravelPlacement.Island(ctx);
+    }
+
+    /// <summary>
+    /// Trees, bushes and rocks as instanced groups, one per mesh variant; trunks and big rocks get colliders.
+    /// Shared with the menu's backdrop, which draws a thinner set without colliders.
+    /// </summary>
+    public static void Plants(Scene scene, IReadOnlyList<PlantSpot> spots, bool colliders, float drawScale = 1f)
+    {
+        var groups = new Dictionary<(PlantKind, int), List<Matrix4x4>>();
+        var solid = colliders ? scene.CreateObject("Plant colliders") : null;
+        int n = 0;
+        foreach (var s in spots)
+        {
+            var key = (s.Kind, s.Variant);
+            if (!groups.TryGetValue(key, out var list))
+            {
+                groups[key] = list = new List<Matrix4x4>();
+            }
+            list.Add(Props.Place(s.Position, s.Yaw, s.Scale));
+            if (solid == null)
+            {
+                continue;
+            }
+            switch (s.Kind)
+            {
+                case PlantKind.Pine:
+                case PlantKind.Broadleaf:
+                case PlantKind.Palm:
+                    WorldKit.Post(scene, "trunk " + n++, s.Position, 0.3f * s.Scale + 0.1f, 3.5f * s.Scale, solid);
+                    break;
+                case PlantKind.Rock when s.Scale > 0.9f:
+                    var rock = solid.CreateChild("rock " + n++);
+                    rock.Transform.Position = s.Position + new Vector3(0, 0.35f * s.Scale, 0);
+                    rock.AddComponent<SphereCollider>().Radius = 0.85f * s.Scale;
+                    break;
+            }
+        }
+        foreach (var ((kind, variant), list) in groups)
+        {
+            var name = $"{kind} {variant}";
+            switch (kind)
+            {
+                case PlantKind.Pine:
+                    WorldKit.Instances(scene, name, Props.Pine(variant), Props.PineLod(variant), list, 300f * drawScale, 65f * drawScale, 45f);
+                    break;
+                case PlantKind.Broadleaf:
+                    WorldKit.Instances(scene, name, Props.Broadleaf(variant), Props.BroadleafLod(variant), list, 300f * drawScale, 65f * drawScale, 45f);
+                    break;
+                case PlantKind.Palm:
+                    WorldKit.Instances(scene, name, Props.Palm(), Props.PalmLod(), list, 300f * drawScale, 70f * drawScale, 45f);
+                    break;
+                case PlantKind.Bush:
+                    WorldKit.Instances(scene, name, Props.Bush(variant), null, list, 110f * drawScale, 110f, 25f, shadows: false);
+                    break;
+                case PlantKind.Rock:
+                    WorldKit.Instances(scene, name, Props.Rock(variant), null, list, 220f * drawScale, 220f, 35f);
+                    break;
+            }
+        }
+    }
+
+    private static void Village(Scene scene)
+    {
+        var root = scene.CreateObject("Village");
+        for (int i = 0; i < IslandLayout.Huts.Length; i++)
+        {
+            var (pos, yaw) = IslandLayout.Huts[i];
+            var hut = WorldKit.Prop(scene, "Hut " + (i + 1), IslandProps.Hut(i), pos, yaw, parent: root);
+            var body = hut.CreateChild("walls");
+            body.AddComponent<BoxCollider>().Size = new Vector3(IslandProps.HutWidth + 0.3f, 4.2f, IslandProps.HutDepth + 0.3f);
+            body.Transform.LocalPosition = new Vector3(0, 2.1f, 0);
+            // A barrel and a crate beside each door.
+            var fwd = Mathx.Rotate(Mathx.Euler(0, yaw, 0), Vector3.UnitZ);
+            var side = new Vector3(fwd.Z, 0, -fwd.X);
+            WorldKit.Prop(scene, "barrel", Props.Barrel(), pos + fwd * 2.9f + side * 2.3f, yaw, parent: root);
+            if (i % 2 == 0)
+            {
+                WorldKit.Prop(scene, "crate", Props.Crate(), pos + fwd * 2.6f - side * 2.4f, yaw + 20f, parent: root);
+            }
+        }
+        var c = IslandLayout.Village;
+        WorldKit.Prop(scene, "Campfire", Props.Campfire(), c, 0f, parent: root);
+        WorldKit.Prop(scene, "Logs", Props.LogPile(), c + new Vector3(-7f, 0, 4f), 30f, parent: root);
+        WorldKit.Solid(scene, "Logs collider", c + new Vector3(-7f, 0.8f, 4f) + Mathx.Rotate(Mathx.Euler(0, 30f, 0), new Vector3(1.6f, 0, 0)),
+            new Vector3(3.4f, 1.6f, 2f), 30f, root);
+        for (int k = 0; k < 4; k++)
+        {
+            float a = k * MathF.PI / 2 + 0.4f;
+            var seat = c + new Vector3(MathF.Cos(a) * 3.2f, 0.25f, MathF.Sin(a) * 3.2f);
+            var log = new MeshBuilder().AddBox(Vector3.Zero, new Vector3(1.8f, 0.45f, 0.5f), Palette.TrunkLight).ToMesh("seat");
+            WorldKit.Prop(scene, "seat", log, seat, -a * Mathx.Rad2Deg + 90f, parent: root);
+        }
+        WorldKit.Prop(scene, "Signpost", IslandProps.Signpost(), IslandLayout.Ground(IslandLayout.VillageCenter + new Vector2(4f, -20f)), 200f, parent: root);
+        WorldKit.Prop(scene, "Lookout sign", IslandProps.Signpost(), IslandLayout.Lookout + new Vector3(2f, 0, -5f), 150f, parent: root);
+        // Fence along the village's east side.
+        WorldKit.Prop(scene, "Fence", Props.Fence(18f, Palette.PlankDark), IslandLayout.Ground(IslandLayout.VillageCenter + new Vector2(22f, -12f)), 0f, parent: root);
+    }
+
+    private static void Dock(Scene scene, Heightfield ground)
+    {
+        var start = IslandLayout.DockStart;
+        var end = IslandLayout.DockEnd;
+        var dock = WorldKit.Prop(scene, "Dock", IslandProps.Dock(start, end, IslandLayout.DockWidth, ground.SampleHeight), Vector3.Zero);
+        float len = start.Z - end.Z;
+        float w = IslandLayout.DockWidth;
+        // The deck to walk on, and its railings (open on the east by the ship's berth).
+        WorldKit.Solid(scene, "Deck", new Vector3(start.X, start.Y - 0.25f, (start.Z + end.Z) / 2), new Vector3(w, 0.5f, len), 0f, dock);
+        WorldKit.Solid(scene, "West rail", new Vector3(start.X - w / 2, start.Y + 0.7f, (start.Z - 3f + end.Z) / 2),
+            new Vector3(0.3f, 1.4f, start.Z - 3f - end.Z), 0f, dock);
+        float eastEnd = end.Z + 14f;
+        WorldKit.Solid(scene, "East rail", new Vector3(start.X + w / 2, start.Y + 0.7f, (start.Z - 3f + eastEnd) / 2),
+            new Vector3(0.3f, 1.4f, start.Z - 3f - eastEnd), 0f, dock);
+        WorldKit.Solid(scene, "End rail", new Vector3(start.X, start.Y + 0.7f, end.Z + 0.1f), new Vector3(w, 1.4f, 0.3f), 0f, dock);
+
+        // Shipyard bits on the dock's end and the landing.
+        WorldKit.Prop(scene, "Crane", IslandProps.Crane(), new Vector3(start.X + 1.2f, start.Y, end.Z + 6f), 0f, parent: dock);
+        WorldKit.Solid(scene, "Crane foot", new Vector3(start.X + 1.2f, start.Y + 1.5f, end.Z + 6f), new Vector3(1.4f, 3f, 1.4f), 0f, dock);
+        var landing = IslandLayout.Ground(new Vector2(IslandLayout.DockX, IslandLayout.DockRootZ + 14f));
+        WorldKit.Prop(scene, "Planks", IslandProps.PlankStack(), landing + new Vector3(5f, 0, 0), 10f, parent: dock);
+        WorldKit.Solid(scene, "Planks collider", landing + new Vector3(5f, 0.45f, 0), new Vector3(1.4f, 0.9f, 4.4f), 10f, dock);
+        WorldKit.Prop(scene, "Logs", Props.LogPile(), landing + new Vector3(-8f, 0, 2f), 75f, parent: dock);
+        for (int i = 0; i < 5; i++)
+        {
+            WorldKit.Prop(scene, "Cargo", i % 2 == 0 ? Props.Crate() : Props.Barrel(), new Vector3(start.X - 1.1f, start.Y, end.Z + 18f + i * 0.9f), i * 23f, parent: dock);
+        }
+        WorldKit.Solid(scene, "Cargo collider", new Vector3(start.X - 1.1f, start.Y + 0.5f, end.Z + 19.8f), new Vector3(1f, 1f, 4.6f), 0f, dock);
+        WorldKit.Prop(scene, "Dock sign", IslandProps.Signpost(), landing + new Vector3(3.5f, 0, -5f), 180f, parent: dock);
+    }
+}

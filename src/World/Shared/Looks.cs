@@ -1,0 +1,68 @@
+using System.Numerics;
+using Mirelo.Engine;
+
+namespace Mirelo.World;
+
+/// <summary>Sky, sun and fog of each scene. Fog ends before the far clip so nothing pops at the edge.</summary>
+public static class Looks
+{
+    /// <summary>A bright island morning: warm sun from the south-east, sea haze.</summary>
+    public static SceneLook Island() => new()
+    {
+        SkyTop = Rgba.Hex(0x3B7BD0),
+        SkyHorizon = Rgba.Hex(0xCDE4F2),
+        Ground = Rgba.Hex(0x5E7F4A),
+        SunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.8f, 0.5f)),
+        SunColor = new Rgba(1f, 0.95f, 0.84f),
+        Ambient = new Rgba(0.44f, 0.48f, 0.56f),
+        FogColor = Rgba.Hex(0xC6DDEC),
+        FogStart = 140f,
+        FogEnd = 430f,
+        Shadows = true,
+    };
+
+    /// <summary>The city at midday: higher sun, a paler, hazier sky.</summary>
+    public static SceneLook City() => new()
+    {
+        SkyTop = Rgba.Hex(0x4A86CC),
+        SkyHorizon = Rgba.Hex(0xD6E2EA),
+        Ground = Rgba.Hex(0x7A7A72),
+        SunDirection = Vector3.Normalize(new Vector3(-0.35f, -0.85f, 0.4f)),
+        SunColor = new Rgba(1f, 0.96f, 0.88f),
+        Ambient = new Rgba(0.46f, 0.48f, 0.53f),
+        FogColor = Rgba.Hex(0xCFDAE2),
+        FogStart = 120f,
+        FogEnd = 400f,
+        Shadows = true,
+    };
+
+    /// <summary>Indoors: the sun through the windows, little fog so the far wall stays clear.</summary>
+    public static SceneLook Home() => new()
+    {
+        SkyTop = Rgba.Hex(0x5A90D0),
+        SkyHorizon = Rgba.Hex(0xDDE9F2),
+        Ground = Rgba.Hex(0x6F8A58),
+        SunDirection = Vector3.Normalize(new Vector3(-0.5f, -0.75f, 0.45f)),
+        SunColor = new Rgba(1f, 0.94f, 0.84f),
+        Ambient = new Rgba(0.55f, 0.55f, 0.58f),
+        FogColor = Rgba.Hex(0xDDE9F2),
+        FogStart = 90f,
+        FogEnd = 260f,
+        Shadows = true,
+    };
+
+    /// <summary>The menu's aerial view: late-afternoon light, long haze over the sea.</summary>
+    public static SceneLook Menu() => new()
+    {
+        SkyTop = Rgba.Hex(0x3570C0),
+        SkyHorizon = Rgba.Hex(0xF0D9B8),
+        Ground = Rgba.Hex(0x5E7F4A),
+        SunDirection = Vector3.Normalize(new Vector3(-0.7f, -0.5f, 0.45f)),
+        SunColor = new Rgba(1f, 0.88f, 0.72f),
+        Ambient = new Rgba(0.42f, 0.44f, 0.54f),
+        FogColor = Rgba.Hex(0xE6D8C4),
+        FogStart = 260f,
+        FogEnd = 900f,
+        Shadows = true,
+    };
+}

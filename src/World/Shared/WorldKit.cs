@@ -1,0 +1,113 @@
+using System.Numerics;
+using Mirelo.Engine;
+
+namespace Mirelo.World;
+
+/// <summary>Small building blocks the scene builders share: static props, invisible walls, instanced groups.</summary>
+public static class WorldKit
+{
+    /// <summary>The scene's context with its ground function and the empty interface root, ready for the placements.</summary>
+    public static WorldContext Begin(Scene scene, SceneLook look, Func<float, float, float> ground)
+    {
+        scene.Look = look;
+        var ctx = new WorldContext(scene) { GroundHeight = ground };
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        ctx.Canvas = canvas;
+        return ctx;
+    }
+
+    /// <summary>A drawn mesh at a place and heading, optionally under a parent.</summary>
+    public static SceneObject Prop(Scene scene, string name, Mesh mesh, Vector3 position, float yawDegrees = 0f,
+        bool shadows = true, float drawDistance = 0f, SceneObject? parent = null)
+    {
+        var o = parent == null ? scene.CreateObject(name) : parent.CreateChild(name);
+        o.Transform.Position = position;
+        o.Transform.Rotation = Mathx.Euler(0f, yawDegrees, 0f);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.CastShadows = shadows;
+        r.DrawDistance = drawDistance;
+        return o;
+    }
+
+    /// <summary>A static box collider in world space (a wall, a building's body, an invisible bound).</summary>
+    public static SceneObject Solid(Scene scene, string name, Vector3 center, Vector3 size, float yawDegrees = 0f, SceneObject? parent = null)
+    {
+        var o = parent == null ? scene.CreateObject(name) : parent.CreateChild(name);
+        o.Transform.Position = center;
+        o.Transform.Rotation = Mathx.Euler(0f, yawDegrees, 0f);
+        o.AddComponent<BoxCollider>().Size = size;
+        return o;
+    }
+
+    /// <summary>An upright capsule collider standing on a point (tree trunks, posts, lamp poles).</summary>
+    public static SceneObject Post(Scene scene, string name, Vector3 foot, float radius, float height, SceneObject? parent = null)
+    {
+        var o = parent == null ? scene.CreateObject(name) : parent.CreateChild(name);
+        o.Transform.Position = foot + new Vector3(0f, height / 2f, 0f);
+        var c = o.AddComponent<CapsuleCollider>();
+        c.Radius = radius;
+        c.Height = height;
+        return o;
+    }
+
+    /// <summary>One mesh drawn many times; a far mesh from lodDistance on, shadows only from the near ones.</summary>
+    public static InstancedRenderer Instances(Scene scene, string name, Mesh mesh, Mesh? far, List<Matrix4x4> placements,
+        float drawDistance, float lodDistance, float shadowDistance, bool shadows = true, SceneObject? parent = null)
+    {
+        var o = parent == null ? scene.CreateObject(name) : parent.CreateChild(name);
+        var r = o.AddComponent<InstancedRenderer>();
+        r.Mesh = mesh;
+        r.LodMesh = far;
+        r.LodDistance = lodDistance;
+        r.DrawDistance = drawDistance;
+        r.ShadowDistance = shadowDistance;
+        r.CastShadows = shadows;
+        r.Instances.AddRange(placements);
+        return r;
+    }
+
+    /// <summary>
+    /// Invisible walls along a closed ring of points in the xz plane, standing from below the sea floor up
+    /// to well above any jump, so nothing on foot or wheels crosses it.
+    /// </summary>
+    public static SceneObject Ring(Scene scene, string name, IReadOnlyList<Vector2> ring, float bottom, float top, float thickness = 1.5f)
+    {
+        var root = scene.CreateObject(name);
+        for (int i = 0; i < ring.Count; i++)
+        {
+            var a = ring[i];
+            var b = ring[(i + 1) % ring.Count];
+            Wall(root, $"{name} {i}", a, b, bottom, top, thickness);
+        }
+        return root;
+    }
+
+    /// <summary>An invisible wall from a to b in the xz plane, a little longer than the gap so corners close.</summary>
+    public static SceneObject Wall(SceneObject parent, string name, Vector2 a, Vector2 b, float bottom, float top, float thickness = 1.5f)
+    {
+        var mid = (a + b) * 0.5f;
+        var d = b - a;
+        float len = d.Length() + thickness;
+        float yaw = MathF.Atan2(d.X, d.Y) * Mathx.Rad2Deg;
+        var o = parent.CreateChild(name);
+        o.Transform.Position = new Vector3(mid.X, (bottom + top) * 0.5f, mid.Y);
+        o.Transform.Rotation = Mathx.Euler(0f, yaw, 0f);
+        o.AddComponent<BoxCollider>().Size = new Vector3(thickness, top - bottom, len);
+        return o;
+    }
+
+    /// <summary>The sea: a water surface named "Water" (the camera keeps it under itself) at height 0.</summary>
+    public static SceneObject Sea(Scene scene, float size = 2400f, float waveHeight = 0.18f, Vector3 at = default)
+    {
+        var o = scene.CreateObject("Water");
+        o.Transform.Position = at;
+        var w = o.AddComponent<WaterSurface>();
+        w.Size = size;
+        w.Deep = Palette.SeaDeep;
+        w.Shallow = Palette.SeaShallow;
+        w.WaveHeight = waveHeight;
+        return o;
+    }
+}
