@@ -1,14 +1,519 @@
+using System.Numerics;
+using Mirelo.Engine;
+using Mirelo.Game;
+
 namespace Mirelo.World;
 
 /// <summary>Ledger, pickups, stations and reward interface in each gameplay scene.</summary>
 public static class EconomyPlacement
 {
+    /// <summary>The four vehicle lots of the city: where each station stands, and the parked vehicle beside it
+    /// (position and heading in degrees). The vehicle placement parks the buyable vehicles here.</summary>
+    public static readonly (string Station, Vector2 Lot, Vector2 Vehicle, float Heading)[] VehicleLots =
+    [
+        (nameof(buyTruck), new(232f, 178f), new(238f, 178f), 90f),
+        (nameof(buyMonster), new(232f, 196f), new(238f, 196f), 90f),
+        (nameof(buyQuadrobike), new(232f, 214f), new(237f, 214f), 90f),
+        (nameof(buyMoto), new(232f, 232f), new(236.5f, 232f), 90f),
+    ];
+
+    /// <summary>Rising pickups over the city's streets and squares (money 21 to 27, then Gold 33 to 37).</summary>
+    public static readonly Vector2[] CityRisingSpots =
+    [
+        new(180f, 150f), new(260f, 150f), new(320f, 210f), new(400f, 260f), new(480f, 320f), new(560f, 380f), new(620f, 450f),
+        new(700f, 520f), new(300f, 420f), new(450f, 600f), new(820f, 200f), new(760f, 700f),
+    ];
+
+    private static readonly int[] IslandRising = [15, 16, 17, 18, 19, 20, 28, 29, 30, 31, 32];
+    private static readonly int[] CityRising = [21, 22, 23, 24, 25, 26, 27, 33, 34, 35, 36, 37];
+
+    private const float RisingLift = 1.2f;
+
     /// <summary>Creates the ledger object (ctx.Ledger) and the resource interface; every gameplay scene calls it first.</summary>
-    public static void Ledger(WorldContext ctx) => _ = ctx;
+    public static void Ledger(WorldContext ctx)
+    {
+        var s = ctx.Scene;
+        var canvas = CanvasOf(ctx);
+        var ledger = s.CreateObject("MoneySave");
+        var sound = ledger.AddComponent<AudioSource>();
+        sound.Clip = EconomySounds.Reward;
+        sound.Volume = 0.8f;
 
-    public static void Island(WorldContext ctx) => _ = ctx;
+        var bar = canvas.CreateChild("Resources");
+        bar.AddComponent<Panel>().Also(p =>
+        {
+            p.Anchor = Anchor.TopLeft;
+            p.Offset = new Vector2(24, 24);
+            p.Size = new Vector2(340, 4 * 80);
+            p.Color = Rgba.Clear;
+        });
+        var m = new MoneySave { rewardpanel = RewardPanel(canvas) };
+        ledger.Add(m);
+        m.textwood = AmountRow(bar, 0, "wood", Rgba.Hex(0xC58B4E), m, nameof(MoneySave.OrboRewardWood));
+        m.textstone = AmountRow(bar, 1, "stone", Rgba.Hex(0xB8BEC6), m, nameof(MoneySave.GoogleRewardStone));
+        m.textpox = AmountRow(bar, 2, "money", Rgba.Hex(0x8EE07A), m, nameof(MoneySave.GoogleRewardMoney));
+        m.textgold = AmountRow(bar, 3, "gold", Rgba.Hex(0xFFD54A), m, nameof(MoneySave.OrboRewardGold));
+        ctx.Ledger = ledger;
+    }
 
-    public static void City(WorldContext ctx) => _ = ctx;
+    /// <summary>The fifteen Wood and Stone pickups, the island's rising pickups and the ship's building site.</summary>
+    public static void Island(WorldContext ctx)
+    {
+        var ledger = LedgerOf(ctx);
+        var canvas = CanvasOf(ctx);
+        var spots = IslandLayout.ResourceSpots;
+        for (int n = 0; n < 15 && n < spots.Length; n++)
+        {
+            ResourcePickup(ctx, canvas, ledger, n, spots[n]);
+        }
+        var rising = IslandLayout.RisingSpots;
+        for (int i = 0; i < IslandRising.Length && i < rising.Length; i++)
+        {
+            Rising(ctx, ledger, IslandRising[i], rising[i]);
+        }
+        Shipyard(ctx, canvas, ledger);
+    }
 
+    /// <summary>The city's rising pickups and the four vehicle stations on their lots.</summary>
+    public static void City(WorldContext ctx)
+    {
+        var ledger = LedgerOf(ctx);
+        var canvas = CanvasOf(ctx);
+        for (int i = 0; i < CityRising.Length && i < CityRisingSpots.Length; i++)
+        {
+            var p = CityRisingSpots[i];
+            Rising(ctx, ledger, CityRising[i], ctx.OnGround(p.X, p.Y, RisingLift));
+        }
+        var audio = PurchaseSound(ctx.Scene);
+        foreach (var (station, lot, _, heading) in VehicleLots)
+        {
+            VehicleStationAt(ctx, canvas, ledger, audio, station, lot, heading);
+        }
+    }
+
+    /// <summary>The home holds only the ledger and its interface.</summary>
     public static void Home(WorldContext ctx) => _ = ctx;
+
+    // ---- interface ----
+
+    private static SceneObject CanvasOf(WorldContext ctx)
+    {
+        if (ctx.Canvas == null)
+        {
+            ctx.Canvas = ctx.Scene.CreateObject("Canvas");
+            ctx.Canvas.AddComponent<Canvas>();
+        }
+        return ctx.Canvas;
+    }
+
+    private static SceneObject LedgerOf(WorldContext ctx)
+    {
+        if (ctx.Ledger == null)
+        {
+            Ledger(ctx);
+        }
+        return ctx.Ledger!;
+    }
+
+    /// <summary>One amount: a rounded pill with its icon, the number, and a "+" that watches an ad for more.</summary>
+    private static TextLabel AmountRow(SceneObject bar, int row, string icon, Rgba tint, MoneySave ledger, string reward)
+    {
+        var o = bar.CreateChild(icon);
+        o.AddComponent<Panel>().Also(p =>
+        {
+            p.Anchor = Anchor.TopLeft;
+            p.Offset = new Vector2(0, row * 80);
+            p.Size = new Vector2(340, 68);
+            p.Color = new Rgba(0.06f, 0.08f, 0.12f, 0.62f);
+            p.Border = tint.WithAlpha(0.55f);
+            p.Roundness = 0.5f;
+        });
+        o.CreateChild("icon").AddComponent<Panel>().Also(p =>
+        {
+            p.Anchor = Anchor.Left;
+            p.Offset = new Vector2(8, 0);
+            p.Size = new Vector2(56, 56);
+            p.Color = Rgba.Clear;
+            p.Image = icon;
+        });
+        var label = o.CreateChild("amount").AddComponent<TextLabel>();
+        label.Anchor = Anchor.Left;
+        label.Offset = new Vector2(74, 0);
+        label.Size = new Vector2(190, 60);
+        label.FontSize = 38;
+        label.Alignment = TextAnchor.MiddleLeft;
+        label.Color = tint;
+        label.Text = "0";
+        var plus = o.CreateChild("watch an ad").AddComponent<ScreenButton>();
+        plus.Anchor = Anchor.Right;
+        plus.Offset = new Vector2(8, -2);
+        plus.Size = new Vector2(64, 52);
+        plus.Image = "video";
+        plus.Color = Rgba.Hex(0x27AE60, 0.95f);
+        plus.Bind(ledger, reward);
+        return label;
+    }
+
+    private static SceneObject RewardPanel(SceneObject canvas)
+    {
+        var o = Message(canvas, "Reward panel", "No ad is available right now.\nTry again in a moment.", Rgba.Hex(0x1F3A5F, 0.92f));
+        o.CreateChild("icon").AddComponent<Panel>().Also(p =>
+        {
+            p.Anchor = Anchor.Left;
+            p.Offset = new Vector2(26, 0);
+            p.Size = new Vector2(80, 80);
+            p.Color = Rgba.Clear;
+            p.Image = "video";
+        });
+        return o;
+    }
+
+    /// <summary>A centred rounded message panel, hidden; its owner shows it.</summary>
+    private static SceneObject Message(SceneObject canvas, string name, string text, Rgba color)
+    {
+        var o = canvas.CreateChild(name);
+        o.AddComponent<Panel>().Also(p =>
+        {
+            p.Anchor = Anchor.Center;
+            p.Offset = new Vector2(0, -170);
+            p.Size = new Vector2(900, 150);
+            p.Color = color;
+            p.Border = new Rgba(1, 1, 1, 0.35f);
+            p.Roundness = 0.3f;
+        });
+        var label = o.CreateChild("text").AddComponent<TextLabel>();
+        label.Anchor = Anchor.Stretch;
+        label.Offset = new Vector2(110, 10);
+        label.FontSize = 36;
+        label.Text = text;
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>A big action button at the bottom centre, also on the E key; hidden until its owner shows it.</summary>
+    private static SceneObject ActionButton(SceneObject parent, string name, string text, string icon, Component target, string operation)
+    {
+        var o = parent.CreateChild(name);
+        var b = o.AddComponent<ScreenButton>();
+        b.Anchor = Anchor.Bottom;
+        b.Offset = new Vector2(0, 190);
+        b.Size = new Vector2(560, 100);
+        b.Text = text;
+        b.Image = icon;
+        b.FontSize = 36;
+        b.Key = Key.E;
+        b.Color = Rgba.Hex(0xF39C12, 0.96f);
+        b.Bind(target, operation);
+        o.SetActive(false);
+        return o;
+    }
+
+    // ---- pickups ----
+
+    private static void ResourcePickup(WorldContext ctx, SceneObject canvas, SceneObject ledger, int n, Vector3 at)
+    {
+        var s = ctx.Scene;
+        var component = (TouchPickup)Create(n);
+        bool wood = component.Kind == PickupAmount.Wood;
+        bool big = component is ButtonPickup;
+        var o = s.CreateObject((wood ? "Wood " : "Stone ") + n);
+        o.Transform.Position = at;
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, n * 1.37f);
+        Trigger(o, new Vector3(big ? 3.2f : 2.4f, 2.6f, big ? 3.2f : 2.4f), new Vector3(0, 1.1f, 0));
+        Visual(o, wood ? WoodPile(big) : StonePile(big));
+
+        // The glowing ring on the ground goes the moment the pickup is taken.
+        var ring = s.CreateObject("Marker " + n);
+        ring.Transform.Position = at + new Vector3(0, 0.03f, 0);
+        Visual(ring, Ring(wood), unlit: true);
+
+        component.obj = ledger;
+        component.ship = ring;
+        o.Add(component);
+        if (component is ButtonPickup button)
+        {
+            var panel = canvas.CreateChild("Take panel " + n);
+            panel.AddComponent<Panel>().Also(p =>
+            {
+                p.Anchor = Anchor.Bottom;
+                p.Offset = new Vector2(0, 170);
+                p.Size = new Vector2(620, 150);
+                p.Color = new Rgba(0.06f, 0.08f, 0.12f, 0.7f);
+                p.Roundness = 0.3f;
+            });
+            var label = panel.CreateChild("what").AddComponent<TextLabel>();
+            label.Anchor = Anchor.Top;
+            label.Offset = new Vector2(0, 6);
+            label.Size = new Vector2(600, 40);
+            label.FontSize = 28;
+            label.Text = wood ? "A stack of logs: 2 Wood" : "A heap of stones: 2 Stone";
+            var take = panel.CreateChild("Take").AddComponent<ScreenButton>();
+            take.Anchor = Anchor.Bottom;
+            take.Offset = new Vector2(0, 12);
+            take.Size = new Vector2(300, 80);
+            take.Text = "Take  [E]";
+            take.Image = wood ? "wood" : "stone";
+            take.Key = Key.E;
+            take.Color = Rgba.Hex(0x27AE60, 0.96f);
+            take.Bind(button, nameof(ButtonPickup.Take));
+            panel.SetActive(false);
+            button.panel = panel;
+        }
+    }
+
+    private static void Rising(WorldContext ctx, SceneObject ledger, int n, Vector3 at)
+    {
+        var component = (RisingPickup)Create(n);
+        bool gold = component.Kind == PickupAmount.Gold;
+        var o = ctx.Scene.CreateObject((gold ? "Gold " : "Money ") + n);
+        o.Transform.Position = at;
+        Trigger(o, new Vector3(2.2f, 3.0f, 2.2f), new Vector3(0, -0.3f, 0));
+        var spinner = o.CreateChild("spinner");
+        Visual(spinner, gold ? Coin() : Cash());
+        spinner.Add(new Spin { DegreesPerSecond = gold ? 120f : 70f });
+        component.obj = ledger;
+        o.Add(component);
+    }
+
+    private static Component Create(int n)
+    {
+        var type = typeof(MoneySave).Assembly.GetType("Mirelo.Game.money" + n)
+            ?? throw new InvalidOperationException("no pickup money" + n);
+        return (Component)Activator.CreateInstance(type)!;
+    }
+
+    // ---- stations ----
+
+    private static void Shipyard(WorldContext ctx, SceneObject canvas, SceneObject ledger)
+    {
+        var s = ctx.Scene;
+        var spot = IslandLayout.ShipBuildSpot;
+        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, IslandLayout.ShipHeading * MathF.PI / 180f);
+
+        var ship = s.CreateObject("Ship");
+        ship.Transform.SetPositionAndRotation(spot, heading);
+        Visual(ship, FinishedShip());
+        var keel = s.CreateObject("Keel");
+        keel.Transform.SetPositionAndRotation(spot, heading);
+        Visual(keel, Keel());
+        var frames = s.CreateObject("Frames");
+        frames.Transform.SetPositionAndRotation(spot, heading);
+        Visual(frames, Frames());
+
+        var site = s.CreateObject("Shipyard");
+        site.Transform.Position = IslandLayout.Dock;
+        Trigger(site, new Vector3(6f, 4f, 9f), new Vector3(0, 1.5f, 0));
+        var station = new BuildShip
+        {
+            obj = ledger,
+            Audio = PurchaseSound(s),
+            trigger = ship,
+            bita = keel,
+            vran = frames,
+            panel = Message(canvas, "Not enough for the ship", "Not enough resources!\nThe ship needs 11 Wood and 9 Stone.", Rgba.Hex(0x8E2B23, 0.92f)),
+        };
+        site.Add(station);
+        station.BuildButton = ActionButton(canvas, "Build the ship", "Build the ship  (11 + 9)  [E]", "wood", station, nameof(BuildShip.Buy));
+    }
+
+    private static void VehicleStationAt(WorldContext ctx, SceneObject canvas, SceneObject ledger, SceneObject audio,
+        string station, Vector2 lot, float heading)
+    {
+        var c = (VehicleStation)Activator.CreateInstance(typeof(MoneySave).Assembly.GetType("Mirelo.Game." + station)!)!;
+        string what = station switch
+        {
+            nameof(buyTruck) => "Truck",
+            nameof(buyMonster) => "Monster truck",
+            nameof(buyQuadrobike) => "Quad bike",
+            _ => "Motorbike",
+        };
+        var o = ctx.Scene.CreateObject("Lot " + what);
+        o.Transform.SetPositionAndRotation(ctx.OnGround(lot.X, lot.Y),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f));
+        Trigger(o, new Vector3(4f, 3f, 4f), new Vector3(0, 1.5f, 0));
+        Visual(o, SalesBooth());
+        c.obj = ledger;
+        c.Audio = audio;
+        string price = MoneySave.FormatMoney(c.Price) + " and " + c.GoldPrice + " Gold";
+        c.panel = Message(canvas, "Not enough for the " + what, "Not enough money!\nThe " + what + " costs " + price + ".", Rgba.Hex(0x8E2B23, 0.92f));
+        o.Add(c);
+        c.BuyButton = ActionButton(canvas, "Buy " + what, "Buy the " + what + ": " + price + "  [E]", "money", c, nameof(VehicleStation.Buy));
+    }
+
+    /// <summary>One purchase sound per scene, apart from the stations, so it plays on after a station is gone.</summary>
+    private static SceneObject PurchaseSound(Scene s)
+    {
+        foreach (var r in s.Roots)
+        {
+            if (r.Name == "Purchase sound")
+            {
+                return r;
+            }
+        }
+        var o = s.CreateObject("Purchase sound");
+        o.AddComponent<AudioSource>().Clip = EconomySounds.Purchase;
+        return o;
+    }
+
+    // ---- shapes ----
+
+    private static void Trigger(SceneObject o, Vector3 size, Vector3 center)
+    {
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = center;
+        box.IsTrigger = true;
+    }
+
+    private static void Visual(SceneObject o, Mesh mesh, bool unlit = false)
+    {
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.DrawDistance = 160f;
+        r.Material = new Material { Unlit = unlit };
+        r.CastShadows = !unlit;
+    }
+
+    private static Mesh? woodPile, bigWoodPile, stonePile, bigStonePile, woodRing, stoneRing, cash, coin, ship, keel, frames, booth;
+
+    private static Mesh WoodPile(bool big) => big ? bigWoodPile ??= Logs(5) : woodPile ??= Logs(3);
+
+    private static Mesh Logs(int count)
+    {
+        var b = new MeshBuilder();
+        var log = MeshBuilder.Cylinder(0.22f, 1.6f, Palette.Trunk, 7);
+        var cut = MeshBuilder.Cylinder(0.18f, 0.02f, Palette.TrunkLight, 7);
+        var lying = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        for (int i = 0; i < count; i++)
+        {
+            int layer = i < 3 ? 0 : 1;
+            float x = layer == 0 ? (i - 1) * 0.46f : (i - 3.5f) * 0.46f;
+            var at = new Vector3(0.8f, 0.22f + layer * 0.4f, x);
+            var m = Matrix4x4.CreateFromQuaternion(lying) * Matrix4x4.CreateTranslation(at);
+            b.AddMesh(log, m);
+            b.AddMesh(cut, Matrix4x4.CreateFromQuaternion(lying) * Matrix4x4.CreateTranslation(at + new Vector3(0.01f, 0, 0)));
+        }
+        return b.ToMesh("logs");
+    }
+
+    private static Mesh StonePile(bool big) => big ? bigStonePile ??= Stones(5) : stonePile ??= Stones(3);
+
+    private static Mesh Stones(int count)
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i < count; i++)
+        {
+            float a = i * 2.4f;
+            float r = i == 0 ? 0f : 0.55f;
+            var c = new Vector3(MathF.Cos(a) * r, 0.25f + (i == 0 && count > 3 ? 0.2f : 0f), MathF.Sin(a) * r);
+            var tone = i % 2 == 0 ? Palette.Rock : Palette.RockLight;
+            b.AddEllipsoid(c, new Vector3(0.42f, 0.3f, 0.36f) * (i == 0 ? 1.2f : 0.9f), tone, 6, 4);
+        }
+        return b.ToMesh("stones");
+    }
+
+    private static Mesh Ring(bool wood) => wood
+        ? woodRing ??= MeshBuilder.Cylinder(1.3f, 0.04f, Rgba.Hex(0xFFE29A), 16)
+        : stoneRing ??= MeshBuilder.Cylinder(1.3f, 0.04f, Rgba.Hex(0xCFE6FF), 16);
+
+    private static Mesh Cash() => cash ??= new MeshBuilder()
+        .AddBox(new Vector3(0, 0.0f, 0), new Vector3(0.9f, 0.16f, 0.45f), Rgba.Hex(0x3FA34D))
+        .AddBox(new Vector3(0, 0.17f, 0), new Vector3(0.9f, 0.16f, 0.45f), Rgba.Hex(0x4DBA5B))
+        .AddBox(new Vector3(0, 0.34f, 0), new Vector3(0.9f, 0.16f, 0.45f), Rgba.Hex(0x3FA34D))
+        .AddBox(new Vector3(0, 0.17f, 0), new Vector3(0.2f, 0.52f, 0.47f), Rgba.Hex(0xF2E6B8))
+        .ToMesh("cash");
+
+    private static Mesh Coin()
+    {
+        if (coin == null)
+        {
+            var upright = Matrix4x4.CreateRotationX(MathF.PI / 2f);
+            coin = new MeshBuilder()
+                .AddMesh(MeshBuilder.Cylinder(0.5f, 0.12f, Rgba.Hex(0xF5C518), 16), upright)
+                .AddMesh(MeshBuilder.Cylinder(0.36f, 0.16f, Rgba.Hex(0xFFDE5A), 16), upright)
+                .ToMesh("coin");
+        }
+        return coin;
+    }
+
+    /// <summary>A little sailing ship, bow toward +z, floating with its keel just under the water.</summary>
+    private static Mesh FinishedShip()
+    {
+        if (ship != null)
+        {
+            return ship;
+        }
+        var b = new MeshBuilder();
+        var hull = Palette.Plank;
+        var dark = Palette.PlankDark;
+        b.AddBox(new Vector3(0, 0.4f, -1f), new Vector3(4.2f, 1.8f, 11f), hull);
+        b.AddBox(new Vector3(0, 0.5f, 5.4f), new Vector3(3.0f, 1.6f, 2.2f), hull);
+        b.AddBox(new Vector3(0, 0.7f, 7.0f), new Vector3(1.6f, 1.2f, 1.4f), hull);
+        b.AddBox(new Vector3(0, -0.45f, 0.5f), new Vector3(1.2f, 0.5f, 15f), dark);
+        b.AddBox(new Vector3(0, 1.35f, 0f), new Vector3(3.8f, 0.12f, 13f), Palette.TrunkLight);
+        b.AddBox(new Vector3(0, 1.9f, -5.2f), new Vector3(4.0f, 1.1f, 2.6f), dark);
+        b.AddCylinder(new Vector3(0, 1.4f, 0.5f), 0.18f, 0.12f, 9f, Palette.Trunk, 6);
+        b.AddBox(new Vector3(0, 6f, 0.6f), new Vector3(5.5f, 5.5f, 0.08f), Rgba.Hex(0xF3EEDD));
+        b.AddBox(new Vector3(0, 3.4f, 0.6f), new Vector3(5.8f, 0.16f, 0.16f), Palette.Trunk);
+        b.AddBox(new Vector3(0, 8.8f, 0.6f), new Vector3(4.8f, 0.14f, 0.14f), Palette.Trunk);
+        b.AddBox(new Vector3(0, 10.1f, 0.5f), new Vector3(0.05f, 0.5f, 0.9f), Rgba.Hex(0xC0392B));
+        return ship = b.ToMesh("ship");
+    }
+
+    private static Mesh Keel() => keel ??= new MeshBuilder()
+        .AddBox(new Vector3(0, -0.2f, 0.5f), new Vector3(0.7f, 0.6f, 15f), Palette.PlankDark)
+        .AddBox(new Vector3(0, 0.8f, 7.6f), new Vector3(0.5f, 2.4f, 0.5f), Palette.PlankDark)
+        .AddBox(new Vector3(0, 0.6f, -6.6f), new Vector3(0.5f, 2.0f, 0.5f), Palette.PlankDark)
+        .ToMesh("keel");
+
+    /// <summary>The ribs standing on the keel and the scaffold that holds them.</summary>
+    private static Mesh Frames()
+    {
+        if (frames != null)
+        {
+            return frames;
+        }
+        var b = new MeshBuilder();
+        for (int i = 0; i < 7; i++)
+        {
+            float z = -5.5f + i * 1.9f;
+            float half = 2.0f - MathF.Abs(z) * 0.12f;
+            b.AddBox(new Vector3(0, 0.1f, z), new Vector3(half * 2f, 0.25f, 0.25f), Palette.Plank);
+            b.AddBox(new Vector3(-half, 0.8f, z), new Vector3(0.25f, 1.6f, 0.25f), Palette.Plank);
+            b.AddBox(new Vector3(half, 0.8f, z), new Vector3(0.25f, 1.6f, 0.25f), Palette.Plank);
+        }
+        for (int side = -1; side <= 1; side += 2)
+        {
+            b.AddBox(new Vector3(side * 3.2f, 0.6f, 0f), new Vector3(0.3f, 0.3f, 14f), Palette.TrunkLight);
+            for (int k = 0; k < 4; k++)
+            {
+                b.AddBox(new Vector3(side * 3.2f, -0.6f, -6f + k * 4f), new Vector3(0.3f, 2.4f, 0.3f), Palette.TrunkLight);
+            }
+        }
+        return frames = b.ToMesh("frames");
+    }
+
+    /// <summary>A dealer's booth: a counter under an awning, with a price board.</summary>
+    private static Mesh SalesBooth() => booth ??= new MeshBuilder()
+        .AddBox(new Vector3(0, 0.55f, 0), new Vector3(2.2f, 1.1f, 0.8f), Palette.Concrete)
+        .AddBox(new Vector3(0, 1.12f, 0), new Vector3(2.4f, 0.08f, 1.0f), Palette.ConcreteDark)
+        .AddBox(new Vector3(-1.1f, 1.4f, -0.3f), new Vector3(0.1f, 2.8f, 0.1f), Palette.Metal)
+        .AddBox(new Vector3(1.1f, 1.4f, -0.3f), new Vector3(0.1f, 2.8f, 0.1f), Palette.Metal)
+        .AddBox(new Vector3(0, 2.85f, 0.1f), new Vector3(2.8f, 0.12f, 1.6f), Palette.Awning)
+        .AddBox(new Vector3(0, 2.2f, -0.32f), new Vector3(1.8f, 0.8f, 0.06f), Rgba.Hex(0xF4D03F))
+        .ToMesh("booth");
+
+    private static T Also<T>(this T value, Action<T> set)
+    {
+        set(value);
+        return value;
+    }
+}
+
+/// <summary>Turns a pickup's visual about its up axis, so money and Gold catch the eye.</summary>
+internal sealed class Spin : Component
+{
+    public float DegreesPerSecond = 90f;
+
+    protected override void OnFrame() => Transform.Rotate(0f, DegreesPerSecond * Time.DeltaTime, 0f);
 }
