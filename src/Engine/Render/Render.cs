@@ -110,6 +110,27 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Beyond this distance from the camera the mesh is not drawn (0: only the camera's far clip).</summary>
     public float DrawDistance { get; set; }
+
+    /// <summary>Coarser stand-ins for <see cref="Mesh"/> far away: Lods[i] is drawn from LodDistances[i] on
+    /// (distances rising). Null: always the full mesh.</summary>
+    public Mesh[]? Lods { get; set; }
+
+    public float[]? LodDistances { get; set; }
+
+    /// <summary>The mesh to draw at a distance from the camera.</summary>
+    public Mesh? MeshAt(float distance)
+    {
+        var m = Mesh;
+        if (Lods != null && LodDistances != null)
+        {
+            int n = Math.Min(Lods.Length, LodDistances.Length);
+            for (int i = 0; i < n && distance >= LodDistances[i]; i++)
+            {
+                m = Lods[i];
+            }
+        }
+        return m;
+    }
 }
 
 /// <summary>
@@ -127,6 +148,14 @@ public sealed class InstancedRenderer : Component
     public bool CastShadows { get; set; } = true;
 
     public float DrawDistance { get; set; } = 250f;
+
+    /// <summary>A cheaper mesh for instances at least <see cref="LodDistance"/> from the camera, or null.</summary>
+    public Mesh? LodMesh { get; set; }
+
+    public float LodDistance { get; set; } = 80f;
+
+    /// <summary>Instances nearer than this to the camera cast shadows (when <see cref="CastShadows"/>).</summary>
+    public float ShadowDistance { get; set; } = 70f;
 
     public int Version { get; private set; }
 
