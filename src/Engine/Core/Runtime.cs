@@ -550,6 +550,7 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         Scenes.DestroyAll();
+        Physics.Dispose();
         Sequences.Clear();
         Settings.Dispose();
     }

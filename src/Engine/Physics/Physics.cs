@@ -36,74 +36,6 @@ public struct RaycastHit
     public float Distance;
 }
 
-/// <summary>A shape in the collision world. A trigger volume reports contacts instead of blocking.</summary>
-public abstract class Collider : Component
-{
-    public bool IsTrigger { get; set; }
-
-    /// <summary>Offset of the shape from its object, in the object's space.</summary>
-    public Vector3 Center { get; set; }
-
-    /// <summary>The rigid body on this object or a parent, if any.</summary>
-    public RigidBody? AttachedBody => SceneObject.GetComponentInParent<RigidBody>();
-
-    internal object? Handle { get; set; }
-
-    internal override void ResetForCopy()
-    {
-        base.ResetForCopy();
-        Handle = null;
-    }
-}
-
-public sealed class BoxCollider : Collider
-{
-    public Vector3 Size { get; set; } = Vector3.One;
-}
-
-public sealed class SphereCollider : Collider
-{
-    public float Radius { get; set; } = 0.5f;
-}
-
-/// <summary>Upright capsule: total height along the object's y axis, including both caps.</summary>
-public sealed class CapsuleCollider : Collider
-{
-    public float Radius { get; set; } = 0.5f;
-
-    public float Height { get; set; } = 2f;
-}
-
-public sealed class MeshCollider : Collider
-{
-    public Mesh? Mesh { get; set; }
-}
-
-public sealed class TerrainCollider : Collider
-{
-    public Heightfield? Heights { get; set; }
-}
-
-public sealed class RigidBody : Component
-{
-    public Vector3 Velocity { get; set; }
-
-    /// <summary>Moved only by code; the world doesn't push it or apply gravity.</summary>
-    public bool IsKinematic { get; set; }
-
-    public bool UseGravity { get; set; } = true;
-
-    public float Mass { get; set; } = 1f;
-
-    internal object? Handle { get; set; }
-
-    internal override void ResetForCopy()
-    {
-        base.ResetForCopy();
-        Handle = null;
-    }
-}
-
 /// <summary>
 /// A regular grid of heights: the ground as the character motor, vehicles and the terrain collider see it.
 /// Sample (i, j) lies at Origin + (i·CellSize, h, j·CellSize).
@@ -169,34 +101,5 @@ public sealed class Heightfield
         float hx = SampleHeight(x + e, z) - SampleHeight(x - e, z);
         float hz = SampleHeight(x, z + e) - SampleHeight(x, z - e);
         return Vector3.Normalize(new Vector3(-hx, 2 * e, -hz));
-    }
-}
-
-/// <summary>
-/// The collision world: ray casts, overlap queries and trigger contacts, on the fixed physics step.
-/// </summary>
-public sealed partial class PhysicsWorld
-{
-    private readonly Runtime runtime;
-
-    internal PhysicsWorld(Runtime runtime)
-    {
-        this.runtime = runtime;
-    }
-
-    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
-
-    /// <summary>The first hit along the ray within maxDistance against the layer set. Triggers count as hits unless told otherwise.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask, bool hitTriggers = true)
-    {
-        hit = default;
-        _ = (origin, direction, maxDistance, mask, hitTriggers, runtime);
-        return false;
-    }
-
-    /// <summary>Moves bodies by one fixed step, then reports trigger contacts through the runtime.</summary>
-    internal void Step(float dt)
-    {
-        _ = dt;
     }
 }

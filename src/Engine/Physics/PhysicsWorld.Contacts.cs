@@ -1,0 +1,166 @@
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Mirelo.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<ColliderEntry> triggers = new();
+    private readonly List<IDynamicTreeProxy> candidates = new();
+    private List<ContactPair> previous = new();
+    private List<ContactPair> current = new();
+    private HashSet<ContactPair> previousSet = new();
+    private HashSet<ContactPair> currentSet = new();
+
+    /// <summary>Contacts ended by a collider leaving the world, delivered as exits in the next step.</summary>
+    private readonly List<ContactPair> endedEarly = new();
+    private readonly List<(ContactPair Pair, ContactPhase Phase)> events = new();
+
+    /// <summary>Trigger volumes in the world now.</summary>
+    public int TriggerCount => triggers.Count;
+
+    /// <summary>Trigger contacts found in the last step.</summary>
+    public int ContactCount => previous.Count;
+
+    /// <summary>Finds this step's overlaps, compares them with the last step's, and delivers the differences.</summary>
+    private void UpdateContacts()
+    {
+        current.Clear();
+        currentSet.Clear();
+        var tree = world!.DynamicTree;
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            for (int s = 0; s < t.Shapes.Count; s++)
+            {
+                var shape = t.Shapes[s];
+                candidates.Clear();
+                var box = shape.WorldBoundingBox;
+                tree.Query(candidates, in box);
+                for (int k = 0; k < candidates.Count; k++)
+                {
+                    if (candidates[k] is not IColliderShape { Entry: var o } || !CanTouch(t, o))
+                    {
+                        continue;
+                    }
+                    var pair = new ContactPair(t.Collider, o.Collider);
+                    if (!currentSet.Contains(pair) && Overlap(shape, (RigidBodyShape)candidates[k]))
+                    {
+                        currentSet.Add(pair);
+                        current.Add(pair);
+                    }
+                }
+            }
+        }
+        candidates.Clear();
+
+        events.Clear();
+        foreach (var p in endedEarly)
+        {
+            events.Add((p, ContactPhase.Exit));
+        }
+        endedEarly.Clear();
+        foreach (var p in previous)
+        {
+            if (!currentSet.Contains(p))
+            {
+                events.Add((p, ContactPhase.Exit));
+            }
+        }
+        foreach (var p in current)
+        {
+            events.Add((p, previousSet.Contains(p) ? ContactPhase.Stay : ContactPhase.Enter));
+        }
+        (previous, current) = (current, previous);
+        (previousSet, currentSet) = (currentSet, previousSet);
+
+        // The bookkeeping is done before any hook runs, so a hook may hide or destroy either side:
+        // that contact then ends in the next step like any other.
+        for (int i = 0; i < events.Count; i++)
+        {
+            var (pair, phase) = events[i];
+            runtime.DeliverContact(pair.Trigger, pair.Other, phase);
+        }
+        events.Clear();
+    }
+
+    private static bool CanTouch(ColliderEntry trigger, ColliderEntry other)
+    {
+        if (other == trigger || other.IsTrigger)
+        {
+            return false;
+        }
+        if (trigger.Body == null)
+        {
+            return other.Body != null;
+        }
+        return trigger.Body != other.Body;
+    }
+
+    private static bool Overlap(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        if (ba == null || bb == null)
+        {
+            return false;
+        }
+        JQuaternion qa = ba.Orientation;
+        JQuaternion qb = bb.Orientation;
+        JVector pa = ba.Position;
+        JVector pb = bb.Position;
+        return NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb);
+    }
+
+    /// <summary>A collider left the world: its contacts end now and exit in the next step.</summary>
+    private void EndContactsOf(Collider c)
+    {
+        int keep = 0;
+        for (int i = 0; i < previous.Count; i++)
+        {
+            var p = previous[i];
+            if (p.Trigger == c || p.Other == c)
+            {
+                previousSet.Remove(p);
+                endedEarly.Add(p);
+            }
+            else
+            {
+                previous[keep++] = p;
+            }
+        }
+        previous.RemoveRange(keep, previous.Count - keep);
+    }
+
+    private void ClearContacts()
+    {
+        triggers.Clear();
+        candidates.Clear();
+        previous.Clear();
+        current.Clear();
+        previousSet.Clear();
+        currentSet.Clear();
+        endedEarly.Clear();
+        events.Clear();
+    }
+
+    private readonly struct ContactPair : IEquatable<ContactPair>
+    {
+        public readonly Collider Trigger;
+        public readonly Collider Other;
+
+        public ContactPair(Collider trigger, Collider other)
+        {
+            Trigger = trigger;
+            Other = other;
+        }
+
+        public bool Equals(ContactPair o) => ReferenceEquals(Trigger, o.Trigger) && ReferenceEquals(Other, o.Other);
+
+        public override bool Equals(object? obj) => obj is ContactPair o && Equals(o);
+
+        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(Trigger), RuntimeHelpers.GetHashCode(Other));
+    }
+}

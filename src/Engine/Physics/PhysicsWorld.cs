@@ -1,0 +1,610 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Mirelo.Engine;
+
+/// <summary>
+/// The collision world: ray casts, sweeps, overlap queries and trigger contacts, on the fixed physics step,
+/// held in a Jitter2 world that is made when the first collider or body arrives. Main thread only.
+///
+/// Each step: shapes follow the transforms that moved, dynamic bodies are simulated and their poses written
+/// back, then trigger contacts are delivered. A contact is a trigger volume overlapping (exact shapes, not
+/// bounds) a collider that isn't a trigger, where at least one of the two belongs to a rigid body (kinematic
+/// or not) and not both to the same one; two triggers never touch. Enter comes in the step an overlap
+/// begins, Stay in each later step while it lasts, Exit in the step it ends; both sides hear each one.
+///
+/// Hiding or destroying mid-contact: when either side is hidden, disabled or destroyed while a contact
+/// lasts, the contact ends in the next step. Exit reaches the side that is still visible and alive; nothing
+/// reaches a hidden or destroyed side. Showing it again inside the volume gives a new Enter, even if it comes
+/// back before that step. Hidden objects and disabled colliders take part in no contact and no query.
+/// No steps run while the time scale is 0, so no contacts are delivered then either.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private readonly Runtime runtime;
+    private readonly List<ColliderEntry> colliders = new();
+    private readonly List<BodyEntry> bodies = new();
+    private readonly List<ColliderEntry> dirty = new();
+    private readonly List<ColliderEntry> membersScratch = new();
+    private readonly List<Collider> collidersScratch = new();
+    private World? world;
+    private bool disposed;
+
+    internal PhysicsWorld(Runtime runtime)
+    {
+        this.runtime = runtime;
+        rayPre = AcceptRayCandidate;
+        rayPost = AcceptRayResult;
+        sweepPre = AcceptSweepCandidate;
+        sweepPost = AcceptSweepResult;
+    }
+
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>Colliders in the world now (enabled on visible objects).</summary>
+    public int ColliderCount => colliders.Count;
+
+    /// <summary>Moves bodies by one fixed step, then reports trigger contacts through the runtime.</summary>
+    internal void Step(float dt)
+    {
+        if (world == null)
+        {
+            return;
+        }
+        Sync();
+        world.Gravity = Jx.J(Gravity);
+        world.Step(dt, false);
+        WriteBackDynamicBodies();
+        UpdateContacts();
+    }
+
+    /// <summary>Frees the Jitter world. Whatever is still registered is forgotten; later hooks find nothing to undo.</summary>
+    internal void Dispose()
+    {
+        disposed = true;
+        world?.Dispose();
+        world = null;
+        foreach (var e in colliders)
+        {
+            e.Collider.Entry = null;
+        }
+        foreach (var be in bodies)
+        {
+            be.Component.Entry = null;
+        }
+        colliders.Clear();
+        bodies.Clear();
+        dirty.Clear();
+        ClearContacts();
+    }
+
+    // ---- registration ----
+
+    internal void Register(Collider c)
+    {
+        if (disposed || c.Entry != null)
+        {
+            return;
+        }
+        var e = new ColliderEntry(c) { Index = colliders.Count, IgnoresTransform = c is TerrainCollider };
+        c.Entry = e;
+        colliders.Add(e);
+        Attach(e);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        var e = c.Entry;
+        if (e == null)
+        {
+            return;
+        }
+        Detach(e);
+        RemoveAt(colliders, e.Index, static (x, i) => x.Index = i);
+        e.Index = -1;
+        c.Entry = null;
+        EndContactsOf(c);
+    }
+
+    internal void RegisterBody(RigidBody rb)
+    {
+        if (disposed || rb.Entry != null)
+        {
+            return;
+        }
+        var w = EnsureWorld();
+        var t = rb.Transform;
+        var jb = w.CreateRigidBody();
+        jb.Tag = rb;
+        jb.Position = Jx.J(t.Position);
+        jb.Orientation = Jx.J(t.Rotation);
+        var be = new BodyEntry(rb, jb) { Index = bodies.Count, LastWorld = t.LocalToWorld };
+        rb.Entry = be;
+        bodies.Add(be);
+        ApplyBodySettings(be);
+
+        // Colliders already in the world below this body become its parts.
+        collidersScratch.Clear();
+        rb.SceneObject.GetComponentsInChildren(collidersScratch);
+        foreach (var c in collidersScratch)
+        {
+            if (c.Entry is { } e && FindBody(c.Transform) == be)
+            {
+                Detach(e);
+                Attach(e);
+            }
+        }
+        collidersScratch.Clear();
+    }
+
+    internal void UnregisterBody(RigidBody rb)
+    {
+        var be = rb.Entry;
+        if (be == null)
+        {
+            return;
+        }
+        rb.Entry = null;
+        RemoveAt(bodies, be.Index, static (x, i) => x.Index = i);
+        be.Index = -1;
+
+        // Its colliders that stay in the world fall back to the next body up, or become static.
+        membersScratch.Clear();
+        membersScratch.AddRange(be.Members);
+        foreach (var e in membersScratch)
+        {
+            Detach(e);
+            if (StaysInWorld(e.Collider))
+            {
+                Attach(e);
+            }
+            else
+            {
+                Unregister(e.Collider);
+            }
+        }
+        membersScratch.Clear();
+        world?.Remove(be.Body);
+    }
+
+    internal void MarkDirty(ColliderEntry e)
+    {
+        if (!e.Dirty)
+        {
+            e.Dirty = true;
+            dirty.Add(e);
+        }
+    }
+
+    internal void BodySettingsChanged(BodyEntry be) => ApplyBodySettings(be);
+
+    internal void VelocityChanged(BodyEntry be)
+    {
+        if (be.IsDynamic)
+        {
+            be.Body.Velocity = Jx.J(be.Component.Velocity);
+        }
+    }
+
+    private World EnsureWorld()
+    {
+        if (world == null)
+        {
+            world = new World
+            {
+                BroadPhaseFilter = new SolidPairsOnly(),
+                NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
+            };
+        }
+        return world;
+    }
+
+    private void ApplyBodySettings(BodyEntry be)
+    {
+        var rb = be.Component;
+        var jb = be.Body;
+        jb.AffectedByGravity = rb.UseGravity;
+        if (rb.IsKinematic)
+        {
+            // Kinematic bodies are placed from their transforms; a velocity here would move them twice.
+            jb.MotionType = MotionType.Kinematic;
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            jb.MotionType = MotionType.Dynamic;
+            UpdateMass(be);
+            jb.Velocity = Jx.J(rb.Velocity);
+        }
+    }
+
+    private static void UpdateMass(BodyEntry be)
+    {
+        if (be.IsDynamic)
+        {
+            be.Body.SetMassInertia(MathF.Max(be.Component.Mass, 1e-4f));
+        }
+    }
+
+    /// <summary>Builds the collider's shapes and puts them in the world, as a part of its body or as a static body.</summary>
+    private void Attach(ColliderEntry e)
+    {
+        var w = EnsureWorld();
+        var c = e.Collider;
+        var t = c.Transform;
+        e.Body = FindBody(t);
+        e.IsTrigger = c.IsTrigger;
+        e.LastWorld = t.LocalToWorld;
+        e.Scale = t.LossyScale;
+        e.Shapes.Clear();
+        try
+        {
+            switch (c)
+            {
+                case TerrainCollider terrain:
+                    AttachTerrain(w, e, terrain);
+                    break;
+                case MeshCollider mesh:
+                    AttachMesh(w, e, mesh, t);
+                    break;
+                default:
+                    AttachConvex(w, e, c, t);
+                    break;
+            }
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            runtime.Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' has no usable shape: {ex.Message}");
+            Detach(e);
+            e.Body = FindBody(t);
+        }
+        if (e.Body != null)
+        {
+            e.Body.Members.Add(e);
+            if (e.OwnBody == null && e.Shapes.Count > 0)
+            {
+                UpdateMass(e.Body);
+            }
+        }
+        if (e.IsTrigger && e.TriggerIndex < 0)
+        {
+            e.TriggerIndex = triggers.Count;
+            triggers.Add(e);
+        }
+    }
+
+    private void AttachConvex(World w, ColliderEntry e, Collider c, Transform t)
+    {
+        var a = Vector3.Abs(e.Scale);
+        if (e.Body == null)
+        {
+            var body = NewStaticBody(w, t.TransformPoint(c.Center), t.Rotation);
+            e.OwnBody = body;
+            e.BodyAtCenter = true;
+            var shape = ConvexShape(c, a, e);
+            e.Shapes.Add(shape);
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            return;
+        }
+        PartPose(e.Body, t, c.Center, out e.PartPosition, out e.PartRotation);
+        bool atOrigin = e.PartPosition.LengthSquared() < 1e-12f && MathF.Abs(e.PartRotation.W) > 1f - 1e-6f;
+        RigidBodyShape part = atOrigin
+            ? ConvexShape(c, a, e)
+            : new OffsetPart(ConvexShape(c, a, null), Jx.J(e.PartPosition), JMatrix.CreateFromQuaternion(Jx.J(e.PartRotation)), e);
+        e.Shapes.Add(part);
+        e.Body.Body.AddShape(part, MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>The collider's shape at its scaled size; one that knows its collider if an owner is given.</summary>
+    private static RigidBodyShape ConvexShape(Collider c, Vector3 absScale, ColliderEntry? owner)
+    {
+        const float Min = 1e-4f;
+        switch (c)
+        {
+            case BoxCollider box:
+            {
+                var size = Jx.J(Vector3.Max(Vector3.Abs(box.Size) * absScale, new Vector3(Min)));
+                return owner == null ? new BoxShape(size) : new BoxPart(size, owner);
+            }
+            case SphereCollider sphere:
+            {
+                float r = MathF.Max(MathF.Abs(sphere.Radius) * MathF.Max(absScale.X, MathF.Max(absScale.Y, absScale.Z)), Min);
+                return owner == null ? new SphereShape(r) : new SpherePart(r, owner);
+            }
+            case CapsuleCollider capsule:
+            {
+                float r = MathF.Max(MathF.Abs(capsule.Radius) * MathF.Max(absScale.X, absScale.Z), Min);
+                float length = MathF.Max(MathF.Abs(capsule.Height) * absScale.Y - 2f * r, 0f);
+                return owner == null ? new CapsuleShape(r, length) : new CapsulePart(r, length, owner);
+            }
+            default:
+                throw new InvalidOperationException("not a collider type the world knows");
+        }
+    }
+
+    private static void AttachMesh(World w, ColliderEntry e, MeshCollider c, Transform t)
+    {
+        var mesh = c.Mesh;
+        if (mesh == null || mesh.Indices.Length < 3)
+        {
+            return;
+        }
+        var verts = new JVector[mesh.Positions.Length];
+        for (int i = 0; i < verts.Length; i++)
+        {
+            verts[i] = Jx.J((mesh.Positions[i] + c.Center) * e.Scale);
+        }
+        int count = mesh.Indices.Length - mesh.Indices.Length % 3;
+        var tm = new TriangleMesh(verts, mesh.Indices.AsSpan(0, count), true);
+        AddTriangles(w, e, tm, t.Position, t.Rotation);
+    }
+
+    private static void AttachTerrain(World w, ColliderEntry e, TerrainCollider c)
+    {
+        var hf = c.Heights;
+        if (hf == null || hf.CountX < 2 || hf.CountZ < 2)
+        {
+            return;
+        }
+        int nx = hf.CountX;
+        int nz = hf.CountZ;
+        var verts = new JVector[nx * nz];
+        for (int j = 0; j < nz; j++)
+        {
+            for (int i = 0; i < nx; i++)
+            {
+                verts[j * nx + i] = new JVector(hf.Origin.X + i * hf.CellSize, hf.Origin.Y + hf[i, j], hf.Origin.Z + j * hf.CellSize);
+            }
+        }
+        // Two triangles per cell, wound so their normals face up.
+        var indices = new int[(nx - 1) * (nz - 1) * 6];
+        int k = 0;
+        for (int j = 0; j < nz - 1; j++)
+        {
+            for (int i = 0; i < nx - 1; i++)
+            {
+                int a = j * nx + i;
+                int b = a + 1;
+                int cc = a + nx;
+                int d = cc + 1;
+                indices[k++] = a;
+                indices[k++] = cc;
+                indices[k++] = b;
+                indices[k++] = b;
+                indices[k++] = cc;
+                indices[k++] = d;
+            }
+        }
+        var tm = new TriangleMesh(verts, indices, true);
+        AddTriangles(w, e, tm, Vector3.Zero, Quaternion.Identity);
+    }
+
+    private static void AddTriangles(World w, ColliderEntry e, TriangleMesh tm, Vector3 position, Quaternion rotation)
+    {
+        int n = tm.Indices.Length;
+        if (n == 0)
+        {
+            return;
+        }
+        e.Shapes.Capacity = Math.Max(e.Shapes.Capacity, n);
+        for (int i = 0; i < n; i++)
+        {
+            e.Shapes.Add(new TrianglePart(tm, i, e));
+        }
+        var body = NewStaticBody(w, position, rotation);
+        e.OwnBody = body;
+        body.AddShapes(e.Shapes, MassInertiaUpdateMode.Preserve);
+    }
+
+    private static JBody NewStaticBody(World w, Vector3 position, Quaternion rotation)
+    {
+        var body = w.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.Position = Jx.J(position);
+        body.Orientation = Jx.J(rotation);
+        return body;
+    }
+
+    /// <summary>Takes the collider's shapes out of the world. Its contacts are left alone: a rebuild is not an exit.</summary>
+    private void Detach(ColliderEntry e)
+    {
+        if (e.OwnBody != null)
+        {
+            world?.Remove(e.OwnBody);
+            e.OwnBody = null;
+        }
+        else if (e.Body != null && e.Shapes.Count > 0)
+        {
+            var body = e.Body;
+            foreach (var s in e.Shapes)
+            {
+                if (s.RigidBody == body.Body)
+                {
+                    body.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                }
+            }
+            if (body.Index >= 0)
+            {
+                UpdateMass(body);
+            }
+        }
+        e.Body?.Members.Remove(e);
+        e.Shapes.Clear();
+        e.Body = null;
+        e.BodyAtCenter = false;
+        if (e.TriggerIndex >= 0)
+        {
+            RemoveAt(triggers, e.TriggerIndex, static (x, i) => x.TriggerIndex = i);
+            e.TriggerIndex = -1;
+        }
+    }
+
+    /// <summary>The nearest registered rigid body on the object or a parent.</summary>
+    private static BodyEntry? FindBody(Transform t)
+    {
+        for (var x = t; x != null; x = x.Parent)
+        {
+            var comps = x.SceneObject.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is RigidBody { Entry: { } be })
+                {
+                    return be;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Whether a collider is still enabled on an object that, with all its parents, is shown and alive.</summary>
+    private static bool StaysInWorld(Collider c)
+    {
+        if (!c.Enabled || c.IsDestroyed)
+        {
+            return false;
+        }
+        // Walk the parents ourselves: while a parent is being hidden its children don't know yet.
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (!o.ActiveSelf || o.IsDestroyed)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static void PartPose(BodyEntry body, Transform t, Vector3 center, out Vector3 position, out Quaternion rotation)
+    {
+        var bt = body.Component.Transform;
+        var inv = Quaternion.Inverse(bt.Rotation);
+        position = Vector3.Transform(t.TransformPoint(center) - bt.Position, inv);
+        rotation = Quaternion.Normalize(inv * t.Rotation);
+    }
+
+    private static void RemoveAt<T>(List<T> list, int index, Action<T, int> setIndex)
+    {
+        int last = list.Count - 1;
+        if (index < last)
+        {
+            list[index] = list[last];
+            setIndex(list[index], index);
+        }
+        list.RemoveAt(last);
+    }
+
+    // ---- following transforms ----
+
+    /// <summary>
+    /// Brings the world up to date with the scene: rebuilds changed shapes, then places every body and static
+    /// collider whose transform moved. A world matrix compare per entry; nothing is allocated.
+    /// </summary>
+    private void Sync()
+    {
+        if (dirty.Count > 0)
+        {
+            for (int i = 0; i < dirty.Count; i++)
+            {
+                var e = dirty[i];
+                e.Dirty = false;
+                if (e.Index >= 0)
+                {
+                    Detach(e);
+                    Attach(e);
+                }
+            }
+            dirty.Clear();
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var be = bodies[i];
+            var t = be.Transform;
+            var m = t.LocalToWorld;
+            if (m != be.LastWorld)
+            {
+                be.LastWorld = m;
+                be.Body.Position = Jx.J(t.Position);
+                be.Body.Orientation = Jx.J(t.Rotation);
+            }
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var e = colliders[i];
+            if (e.IgnoresTransform)
+            {
+                continue;
+            }
+            var t = e.Transform;
+            var m = t.LocalToWorld;
+            if (m == e.LastWorld)
+            {
+                continue;
+            }
+            e.LastWorld = m;
+            if (NeedsRebuild(e, t))
+            {
+                Detach(e);
+                Attach(e);
+            }
+            else if (e.OwnBody != null)
+            {
+                e.OwnBody.Position = Jx.J(e.BodyAtCenter ? t.TransformPoint(e.Collider.Center) : t.Position);
+                e.OwnBody.Orientation = Jx.J(t.Rotation);
+            }
+        }
+    }
+
+    /// <summary>A moved collider needs new shapes if its scale changed, it changed bodies, or it moved within its body.</summary>
+    private static bool NeedsRebuild(ColliderEntry e, Transform t)
+    {
+        if (t.LossyScale != e.Scale || FindBody(t) != e.Body)
+        {
+            return true;
+        }
+        if (e.Body == null || e.OwnBody != null)
+        {
+            return false;
+        }
+        PartPose(e.Body, t, e.Collider.Center, out var p, out var q);
+        const float Eps = 1e-5f;
+        return Vector3.DistanceSquared(p, e.PartPosition) > Eps * Eps || MathF.Abs(Quaternion.Dot(q, e.PartRotation)) < 1f - Eps;
+    }
+
+    private void WriteBackDynamicBodies()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var be = bodies[i];
+            if (!be.IsDynamic || !be.Body.IsActive)
+            {
+                continue;
+            }
+            var t = be.Transform;
+            t.SetPositionAndRotation(Jx.V(be.Body.Position), Jx.Q(be.Body.Orientation));
+            be.LastWorld = t.LocalToWorld;
+            be.Component.StoreVelocity(Jx.V(be.Body.Velocity));
+        }
+    }
+
+    /// <summary>Leaves trigger shapes and pairs of bodies that can't move out of the simulation's contacts.</summary>
+    private sealed class SolidPairsOnly : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is IColliderShape { Entry.IsTrigger: true } || proxyB is IColliderShape { Entry.IsTrigger: true })
+            {
+                return false;
+            }
+            var a = (proxyA as RigidBodyShape)?.RigidBody;
+            var b = (proxyB as RigidBodyShape)?.RigidBody;
+            return a == null || b == null || a.MotionType == MotionType.Dynamic || b.MotionType == MotionType.Dynamic;
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Mirelo.Engine;
+using static Mirelo.Tests.Physics.PhysicsScene;
+
+namespace Mirelo.Tests.Physics;
+
+public sealed class RigidBodyTests
+{
+    [Fact]
+    public void ADynamicBoxFallsOntoTheTerrainAndRestsOnIt()
+    {
+        SceneObject crate = null!, ground = null!;
+        RigidBody body = null!;
+        ContactLog zoneLog = null!;
+        using var h = Start(scene =>
+        {
+            ground = scene.CreateObject("ground");
+            ground.AddComponent<TerrainCollider>().Heights = Flat(10f, 3f);
+            // A trigger on the way down: it is told, and it doesn't hold the box up.
+            zoneLog = Box(scene, "zone", new Vector3(0f, 6f, 0f), new Vector3(4f, 1f, 4f), trigger: true).AddComponent<ContactLog>();
+            crate = Box(scene, "crate", new Vector3(0.3f, 8f, -0.2f), Vector3.One);
+            body = crate.AddComponent<RigidBody>();
+            body.Mass = 20f;
+        });
+        h.Step(10);
+        Assert.True(crate.Transform.Position.Y < 7.9f);
+        Assert.True(body.Velocity.Y < -1f);
+
+        h.StepSeconds(3f);
+        var p = crate.Transform.Position;
+        Assert.Equal(3.5f, p.Y, 0.05f);
+        Assert.True(MathF.Abs(p.X - 0.3f) < 0.05f && MathF.Abs(p.Z + 0.2f) < 0.05f, $"slid to {p}");
+        Assert.True(body.Velocity.Length() < 0.05f);
+        // Its shape went with it.
+        Assert.True(h.Runtime.Physics.Raycast(new Vector3(0.3f, 10f, -0.2f), -Vector3.UnitY, out var hit, 20f, LayerMask.Everything, hitTriggers: false));
+        Assert.Equal("crate", hit.Collider.Name);
+        Assert.Equal(4f, hit.Point.Y, 0.06f);
+        Assert.Equal(1, zoneLog.Count("enter crate"));
+        Assert.Equal(1, zoneLog.Count("exit crate"));
+
+        // Asleep on the ground, it falls again once the ground is gone.
+        ground.SetActive(false);
+        h.Step(10);
+        Assert.True(crate.Transform.Position.Y < 3.4f);
+    }
+
+    [Fact]
+    public void KinematicBodiesAndBodiesWithoutGravityStayWhereCodePutsThem()
+    {
+        SceneObject lift = null!, balloon = null!, thrown = null!;
+        using var h = Start(scene =>
+        {
+            lift = Box(scene, "lift", new Vector3(0f, 5f, 0f), Vector3.One);
+            lift.AddComponent<RigidBody>().IsKinematic = true;
+            balloon = Box(scene, "balloon", new Vector3(5f, 5f, 0f), Vector3.One);
+            balloon.AddComponent<RigidBody>().UseGravity = false;
+            thrown = Box(scene, "thrown", new Vector3(10f, 5f, 0f), Vector3.One);
+            var rb = thrown.AddComponent<RigidBody>();
+            rb.UseGravity = false;
+            rb.Velocity = new Vector3(0f, 0f, 2f);
+        });
+        h.StepSeconds(1f);
+        Assert.Equal(new Vector3(0f, 5f, 0f), lift.Transform.Position);
+        Assert.Equal(5f, balloon.Transform.Position.Y, 1e-3f);
+        Assert.Equal(2f, thrown.Transform.Position.Z, 0.1f);
+
+        // A kinematic body moved by code goes where it is put, and a dynamic one can be teleported.
+        lift.Transform.Position = new Vector3(0f, 9f, 0f);
+        balloon.Transform.Position = new Vector3(5f, 20f, 0f);
+        h.Step();
+        Assert.Equal(new Vector3(0f, 9f, 0f), lift.Transform.Position);
+        Assert.Equal(20f, balloon.Transform.Position.Y, 1e-3f);
+
+        // Switching a body to dynamic hands it to the world.
+        lift.GetComponent<RigidBody>()!.IsKinematic = false;
+        h.Step(10);
+        Assert.True(lift.Transform.Position.Y < 9f);
+    }
+}
