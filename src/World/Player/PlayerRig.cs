@@ -1,10 +1,273 @@
 using System.Numerics;
+using Mirelo.Engine;
+using Mirelo.Game;
+using Mirelo.Packages.Character;
+using Mirelo.Packages.Joystick;
+using Mirelo.Packages.Vehicles;
 
 namespace Mirelo.World;
 
 /// <summary>Builds the player (body, motor, input, rig, colliders) and the camera rig into a scene.</summary>
 public static class PlayerRig
 {
+    /// <summary>The player's own colliders; the motor, the camera and the world's queries leave it out.</summary>
+    public const int PlayerLayer = 8;
+
+    public const float WalkSpeed = 2.2f;
+    public const float RunSpeed = 5.5f;
+    public const float CameraPitch = 12f;
+    public const float PivotHeight = 1.6f;
+
+    private static readonly Rgba Skin = Rgba.Hex(0xF1C29B);
+    private static readonly Rgba Hair = Rgba.Hex(0x4A2E1F);
+    private static readonly Rgba Shirt = Rgba.Hex(0xE8663A);
+    private static readonly Rgba ShirtDark = Rgba.Hex(0xC24F2A);
+    private static readonly Rgba Trousers = Rgba.Hex(0x2F4A6E);
+    private static readonly Rgba Belt = Rgba.Hex(0x3A2A20);
+    private static readonly Rgba Shoe = Rgba.Hex(0x3B3F46);
+    private static readonly Rgba Sole = Rgba.Hex(0xECE6DA);
+    private static readonly Rgba Eye = Rgba.Hex(0x1E2228);
+    private static readonly Rgba Cheek = Rgba.Hex(0xE99C86);
+
     /// <summary>Sets ctx.Player, ctx.PlayerTarget and ctx.Camera.</summary>
-    public static void Create(WorldContext ctx, Vector3 position, float heading) => _ = (ctx, position, heading);
+    public static void Create(WorldContext ctx, Vector3 position, float heading)
+    {
+        var scene = ctx.Scene;
+        EnsureControlSettings(scene);
+
+        // Body: the tag and the kinematic rigid body that trigger volumes and the camera's sway see.
+        var player = scene.CreateObject("Player");
+        player.Tag = "Player";
+        player.Layer = PlayerLayer;
+        player.Transform.Position = position;
+        player.Transform.Rotation = Mathx.Euler(0f, heading, 0f);
+        player.Add(new RigidBody { IsKinematic = true, UseGravity = false, Mass = 70f });
+        player.Add(new CapsuleCollider { Radius = 0.3f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f) });
+
+        var target = player.CreateChild("Target");
+        target.Tag = "Target";
+        target.Layer = PlayerLayer;
+        target.Add(new CapsuleCollider { Radius = 0.28f, Height = 1.7f, Center = new Vector3(0f, 0.88f, 0f) });
+
+        var animator = player.Add(new AnimationController { Graph = Humanoid.LocomotionGraph(WalkSpeed, RunSpeed) });
+        var model = player.CreateChild("Model");
+        model.Layer = PlayerLayer;
+        var rig = Humanoid.BuildRig(model);
+        Dress(rig);
+        animator.Rig = rig;
+
+        // Input before motor: the motor uses this frame's wish in this frame.
+        var control = player.AddComponent<ThirdPersonUserControl>();
+        var motor = player.Add(new ThirdPersonCharacter
+        {
+            walkSpeed = WalkSpeed,
+            runSpeed = RunSpeed,
+            groundHeight = ctx.GroundHeight,
+            animator = animator,
+        });
+        control.character = motor;
+
+        var camera = BuildCamera(scene, player, position, heading);
+        control.cam = camera.Transform;
+
+        var canvas = ctx.Canvas;
+        if (canvas == null)
+        {
+            canvas = scene.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            ctx.Canvas = canvas;
+        }
+        BuildControls(canvas, camera.GetComponent<ChangeCamera>()!, control);
+
+        ctx.Player = player;
+        ctx.PlayerTarget = target;
+        ctx.Camera = camera;
+    }
+
+    private static void EnsureControlSettings(Scene scene)
+    {
+        var all = scene.Runtime.All<ControlSettings>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i].SceneObject.Scene == scene)
+            {
+                return;
+            }
+        }
+        scene.CreateObject("Control settings").AddComponent<ControlSettings>();
+    }
+
+    private static SceneObject BuildCamera(Scene scene, SceneObject player, Vector3 position, float heading)
+    {
+        var cam = scene.CreateObject("Main Camera");
+        var look = Mathx.Euler(CameraPitch, heading, 0f);
+        cam.Transform.Rotation = look;
+        cam.Transform.Position = position + new Vector3(0f, PivotHeight, 0f) + Mathx.Rotate(look, new Vector3(0f, 0f, -3f));
+        cam.Add(new Camera { FieldOfView = 60f, NearClip = 0.1f, FarClipPlane = 900f });
+
+        // Horse mode first, so that both members read the start angles before the mode switch turns it off.
+        var horse = cam.Add(new PlayerCamera1 { cameraDistance = 3.6f });
+        var walk = cam.Add(new PlayerCamera { cameraDistance = 3f });
+        foreach (OrbitFollowCamera c in new OrbitFollowCamera[] { horse, walk })
+        {
+            c.target = player.Transform;
+            c.targetOffset = new Vector3(0f, PivotHeight, 0f);
+            c.lineOfSightMask = LayerMask.Of(0);
+            // Start the applied angles where the camera already looks, so the first frames don't swing.
+            c.xSmooth = Mathx.Wrap360(heading);
+            c.ySmooth = CameraPitch;
+        }
+        cam.AddComponent<ChangeCamera>();
+        cam.Add(new CamFar { ram1 = 250, ram2 = 400, ram3 = 600, ram4 = 900 });
+        return cam;
+    }
+
+    private static void BuildControls(SceneObject canvas, ChangeCamera modes, ThirdPersonUserControl control)
+    {
+        var jump = canvas.CreateChild("jump");
+        jump.Add(new ScreenButton
+        {
+            Anchor = Anchor.BottomRight,
+            Offset = new Vector2(70f, 90f),
+            Size = new Vector2(180f, 180f),
+            Image = "jump",
+            Text = "JUMP",
+            FontSize = 30,
+            Color = new Rgba(0.2f, 0.62f, 0.95f, 0.9f),
+        }).Bind(control, nameof(ThirdPersonUserControl.Jump));
+
+        var horsepanel = canvas.CreateChild("horsepanel");
+        horsepanel.Add(new Panel
+        {
+            Anchor = Anchor.BottomRight,
+            Offset = new Vector2(60f, 80f),
+            Size = new Vector2(300f, 200f),
+            Color = new Rgba(0.12f, 0.09f, 0.06f, 0.72f),
+            Border = new Rgba(0.95f, 0.78f, 0.45f, 0.8f),
+            Roundness = 0.25f,
+        });
+        horsepanel.CreateChild("icon").Add(new Panel
+        {
+            Anchor = Anchor.Top,
+            Offset = new Vector2(0f, 22f),
+            Size = new Vector2(96f, 96f),
+            Color = Rgba.Clear,
+            Image = "horse",
+        });
+        horsepanel.CreateChild("label").Add(new TextLabel
+        {
+            Anchor = Anchor.Bottom,
+            Offset = new Vector2(0f, 22f),
+            Size = new Vector2(280f, 56f),
+            Text = "Riding view",
+            FontSize = 32,
+            Color = new Rgba(1f, 0.92f, 0.75f),
+        });
+        horsepanel.SetActive(false);
+
+        canvas.CreateChild("camera mode").Add(new ScreenButton
+        {
+            Anchor = Anchor.TopRight,
+            Offset = new Vector2(40f, 180f),
+            Size = new Vector2(120f, 120f),
+            Image = "camera",
+            Color = new Rgba(0.1f, 0.12f, 0.16f, 0.75f),
+            Key = Key.C,
+        }).Bind(modes, nameof(ChangeCamera.Change));
+
+        modes.jump = jump;
+        modes.horsepanel = horsepanel;
+
+        // The on-screen sticks show themselves in touch mode only.
+        canvas.CreateChild("move stick").Add(new OnScreenStick
+        {
+            horizontalAxis = JoystickInput.Horizontal,
+            verticalAxis = JoystickInput.Vertical,
+            anchor = Anchor.BottomLeft,
+            offset = new Vector2(140f, 110f),
+        });
+        canvas.CreateChild("look stick").Add(new OnScreenStick
+        {
+            horizontalAxis = JoystickInput.CameraX,
+            verticalAxis = JoystickInput.CameraY,
+            anchor = Anchor.BottomRight,
+            offset = new Vector2(330f, 120f),
+            radius = 110f,
+        });
+    }
+
+    // Built once per process: every scene's player shares the meshes (and their GPU copies).
+    private static readonly Lazy<Dictionary<string, Mesh>> Parts = new(BuildParts);
+
+    /// <summary>The body's low-poly parts, each riding on its bone.</summary>
+    private static void Dress(Rig rig)
+    {
+        foreach (var (bone, mesh) in Parts.Value)
+        {
+            var b = rig.Find(bone) ?? throw new InvalidOperationException($"No bone {bone}.");
+            var o = b.SceneObject.CreateChild(bone + " mesh");
+            o.Layer = PlayerLayer;
+            o.Add(new MeshRenderer { Mesh = mesh });
+        }
+    }
+
+    private static Dictionary<string, Mesh> BuildParts()
+    {
+        var parts = new Dictionary<string, Mesh>(StringComparer.Ordinal);
+        void Part(string bone, Func<MeshBuilder, MeshBuilder> build) => parts[bone] = build(new MeshBuilder()).ToMesh("player " + bone);
+
+        Part(Humanoid.Hips, b => b
+            .AddBox(new Vector3(0f, -0.03f, 0f), new Vector3(0.34f, 0.17f, 0.21f), Trousers)
+            .AddBox(new Vector3(0f, 0.06f, 0f), new Vector3(0.35f, 0.05f, 0.22f), Belt)
+            .AddBox(new Vector3(0f, 0.06f, 0.112f), new Vector3(0.07f, 0.045f, 0.01f), Rgba.Hex(0xD9B24C)));
+        Part(Humanoid.Spine, b => b
+            .AddBox(new Vector3(0f, 0.1f, 0f), new Vector3(0.33f, 0.22f, 0.2f), Shirt));
+        Part(Humanoid.Chest, b => b
+            .AddBox(new Vector3(0f, 0.11f, 0f), new Vector3(0.42f, 0.27f, 0.24f), Shirt)
+            .AddBox(new Vector3(0f, 0.05f, 0.122f), new Vector3(0.43f, 0.05f, 0.01f), ShirtDark)
+            .AddBox(new Vector3(0f, 0.23f, 0f), new Vector3(0.2f, 0.04f, 0.16f), ShirtDark)
+            .AddSphere(new Vector3(-0.2f, 0.18f, 0f), 0.075f, Shirt, 8, 5)
+            .AddSphere(new Vector3(0.2f, 0.18f, 0f), 0.075f, Shirt, 8, 5));
+        Part(Humanoid.Neck, b => b
+            .AddCylinder(new Vector3(0f, -0.02f, 0f), 0.052f, 0.05f, 0.1f, Skin, 8));
+        Part(Humanoid.Head, b => b
+            .AddEllipsoid(new Vector3(0f, 0.13f, 0.005f), new Vector3(0.13f, 0.15f, 0.135f), Skin, 10, 7)
+            .AddEllipsoid(new Vector3(0f, 0.2f, -0.015f), new Vector3(0.14f, 0.1f, 0.145f), Hair, 10, 6)
+            .AddBox(new Vector3(0f, 0.24f, 0.09f), new Vector3(0.2f, 0.05f, 0.07f), Hair)
+            .AddBox(new Vector3(0f, 0.12f, -0.1f), new Vector3(0.22f, 0.16f, 0.06f), Hair)
+            .AddBox(new Vector3(-0.048f, 0.14f, 0.128f), new Vector3(0.03f, 0.038f, 0.012f), Eye)
+            .AddBox(new Vector3(0.048f, 0.14f, 0.128f), new Vector3(0.03f, 0.038f, 0.012f), Eye)
+            .AddBox(new Vector3(0f, 0.105f, 0.14f), new Vector3(0.03f, 0.04f, 0.025f), Skin.Scale(0.95f))
+            .AddBox(new Vector3(-0.075f, 0.09f, 0.115f), new Vector3(0.03f, 0.02f, 0.01f), Cheek)
+            .AddBox(new Vector3(0.075f, 0.09f, 0.115f), new Vector3(0.03f, 0.02f, 0.01f), Cheek)
+            .AddBox(new Vector3(0f, 0.065f, 0.128f), new Vector3(0.05f, 0.012f, 0.01f), Rgba.Hex(0xA8564A))
+            .AddSphere(new Vector3(-0.132f, 0.12f, 0f), 0.03f, Skin, 6, 4)
+            .AddSphere(new Vector3(0.132f, 0.12f, 0f), 0.03f, Skin, 6, 4));
+        foreach (var side in new[] { (Humanoid.LeftUpperArm, Humanoid.LeftLowerArm, Humanoid.LeftHand, Humanoid.LeftFingers),
+            (Humanoid.RightUpperArm, Humanoid.RightLowerArm, Humanoid.RightHand, Humanoid.RightFingers) })
+        {
+            Part(side.Item1, b => b
+                .AddCapsule(new Vector3(0f, -0.09f, 0f), 0.064f, 0.2f, Shirt, 8)
+                .AddCapsule(new Vector3(0f, -0.2f, 0f), 0.05f, 0.16f, Skin, 8));
+            Part(side.Item2, b => b
+                .AddCapsule(new Vector3(0f, -0.12f, 0f), 0.047f, 0.27f, Skin, 8));
+            Part(side.Item3, b => b
+                .AddBox(new Vector3(0f, -0.04f, 0f), new Vector3(0.05f, 0.085f, 0.085f), Skin));
+            Part(side.Item4, b => b
+                .AddBox(new Vector3(0f, 0.0f, 0.01f), new Vector3(0.045f, 0.06f, 0.075f), Skin.Scale(0.96f)));
+        }
+        foreach (var side in new[] { (Humanoid.LeftUpperLeg, Humanoid.LeftLowerLeg, Humanoid.LeftFoot),
+            (Humanoid.RightUpperLeg, Humanoid.RightLowerLeg, Humanoid.RightFoot) })
+        {
+            Part(side.Item1, b => b
+                .AddCapsule(new Vector3(0f, -0.2f, 0f), 0.082f, 0.5f, Trousers, 8));
+            Part(side.Item2, b => b
+                .AddCapsule(new Vector3(0f, -0.2f, 0f), 0.068f, 0.46f, Trousers, 8));
+            Part(side.Item3, b => b
+                .AddBox(new Vector3(0f, -0.005f, 0.045f), new Vector3(0.12f, 0.08f, 0.25f), Shoe)
+                .AddBox(new Vector3(0f, -0.04f, 0.05f), new Vector3(0.125f, 0.02f, 0.26f), Sole)
+                .AddBox(new Vector3(0f, 0.02f, 0.13f), new Vector3(0.1f, 0.03f, 0.06f), Sole));
+        }
+        return parts;
+    }
 }
