@@ -24,6 +24,12 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; }
 
+    /// <summary>
+    /// Changes whenever the world pose may have changed (this transform or a parent moved). Compare it
+    /// with a value kept from the last read to skip unchanged objects cheaply.
+    /// </summary>
+    public int Version { get; private set; }
+
     public Transform? Parent => parent;
 
     public IReadOnlyList<Transform> Children => children;
@@ -293,6 +299,7 @@ public sealed class Transform
             return;
         }
         dirty = true;
+        Version++;
         foreach (var c in children)
         {
             c.MarkDirty();

@@ -34,6 +34,9 @@ internal sealed class ColliderEntry
     /// <summary>Its object's world matrix and scale when the shapes were last placed.</summary>
     public Matrix4x4 LastWorld;
 
+    /// <summary>The transform's version when LastWorld was read.</summary>
+    public int LastVersion = -1;
+
     public Vector3 Scale;
 
     /// <summary>For a part: its pose in the body's space.</summary>
@@ -73,6 +76,8 @@ internal sealed class BodyEntry
     public readonly List<ColliderEntry> Members = new();
 
     public Matrix4x4 LastWorld;
+
+    public int LastVersion = -1;
 
     public int Index = -1;
 

@@ -526,6 +526,11 @@ public sealed partial class PhysicsWorld
         {
             var be = bodies[i];
             var t = be.Transform;
+            if (t.Version == be.LastVersion)
+            {
+                continue;
+            }
+            be.LastVersion = t.Version;
             var m = t.LocalToWorld;
             if (m != be.LastWorld)
             {
@@ -542,6 +547,11 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var t = e.Transform;
+            if (t.Version == e.LastVersion)
+            {
+                continue;
+            }
+            e.LastVersion = t.Version;
             var m = t.LocalToWorld;
             if (m == e.LastWorld)
             {
@@ -589,6 +599,7 @@ public sealed partial class PhysicsWorld
             var t = be.Transform;
             t.SetPositionAndRotation(Jx.V(be.Body.Position), Jx.Q(be.Body.Orientation));
             be.LastWorld = t.LocalToWorld;
+            be.LastVersion = t.Version;
             be.Component.StoreVelocity(Jx.V(be.Body.Velocity));
         }
     }
