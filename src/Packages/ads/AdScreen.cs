@@ -30,7 +30,9 @@ public sealed class AdScreen : Component
     private readonly List<(Action<ShowResult> Handler, ShowResult Result)> results = new();
     private readonly List<(Action<ShowResult> Handler, ShowResult Result)> delivering = new();
     private readonly Dictionary<BannerView, SceneObject> strips = new();
+    // Failures are drawn from a fixed seed, so a run with a fail rate replays; the creatives vary.
     private readonly Random random = new(20240611);
+    private readonly Random look = new();
 
     private CardKind card;
     private AdObject? cardAd;
@@ -40,6 +42,7 @@ public sealed class AdScreen : Component
     private bool cardRewarded;
     private int shownSecond = -1;
 
+    private SceneObject? bannerRoot;
     private SceneObject? cardRoot;
     private Panel? cardArt;
     private TextLabel? cardTitle;
@@ -155,6 +158,8 @@ public sealed class AdScreen : Component
     protected override void OnCreated()
     {
         SceneObject.AddComponent<Canvas>().SortOrder = 1000;
+        // Banners first, so a full-screen card covers them.
+        bannerRoot = SceneObject.CreateChild("banners");
         BuildCard();
         VideoAds.Start(Now);
     }
@@ -260,7 +265,7 @@ public sealed class AdScreen : Component
         cardOpenedAt = Now;
         cardRewarded = false;
         shownSecond = -1;
-        var creative = Creatives[random.Next(Creatives.Length)];
+        var creative = Creatives[look.Next(Creatives.Length)];
         cardArt!.Color = creative.Color;
         cardTitle!.Text = creative.Title;
         cardBody!.Text = creative.Line;
@@ -374,7 +379,7 @@ public sealed class AdScreen : Component
         Label(install, "install text", Vector2.Zero, new Vector2(360, 90), 40).Text = "INSTALL";
         cardMarker = Label(cardRoot, "marker", new Vector2(40, 30), new Vector2(600, 50), 30, Anchor.TopLeft, TextAnchor.MiddleLeft);
         cardMarker.Color = new Rgba(1f, 0.85f, 0.3f);
-        cardCountdown = Label(cardRoot, "countdown", new Vector2(60, 40), new Vector2(120, 80), 56, Anchor.TopRight);
+        cardCountdown = Label(cardRoot, "countdown", new Vector2(300, 40), new Vector2(260, 80), 40, Anchor.TopRight, TextAnchor.MiddleRight);
 
         var back = cardRoot.CreateChild("progress");
         progressBack = back.AddComponent<Panel>();
@@ -389,12 +394,12 @@ public sealed class AdScreen : Component
         progress.Color = new Rgba(1f, 0.8f, 0.2f);
         progress.Roundness = 0.5f;
 
-        closeButton = Button("close", "✕  Close", nameof(CloseAd), new Vector2(40, 40));
-        skipButton = Button("skip", "Skip ›", nameof(SkipAd), new Vector2(40, 140));
+        closeButton = Button("close", "Close", "close", nameof(CloseAd), new Vector2(40, 40));
+        skipButton = Button("skip", "Skip  >>", "", nameof(SkipAd), new Vector2(40, 140));
         cardRoot.SetActive(false);
     }
 
-    private SceneObject Button(string name, string text, string operation, Vector2 offset)
+    private SceneObject Button(string name, string text, string icon, string operation, Vector2 offset)
     {
         var o = cardRoot!.CreateChild(name);
         var b = o.AddComponent<ScreenButton>();
@@ -402,6 +407,7 @@ public sealed class AdScreen : Component
         b.Offset = offset;
         b.Size = new Vector2(240, 80);
         b.Text = text;
+        b.Image = icon;
         b.FontSize = 34;
         b.Color = new Rgba(1, 1, 1, 0.18f);
         b.Key = Key.Enter;
@@ -411,7 +417,7 @@ public sealed class AdScreen : Component
 
     private SceneObject BuildStrip(BannerView banner)
     {
-        var o = SceneObject.CreateChild("banner " + banner.AdUnitId);
+        var o = bannerRoot!.CreateChild("banner " + banner.AdUnitId);
         var p = o.AddComponent<Panel>();
         p.Anchor = banner.Position switch
         {
@@ -427,7 +433,7 @@ public sealed class AdScreen : Component
         p.Color = new Rgba(0.98f, 0.98f, 0.96f, 0.97f);
         p.Border = new Rgba(0.7f, 0.7f, 0.7f);
         p.Roundness = 0.1f;
-        var creative = Creatives[random.Next(Creatives.Length)];
+        var creative = Creatives[look.Next(Creatives.Length)];
         var swatch = o.CreateChild("swatch").AddComponent<Panel>();
         swatch.Anchor = Anchor.Left;
         swatch.Offset = new Vector2(8, 0);
@@ -459,7 +465,7 @@ public sealed class AdScreen : Component
         var s = new string[121];
         for (int i = 0; i < s.Length; i++)
         {
-            s[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            s[i] = "Ends in " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
         }
         return s;
     }
