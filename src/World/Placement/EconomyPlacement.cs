@@ -7,27 +7,13 @@ namespace Mirelo.World;
 /// <summary>Ledger, pickups, stations and reward interface in each gameplay scene.</summary>
 public static class EconomyPlacement
 {
-    /// <summary>The four vehicle lots of the city: where each station stands, and the parked vehicle beside it
-    /// (position and heading in degrees). The vehicle placement parks the buyable vehicles here.</summary>
-    public static readonly (string Station, Vector2 Lot, Vector2 Vehicle, float Heading)[] VehicleLots =
-    [
-        (nameof(buyTruck), new(232f, 178f), new(238f, 178f), 90f),
-        (nameof(buyMonster), new(232f, 196f), new(238f, 196f), 90f),
-        (nameof(buyQuadrobike), new(232f, 214f), new(237f, 214f), 90f),
-        (nameof(buyMoto), new(232f, 232f), new(236.5f, 232f), 90f),
-    ];
-
-    /// <summary>Rising pickups over the city's streets and squares (money 21 to 27, then Gold 33 to 37).</summary>
-    public static readonly Vector2[] CityRisingSpots =
-    [
-        new(180f, 150f), new(260f, 150f), new(320f, 210f), new(400f, 260f), new(480f, 320f), new(560f, 380f), new(620f, 450f),
-        new(700f, 520f), new(300f, 420f), new(450f, 600f), new(820f, 200f), new(760f, 700f),
-    ];
+    /// <summary>The four vehicle stations of the city, on the motor yard's lots in this order: where each
+    /// station's booth stands (by the road) and where its vehicle is parked beside it, with the lot's heading
+    /// in degrees. The vehicle placement parks the buyable vehicles at these spots.</summary>
+    public static readonly (string Station, Vector3 Booth, Vector3 Vehicle, float Heading)[] VehicleLots = MakeVehicleLots();
 
     private static readonly int[] IslandRising = [15, 16, 17, 18, 19, 20, 28, 29, 30, 31, 32];
     private static readonly int[] CityRising = [21, 22, 23, 24, 25, 26, 27, 33, 34, 35, 36, 37];
-
-    private const float RisingLift = 1.2f;
 
     /// <summary>Creates the ledger object (ctx.Ledger) and the resource interface; every gameplay scene calls it first.</summary>
     public static void Ledger(WorldContext ctx)
@@ -79,20 +65,37 @@ public static class EconomyPlacement
     {
         var ledger = LedgerOf(ctx);
         var canvas = CanvasOf(ctx);
-        for (int i = 0; i < CityRising.Length && i < CityRisingSpots.Length; i++)
+        var spots = CityLayout.RisingSpots;
+        for (int i = 0; i < CityRising.Length && i < spots.Length; i++)
         {
-            var p = CityRisingSpots[i];
-            Rising(ctx, ledger, CityRising[i], ctx.OnGround(p.X, p.Y, RisingLift));
+            Rising(ctx, ledger, CityRising[i], spots[i]);
         }
         var audio = PurchaseSound(ctx.Scene);
-        foreach (var (station, lot, _, heading) in VehicleLots)
+        foreach (var (station, booth, _, heading) in VehicleLots)
         {
-            VehicleStationAt(ctx, canvas, ledger, audio, station, lot, heading);
+            VehicleStationAt(ctx, canvas, ledger, audio, station, booth, heading);
         }
     }
 
     /// <summary>The home holds only the ledger and its interface.</summary>
     public static void Home(WorldContext ctx) => _ = ctx;
+
+    private static (string, Vector3, Vector3, float)[] MakeVehicleLots()
+    {
+        string[] stations = [nameof(buyTruck), nameof(buyMonster), nameof(buyQuadrobike), nameof(buyMoto)];
+        var lots = CityLayout.StationLots;
+        var result = new (string, Vector3, Vector3, float)[Math.Min(stations.Length, lots.Length)];
+        for (int i = 0; i < result.Length; i++)
+        {
+            var lot = lots[i];
+            float yaw = lot.Heading * MathF.PI / 180f;
+            // Headings turn from +z toward +x; the lot faces its road, and the booth stands on that side.
+            var toRoad = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+            float reach = MathF.Max(lot.Size.X, lot.Size.Y) / 2f;
+            result[i] = (stations[i], lot.Center + toRoad * (reach - 4f), lot.Center - toRoad * 2f, lot.Heading);
+        }
+        return result;
+    }
 
     // ---- interface ----
 
@@ -317,7 +320,7 @@ public static class EconomyPlacement
     }
 
     private static void VehicleStationAt(WorldContext ctx, SceneObject canvas, SceneObject ledger, SceneObject audio,
-        string station, Vector2 lot, float heading)
+        string station, Vector3 booth, float heading)
     {
         var c = (VehicleStation)Activator.CreateInstance(typeof(MoneySave).Assembly.GetType("Mirelo.Game." + station)!)!;
         string what = station switch
@@ -328,8 +331,7 @@ public static class EconomyPlacement
             _ => "Motorbike",
         };
         var o = ctx.Scene.CreateObject("Lot " + what);
-        o.Transform.SetPositionAndRotation(ctx.OnGround(lot.X, lot.Y),
-            Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f));
+        o.Transform.SetPositionAndRotation(booth, Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f));
         Trigger(o, new Vector3(4f, 3f, 4f), new Vector3(0, 1.5f, 0));
         Visual(o, SalesBooth());
         c.obj = ledger;
