@@ -1,0 +1,76 @@
+using System.Numerics;
+using Mirelo.Engine;
+using Mirelo.Game;
+using Mirelo.Packages.Ads;
+using Mirelo.World;
+
+namespace Mirelo.Tests.Travel;
+
+/// <summary>The island's way out, on the real island scene: build the ship, walk up the gangway, land in the city.</summary>
+public sealed class IslandRouteTests : IDisposable
+{
+    private readonly HeadlessHost host = new(inMemorySettings: true);
+
+    public IslandRouteTests()
+    {
+        SaveSystem.instance = null;
+        Ad.ad = null;
+        AdNetwork.Reset();
+        AdNetwork.Settings.Mode = AdMode.Off;
+        host.Register("ToMenu", 0, s => TravelPlacement.Menu(new WorldContext(s)));
+        host.Register(IslandScene.Name, 1, IslandScene.Build);
+        host.Register("City", 3, s => s.CreateObject("city ground"));
+        TravelPlacement.RegisterScenes(host.Scenes);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        AdNetwork.Reset();
+        SaveSystem.instance = null;
+        Ad.ad = null;
+    }
+
+    private SceneObject Player => host.Runtime.FindWithTag("Player")!;
+
+    [Fact]
+    public void Building_the_ship_and_walking_onto_it_takes_the_player_to_the_city_for_good()
+    {
+        host.Settings.SetInt("Wood", 11);
+        host.Settings.SetInt("Stone", 9);
+        host.Start("ToMenu");
+        host.Press("Play").Step(2);
+        Assert.Equal("ToIsland1", host.ActiveScene);
+
+        var ship = host.Runtime.All<IslandorCity>().Select(c => c.SceneObject).Single(o => o.Name == "Ship");
+        Assert.False(ship.ActiveInHierarchy);
+
+        // At the shipyard the build button comes up; building shows the ship, and standing there is not boarding.
+        Player.Transform.Position = IslandLayout.Dock + new Vector3(0, 0.1f, 0);
+        host.Step(5);
+        host.Press("Buy", typeof(BuildShip)).Step(10);
+        Assert.True(ship.ActiveInHierarchy);
+        Assert.Equal("ToIsland1", host.ActiveScene);
+
+        // From the dock onto the gangway.
+        var onDock = ship.Transform.TransformPoint(new Vector3(11.5f, 0f, -4.5f)) with { Y = IslandLayout.DeckHeight + 0.05f };
+        Player.Transform.Position = onDock;
+        var toShip = Vector3.Normalize((ship.Transform.Position - onDock) with { Y = 0 });
+        host.Step(3);
+        Assert.Equal("ToIsland1", host.ActiveScene);
+        for (int i = 0; i < 200 && host.ActiveScene == "ToIsland1"; i++)
+        {
+            Player.Transform.Position += toShip * 0.05f;
+            host.Step();
+        }
+        Assert.Equal("ToCity1", host.ActiveScene);
+        Assert.Equal(1, host.Settings.GetInt("ind6"));
+        host.StepSeconds(1.2f);
+        Assert.Equal("City", host.ActiveScene);
+
+        // Next time, Play goes straight to the city.
+        host.Start("ToMenu");
+        host.Press("Play").Step(2);
+        Assert.Equal("ToCity1", host.ActiveScene);
+    }
+}
