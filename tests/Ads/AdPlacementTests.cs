@@ -181,3 +181,78 @@ public class AdPlacementTests
         return h;
     }
 }
+
+public class AdNetworkTests
+{
+    public AdNetworkTests()
+    {
+        AdNetwork.Reset();
+        AdNetwork.Settings.LoadDelaySeconds = 0.1f;
+    }
+
+    [Fact]
+    public void AnInterstitialNobodyHoldsAnyMoreIsLetGoButABannerStays()
+    {
+        using var h = new HeadlessHost(inMemorySettings: true);
+        h.Register("s", 0, _ => { });
+        h.Start("s");
+        AdNetwork.Initialize(h.Runtime);
+        var dropped = LoadAndDrop();
+        h.StepSeconds(0.3f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        h.Step();
+        Assert.False(dropped.TryGetTarget(out _));
+        Assert.Equal(1, AdNetwork.Screen!.BannersShown);
+    }
+
+    [Theory]
+    [InlineData(AdMode.Off, false, "No fill")]
+    [InlineData(AdMode.Fail, false, "Internal error")]
+    [InlineData(AdMode.On, true, "")]
+    public void TheModeDecidesWhetherLoadsFill(AdMode mode, bool fills, string failure)
+    {
+        AdNetwork.Settings.Mode = mode;
+        using var h = new HeadlessHost(inMemorySettings: true);
+        h.Register("s", 0, _ => { });
+        h.Start("s");
+        AdNetwork.Initialize(h.Runtime);
+        var ad = new InterstitialAd("unit");
+        string reported = "";
+        ad.OnAdFailedToLoad += (_, e) => reported = e.Message;
+        ad.LoadAd(new AdRequest.Builder().Build());
+        h.StepSeconds(0.3f);
+        Assert.True(AdObject.WaitForNotifications(TimeSpan.FromSeconds(5)));
+        Assert.Equal(fills, ad.IsLoaded());
+        Assert.Equal(failure, reported);
+        // Failing videos are offered and then fail to show; with no fill nothing is offered.
+        Assert.Equal(mode != AdMode.Off, VideoAds.IsReady() && VideoAds.IsReady(VideoAds.RewardedPlacement));
+        Assert.True(AdSettings.TryParseMode(mode.ToString(), out var parsed) && parsed == mode);
+    }
+
+    [Fact]
+    public void AThrowingHandlerIsLoggedOnTheMainThreadAndTheGameGoesOn()
+    {
+        using var h = new HeadlessHost(inMemorySettings: true);
+        h.Register("s", 0, _ => { });
+        h.Start("s");
+        AdNetwork.Initialize(h.Runtime);
+        var ad = new InterstitialAd("unit");
+        ad.OnAdLoaded += (_, _) => throw new InvalidOperationException("boom");
+        ad.LoadAd(new AdRequest.Builder().Build());
+        h.StepSeconds(0.3f);
+        Assert.True(AdObject.WaitForNotifications(TimeSpan.FromSeconds(5)));
+        h.Step();
+        Assert.Contains(h.Errors(), e => e.Contains("boom", StringComparison.Ordinal));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<InterstitialAd> LoadAndDrop()
+    {
+        var ad = new InterstitialAd("unit");
+        ad.LoadAd(new AdRequest.Builder().Build());
+        new BannerView("banner", AdSize.Banner, AdPosition.Top).LoadAd(new AdRequest.Builder().Build());
+        return new WeakReference<InterstitialAd>(ad);
+    }
+}

@@ -26,7 +26,10 @@ public sealed class AdScreen : Component
         new("Bakery Rush", "Serve the whole town before noon", Rgba.Hex(0xE67E22)),
     ];
 
-    private readonly List<AdObject> ads = new();
+    // Banners are held for the run: the game keeps no reference to them and they stay on screen.
+    // Full-screen ads are held weakly, so one whose owner went with its scene is let go.
+    private readonly List<BannerView> banners = new();
+    private readonly List<WeakReference<AdObject>> ads = new();
     private readonly List<(Action<ShowResult> Handler, ShowResult Result)> results = new();
     private readonly List<(Action<ShowResult> Handler, ShowResult Result)> delivering = new();
     private readonly Dictionary<BannerView, SceneObject> strips = new();
@@ -168,15 +171,30 @@ public sealed class AdScreen : Component
     {
         while (AdNetwork.TryTakeJoining(out var joined))
         {
-            ads.Add(joined);
+            if (joined is BannerView banner)
+            {
+                banners.Add(banner);
+            }
+            else
+            {
+                ads.Add(new WeakReference<AdObject>(joined));
+            }
         }
         while (HandlerFailures.TryDequeue(out var failure))
         {
             Log.Error("ads: a notification handler failed: " + failure);
         }
+        for (int i = 0; i < banners.Count; i++)
+        {
+            if (!Advance(banners[i]))
+            {
+                banners.RemoveAt(i);
+                i--;
+            }
+        }
         for (int i = 0; i < ads.Count; i++)
         {
-            if (!Advance(ads[i]))
+            if (!ads[i].TryGetTarget(out var ad) || !Advance(ad))
             {
                 ads.RemoveAt(i);
                 i--;
