@@ -93,7 +93,7 @@ public static class IslandScene
         }
     }
 
-    private static void Village(Scene scene)
+    internal static void Village(Scene scene)
     {
         var root = scene.CreateObject("Village");
         for (int i = 0; i < IslandLayout.Huts.Length; i++)
@@ -130,7 +130,7 @@ public static class IslandScene
         WorldKit.Prop(scene, "Fence", Props.Fence(18f, Palette.PlankDark), IslandLayout.Ground(IslandLayout.VillageCenter + new Vector2(22f, -12f)), 0f, parent: root);
     }
 
-    private static void Dock(Scene scene, Heightfield ground)
+    internal static void Dock(Scene scene, Heightfield ground)
     {
         var start = IslandLayout.DockStart;
         var end = IslandLayout.DockEnd;

@@ -308,6 +308,31 @@ public static class Props
         b.AddQuad(center - u + v, center + u + v, center + u - v, center - u - v, color);
     }
 
+    /// <summary>A quad wound so that its front faces toward outward (points given in order round its edge).</summary>
+    public static void QuadFacing(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 outward, Rgba color)
+    {
+        if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), outward) >= 0f)
+        {
+            b.AddQuad(p0, p1, p2, p3, color);
+        }
+        else
+        {
+            b.AddQuad(p3, p2, p1, p0, color);
+        }
+    }
+
+    public static void TriangleFacing(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 outward, Rgba color)
+    {
+        if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), outward) >= 0f)
+        {
+            b.AddTriangle(p0, p1, p2, color);
+        }
+        else
+        {
+            b.AddTriangle(p2, p1, p0, color);
+        }
+    }
+
     /// <summary>An upright cylinder standing on the origin (a building block for merged parts).</summary>
     public static Mesh Cylinder(float radius, float height, Rgba color, int sides) =>
         new MeshBuilder().AddCylinder(new Vector3(0, -height / 2, 0), radius, radius, height, color, sides).ToMesh("cyl");

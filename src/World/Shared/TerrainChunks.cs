@@ -23,6 +23,9 @@ public sealed class TerrainPlan
 
     /// <summary>Beyond this the block isn't drawn (0: only the camera's far clip).</summary>
     public float DrawDistance { get; init; }
+
+    /// <summary>Flat blocks at this height are left out (the city draws its own street surface there); NaN keeps all.</summary>
+    public float SkipFlatAt { get; init; } = float.NaN;
 }
 
 /// <summary>Builds a heightfield into drawn blocks with coarser far levels, and its collider.</summary>
@@ -47,13 +50,18 @@ public static class TerrainChunks
         {
             for (int cx = 0; cx < cellsX; cx += cells)
             {
+                var (min, max) = Range(field, cx, cz, cells);
+                bool flat = max - min < 0.02f;
+                if (flat && MathF.Abs(min - plan.SkipFlatAt) < 0.02f)
+                {
+                    continue;
+                }
                 var chunk = root.CreateChild($"{name} {cx / cells},{cz / cells}");
                 var r = chunk.AddComponent<MeshRenderer>();
                 r.CastShadows = false;
                 r.DrawDistance = plan.DrawDistance;
-                var (min, max) = Range(field, cx, cz, cells);
                 int span = Math.Min(cells, Math.Min(cellsX - cx, cellsZ - cz));
-                if (max - min < 0.02f)
+                if (flat)
                 {
                     r.Mesh = MeshBuilder.Terrain(field, cx, cz, cells, Math.Max(1, span), colorOf, 0f, "terrain-flat");
                     continue;

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Mirelo.Engine;
+
+namespace Mirelo.World;
+
+/// <summary>
+/// Builds one streamed district part ("City/District1" to "City/District16"), added to the running city:
+/// the district's buildings (detailed near, plain far) with their colliders, lamps, street trees,
+/// traffic lights and the cars and trees of the courtyards.
+/// </summary>
+public static class CityDistrictScene
+{
+    /// <summary>From this distance a block is drawn as plain boxes.</summary>
+    public const float BlockFarDistance = 170f;
+
+    public static void Build(Scene scene, int k)
+    {
+        var district = CityLayout.Districts[k];
+        var root = scene.CreateObject("District " + (k + 1));
+        var solids = root.CreateChild("Colliders");
+        var lamps = new List<Matrix4x4>();
+        var lights = new List<Matrix4x4>();
+        var trees = new List<PlantSpot>();
+        var cars = new List<Matrix4x4>[Palette.CarPaints.Length];
+        for (int i = 0; i < cars.Length; i++)
+        {
+            cars[i] = new List<Matrix4x4>();
+        }
+
+        foreach (var block in CityLayout.Blocks)
+        {
+            if (CityLayout.DistrictAt(block.Area.Center.X, block.Area.Center.Y) != k)
+            {
+                continue;
+            }
+            var buildings = CityBuildings.Of(block);
+            if (buildings.Length > 0)
+            {
+                var o = WorldKit.Prop(scene, "Block " + block.Index, CityMeshes.Block(block, detail: true), Vector3.Zero, parent: root);
+                var r = o.GetComponent<MeshRenderer>()!;
+                r.Lods = [CityMeshes.Block(block, detail: false)];
+                r.LodDistances = [BlockFarDistance];
+                foreach (var b in buildings)
+                {
+                    WorldKit.Solid(scene, "Building", new Vector3(b.Center.X, CityMeshes.Kerb + b.Height / 2, b.Center.Y),
+                        new Vector3(b.Size.X, b.Height, b.Size.Y), 0f, solids);
+                }
+            }
+            if (block.Use != BlockUse.Hill)
+            {
+                StreetFurniture(block, lamps, trees);
+            }
+            Courtyard(block, trees, cars);
+        }
+        Junctions(district.Bounds, lights);
+
+        foreach (var m in lamps)
+        {
+            WorldKit.Post(scene, "Lamp", m.Translation, 0.2f, 5.5f, solids);
+        }
+        WorldKit.Instances(scene, "Lamps", Props.LampPost(), null, lamps, 200f, 200f, 40f, parent: root);
+        WorldKit.Instances(scene, "Traffic lights", Props.TrafficLight(), null, lights, 160f, 160f, 30f, parent: root);
+        for (int i = 0; i < cars.Length; i++)
+        {
+            if (cars[i].Count > 0)
+            {
+                WorldKit.Instances(scene, "Parked cars " + i, Props.Car(i), null, cars[i], 180f, 180f, 40f, parent: root);
+                foreach (var m in cars[i])
+                {
+                    var yaw = MathF.Atan2(m.M31, m.M33) * Mathx.Rad2Deg;
+                    WorldKit.Solid(scene, "Car", m.Translation + new Vector3(0, 0.8f, 0), new Vector3(1.9f, 1.6f, 4.4f), yaw, solids);
+                }
+            }
+        }
+        IslandScene.Plants(scene, trees, colliders: true);
+    }
+
+    /// <summary>Lamps every 30 m along the block's kerbs, arms over the road; street trees between them on the quieter streets.</summary>
+    private static void StreetFurniture(CityBlock block, List<Matrix4x4> lamps, List<PlantSpot> trees)
+    {
+        var outer = block.Interior.Grow(CityLayout.PavementWidth);
+        bool leafy = block.Use is BlockUse.Residential or BlockUse.Midtown or BlockUse.Downtown;
+        float y = CityMeshes.Kerb;
+        // Each side: start corner, direction along it, outward normal (toward the road).
+        var sides = new (Vector2 From, Vector2 Dir, float Length, Vector2 Out)[]
+        {
+            (new Vector2(outer.X0, outer.Z0), Vector2.UnitX, outer.Width, -Vector2.UnitY),
+            (new Vector2(outer.X0, outer.Z1), Vector2.UnitX, outer.Width, Vector2.UnitY),
+            (new Vector2(outer.X0, outer.Z0), Vector2.UnitY, outer.Depth, -Vector2.UnitX),
+            (new Vector2(outer.X1, outer.Z0), Vector2.UnitY, outer.Depth, Vector2.UnitX),
+        };
+        foreach (var (from, dir, len, outward) in sides)
+        {
+            // No lamps along the land edges, where there is no road.
+            var probe = from + dir * (len / 2) + outward * 3f;
+            if (!CityLayout.OnRoad(probe.X, probe.Y))
+            {
+                continue;
+            }
+            float yaw = MathF.Atan2(outward.X, outward.Y) * Mathx.Rad2Deg;
+            for (float t = 12f; t < len - 8f; t += 30f)
+            {
+                var p = from + dir * t + outward * -0.7f;
+                lamps.Add(Props.Place(new Vector3(p.X, y, p.Y), yaw));
+                // Downtown plants fewer: every other gap.
+                bool tree = leafy && t + 15f < len - 8f && (block.Use != BlockUse.Downtown || (int)t % 60 == 12);
+                if (tree)
+                {
+                    var q = from + dir * (t + 15f) + outward * -1.8f;
+                    int v = (block.Index + (int)t) % 3;
+                    trees.Add(new PlantSpot(new Vector3(q.X, y, q.Y), PlantKind.Broadleaf, v, t * 13f, 0.75f));
+                }
+            }
+        }
+    }
+
+    /// <summary>A row of parked cars and a few trees in the courtyard behind the street buildings.</summary>
+    private static void Courtyard(CityBlock block, List<PlantSpot> trees, List<Matrix4x4>[] cars)
+    {
+        if (block.Use is not (BlockUse.Residential or BlockUse.Midtown))
+        {
+            return;
+        }
+        var yard = block.Interior.Shrink(block.Use == BlockUse.Midtown ? 24f : 17f);
+        if (yard.Width < 14f || yard.Depth < 10f)
+        {
+            return;
+        }
+        float y = CityMeshes.Kerb;
+        var rng = new Noise.Stream(block.Index * 17 + 3);
+        for (float x = yard.X0 + 2f; x < yard.X1 - 2f; x += 2.8f)
+        {
+            if (rng.Next() < 0.45f)
+            {
+                continue;
+            }
+            int paint = rng.Range(0, cars.Length);
+            cars[paint].Add(Props.Place(new Vector3(x, y, yard.Z0 + 3f), rng.Next() < 0.5f ? 0f : 180f));
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            var p = new Vector3(rng.Range(yard.X0 + 3f, yard.X1 - 3f), y, rng.Range(yard.Z0 + 9f, yard.Z1 - 2f));
+            trees.Add(new PlantSpot(p, i == 2 ? PlantKind.Pine : PlantKind.Broadleaf, i % 2, rng.Range(0f, 360f), rng.Range(0.8f, 1.1f)));
+        }
+    }
+
+    /// <summary>Traffic lights on the four corners of every crossing in the district, each facing the traffic coming at it.</summary>
+    private static void Junctions(Area bounds, List<Matrix4x4> lights)
+    {
+        float o = CityLayout.RoadWidth / 2 + 1.2f;
+        float y = CityMeshes.Kerb;
+        foreach (var rx in CityLayout.RoadsX)
+        {
+            foreach (var rz in CityLayout.RoadsZ)
+            {
+                if (!bounds.Contains(rx, rz) || CityLayout.HillArea.Shrink(1f).Contains(rx, rz))
+                {
+                    continue;
+                }
+                lights.Add(Props.Place(new Vector3(rx + o, y, rz - o), 180f));
+                lights.Add(Props.Place(new Vector3(rx - o, y, rz + o), 0f));
+                lights.Add(Props.Place(new Vector3(rx - o, y, rz - o), 270f));
+                lights.Add(Props.Place(new Vector3(rx + o, y, rz + o), 90f));
+            }
+        }
+    }
+}
