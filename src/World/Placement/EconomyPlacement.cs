@@ -200,7 +200,7 @@ public static class EconomyPlacement
         var b = o.AddComponent<ScreenButton>();
         b.Anchor = Anchor.Bottom;
         b.Offset = new Vector2(0, 190);
-        b.Size = new Vector2(560, 100);
+        b.Size = new Vector2(700, 100);
         b.Text = text;
         b.Image = icon;
         b.FontSize = 36;
@@ -316,7 +316,7 @@ public static class EconomyPlacement
             panel = Message(canvas, "Not enough for the ship", "Not enough resources!\nThe ship needs 11 Wood and 9 Stone.", Rgba.Hex(0x8E2B23, 0.92f)),
         };
         site.Add(station);
-        station.BuildButton = ActionButton(canvas, "Build the ship", "Build the ship  (11 + 9)  [E]", "wood", station, nameof(BuildShip.Buy));
+        station.BuildButton = ActionButton(canvas, "Build the ship", "Build the ship  [E]", "wood", station, nameof(BuildShip.Buy));
     }
 
     private static void VehicleStationAt(WorldContext ctx, SceneObject canvas, SceneObject ledger, SceneObject audio,
@@ -339,7 +339,7 @@ public static class EconomyPlacement
         string price = MoneySave.FormatMoney(c.Price) + " and " + c.GoldPrice + " Gold";
         c.panel = Message(canvas, "Not enough for the " + what, "Not enough money!\nThe " + what + " costs " + price + ".", Rgba.Hex(0x8E2B23, 0.92f));
         o.Add(c);
-        c.BuyButton = ActionButton(canvas, "Buy " + what, "Buy the " + what + ": " + price + "  [E]", "money", c, nameof(VehicleStation.Buy));
+        c.BuyButton = ActionButton(canvas, "Buy " + what, "Buy: " + price + "  [E]", "money", c, nameof(VehicleStation.Buy));
     }
 
     /// <summary>One purchase sound per scene, apart from the stations, so it plays on after a station is gone.</summary>
