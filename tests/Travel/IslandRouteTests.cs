@@ -17,10 +17,7 @@ public sealed class IslandRouteTests : IDisposable
         Ad.ad = null;
         AdNetwork.Reset();
         AdNetwork.Settings.Mode = AdMode.Off;
-        host.Register("ToMenu", 0, s => TravelPlacement.Menu(new WorldContext(s)));
-        host.Register(IslandScene.Name, 1, IslandScene.Build);
-        host.Register("City", 3, s => s.CreateObject("city ground"));
-        TravelPlacement.RegisterScenes(host.Scenes);
+        SceneTable.RegisterAll(host.Scenes);
     }
 
     public void Dispose()

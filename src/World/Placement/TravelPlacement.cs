@@ -13,9 +13,6 @@ public static class TravelPlacement
     public const int LoadingScene2Index = 6;
     public const int LoadingScene3Index = 7;
 
-    /// <summary>Where the house door's volume stands, next to the spot the home sends the player back to.</summary>
-    public static readonly Vector3 HouseDoor = SaveSystem.HomeReturn + new Vector3(-4.5f, 0f, 0f);
-
     private static readonly Rgba Orange = new(0.96f, 0.58f, 0.12f, 0.97f);
     private static readonly Rgba Green = new(0.22f, 0.72f, 0.3f, 0.97f);
     private static readonly Rgba Blue = new(0.2f, 0.5f, 0.9f, 0.95f);
@@ -126,15 +123,14 @@ public static class TravelPlacement
     public static void City(WorldContext ctx)
     {
         var s = ctx.Scene;
-        var tuft = Tuft(ctx);
-        var doorAt = FindAnchor(s, "HouseDoor")?.Transform.Position ?? ctx.OnGround(HouseDoor.X, HouseDoor.Z, 1.2f);
-        var door = Volume(s, "HouseDoor trigger", doorAt, new Vector3(2.2f, 3f, 2.2f));
-        door.Add(new LoadScene { tuft = tuft, level = "ToHome1" });
+        // On the threshold, clear of the garden path spot the home sends the player back to.
+        var door = Volume(s, "HouseDoor trigger", CityLayout.HouseDoor + new Vector3(0f, 1.4f, 0f), new Vector3(1.6f, 2.8f, 2.2f));
+        door.Add(new LoadScene { tuft = Tuft(ctx), level = "ToHome1" });
 
-        foreach (var (part, center, size) in StreamEdges)
+        foreach (var d in CityLayout.Districts)
         {
-            var v = Volume(s, "Stream " + part, new Vector3(center.X, ctx.GroundHeight(center.X, center.Z) + size.Y / 2f - 2f, center.Z), size);
-            v.Add(new AdditiveLoad { OpenScene = part, Target = ctx.PlayerTarget });
+            var v = Volume(s, "Stream " + d.Name, d.VolumeCenter, d.VolumeSize);
+            v.Add(new AdditiveLoad { OpenScene = d.Name, Target = ctx.PlayerTarget });
         }
         PauseScreen(ctx, "ToCity1");
     }
@@ -142,9 +138,7 @@ public static class TravelPlacement
     /// <summary>The home's door back to the city, and the pause screen.</summary>
     public static void Home(WorldContext ctx)
     {
-        var s = ctx.Scene;
-        var at = FindAnchor(s, "HomeDoor")?.Transform.Position ?? ctx.OnGround(0f, -6f, 1.2f);
-        var door = Volume(s, "HomeDoor trigger", at, new Vector3(2.2f, 3f, 1.6f));
+        var door = Volume(ctx.Scene, "HomeDoor trigger", HomeLayout.DoorVolume, new Vector3(HomeLayout.DoorWidth, 3f, 1.2f));
         door.Add(new LoadCity { tuft = Tuft(ctx) });
         PauseScreen(ctx, "ToHome1");
     }
@@ -203,9 +197,6 @@ public static class TravelPlacement
             new Rgba(0.1f, 0.12f, 0.18f, 0.8f), "pause");
         return pause;
     }
-
-    /// <summary>The streamed city parts and the volumes at their district edges (centre on the ground, size).</summary>
-    private static readonly (string Part, Vector3 Center, Vector3 Size)[] StreamEdges = [];
 
     // ---- loading screens ----
 
