@@ -30,6 +30,7 @@ public sealed class Runtime : IDisposable
     private readonly HookList guiHooks = new();
     private readonly HookList animationHooks = new();
     private readonly List<Component> toStart = new();
+    private static readonly List<Component> NoComponents = new();
     private readonly Dictionary<Type, TypeList> byType = new();
     private readonly Dictionary<Type, Type[]> typeChains = new();
     private readonly List<(SceneObject Target, double At)> delayedDestroys = new();
@@ -475,15 +476,28 @@ public sealed class Runtime : IDisposable
         return o;
     }
 
+    /// <summary>Drops destroyed components from every by-type list (after a scene goes, so nothing keeps it alive).</summary>
+    internal void CompactTypeLists()
+    {
+        foreach (var l in byType.Values)
+        {
+            if (l.Holes)
+            {
+                l.Items.RemoveAll(static c => c.IsDestroyed);
+                l.Holes = false;
+            }
+        }
+    }
+
     // ---- finding ----
 
-    /// <summary>Every live component of type T (or derived) in all loaded scenes, hidden ones included.</summary>
-    public IReadOnlyList<Component> All<T>()
+    /// <summary>Every live component of type T (or derived) in all loaded scenes, hidden ones included. Read it, never change it.</summary>
+    public List<Component> All<T>()
         where T : Component
     {
         if (!byType.TryGetValue(typeof(T), out var l))
         {
-            return Array.Empty<Component>();
+            return NoComponents;
         }
         if (l.Holes)
         {

@@ -330,6 +330,7 @@ public sealed class SceneManager
         s.roots.Clear();
         s.IsLoaded = false;
         loaded.Remove(s);
+        runtime.CompactTypeLists();
         if (Active == s)
         {
             Active = loaded.Count > 0 ? loaded[0] : null;
