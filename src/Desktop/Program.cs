@@ -1,13 +1,14 @@
-using Raylib_cs;
+using Mirelo.Desktop;
+using Mirelo.World;
 
-// Placeholder window until the desktop front end lands.
-Raylib.InitWindow(1280, 720, "Mirelo 3");
-int frames = args.Length > 1 && args[0] == "--frames" ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : int.MaxValue;
-for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
+// The desktop build: parse the command line, open the window, build the game on it, run it.
+var options = DesktopOptions.Parse(args);
+if (options.ShowHelp)
 {
-    Raylib.BeginDrawing();
-    Raylib.ClearBackground(Color.SkyBlue);
-    Raylib.DrawText("Mirelo 3", 20, 20, 40, Color.White);
-    Raylib.EndDrawing();
+    Console.WriteLine(DesktopOptions.Usage);
+    return 0;
 }
-Raylib.CloseWindow();
+using var host = DesktopHost.Open(options);
+var game = host.CreateRuntime();
+SceneTable.RegisterAll(game.Scenes);
+return host.Run(game);

@@ -18,5 +18,6 @@ public static class SceneTable
             int k = d.BuildIndex - CityLayout.FirstDistrictIndex;
             scenes.Register(d.Name, d.BuildIndex, s => CityDistrictScene.Build(s, k));
         }
+        Demo.DemoScenes.Register(scenes);
     }
 }

@@ -1,0 +1,441 @@
+using System.Diagnostics;
+using System.Globalization;
+using Mirelo.Desktop.Audio;
+using Mirelo.Desktop.Input;
+using Mirelo.Desktop.Render;
+using Mirelo.Desktop.Ui;
+using Mirelo.Engine;
+using Raylib_cs;
+
+namespace Mirelo.Desktop;
+
+/// <summary>
+/// The desktop machine the game runs on: the Raylib window, its renderer, interface painter, sound and
+/// input, and the real-time loop that feeds the engine one measured frame at a time. Everything runs on
+/// the main thread; only the log and the settings writer have threads of their own.
+/// </summary>
+public sealed class DesktopHost : IHostServices, IDisposable
+{
+    public const string Title = "Mirelo 3";
+
+    private readonly DesktopOptions options;
+    private readonly LogFile? logFile;
+    private readonly DesktopInput input = new();
+    private readonly DebugOverlay overlay = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private RaylibAudio? audio;
+    private WorldRenderer? renderer;
+    private UiPainter? painter;
+    private Runtime? runtime;
+    private Action? drawWorld;
+    private Action? drawUi;
+    private (int Width, int Height, bool FullScreen)? pendingResolution;
+    private (int Width, int Height) windowedSize;
+    private bool quitRequested;
+    private bool windowOpen;
+    private bool screenshotRequested;
+    private int exitCode;
+    private FramePhases phases;
+
+    private DesktopHost(DesktopOptions options, Log log, DataFiles files, LogFile? logFile)
+    {
+        this.options = options;
+        Log = log;
+        Files = files;
+        this.logFile = logFile;
+        windowedSize = (options.Width, options.Height);
+    }
+
+    public Log Log { get; }
+
+    public DataFiles Files { get; }
+
+    public DesktopOptions Options => options;
+
+    /// <summary>Opens the data folder and the log, then the window; the game is built on it next.</summary>
+    public static DesktopHost Open(DesktopOptions options)
+    {
+        var log = new Log { Echo = true };
+        var dir = options.DataDir ?? DataFiles.DefaultDirectory();
+        var files = new DataFiles(dir);
+        var logFile = LogFile.Attach(log, files.Directory);
+        foreach (var e in options.Errors)
+        {
+            log.Error("command line: " + e);
+        }
+        log.Info($"{Title}: data in {files.Directory}");
+        var host = new DesktopHost(options, log, files, logFile);
+        host.OpenWindow();
+        return host;
+    }
+
+    /// <summary>The engine wired to this machine: its settings, files, audio and host services.</summary>
+    public Runtime CreateRuntime()
+    {
+        audio = RaylibAudio.Open(Log, options.Mute);
+        var settings = StoredSettings.Open(Files.PathOf("settings.dat"), Log);
+        runtime = new Runtime(new RuntimeOptions
+        {
+            Log = Log,
+            Settings = settings,
+            Files = Files,
+            Host = this,
+            Audio = audio,
+        });
+        return runtime;
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits, or --frames is reached. Returns the exit code.</summary>
+    public int Run(Runtime game)
+    {
+        runtime = game;
+        var start = StartScene(game);
+        game.Scenes.Load(start);
+        if (options.Bare)
+        {
+            return Bench.BareLoop.Run(this, game, options);
+        }
+        renderer = new WorldRenderer(Log);
+        painter = new UiPainter(Log);
+        drawWorld = DrawWorld;
+        drawUi = DrawUi;
+
+        var bench = new BenchCounter();
+        long last = clock.ElapsedTicks;
+        int frames = 0;
+        bool lastFrame = false;
+        while (true)
+        {
+            if (!lastFrame && (Raylib.WindowShouldClose() || quitRequested))
+            {
+                // Closing with --screenshot but no --frames: draw one more frame to have a picture to save.
+                if (options.Screenshot == null || options.Frames > 0)
+                {
+                    break;
+                }
+                lastFrame = true;
+            }
+            long now = clock.ElapsedTicks;
+            float dt = frames == 0 ? 1f / 60f : (float)((now - last) / (double)Stopwatch.Frequency);
+            last = now;
+            ApplyPendingResolution();
+            HandleDesktopKeys();
+            input.Write(game.Input, this, dt);
+
+            Raylib.BeginDrawing();
+            phases.FrameStart = Stopwatch.GetTimestamp();
+            game.Frame(dt, drawWorld, drawUi);
+            frames++;
+            overlay.RecordFrame(dt);
+            bool finalFrame = lastFrame || (options.Frames > 0 && frames >= options.Frames);
+            Rlgl.DrawRenderBatchActive();
+            if (finalFrame && options.Screenshot != null)
+            {
+                SaveScreenshot(options.Screenshot, notify: false);
+            }
+            if (screenshotRequested)
+            {
+                screenshotRequested = false;
+                var path = Path.Combine(Files.Directory, "screenshots",
+                    "mirelo-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
+                SaveScreenshot(path, notify: true);
+            }
+            long presentStart = Stopwatch.GetTimestamp();
+            EndFrame();
+            phases.Present = Stopwatch.GetTimestamp() - presentStart;
+            if (frames == 1)
+            {
+                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Log.Info($"first frame after {since.TotalMilliseconds:0} ms");
+            }
+            bench.Frame(frames, dt, renderer.Stats, phases);
+            if (finalFrame)
+            {
+                break;
+            }
+        }
+        if (options.BenchFps)
+        {
+            bench.Print("renderer", frames);
+        }
+        return exitCode;
+    }
+
+    /// <summary>Ends a frame without Raylib's EndDrawing, whose built-in F12 would also drop a file in the working folder.</summary>
+    internal static void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        Raylib.PollInputEvents();
+    }
+
+    public void Dispose()
+    {
+        input.Release();
+        // The runtime goes first: its settings are flushed to disk before the window closes.
+        runtime?.Dispose();
+        renderer?.Dispose();
+        painter?.Dispose();
+        audio?.Dispose();
+        if (windowOpen)
+        {
+            Raylib.CloseWindow();
+            windowOpen = false;
+        }
+        Log.Info($"{Title}: closed");
+        logFile?.Dispose();
+    }
+
+    // ---- IHostServices ----
+
+    public int ScreenWidth => windowOpen ? Raylib.GetScreenWidth() : options.Width;
+
+    public int ScreenHeight => windowOpen ? Raylib.GetScreenHeight() : options.Height;
+
+    public bool FullScreen => windowOpen && Raylib.IsWindowFullscreen();
+
+    public (int Width, int Height) DisplayResolution
+    {
+        get
+        {
+            if (!windowOpen)
+            {
+                return (options.Width, options.Height);
+            }
+            int m = Raylib.GetCurrentMonitor();
+            return (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        }
+    }
+
+    /// <summary>Applied at the start of the next frame, not in the middle of this one.</summary>
+    public void SetResolution(int width, int height, bool fullScreen) =>
+        pendingResolution = (Math.Max(64, width), Math.Max(64, height), fullScreen);
+
+    /// <summary>False captures the pointer for looking (see <see cref="DesktopInput"/>).</summary>
+    public bool CursorVisible { get; set; } = true;
+
+    public int SystemMemoryMB => (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+
+    public void Quit() => quitRequested = true;
+
+    public bool OpenUrl(string url)
+    {
+        if (!UrlPolicy.IsWebAddress(url))
+        {
+            Log.Error($"refused to open '{url}': only http and https addresses are opened");
+            return false;
+        }
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("xdg-open", url) { UseShellExecute = false });
+            return p != null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Error($"couldn't open {url}: {e.Message}");
+            return false;
+        }
+    }
+
+    public void SetClipboard(string text)
+    {
+        if (windowOpen)
+        {
+            Raylib.SetClipboardText(text);
+        }
+    }
+
+    /// <summary>Whether the pointer is over a visible panel or button (right-drag looking doesn't start there).</summary>
+    internal bool PointerOverInterface => runtime?.Ui.PointerOverInterface ?? false;
+
+    // ---- internals ----
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        windowOpen = Raylib.IsWindowReady();
+        if (!windowOpen)
+        {
+            throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        }
+        // Escape belongs to the game (pause menus), not to Raylib's close shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 200);
+        if (options.FullScreen)
+        {
+            SetResolution(options.Width, options.Height, true);
+            ApplyPendingResolution();
+        }
+    }
+
+    private string StartScene(Runtime game)
+    {
+        var fallback = game.Scenes.IsRegistered("ToMenu") ? "ToMenu" : "Demo";
+        if (options.Scene == null)
+        {
+            return fallback;
+        }
+        if (game.Scenes.IsRegistered(options.Scene))
+        {
+            return options.Scene;
+        }
+        Log.Error($"--scene: no scene named '{options.Scene}'; starting in '{fallback}'");
+        return fallback;
+    }
+
+    private void ApplyPendingResolution()
+    {
+        if (pendingResolution is not { } r)
+        {
+            return;
+        }
+        pendingResolution = null;
+        bool isFull = Raylib.IsWindowFullscreen();
+        if (r.FullScreen && !isFull)
+        {
+            windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            int m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
+        else if (!r.FullScreen && isFull)
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(r.Width > 0 ? r.Width : windowedSize.Width, r.Height > 0 ? r.Height : windowedSize.Height);
+        }
+        else if (!r.FullScreen)
+        {
+            Raylib.SetWindowSize(r.Width, r.Height);
+        }
+    }
+
+    private void HandleDesktopKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            overlay.Visible = !overlay.Visible;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            screenshotRequested = true;
+        }
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))
+        {
+            SetResolution(windowedSize.Width, windowedSize.Height, !Raylib.IsWindowFullscreen());
+        }
+    }
+
+    private void DrawWorld()
+    {
+        long start = Stopwatch.GetTimestamp();
+        phases.Update = start - phases.FrameStart;
+        renderer!.Draw(runtime!, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        phases.World = Stopwatch.GetTimestamp() - start;
+    }
+
+    private void DrawUi()
+    {
+        long start = Stopwatch.GetTimestamp();
+        painter!.Paint(runtime!);
+        overlay.Draw(painter.Fonts, renderer!.Stats, runtime!.Scenes.ActiveName, ScreenWidth, ScreenHeight, clock.Elapsed.TotalSeconds,
+            runtime.Ui.Scale);
+        // Flushed here so the interface's share is counted apart from presenting the frame.
+        Rlgl.DrawRenderBatchActive();
+        phases.Interface = Stopwatch.GetTimestamp() - start;
+    }
+
+    private void SaveScreenshot(string path, bool notify)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!ok)
+            {
+                Log.Error($"screenshot: couldn't write {full}");
+                exitCode = 1;
+                return;
+            }
+            Log.Info($"screenshot saved to {full}");
+            if (notify)
+            {
+                overlay.Notify("Screenshot saved to " + full, clock.Elapsed.TotalSeconds);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"screenshot: couldn't write {path}: {e.Message}");
+            exitCode = 1;
+        }
+    }
+}
+
+/// <summary>Where one frame's time went, in stopwatch ticks (the present phase waits for rasterising).</summary>
+internal struct FramePhases
+{
+    public long FrameStart;
+    public long Update;
+    public long World;
+    public long Interface;
+    public long Present;
+}
+
+/// <summary>Frame rate and mean drawing figures after a warm-up, printed for the render benchmark.</summary>
+internal sealed class BenchCounter
+{
+    private const int WarmUp = 30;
+    private double seconds;
+    private long draws;
+    private long triangles;
+    private long shadowTriangles;
+    private long instanceTriangles;
+    private long update;
+    private long world;
+    private long ui;
+    private long present;
+    private int counted;
+
+    public void Frame(int frame, float dt, in RenderStats stats, in FramePhases phases)
+    {
+        if (frame <= WarmUp)
+        {
+            return;
+        }
+        seconds += dt;
+        draws += stats.TotalDraws;
+        triangles += stats.TotalTriangles;
+        shadowTriangles += stats.ShadowTriangles;
+        instanceTriangles += stats.InstanceTriangles;
+        update += phases.Update;
+        world += phases.World;
+        ui += phases.Interface;
+        present += phases.Present;
+        counted++;
+    }
+
+    public void Print(string label, int frames)
+    {
+        double fps = seconds > 0 ? counted / seconds : 0;
+        int n = Math.Max(1, counted);
+        double ms = 1000.0 / Stopwatch.Frequency / n;
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bench {label}: frames={frames} fps={fps:0.0} draws={draws / n} triangles={triangles / n} shadowTriangles={shadowTriangles / n} " +
+            $"instanceTriangles={instanceTriangles / n} updateMs={update * ms:0.00} worldMs={world * ms:0.00} uiMs={ui * ms:0.00} presentMs={present * ms:0.00}"));
+        Console.Out.Flush();
+    }
+}

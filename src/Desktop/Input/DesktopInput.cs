@@ -1,0 +1,181 @@
+using System.Numerics;
+using Mirelo.Engine;
+using Raylib_cs;
+
+namespace Mirelo.Desktop.Input;
+
+/// <summary>
+/// Writes the engine's input snapshot from Raylib before each frame: keys, the pointer, the named axes
+/// and the first gamepad. The pointer is captured (hidden, locked, its motion feeding "Mouse X" and
+/// "Mouse Y") while the game hides the cursor, or while the right button is held to look around;
+/// Tab lets a captured pointer go until the game shows the cursor again. Main thread only.
+/// </summary>
+internal sealed class DesktopInput
+{
+    /// <summary>Pointer motion to look axes, as engines usually scale it (about 0.1 per pixel).</summary>
+    public const float MouseSensitivity = 0.1f;
+
+    /// <summary>A stick held fully over turns as far per 60th of a second as this many pointer pixels.</summary>
+    private const float StickLookPixels = 24f;
+
+    private const float DeadZone = 0.15f;
+
+    private static readonly (KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
+    private bool captured;
+    private bool releasedByTab;
+    private bool lookHeld;
+    private bool skipDelta;
+    private readonly char[] typed = new char[32];
+    private readonly bool[] down = new bool[(int)Key.Count];
+
+    public bool Captured => captured;
+
+    public void Write(InputState input, DesktopHost host, float dt)
+    {
+        input.BeginFrame();
+        // Several Raylib keys may feed one engine key (both Enters): gather, then write each once.
+        Array.Clear(down);
+        foreach (var (from, to) in KeyMap)
+        {
+            down[(int)to] |= Raylib.IsKeyDown(from);
+        }
+        input.SetPointerButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetPointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetPointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+
+        UpdateCapture(host);
+        input.PointerCaptured = captured;
+        input.PointerPosition = captured ? new Vector2(host.ScreenWidth / 2f, host.ScreenHeight / 2f) : Raylib.GetMousePosition();
+
+        var delta = captured && !skipDelta ? Raylib.GetMouseDelta() : Vector2.Zero;
+        skipDelta = false;
+        float lookX = delta.X * MouseSensitivity;
+        float lookY = -delta.Y * MouseSensitivity;
+
+        float h = Key01(KeyboardKey.D, KeyboardKey.Right) - Key01(KeyboardKey.A, KeyboardKey.Left);
+        float v = Key01(KeyboardKey.W, KeyboardKey.Up) - Key01(KeyboardKey.S, KeyboardKey.Down);
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            h += Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+            v -= Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            float frames = dt * 60f;
+            lookX += Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX)) * StickLookPixels * MouseSensitivity * frames;
+            lookY -= Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)) * StickLookPixels * MouseSensitivity * frames;
+            down[(int)Key.PadJump] = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
+            down[(int)Key.PadInteract] = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft);
+            down[(int)Key.PadBack] = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight);
+            down[(int)Key.PadStrike] = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceUp)
+                || Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1);
+            down[(int)Key.PadRun] = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftThumb)
+                || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1);
+            down[(int)Key.PadPause] = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
+        }
+        for (int k = 1; k < down.Length; k++)
+        {
+            input.SetKey((Key)k, down[k]);
+        }
+        input.SetAxis("Horizontal", Math.Clamp(h, -1f, 1f));
+        input.SetAxis("Vertical", Math.Clamp(v, -1f, 1f));
+        input.SetAxis("Mouse X", lookX);
+        input.SetAxis("Mouse Y", lookY);
+        input.SetAxis("Mouse ScrollWheel", Raylib.GetMouseWheelMove() * 0.1f);
+        input.TypedText = ReadTyped();
+    }
+
+    /// <summary>Lets the pointer go (before quitting, or when the window loses focus).</summary>
+    public void Release()
+    {
+        if (captured)
+        {
+            Raylib.EnableCursor();
+            captured = false;
+        }
+    }
+
+    private void UpdateCapture(DesktopHost host)
+    {
+        if (host.CursorVisible)
+        {
+            releasedByTab = false;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab) && !host.CursorVisible)
+        {
+            releasedByTab = !releasedByTab;
+        }
+        bool right = Raylib.IsMouseButtonDown(MouseButton.Right);
+        // Right-drag looks only if it starts in the world, so a right click on the interface stays a click.
+        if (right && !lookHeld && Raylib.IsMouseButtonPressed(MouseButton.Right) && !host.PointerOverInterface)
+        {
+            lookHeld = true;
+        }
+        else if (!right)
+        {
+            lookHeld = false;
+        }
+        bool want = ((!host.CursorVisible && !releasedByTab) || lookHeld) && Raylib.IsWindowFocused();
+        if (want == captured)
+        {
+            return;
+        }
+        captured = want;
+        skipDelta = true;
+        if (want)
+        {
+            Raylib.DisableCursor();
+        }
+        else
+        {
+            Raylib.EnableCursor();
+        }
+    }
+
+    private string ReadTyped()
+    {
+        int n = 0;
+        int c;
+        while ((c = Raylib.GetCharPressed()) != 0)
+        {
+            if (n < typed.Length && c < 0x10000)
+            {
+                typed[n++] = (char)c;
+            }
+        }
+        // Only a frame with typing makes a string.
+        return n == 0 ? "" : new string(typed, 0, n);
+    }
+
+    private static float Key01(KeyboardKey a, KeyboardKey b) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b) ? 1f : 0f;
+
+    private static float Stick(float v)
+    {
+        float a = MathF.Abs(v);
+        return a < DeadZone ? 0f : MathF.CopySign((a - DeadZone) / (1f - DeadZone), v);
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var l = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
+            (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftAlt, Key.LeftAlt),
+            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.KpEnter, Key.Enter),
+        };
+        for (int i = 0; i < 26; i++)
+        {
+            l.Add((KeyboardKey.A + i, Key.A + i));
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            l.Add((KeyboardKey.Zero + i, Key.Alpha0 + i));
+        }
+        for (int i = 0; i < 12; i++)
+        {
+            l.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        }
+        return l.ToArray();
+    }
+}

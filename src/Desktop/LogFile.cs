@@ -1,0 +1,60 @@
+using System.Globalization;
+using Mirelo.Engine;
+
+namespace Mirelo.Desktop;
+
+/// <summary>The log's copy on disk (mirelo.log in the data folder, started afresh each run). Any thread may write.</summary>
+internal sealed class LogFile : IDisposable
+{
+    public const string FileName = "mirelo.log";
+
+    private readonly object gate = new();
+    private StreamWriter? writer;
+
+    private LogFile(StreamWriter writer)
+    {
+        this.writer = writer;
+    }
+
+    public string? Path { get; private init; }
+
+    /// <summary>Opens the file and adds it to the log's sinks; null (and a line on stderr) if it can't be written.</summary>
+    public static LogFile? Attach(Log log, string directory)
+    {
+        var path = System.IO.Path.Combine(directory, FileName);
+        try
+        {
+            var w = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            var f = new LogFile(w) { Path = path };
+            log.AddSink(f.Write);
+            return f;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: log file {path} can't be written: {e.Message}");
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            writer?.Dispose();
+            writer = null;
+        }
+    }
+
+    private void Write(LogLine line)
+    {
+        lock (gate)
+        {
+            if (writer == null)
+            {
+                return;
+            }
+            writer.Write(DateTime.Now.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture));
+            writer.WriteLine(line.Level == LogLevel.Error ? "error: " + line.Text : line.Text);
+        }
+    }
+}

@@ -1,0 +1,39 @@
+#version 330
+in vec2 ndc;
+
+uniform mat4 invViewProj;
+uniform vec3 cameraPos;
+uniform vec3 skyTop;
+uniform vec3 skyHorizon;
+uniform vec3 fogColor;
+uniform vec3 toSun;
+uniform vec3 sunColor;
+uniform float time;
+// Tiling noise, drawn once at start-up: cheaper to look up than to work out per pixel.
+uniform sampler2D clouds;
+
+out vec4 finalColor;
+
+void main()
+{
+    vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
+    vec3 dir = normalize(far.xyz / far.w - cameraPos);
+    float y = dir.y;
+    vec3 sky = mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.55));
+
+    // Soft clouds on a plane overhead, thinning toward the horizon.
+    if (y > 0.02)
+    {
+        vec2 cp = dir.xz / y * 0.9 + vec2(time * 0.01, time * 0.004);
+        float c = texture(clouds, cp * 0.11).r * 0.7 + texture(clouds, cp * 0.37 + 0.3).r * 0.3;
+        c = smoothstep(0.55, 0.8, c) * smoothstep(0.02, 0.25, y);
+        sky = mix(sky, vec3(1.0, 0.99, 0.97), c * 0.8);
+    }
+
+    // The horizon melts into the fog, so far land and sea fade into the sky.
+    sky = mix(sky, fogColor, 1.0 - smoothstep(-0.02, 0.18, y));
+
+    float s = max(dot(dir, toSun), 0.0);
+    sky += sunColor * (pow(s, 900.0) * 3.0 + pow(s, 24.0) * 0.22 + pow(s, 4.0) * 0.06);
+    finalColor = vec4(sky, 1.0);
+}

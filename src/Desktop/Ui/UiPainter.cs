@@ -1,0 +1,146 @@
+using System.Numerics;
+using Mirelo.Desktop.Render;
+using Mirelo.Engine;
+using Raylib_cs;
+
+namespace Mirelo.Desktop.Ui;
+
+/// <summary>
+/// Paints the interface over the 3D picture: the retained elements (panels, labels, buttons) laid out by
+/// the engine in screen pixels, then the immediate-mode draw list on top. Retained font sizes are in
+/// reference pixels and scale with the window like everything else; immediate-mode rectangles and sizes
+/// are screen pixels, as the game gives them. Main thread only.
+/// </summary>
+internal sealed class UiPainter : IDisposable
+{
+    private readonly TextBlock text;
+
+    public UiPainter(Log log)
+    {
+        Fonts = new Fonts(log);
+        Icons = new Icons(log, Fonts);
+        text = new TextBlock(Fonts);
+    }
+
+    public Fonts Fonts { get; }
+
+    public Icons Icons { get; }
+
+    public TextBlock Text => text;
+
+    public void Paint(Runtime runtime)
+    {
+        float scale = runtime.Ui.Scale;
+        var visible = runtime.Ui.Visible;
+        for (int i = 0; i < visible.Count; i++)
+        {
+            switch (visible[i])
+            {
+                case Panel p:
+                    PaintPanel(p, scale);
+                    break;
+                case TextLabel l:
+                    text.Draw(l.Text, l.ScreenRect, l.FontSize * scale, l.Alignment, ToColor(l.Color), false, true, l.Shadow);
+                    break;
+                case ScreenButton b:
+                    PaintButton(b, scale);
+                    break;
+            }
+        }
+        PaintGui(runtime.Gui.Commands);
+    }
+
+    public void Dispose()
+    {
+        Icons.Dispose();
+        Fonts.Dispose();
+    }
+
+    public static Color ToColor(Rgba c) => WorldRenderer.ToColor(c);
+
+    public static Rectangle Rec(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private void PaintPanel(Panel p, float scale)
+    {
+        var r = p.ScreenRect;
+        float round = Math.Clamp(p.Roundness * 2f, 0f, 1f);
+        if (p.Color.A > 0f)
+        {
+            Raylib.DrawRectangleRounded(Rec(r), round, 8, ToColor(p.Color));
+        }
+        if (p.Border is { } border)
+        {
+            Raylib.DrawRectangleRoundedLinesEx(Rec(r), round, 8, MathF.Max(1f, 3f * scale), ToColor(border));
+        }
+        if (p.Image.Length > 0)
+        {
+            float inset = MathF.Min(r.Width, r.Height) * 0.08f;
+            Icons.Draw(p.Image, new Rect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset), p.Color.A <= 0f ? 1f : 1f);
+        }
+    }
+
+    private void PaintButton(ScreenButton b, float scale)
+    {
+        var r = b.ScreenRect;
+        var baseColor = b.Color;
+        var face = b.HeldDown ? baseColor.Scale(0.78f) : b.Hovered ? Lighten(baseColor, 0.16f) : baseColor;
+        float drop = MathF.Max(2f, 5f * scale);
+        float press = b.HeldDown ? drop * 0.7f : 0f;
+        const float round = 0.35f;
+        if (baseColor.A > 0f)
+        {
+            // A darker lip under the face: pressing moves the face down onto it.
+            var lip = new Rectangle(r.X, r.Y + drop, r.Width, r.Height);
+            Raylib.DrawRectangleRounded(lip, round, 8, ToColor(baseColor.Scale(0.55f).WithAlpha(baseColor.A)));
+            var top = new Rectangle(r.X, r.Y + press, r.Width, r.Height);
+            Raylib.DrawRectangleRounded(top, round, 8, ToColor(face));
+            if (b.Hovered && !b.HeldDown)
+            {
+                Raylib.DrawRectangleRoundedLinesEx(top, round, 8, MathF.Max(1f, 2.5f * scale), new Color(255, 255, 255, 150));
+            }
+        }
+        var content = new Rect(r.X + r.Height * 0.2f, r.Y + press, r.Width - r.Height * 0.4f, r.Height);
+        float size = b.FontSize * scale;
+        var textColor = ToColor(b.TextColor);
+        if (b.Image.Length > 0 && b.Text.Length > 0)
+        {
+            float icon = r.Height * 0.7f;
+            var m = text.Measure(b.Text, size, true, content.Width - icon);
+            float total = icon + r.Height * 0.12f + m.X;
+            float x = content.X + MathF.Max(0f, (content.Width - total) / 2f);
+            Icons.Draw(b.Image, new Rect(x, r.Y + press + (r.Height - icon) / 2f, icon, icon));
+            text.Draw(b.Text, new Rect(x + icon + r.Height * 0.12f, content.Y, m.X + 2f, content.Height), size, TextAnchor.MiddleLeft,
+                textColor, true, true, true);
+        }
+        else if (b.Image.Length > 0)
+        {
+            float icon = r.Height * 0.72f;
+            Icons.Draw(b.Image, new Rect(r.X + (r.Width - icon) / 2f, r.Y + press + (r.Height - icon) / 2f, icon, icon));
+        }
+        else
+        {
+            text.Draw(b.Text, content, size, TextAnchor.MiddleCenter, textColor, true, true, true);
+        }
+    }
+
+    private void PaintGui(ReadOnlySpan<GuiCommand> commands)
+    {
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            var r = c.Rect;
+            if (c.Kind != GuiCommandKind.Label && c.Background.A > 0f)
+            {
+                Raylib.DrawRectangleRounded(Rec(r), c.Kind == GuiCommandKind.Button ? 0.25f : 0.12f, 6, ToColor(c.Background));
+                if (c.Kind == GuiCommandKind.Button && c.Hovered)
+                {
+                    Raylib.DrawRectangleRoundedLinesEx(Rec(r), 0.25f, 6, 1.5f, new Color(255, 255, 255, c.Pressed ? 90 : 140));
+                }
+            }
+            var inner = c.Kind == GuiCommandKind.Label ? r : new Rect(r.X + 4, r.Y + 3, r.Width - 8, r.Height - 6);
+            text.Draw(c.Text, inner, c.FontSize, c.Alignment, ToColor(c.TextColor), c.Bold, true, false);
+        }
+    }
+
+    private static Rgba Lighten(Rgba c, float k) => new(c.R + (1f - c.R) * k, c.G + (1f - c.G) * k, c.B + (1f - c.B) * k, c.A);
+}
