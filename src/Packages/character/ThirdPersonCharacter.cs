@@ -7,7 +7,7 @@ namespace Mirelo.Packages.Character;
 /// The on-foot motor: a kinematic capsule (feet at the object's position) that walks, runs, jumps and
 /// falls. It stands on the terrain (a heightfield or a height function, never a ceiling) and on static
 /// geometry below the feet, climbs steps up to <see cref="stepOffset"/>, won't climb slopes steeper than
-/// <see cref="slopeLimit"/>, and slides along walls by sphere sweeps up its capsule. The bounds rectangle
+/// <see cref="slopeLimit"/>, and slides along walls by capsule sweeps. The bounds rectangle
 /// and <see cref="lowestGround"/> (the sea floor it may not wade onto) keep it inside the world.
 /// Its input component calls <see cref="Move"/> every frame; the request is used once, so a switched-off
 /// input leaves the motor standing. Writes its velocity to the rigid body and its speed, grounding and
@@ -308,7 +308,16 @@ public sealed class ThirdPersonCharacter : Component
         normal = Vector3.UnitY;
         float r = radius * 0.9f;
         var origin = new Vector3(feet.X, feet.Y + stepOffset + r, feet.Z);
-        if (Runtime.Physics.SphereCast(origin, r, -Vector3.UnitY, out var hit, stepOffset + below, obstacleMask) && Counts(hit))
+        float lowest = feet.Y - below;
+        if (fromTerrain)
+        {
+            // Only geometry above the terrain matters, and a sweep that stays clear of the terrain is cheap.
+            float rim = MathF.Max(MathF.Max(TerrainAt(feet.X + r, feet.Z), TerrainAt(feet.X - r, feet.Z)),
+                MathF.Max(TerrainAt(feet.X, feet.Z + r), TerrainAt(feet.X, feet.Z - r)));
+            lowest = MathF.Max(lowest, MathF.Max(g, rim) + 0.005f);
+        }
+        float reach = origin.Y - r - lowest;
+        if (reach > 0f && Runtime.Physics.SphereCast(origin, r, -Vector3.UnitY, out var hit, reach, obstacleMask) && Counts(hit))
         {
             float top = origin.Y - hit.Distance - r;
             if (top > g)
@@ -409,23 +418,14 @@ public sealed class ThirdPersonCharacter : Component
         return pos;
     }
 
-    /// <summary>Spheres from step height to the head, swept together: the nearest hit of any.</summary>
-    private bool Sweep(Vector3 feet, Vector3 dir, float distance, out RaycastHit best)
+    /// <summary>The capsule from step height to the head, swept: steps below it are climbed, not bumped into.</summary>
+    private bool Sweep(Vector3 feet, Vector3 dir, float distance, out RaycastHit hit)
     {
         float low = stepOffset + radius;
         float high = MathF.Max(low, height - radius);
-        best = default;
-        bool found = false;
-        for (int k = 0; k < 3; k++)
-        {
-            var c = feet + new Vector3(0f, low + (high - low) * k * 0.5f, 0f);
-            if (Runtime.Physics.SphereCast(c, radius, dir, out var hit, distance, obstacleMask) && Counts(hit) && (!found || hit.Distance < best.Distance))
-            {
-                best = hit;
-                found = true;
-            }
-        }
-        return found;
+        var bottom = feet + new Vector3(0f, low, 0f);
+        var top = feet + new Vector3(0f, high, 0f);
+        return Runtime.Physics.CapsuleCast(bottom, top, radius, dir, out hit, distance, obstacleMask) && Counts(hit);
     }
 
     private bool SweepUp(Vector3 feet, float distance, out float room)
