@@ -17,7 +17,7 @@ public static class CityDistrictScene
     {
         var district = CityLayout.Districts[k];
         var root = scene.CreateObject("District " + (k + 1));
-        var solids = root.CreateChild("Colliders");
+        var solids = new ColliderBatch();
         var lamps = new List<Matrix4x4>();
         var lights = new List<Matrix4x4>();
         var trees = new List<PlantSpot>();
@@ -42,8 +42,7 @@ public static class CityDistrictScene
                 r.LodDistances = [BlockFarDistance];
                 foreach (var b in buildings)
                 {
-                    WorldKit.Solid(scene, "Building", new Vector3(b.Center.X, CityMeshes.Kerb + b.Height / 2, b.Center.Y),
-                        new Vector3(b.Size.X, b.Height, b.Size.Y), 0f, solids);
+                    solids.Box(new Vector3(b.Center.X, CityMeshes.Kerb + b.Height / 2, b.Center.Y), new Vector3(b.Size.X, b.Height, b.Size.Y));
                 }
             }
             if (block.Use != BlockUse.Hill)
@@ -56,7 +55,7 @@ public static class CityDistrictScene
 
         foreach (var m in lamps)
         {
-            WorldKit.Post(scene, "Lamp", m.Translation, 0.2f, 5.5f, solids);
+            solids.Prism(m.Translation, 0.2f, 5.5f);
         }
         WorldKit.Instances(scene, "Lamps", Props.LampPost(), null, lamps, 200f, 200f, 40f, parent: root);
         WorldKit.Instances(scene, "Traffic lights", Props.TrafficLight(), null, lights, 160f, 160f, 30f, parent: root);
@@ -68,11 +67,12 @@ public static class CityDistrictScene
                 foreach (var m in cars[i])
                 {
                     var yaw = MathF.Atan2(m.M31, m.M33) * Mathx.Rad2Deg;
-                    WorldKit.Solid(scene, "Car", m.Translation + new Vector3(0, 0.8f, 0), new Vector3(1.9f, 1.6f, 4.4f), yaw, solids);
+                    solids.Box(m.Translation + new Vector3(0, 0.8f, 0), new Vector3(1.9f, 1.6f, 4.4f), yaw);
                 }
             }
         }
         IslandScene.Plants(scene, trees, colliders: true);
+        solids.Build(scene, "Colliders", root);
     }
 
     /// <summary>Lamps every 30 m along the block's kerbs, arms over the road; street trees between them on the quieter streets.</summary>

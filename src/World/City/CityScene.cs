@@ -32,7 +32,8 @@ public static class CityScene
         EconomyPlacement.Ledger(ctx);
         PlayerRig.Create(ctx, CityLayout.Spawn, CityLayout.SpawnHeading);
 
-        TerrainChunks.Build(scene, ground, new TerrainPlan { SkipFlatAt = CityLayout.StreetLevel }, CityLayout.ColorAt);
+        TerrainChunks.Build(scene, ground, new TerrainPlan { SkipFlatAt = CityLayout.StreetLevel }, CityLayout.ColorAt, collider: false);
+        GroundColliders(scene);
         WorldKit.Sea(scene);
         Streets(scene);
         Hill(scene);
@@ -45,15 +46,32 @@ public static class CityScene
         TravelPlacement.City(ctx);
     }
 
-    private static Heightfield Sample()
+    private static readonly Lazy<Heightfield> hillField = new(() => Sample(-8f, 264f));
+
+    /// <summary>
+    /// What ray casts and sweeps meet underfoot: one slab at street level and the hill's own small heightfield.
+    /// The hills beyond the bounds and the sea floor are out of reach, so they have none.
+    /// </summary>
+    private static void GroundColliders(Scene scene)
     {
-        int count = (int)MathF.Round((FieldMax - FieldMin) / CellSize) + 1;
-        var f = new Heightfield(count, count, CellSize, new Vector3(FieldMin, 0, FieldMin));
+        var root = scene.CreateObject("Ground colliders");
+        var slab = root.CreateChild("Street level");
+        slab.Transform.Position = new Vector3(CityLayout.QuayX / 2, CityLayout.StreetLevel - 1f, CityLayout.WorldSize / 2);
+        slab.AddComponent<BoxCollider>().Size = new Vector3(CityLayout.QuayX + 12f, 2f, CityLayout.WorldSize + 12f);
+        root.CreateChild("Hill").AddComponent<TerrainCollider>().Heights = hillField.Value;
+    }
+
+    private static Heightfield Sample() => Sample(FieldMin, FieldMax);
+
+    private static Heightfield Sample(float min, float max)
+    {
+        int count = (int)MathF.Round((max - min) / CellSize) + 1;
+        var f = new Heightfield(count, count, CellSize, new Vector3(min, 0, min));
         for (int j = 0; j < count; j++)
         {
             for (int i = 0; i < count; i++)
             {
-                f[i, j] = CityLayout.Height(FieldMin + i * CellSize, FieldMin + j * CellSize);
+                f[i, j] = CityLayout.Height(min + i * CellSize, min + j * CellSize);
             }
         }
         return f;
@@ -229,7 +247,7 @@ public static class CityScene
         door.Transform.Position = CityLayout.HouseDoor + new Vector3(0.4f, 1.5f, 0f);
 
         var spots = CityGreenery.Hill;
-        IslandScene.Plants(scene, spots, colliders: true);
+        IslandScene.Plants(scene, spots, colliders: true, hillField.Value);
         // A few garden benches and a lamp by the path.
         var ret = CityLayout.HouseReturn;
         WorldKit.Prop(scene, "Bench", Props.Bench(), new Vector3(ret.X + 4f, floor, ret.Z + 6f), 180f, parent: root);

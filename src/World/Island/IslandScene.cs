@@ -25,7 +25,7 @@ public static class IslandScene
 
         TerrainChunks.Build(scene, ground, new TerrainPlan(), IslandTerrain.ColorAt);
         WorldKit.Sea(scene);
-        Plants(scene, IslandFlora.All, colliders: true);
+        Plants(scene, IslandFlora.All, colliders: true, ground);
         Village(scene);
         Dock(scene, ground);
         WorldKit.Ring(scene, "Sea edge", IslandLayout.SeaEdge, -14f, 30f);
@@ -38,11 +38,11 @@ public static class IslandScene
     /// Trees, bushes and rocks as instanced groups, one per mesh variant; trunks and big rocks get colliders.
     /// Shared with the menu's backdrop, which draws a thinner set without colliders.
     /// </summary>
-    public static void Plants(Scene scene, IReadOnlyList<PlantSpot> spots, bool colliders, float drawScale = 1f)
+    /// <param name="ground">The terrain under the plants, if any: their colliders start just clear of it (see <see cref="WorldKit.ClearOf"/>).</param>
+    public static void Plants(Scene scene, IReadOnlyList<PlantSpot> spots, bool colliders, Heightfield? ground = null, float drawScale = 1f)
     {
         var groups = new Dictionary<(PlantKind, int), List<Matrix4x4>>();
-        var solid = colliders ? scene.CreateObject("Plant colliders") : null;
-        int n = 0;
+        var solid = colliders ? new ColliderBatch() : null;
         foreach (var s in spots)
         {
             var key = (s.Kind, s.Variant);
@@ -60,15 +60,18 @@ public static class IslandScene
                 case PlantKind.Pine:
                 case PlantKind.Broadleaf:
                 case PlantKind.Palm:
-                    WorldKit.Post(scene, "trunk " + n++, s.Position, 0.3f * s.Scale + 0.1f, 3.5f * s.Scale, solid);
+                    float trunk = 0.3f * s.Scale + 0.1f;
+                    var foot = WorldKit.ClearOf(ground, s.Position, trunk);
+                    solid.Prism(foot, trunk, s.Position.Y + 3.5f * s.Scale - foot.Y);
                     break;
                 case PlantKind.Rock when s.Scale > 0.9f:
-                    var rock = solid.CreateChild("rock " + n++);
-                    rock.Transform.Position = s.Position + new Vector3(0, 0.35f * s.Scale, 0);
-                    rock.AddComponent<SphereCollider>().Radius = 0.85f * s.Scale;
+                    float girth = 0.85f * s.Scale;
+                    var bottom = WorldKit.ClearOf(ground, s.Position, girth);
+                    solid.Prism(bottom, girth, MathF.Max(0.4f, s.Position.Y + 1.0f * s.Scale - bottom.Y));
                     break;
             }
         }
+        solid?.Build(scene, "Plant colliders");
         foreach (var ((kind, variant), list) in groups)
         {
             var name = $"{kind} {variant}";

@@ -52,6 +52,32 @@ public static class WorldKit
         return o;
     }
 
+    /// <summary>
+    /// The point raised to just above the highest terrain sample near it. Static obstacles that start there
+    /// don't overlap the terrain's triangles, so the collision world never pairs the two.
+    /// </summary>
+    public static Vector3 ClearOf(Heightfield? ground, Vector3 foot, float radius)
+    {
+        if (ground == null)
+        {
+            return foot;
+        }
+        float reach = radius + ground.CellSize * 1.5f;
+        int i0 = (int)MathF.Floor((foot.X - reach - ground.Origin.X) / ground.CellSize);
+        int i1 = (int)MathF.Ceiling((foot.X + reach - ground.Origin.X) / ground.CellSize);
+        int j0 = (int)MathF.Floor((foot.Z - reach - ground.Origin.Z) / ground.CellSize);
+        int j1 = (int)MathF.Ceiling((foot.Z + reach - ground.Origin.Z) / ground.CellSize);
+        float top = float.MinValue;
+        for (int j = Math.Max(0, j0); j <= Math.Min(ground.CountZ - 1, j1); j++)
+        {
+            for (int i = Math.Max(0, i0); i <= Math.Min(ground.CountX - 1, i1); i++)
+            {
+                top = MathF.Max(top, ground[i, j]);
+            }
+        }
+        return top == float.MinValue ? foot : new Vector3(foot.X, MathF.Max(foot.Y, ground.Origin.Y + top + 0.03f), foot.Z);
+    }
+
     /// <summary>One mesh drawn many times; a far mesh from lodDistance on, shadows only from the near ones.</summary>
     public static InstancedRenderer Instances(Scene scene, string name, Mesh mesh, Mesh? far, List<Matrix4x4> placements,
         float drawDistance, float lodDistance, float shadowDistance, bool shadows = true, SceneObject? parent = null)
