@@ -27,6 +27,8 @@ public static class PlayerRig
     private static readonly Rgba Shoe = Rgba.Hex(0x3B3F46);
     private static readonly Rgba Sole = Rgba.Hex(0xECE6DA);
     private static readonly Rgba Eye = Rgba.Hex(0x1E2228);
+    private static readonly Rgba EyeWhite = Rgba.Hex(0xF7F4EE);
+    private static readonly Rgba Print = Rgba.Hex(0xFFD25A);
     private static readonly Rgba Cheek = Rgba.Hex(0xE99C86);
 
     /// <summary>Sets ctx.Player, ctx.PlayerTarget and ctx.Camera.</summary>
@@ -102,12 +104,12 @@ public static class PlayerRig
         var cam = scene.CreateObject("Main Camera");
         var look = Mathx.Euler(CameraPitch, heading, 0f);
         cam.Transform.Rotation = look;
-        cam.Transform.Position = position + new Vector3(0f, PivotHeight, 0f) + Mathx.Rotate(look, new Vector3(0f, 0f, -3f));
+        cam.Transform.Position = position + new Vector3(0f, PivotHeight, 0f) + Mathx.Rotate(look, new Vector3(0f, 0f, -3.6f));
         cam.Add(new Camera { FieldOfView = 60f, NearClip = 0.1f, FarClipPlane = 900f });
 
         // Horse mode first, so that both members read the start angles before the mode switch turns it off.
-        var horse = cam.Add(new PlayerCamera1 { cameraDistance = 3.6f });
-        var walk = cam.Add(new PlayerCamera { cameraDistance = 3f });
+        var horse = cam.Add(new PlayerCamera1 { cameraDistance = 4.2f });
+        var walk = cam.Add(new PlayerCamera { cameraDistance = 3.6f });
         foreach (OrbitFollowCamera c in new OrbitFollowCamera[] { horse, walk })
         {
             c.target = player.Transform;
@@ -130,9 +132,8 @@ public static class PlayerRig
             Anchor = Anchor.BottomRight,
             Offset = new Vector2(70f, 90f),
             Size = new Vector2(180f, 180f),
-            Image = "jump",
             Text = "JUMP",
-            FontSize = 30,
+            FontSize = 40,
             Color = new Rgba(0.2f, 0.62f, 0.95f, 0.9f),
         }).Bind(control, nameof(ThirdPersonUserControl.Jump));
 
@@ -146,19 +147,10 @@ public static class PlayerRig
             Border = new Rgba(0.95f, 0.78f, 0.45f, 0.8f),
             Roundness = 0.25f,
         });
-        horsepanel.CreateChild("icon").Add(new Panel
-        {
-            Anchor = Anchor.Top,
-            Offset = new Vector2(0f, 22f),
-            Size = new Vector2(96f, 96f),
-            Color = Rgba.Clear,
-            Image = "horse",
-        });
         horsepanel.CreateChild("label").Add(new TextLabel
         {
-            Anchor = Anchor.Bottom,
-            Offset = new Vector2(0f, 22f),
-            Size = new Vector2(280f, 56f),
+            Anchor = Anchor.Center,
+            Size = new Vector2(280f, 150f),
             Text = "Riding view",
             FontSize = 32,
             Color = new Rgba(1f, 0.92f, 0.75f),
@@ -168,9 +160,10 @@ public static class PlayerRig
         canvas.CreateChild("camera mode").Add(new ScreenButton
         {
             Anchor = Anchor.TopRight,
-            Offset = new Vector2(40f, 180f),
-            Size = new Vector2(120f, 120f),
-            Image = "camera",
+            Offset = new Vector2(40f, 330f),
+            Size = new Vector2(130f, 110f),
+            Text = "VIEW",
+            FontSize = 30,
             Color = new Rgba(0.1f, 0.12f, 0.16f, 0.75f),
             Key = Key.C,
         }).Bind(modes, nameof(ChangeCamera.Change));
@@ -225,24 +218,31 @@ public static class PlayerRig
         Part(Humanoid.Chest, b => b
             .AddBox(new Vector3(0f, 0.11f, 0f), new Vector3(0.42f, 0.27f, 0.24f), Shirt)
             .AddBox(new Vector3(0f, 0.05f, 0.122f), new Vector3(0.43f, 0.05f, 0.01f), ShirtDark)
+            .AddBox(new Vector3(0f, 0.14f, 0.123f), new Vector3(0.12f, 0.1f, 0.01f), Print, Mathx.Euler(0f, 0f, 45f))
+            .AddBox(new Vector3(0f, 0.14f, 0.126f), new Vector3(0.06f, 0.05f, 0.01f), Shirt, Mathx.Euler(0f, 0f, 45f))
             .AddBox(new Vector3(0f, 0.23f, 0f), new Vector3(0.2f, 0.04f, 0.16f), ShirtDark)
             .AddSphere(new Vector3(-0.2f, 0.18f, 0f), 0.075f, Shirt, 8, 5)
             .AddSphere(new Vector3(0.2f, 0.18f, 0f), 0.075f, Shirt, 8, 5));
         Part(Humanoid.Neck, b => b
             .AddCylinder(new Vector3(0f, -0.02f, 0f), 0.052f, 0.05f, 0.1f, Skin, 8));
+        // A big head with big eyes reads as friendly from the camera's distance.
         Part(Humanoid.Head, b => b
-            .AddEllipsoid(new Vector3(0f, 0.13f, 0.005f), new Vector3(0.13f, 0.15f, 0.135f), Skin, 10, 7)
-            .AddEllipsoid(new Vector3(0f, 0.2f, -0.015f), new Vector3(0.14f, 0.1f, 0.145f), Hair, 10, 6)
-            .AddBox(new Vector3(0f, 0.24f, 0.09f), new Vector3(0.2f, 0.05f, 0.07f), Hair)
-            .AddBox(new Vector3(0f, 0.12f, -0.1f), new Vector3(0.22f, 0.16f, 0.06f), Hair)
-            .AddBox(new Vector3(-0.048f, 0.14f, 0.128f), new Vector3(0.03f, 0.038f, 0.012f), Eye)
-            .AddBox(new Vector3(0.048f, 0.14f, 0.128f), new Vector3(0.03f, 0.038f, 0.012f), Eye)
-            .AddBox(new Vector3(0f, 0.105f, 0.14f), new Vector3(0.03f, 0.04f, 0.025f), Skin.Scale(0.95f))
-            .AddBox(new Vector3(-0.075f, 0.09f, 0.115f), new Vector3(0.03f, 0.02f, 0.01f), Cheek)
-            .AddBox(new Vector3(0.075f, 0.09f, 0.115f), new Vector3(0.03f, 0.02f, 0.01f), Cheek)
-            .AddBox(new Vector3(0f, 0.065f, 0.128f), new Vector3(0.05f, 0.012f, 0.01f), Rgba.Hex(0xA8564A))
-            .AddSphere(new Vector3(-0.132f, 0.12f, 0f), 0.03f, Skin, 6, 4)
-            .AddSphere(new Vector3(0.132f, 0.12f, 0f), 0.03f, Skin, 6, 4));
+            .AddEllipsoid(new Vector3(0f, 0.15f, 0.005f), new Vector3(0.155f, 0.17f, 0.16f), Skin, 12, 8)
+            .AddEllipsoid(new Vector3(0f, 0.235f, -0.018f), new Vector3(0.168f, 0.115f, 0.172f), Hair, 12, 7)
+            .AddBox(new Vector3(0.02f, 0.275f, 0.105f), new Vector3(0.24f, 0.06f, 0.09f), Hair, Mathx.Euler(-12f, 0f, -6f))
+            .AddBox(new Vector3(0f, 0.14f, -0.12f), new Vector3(0.26f, 0.2f, 0.07f), Hair)
+            .AddBox(new Vector3(-0.055f, 0.16f, 0.152f), new Vector3(0.05f, 0.056f, 0.012f), EyeWhite)
+            .AddBox(new Vector3(0.055f, 0.16f, 0.152f), new Vector3(0.05f, 0.056f, 0.012f), EyeWhite)
+            .AddBox(new Vector3(-0.052f, 0.155f, 0.159f), new Vector3(0.028f, 0.04f, 0.006f), Eye)
+            .AddBox(new Vector3(0.058f, 0.155f, 0.159f), new Vector3(0.028f, 0.04f, 0.006f), Eye)
+            .AddBox(new Vector3(-0.055f, 0.205f, 0.15f), new Vector3(0.06f, 0.014f, 0.012f), Hair)
+            .AddBox(new Vector3(0.055f, 0.205f, 0.15f), new Vector3(0.06f, 0.014f, 0.012f), Hair)
+            .AddBox(new Vector3(0f, 0.115f, 0.165f), new Vector3(0.034f, 0.045f, 0.03f), Skin.Scale(0.94f))
+            .AddBox(new Vector3(-0.09f, 0.095f, 0.135f), new Vector3(0.036f, 0.022f, 0.01f), Cheek)
+            .AddBox(new Vector3(0.09f, 0.095f, 0.135f), new Vector3(0.036f, 0.022f, 0.01f), Cheek)
+            .AddBox(new Vector3(0f, 0.06f, 0.15f), new Vector3(0.06f, 0.014f, 0.01f), Rgba.Hex(0xA8564A))
+            .AddSphere(new Vector3(-0.158f, 0.14f, 0f), 0.035f, Skin, 6, 4)
+            .AddSphere(new Vector3(0.158f, 0.14f, 0f), 0.035f, Skin, 6, 4));
         foreach (var side in new[] { (Humanoid.LeftUpperArm, Humanoid.LeftLowerArm, Humanoid.LeftHand, Humanoid.LeftFingers),
             (Humanoid.RightUpperArm, Humanoid.RightLowerArm, Humanoid.RightHand, Humanoid.RightFingers) })
         {
