@@ -220,8 +220,12 @@ public class MotorTests
         w.Host.StepSeconds(1f);
         Assert.Equal(new Vector3(0f, 3f, 0f), w.Position);
         Assert.Equal(Vector3.Zero, w.Body.Velocity);
+        // Handing the body back as a dynamic one (as leaving a vehicle does) doesn't let the world push it.
+        w.Body.IsKinematic = false;
+        w.Body.UseGravity = true;
         w.Motor.Enabled = true;
         w.Host.StepSeconds(2f);
+        Assert.True(w.Body.IsKinematic);
         Assert.Equal(0f, w.Position.Y, 3);
         Assert.True(w.Position.Z > 1f);
     }

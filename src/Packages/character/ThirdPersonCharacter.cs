@@ -118,6 +118,12 @@ public sealed class ThirdPersonCharacter : Component
         {
             return;
         }
+        // The motor is what moves this body: whoever hands it back (leaving a vehicle) may leave it dynamic.
+        if (body != null && (!body.IsKinematic || body.UseGravity))
+        {
+            body.IsKinematic = true;
+            body.UseGravity = false;
+        }
         var start = Transform.Position;
         int steps = Math.Max(1, (int)MathF.Ceiling(dt / 0.02f - 1e-4f));
         float h = dt / steps;
