@@ -242,6 +242,33 @@ public class AnimationControllerTests
     }
 
     [Fact]
+    public void ACopyPosesItsOwnBonesWithItsOwnParameters()
+    {
+        var g = new AnimationGraph("copy");
+        g.AddBool("up");
+        var down = g.AddState("Down", new AnimationClip("down", 1f, true).Key("arm", 0f, 0f));
+        var up = g.AddState("Up", new AnimationClip("up", 1f, true).Key("arm", 0f, -90f));
+        down.AddTransition(up, 0f).If("up");
+        using var h = new HeadlessHost(inMemorySettings: true);
+        SceneObject? template = null;
+        h.Register("s", 0, scene =>
+        {
+            template = scene.CreateObject("wolf");
+            template.Add(new AnimationController { Graph = g });
+            template.CreateChild("model").AddComponent<Rig>().AddBone("arm", null, Vector3.Zero);
+        });
+        h.Start("s");
+        var copy = h.Runtime.Instantiate(template!, new Vector3(5f, 0f, 0f), Quaternion.Identity);
+        copy.GetComponent<AnimationController>()!.SetBool("up", true);
+        h.Step(2);
+
+        static float Pitch(SceneObject o) => Mathx.DeltaAngle(0f, Mathx.ToEuler(o.GetComponentInChildren<Rig>()!.Bone(0).LocalRotation).X);
+        Assert.Equal(-90f, Pitch(copy), 1);
+        Assert.Equal(0f, Pitch(template!), 1);
+        Assert.False(template!.GetComponent<AnimationController>()!.GetBool("up"));
+    }
+
+    [Fact]
     public void HumanoidHandsAreFoundAndEachHasAChild()
     {
         using var h = new HeadlessHost(inMemorySettings: true);
