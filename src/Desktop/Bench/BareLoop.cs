@@ -1,12 +1,212 @@
+using System.Diagnostics;
+using System.Numerics;
+using Mirelo.Desktop.Render;
 using Mirelo.Engine;
+using Raylib_cs;
+using Material = Raylib_cs.Material;
+using Mesh = Raylib_cs.Mesh;
 
 namespace Mirelo.Desktop.Bench;
 
-internal static class BareLoop
+/// <summary>
+/// The render benchmark's baseline (--bare): the same scene's meshes drawn the plainest Raylib way, with
+/// DrawMesh and DrawMeshInstanced, the default material, no culling, shadows, fog or sky. Level-of-detail
+/// meshes are picked by the same distances as the renderer's. The engine still runs its frames, so the
+/// camera moves as in the real run.
+/// </summary>
+internal static unsafe class BareLoop
 {
+    private const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string InstancedFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     public static int Run(DesktopHost host, Runtime game, DesktopOptions options)
     {
-        _ = (host, game, options);
+        // ---- set up ----
+        game.Frame(1f / 60f);
+        var meshes = new Dictionary<Engine.Mesh, Mesh>();
+        var material = Raylib.LoadMaterialDefault();
+        var instancedMaterial = Raylib.LoadMaterialDefault();
+        var shader = Raylib.LoadShaderFromMemory(InstancedVertex, InstancedFragment);
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        instancedMaterial.Shader = shader;
+        var scratch = new Matrix4x4[64];
+        var bench = new BenchCounter();
+        var phases = default(FramePhases);
+        var clock = Stopwatch.StartNew();
+        long last = clock.ElapsedTicks;
+        int frames = 0;
+        int limit = options.Frames > 0 ? options.Frames : int.MaxValue;
+        var stats = default(RenderStats);
+        Action draw = () => DrawAll(game, meshes, material, instancedMaterial, ref scratch, ref stats);
+
+        // ---- loop ----
+        while (frames < limit && !Raylib.WindowShouldClose())
+        {
+            long now = clock.ElapsedTicks;
+            float dt = frames == 0 ? 1f / 60f : (float)((now - last) / (double)Stopwatch.Frequency);
+            last = now;
+            Raylib.BeginDrawing();
+            phases.FrameStart = Stopwatch.GetTimestamp();
+            stats = default;
+            game.Frame(dt, draw);
+            phases.World = Stopwatch.GetTimestamp() - phases.FrameStart;
+            long presentStart = Stopwatch.GetTimestamp();
+            DesktopHost.EndFrame();
+            phases.Present = Stopwatch.GetTimestamp() - presentStart;
+            frames++;
+            if (frames == 1)
+            {
+                host.Log.Info($"bare loop: {meshes.Count} meshes uploaded");
+            }
+            bench.Frame(frames, dt, stats, phases);
+        }
+        if (options.BenchFps)
+        {
+            bench.Print("bare", frames);
+        }
+
+        // ---- tear down ----
+        foreach (var (_, m) in meshes)
+        {
+            Raylib.UnloadMesh(m);
+        }
+        Raylib.UnloadShader(shader);
         return 0;
+    }
+
+    private static void DrawAll(Runtime game, Dictionary<Engine.Mesh, Mesh> meshes, Material material, Material instancedMaterial,
+        ref Matrix4x4[] scratch, ref RenderStats stats)
+    {
+        Raylib.ClearBackground(new Color(150, 190, 230, 255));
+        var cam = WorldRenderer.FindCamera(game);
+        if (cam == null)
+        {
+            return;
+        }
+        var pos = cam.Transform.Position;
+        var camera = new Camera3D(pos, pos + cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(cam.NearClip, cam.FarClipPlane);
+        Raylib.BeginMode3D(camera);
+        var renderers = game.All<MeshRenderer>();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = (MeshRenderer)renderers[i];
+            if (r.Mesh == null || !r.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            var world = r.Transform.LocalToWorld;
+            var box = r.Mesh.Bounds.Transformed(world);
+            var d = Vector3.Max(Vector3.Max(box.Min - pos, pos - box.Max), Vector3.Zero).Length();
+            var mesh = r.MeshAt(d);
+            if (mesh == null || !Upload(meshes, mesh, out var m))
+            {
+                continue;
+            }
+            Raylib.DrawMesh(m, material, Matrix4x4.Transpose(world));
+            stats.Draws++;
+            stats.Triangles += mesh.TriangleCount;
+        }
+        var sets = game.All<InstancedRenderer>();
+        for (int i = 0; i < sets.Count; i++)
+        {
+            var r = (InstancedRenderer)sets[i];
+            if (r.Mesh == null || !r.IsActiveAndEnabled || r.Instances.Count == 0)
+            {
+                continue;
+            }
+            if (scratch.Length < r.Instances.Count)
+            {
+                scratch = new Matrix4x4[r.Instances.Count];
+            }
+            // Near instances with the full mesh, far ones with the cheaper one, as the renderer splits them.
+            for (int pass = 0; pass < 2; pass++)
+            {
+                var mesh = pass == 0 ? r.Mesh : r.LodMesh;
+                if (mesh == null)
+                {
+                    continue;
+                }
+                float lod = r.LodMesh != null ? r.LodDistance : float.MaxValue;
+                int n = 0;
+                foreach (var t in r.Instances)
+                {
+                    bool near = Vector3.Distance(pos, t.Translation) < lod;
+                    if (near == (pass == 0))
+                    {
+                        scratch[n++] = Matrix4x4.Transpose(t);
+                    }
+                }
+                if (n == 0 || !Upload(meshes, mesh, out var m))
+                {
+                    continue;
+                }
+                fixed (Matrix4x4* p = scratch)
+                {
+                    Raylib.DrawMeshInstanced(m, instancedMaterial, p, n);
+                }
+                stats.Draws++;
+                stats.Triangles += mesh.TriangleCount * n;
+                stats.InstanceTriangles += mesh.TriangleCount * n;
+                stats.Instances += n;
+            }
+        }
+        Raylib.EndMode3D();
+    }
+
+    private static bool Upload(Dictionary<Engine.Mesh, Mesh> meshes, Engine.Mesh source, out Mesh m)
+    {
+        if (meshes.TryGetValue(source, out m))
+        {
+            return true;
+        }
+        int n = source.Positions.Length;
+        if (n > 65536)
+        {
+            return false;
+        }
+        m = new Mesh(n, source.TriangleCount);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocColors();
+        m.AllocIndices();
+        var v = m.VerticesAs<Vector3>();
+        var nn = m.NormalsAs<Vector3>();
+        var c = m.ColorsAs<Color>();
+        var idx = m.IndicesAs<ushort>();
+        for (int i = 0; i < n; i++)
+        {
+            v[i] = source.Positions[i];
+            nn[i] = i < source.Normals.Length ? source.Normals[i] : Vector3.UnitY;
+            c[i] = WorldRenderer.ToColor(i < source.Colors.Length ? source.Colors[i] : Rgba.White);
+        }
+        for (int i = 0; i < source.Indices.Length; i++)
+        {
+            idx[i] = (ushort)source.Indices[i];
+        }
+        Raylib.UploadMesh(ref m, false);
+        meshes[source] = m;
+        return true;
     }
 }

@@ -16,6 +16,9 @@ public struct RenderStats
     public int ShadowTriangles;
     public int Instances;
 
+    /// <summary>Nothing that casts moved: last frame's shadow map was used again.</summary>
+    public bool ShadowReused;
+
     /// <summary>Of <see cref="Triangles"/>, those drawn by instanced batches.</summary>
     public int InstanceTriangles;
 
@@ -36,12 +39,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private const int ShadowSize = 1024;
     private const float ShadowRadius = 55f;
     private const float ShadowDepth = 300f;
+    private const float ShadowStep = 4f;
     private const int CullFront = 0;
     private const int CullBack = 1;
 
     private readonly Log log;
-    private readonly ShaderProgram? lit;
-    private readonly ShaderProgram? litInstanced;
+    private readonly LitVariant?[] variants = new LitVariant?[(int)LitFlags.All + 1];
+    private readonly bool[] variantFailed = new bool[(int)LitFlags.All + 1];
     private readonly ShaderProgram? depth;
     private readonly ShaderProgram? depthInstanced;
     private readonly ShaderProgram? sky;
@@ -52,7 +56,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly Dictionary<InstancedRenderer, InstancedGpu> instanced = new();
     private readonly List<InstancedRenderer> instancedGone = new();
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
-    private readonly Comparison<DrawItem> nearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    // Grouped by shader variant, then near to far within a group.
+    private readonly Comparison<DrawItem> nearFirst = static (a, b) => a.Flags != b.Flags ? a.Flags.CompareTo(b.Flags) : a.Distance.CompareTo(b.Distance);
     private readonly Comparison<DrawItem> farFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     private DrawItem[] opaque = new DrawItem[256];
     private DrawItem[] transparent = new DrawItem[32];
@@ -64,28 +69,23 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private uint shadowTexture;
     private readonly uint cloudTexture;
     private bool shadowReady;
+    private bool shadowValid;
+    private ulong shadowSignature;
     private bool warnedNoCamera;
     private int frame;
-    private LitLocations litLoc;
-    private LitLocations litInstLoc;
 
     public WorldRenderer(Log log)
     {
         this.log = log;
-        lit = ShaderProgram.Load(log, "lit.vert", "lit.frag");
-        litInstanced = ShaderProgram.Load(log, "lit.vert", "lit.frag", "INSTANCED");
         depth = ShaderProgram.Load(log, "depth.vert", "depth.frag");
         depthInstanced = ShaderProgram.Load(log, "depth.vert", "depth.frag", "INSTANCED");
         sky = ShaderProgram.Load(log, "sky.vert", "sky.frag");
         water = ShaderProgram.Load(log, "water.vert", "water.frag");
-        if (lit != null)
-        {
-            litLoc = new LitLocations(lit);
-        }
-        if (litInstanced != null)
-        {
-            litInstLoc = new LitLocations(litInstanced);
-        }
+        // The variants every scene needs, built now rather than in the first frame.
+        Variant(LitFlags.None);
+        Variant(LitFlags.Shadows);
+        Variant(LitFlags.Instanced);
+        Variant(LitFlags.Instanced | LitFlags.Shadows);
         skyTriangle = GpuMesh.Upload(new Mesh("sky", [new(-1, -1, 0), new(3, -1, 0), new(-1, 3, 0)],
             [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], [Rgba.White, Rgba.White, Rgba.White], [0, 1, 2]));
         // A unit square, scaled to each water surface's size; a few cells keep the gentle swell visible.
@@ -113,7 +113,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var cam = FindCamera(runtime);
         ActiveCamera = cam;
         Rlgl.DrawRenderBatchActive();
-        if (cam == null || lit == null || litInstanced == null)
+        if (cam == null || Variant(LitFlags.None) == null)
         {
             if (cam == null && !warnedNoCamera && runtime.Scenes.Active != null)
             {
@@ -148,32 +148,43 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var lightViewProj = LightMatrix(sunTravel, ref shadowCenter, out var lightView);
 
         // ---- gather what is seen ----
+        var water0 = FirstWater(runtime);
+        float waterLevel = water0?.Transform.Position.Y ?? -1e9f;
+        var shadowArea = new Vector3(shadowCenter.X, shadowCenter.Z, ShadowRadius);
         opaqueCount = transparentCount = casterCount = 0;
-        GatherMeshes(runtime, camPos, far, frustum, shadows, lightView);
+        GatherMeshes(runtime, camPos, far, frustum, shadows, lightView, shadowArea, waterLevel);
         GatherInstances(runtime, camPos, far, frustum, shadows, lightView, ref stats);
         // Near first, so the depth test spares the shading of what is hidden; see-through far first.
         opaque.AsSpan(0, opaqueCount).Sort(nearFirst);
         transparent.AsSpan(0, transparentCount).Sort(farFirst);
 
         // ---- shadow pass ----
+        // Drawn again only when a caster or the sun's view moved: a still world keeps last frame's map.
         if (shadows)
         {
-            DrawShadowPass(lightViewProj, ref stats);
+            ulong signature = ShadowSignature(lightViewProj);
+            if (!shadowValid || signature != shadowSignature)
+            {
+                DrawShadowPass(lightViewProj, ref stats);
+                shadowSignature = signature;
+                shadowValid = true;
+            }
+            else
+            {
+                stats.ShadowReused = true;
+            }
         }
 
         // ---- main pass ----
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
-        DrawSky(look, invViewProj, camPos, toSun, runtime.Time.UnscaledTime);
-
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableColorBlend();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        var water0 = FirstWater(runtime);
         var env = new Environment
         {
             ViewProj = viewProj,
@@ -182,37 +193,36 @@ internal sealed unsafe class WorldRenderer : IDisposable
             ToSun = toSun,
             Look = look,
             Shadows = shadows,
-            ShadowArea = new Vector3(shadowCenter.X, shadowCenter.Z, ShadowRadius),
-            WaterLevel = water0?.Transform.Position.Y ?? -1e9f,
+            ShadowArea = shadowArea,
+            WaterLevel = waterLevel,
             WaterShallow = water0?.Shallow ?? Rgba.White,
             WaterDeep = water0?.Deep ?? Rgba.White,
         };
         // Near instances (trees in front of everything), then meshes near to far, then far instances.
-        SetEnvironment(litInstanced, litInstLoc, env);
+        var nearFlags = LitFlags.Instanced | (shadows ? LitFlags.Shadows : LitFlags.None);
         foreach (var (_, g) in instanced)
         {
-            DrawInstanced(litInstanced, litInstLoc, g.Material, g.Near, ref stats);
+            DrawInstanced(nearFlags, g.Material, g.Near, env, ref stats);
         }
-        SetEnvironment(lit, litLoc, env);
         for (int i = 0; i < opaqueCount; i++)
         {
-            DrawLit(lit, litLoc, opaque[i], ref stats);
+            DrawLit(opaque[i], env, ref stats);
         }
-        SetEnvironment(litInstanced, litInstLoc, env);
         foreach (var (_, g) in instanced)
         {
-            DrawInstanced(litInstanced, litInstLoc, g.Material, g.Far, ref stats);
+            DrawInstanced(LitFlags.Instanced, g.Material, g.Far, env, ref stats);
         }
+
+        // The sky after the ground: the depth test leaves it only the pixels nothing else covers.
+        DrawSky(look, invViewProj, camPos, toSun, runtime.Time.UnscaledTime);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
 
         Rlgl.EnableColorBlend();
         DrawWater(runtime, env, ref stats);
-        if (transparentCount > 0)
+        for (int i = 0; i < transparentCount; i++)
         {
-            SetEnvironment(lit, litLoc, env);
-            for (int i = 0; i < transparentCount; i++)
-            {
-                DrawLit(lit, litLoc, transparent[i], ref stats);
-            }
+            DrawLit(transparent[i], env, ref stats);
         }
 
         // ---- back to Raylib's 2D state ----
@@ -261,8 +271,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             Rlgl.UnloadFramebuffer(shadowFbo);
         }
-        lit?.Unload();
-        litInstanced?.Unload();
+        foreach (var v in variants)
+        {
+            v?.Program.Unload();
+        }
         depth?.Unload();
         depthInstanced?.Unload();
         sky?.Unload();
@@ -312,9 +324,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var rot = Matrix4x4.CreateFromQuaternion(Mathx.LookRotation(sunTravel, up));
         Matrix4x4.Invert(rot, out var inv);
         var lc = Vector3.Transform(center, inv);
+        // Steps of whole texels (no crawling edges), a few metres long, so a slowly moving camera
+        // leaves the sun's view unchanged for many frames and the map can be kept.
         float texel = 2f * ShadowRadius / ShadowSize;
-        lc.X = MathF.Round(lc.X / texel) * texel;
-        lc.Y = MathF.Round(lc.Y / texel) * texel;
+        float stepSize = MathF.Round(ShadowStep / texel) * texel;
+        lc.X = MathF.Round(lc.X / stepSize) * stepSize;
+        lc.Y = MathF.Round(lc.Y / stepSize) * stepSize;
+        lc.Z = MathF.Round(lc.Z / ShadowStep) * ShadowStep;
         center = Vector3.Transform(lc, rot);
         Matrix4x4.Invert(rot * Matrix4x4.CreateTranslation(center), out lightView);
         var ortho = new Matrix4x4(
@@ -325,6 +341,46 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return lightView * ortho;
     }
 
+    /// <summary>A hash of everything the shadow map depends on: the sun's view, each caster's mesh and placement.</summary>
+    private ulong ShadowSignature(in Matrix4x4 light)
+    {
+        ulong h = 14695981039346656037UL;
+        h = Mix(h, light);
+        for (int i = 0; i < casterCount; i++)
+        {
+            ref var it = ref casters[i];
+            h = Mix(h, (ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(it.Mesh));
+            h = Mix(h, it.World);
+        }
+        foreach (var (_, g) in instanced)
+        {
+            var b = g.Shadow;
+            h = Mix(h, (ulong)b.Count);
+            if (b.Mesh != null)
+            {
+                h = Mix(h, (ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Mesh));
+            }
+            var m = b.Matrices;
+            for (int k = 0; k < b.Count; k++)
+            {
+                h = Mix(h, m[k]);
+            }
+        }
+        return h;
+    }
+
+    private static ulong Mix(ulong h, ulong v) => (h ^ v) * 1099511628211UL;
+
+    private static ulong Mix(ulong h, in Matrix4x4 m)
+    {
+        var f = System.Runtime.InteropServices.MemoryMarshal.Cast<Matrix4x4, ulong>(new ReadOnlySpan<Matrix4x4>(in m));
+        for (int i = 0; i < f.Length; i++)
+        {
+            h = (h ^ f[i]) * 1099511628211UL;
+        }
+        return h;
+    }
+
     private static bool InShadowVolume(in Matrix4x4 lightView, Vector3 center, float radius)
     {
         var p = Vector3.Transform(center, lightView);
@@ -333,7 +389,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- gathering ----
 
-    private void GatherMeshes(Runtime runtime, Vector3 camPos, float far, in Frustum frustum, bool shadows, in Matrix4x4 lightView)
+    private void GatherMeshes(Runtime runtime, Vector3 camPos, float far, in Frustum frustum, bool shadows, in Matrix4x4 lightView,
+        Vector3 shadowArea, float waterLevel)
     {
         var all = runtime.All<MeshRenderer>();
         for (int i = 0; i < all.Count; i++)
@@ -364,7 +421,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 continue;
             }
             var gpu = Gpu(mesh);
-            var item = new DrawItem { Mesh = gpu, Material = r.Material, World = world, Distance = dist };
+            var m = r.Material;
+            var flags = m.Unlit ? LitFlags.Unlit : LitFlags.None;
+            if (shadows && !m.Unlit && DistanceXZ(shadowArea, box) < shadowArea.Z)
+            {
+                flags |= LitFlags.Shadows;
+            }
+            if (box.Min.Y < waterLevel)
+            {
+                flags |= LitFlags.Underwater;
+            }
+            if (gpu.HasUVs && m.Texture.Length > 0 && TextureOf(m) != null)
+            {
+                flags |= LitFlags.Textured;
+            }
+            var item = new DrawItem { Mesh = gpu, Material = m, World = world, Distance = dist, Flags = flags };
             if (seen)
             {
                 if (r.Material.Transparent)
@@ -598,7 +669,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Raylib.ClearBackground(ToColor(look.SkyHorizon));
             return;
         }
-        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         sky.Use();
         ShaderProgram.Set(sky.Loc("invViewProj"), invViewProj);
@@ -631,6 +702,55 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public Rgba WaterDeep;
     }
 
+    /// <summary>The variant for flags, built on first use; if it fails to build, the plain one stands in.</summary>
+    private LitVariant? Variant(LitFlags flags)
+    {
+        int k = (int)flags;
+        if (variants[k] is { } v)
+        {
+            return v;
+        }
+        if (!variantFailed[k])
+        {
+            var defines = new List<string>();
+            foreach (var f in Enum.GetValues<LitFlags>())
+            {
+                if (f != LitFlags.None && f != LitFlags.All && (flags & f) != 0)
+                {
+                    defines.Add(f.ToString().ToUpperInvariant());
+                }
+            }
+            var program = ShaderProgram.Load(log, "lit.vert", "lit.frag", defines.ToArray());
+            if (program != null)
+            {
+                return variants[k] = new LitVariant(program);
+            }
+            variantFailed[k] = true;
+        }
+        var fallback = flags & LitFlags.Instanced;
+        return fallback != flags ? Variant(fallback) : null;
+    }
+
+    /// <summary>Makes the variant current; the frame's shared uniforms are sent to each program once per frame.</summary>
+    private LitVariant? Use(LitFlags flags, in Environment e)
+    {
+        var v = Variant(flags);
+        if (v == null)
+        {
+            return null;
+        }
+        if (v.EnvironmentFrame != frame)
+        {
+            v.EnvironmentFrame = frame;
+            SetEnvironment(v.Program, v.Loc, e);
+        }
+        else
+        {
+            v.Program.Use();
+        }
+        return v;
+    }
+
     private void SetEnvironment(ShaderProgram s, in LitLocations l, in Environment e)
     {
         s.Use();
@@ -647,7 +767,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         ShaderProgram.Set(l.FogColor, look.FogColor);
         ShaderProgram.Set(l.FogRange, new Vector2(look.FogStart, MathF.Max(look.FogEnd, look.FogStart + 1f)));
         ShaderProgram.Set(l.CameraPos, e.CameraPos);
-        ShaderProgram.Set(l.ShadowsOn, e.Shadows ? 1 : 0);
         ShaderProgram.Set(l.ShadowTexel, 1f / ShadowSize);
         ShaderProgram.Set(l.ShadowArea, e.ShadowArea);
         ShaderProgram.Set(l.WaterLevel, e.WaterLevel);
@@ -660,28 +779,26 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
-    private void SetMaterial(in LitLocations l, Material m, bool hasUVs)
+    private void SetMaterial(in LitLocations l, Material m, bool textured)
     {
         var c = m.Color;
         ShaderProgram.Set(l.Diffuse, new Vector4(c.R, c.G, c.B, c.A));
-        ShaderProgram.Set(l.Unlit, m.Unlit ? 1 : 0);
-        var tex = hasUVs ? TextureOf(m) : null;
-        if (tex is { } t)
+        if (textured && TextureOf(m) is { } t)
         {
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(t.Id);
-            ShaderProgram.Set(l.UseTexture, 1);
-        }
-        else
-        {
-            ShaderProgram.Set(l.UseTexture, 0);
         }
     }
 
-    private void DrawLit(ShaderProgram s, in LitLocations l, in DrawItem it, ref RenderStats stats)
+    private void DrawLit(in DrawItem it, in Environment e, ref RenderStats stats)
     {
-        _ = s;
-        SetMaterial(l, it.Material, it.Mesh.HasUVs);
+        var v = Use(it.Flags, e);
+        if (v == null)
+        {
+            return;
+        }
+        var l = v.Loc;
+        SetMaterial(l, it.Material, (it.Flags & LitFlags.Textured) != 0);
         ShaderProgram.Set(l.Model, it.World);
         Matrix4x4.Invert(it.World, out var inv);
         ShaderProgram.Set(l.Normal, Matrix4x4.Transpose(inv));
@@ -694,14 +811,27 @@ internal sealed unsafe class WorldRenderer : IDisposable
         stats.Triangles += it.Mesh.Triangles;
     }
 
-    private void DrawInstanced(ShaderProgram s, in LitLocations l, Material material, InstanceBatch b, ref RenderStats stats)
+    private void DrawInstanced(LitFlags flags, Material material, InstanceBatch b, in Environment e, ref RenderStats stats)
     {
-        _ = s;
         if (b.Count == 0 || b.Mesh == null)
         {
             return;
         }
-        SetMaterial(l, material, b.Mesh.HasUVs);
+        if (material.Unlit)
+        {
+            flags = (flags & ~LitFlags.Shadows) | LitFlags.Unlit;
+        }
+        bool textured = b.Mesh.HasUVs && material.Texture.Length > 0 && TextureOf(material) != null;
+        if (textured)
+        {
+            flags |= LitFlags.Textured;
+        }
+        var v = Use(flags, e);
+        if (v == null)
+        {
+            return;
+        }
+        SetMaterial(v.Loc, material, textured);
         for (int p = 0; p < b.Mesh.Parts.Length; p++)
         {
             Rlgl.EnableVertexArray(b.VaoOf(p));
@@ -798,6 +928,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- helpers ----
 
+    /// <summary>Horizontal distance from a point (x, z in area.X, area.Y) to a box.</summary>
+    private static float DistanceXZ(Vector3 area, in BoundingBox b)
+    {
+        float dx = MathF.Max(MathF.Max(b.Min.X - area.X, area.X - b.Max.X), 0f);
+        float dz = MathF.Max(MathF.Max(b.Min.Z - area.Y, area.Y - b.Max.Z), 0f);
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
     private static float DistanceToBox(Vector3 p, in BoundingBox b)
     {
         var d = Vector3.Max(Vector3.Max(b.Min - p, p - b.Max), Vector3.Zero);
@@ -822,6 +960,35 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public Material Material;
         public Matrix4x4 World;
         public float Distance;
+        public LitFlags Flags;
+    }
+
+    /// <summary>Which parts of the lit shader a draw needs; each combination is its own program.</summary>
+    [Flags]
+    private enum LitFlags
+    {
+        None = 0,
+        Instanced = 1,
+        Shadows = 2,
+        Textured = 4,
+        Unlit = 8,
+        Underwater = 16,
+        All = 31,
+    }
+
+    private sealed class LitVariant
+    {
+        public LitVariant(ShaderProgram program)
+        {
+            Program = program;
+            Loc = new LitLocations(program);
+        }
+
+        public ShaderProgram Program { get; }
+
+        public LitLocations Loc { get; }
+
+        public int EnvironmentFrame { get; set; } = -1;
     }
 
     private readonly struct LitLocations
@@ -835,8 +1002,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
             NormalOffset = s.Loc("shadowNormalOffset");
             Diffuse = s.Loc("colDiffuse");
             Texture0 = s.Loc("texture0");
-            UseTexture = s.Loc("useTexture");
-            Unlit = s.Loc("unlit");
             ToSun = s.Loc("toSun");
             SunColor = s.Loc("sunColor");
             SkyAmbient = s.Loc("skyAmbient");
@@ -845,7 +1010,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
             FogRange = s.Loc("fogRange");
             CameraPos = s.Loc("cameraPos");
             ShadowMap = s.Loc("shadowMap");
-            ShadowsOn = s.Loc("shadowsOn");
             ShadowTexel = s.Loc("shadowTexel");
             ShadowArea = s.Loc("shadowArea");
             WaterLevel = s.Loc("waterLevel");
@@ -860,8 +1024,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public int NormalOffset { get; }
         public int Diffuse { get; }
         public int Texture0 { get; }
-        public int UseTexture { get; }
-        public int Unlit { get; }
         public int ToSun { get; }
         public int SunColor { get; }
         public int SkyAmbient { get; }
@@ -870,7 +1032,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public int FogRange { get; }
         public int CameraPos { get; }
         public int ShadowMap { get; }
-        public int ShadowsOn { get; }
         public int ShadowTexel { get; }
         public int ShadowArea { get; }
         public int WaterLevel { get; }

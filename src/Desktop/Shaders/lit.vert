@@ -1,5 +1,7 @@
 #version 330
-// Lit, vertex-coloured geometry. INSTANCED takes the model matrix from a per-instance attribute.
+// Lit, vertex-coloured geometry. Variants by define: INSTANCED (model matrix per instance),
+// SHADOWS (looks up the sun's shadow map), TEXTURED (material texture). Software GL runs every
+// line for every vertex and pixel, so what a draw doesn't need is compiled out, not branched over.
 layout(location = 0) in vec3 vertexPosition;
 layout(location = 1) in vec2 vertexTexCoord;
 layout(location = 2) in vec3 vertexNormal;
@@ -12,15 +14,27 @@ uniform mat4 matNormal;
 #endif
 
 uniform mat4 matViewProj;
+uniform vec3 cameraPos;
+uniform vec2 fogRange;
+
+out vec3 fragNormal;
+out vec4 fragColor;
+// Height (for the water tint) and fog amount; the fog changes slowly, so per vertex is enough.
+out vec2 fragHeightFog;
+
+#ifdef SHADOWS
 uniform mat4 matLight;
 // Pushes the shadow lookup off the surface along its normal: no acne on slopes.
 uniform float shadowNormalOffset;
-
-out vec3 fragWorld;
-out vec3 fragNormal;
-out vec4 fragColor;
-out vec2 fragUV;
+// xy: centre of the shadowed area, z: its radius; shadows fade out toward the rim.
+uniform vec3 shadowArea;
 out vec4 fragLight;
+out float fragShadowFade;
+#endif
+
+#ifdef TEXTURED
+out vec2 fragUV;
+#endif
 
 void main()
 {
@@ -32,10 +46,16 @@ void main()
     vec3 n = normalize(mat3(matNormal) * vertexNormal);
 #endif
     vec4 world = model * vec4(vertexPosition, 1.0);
-    fragWorld = world.xyz;
     fragNormal = n;
     fragColor = vertexColor;
-    fragUV = vertexTexCoord;
+    float fog = clamp((distance(world.xyz, cameraPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+    fragHeightFog = vec2(world.y, fog * (2.0 - fog));
+#ifdef SHADOWS
     fragLight = matLight * vec4(world.xyz + n * shadowNormalOffset, 1.0);
+    fragShadowFade = smoothstep(0.8, 1.0, distance(world.xz, shadowArea.xy) / shadowArea.z);
+#endif
+#ifdef TEXTURED
+    fragUV = vertexTexCoord;
+#endif
     gl_Position = matViewProj * world;
 }

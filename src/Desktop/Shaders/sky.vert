@@ -6,5 +6,6 @@ out vec2 ndc;
 void main()
 {
     ndc = vertexPosition.xy;
-    gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+    // Just short of the far plane: drawn after the ground, the depth test keeps it behind everything.
+    gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0);
 }
