@@ -63,7 +63,7 @@ public static class CityDistrictScene
         {
             if (cars[i].Count > 0)
             {
-                WorldKit.Instances(scene, "Parked cars " + i, Props.Car(i), null, cars[i], 180f, 180f, 40f, parent: root);
+                WorldKit.Instances(scene, "Parked cars " + i, Props.Car(i), Props.CarLod(i), cars[i], 180f, 60f, 35f, parent: root);
                 foreach (var m in cars[i])
                 {
                     var yaw = MathF.Atan2(m.M31, m.M33) * Mathx.Rad2Deg;
@@ -73,6 +73,7 @@ public static class CityDistrictScene
         }
         IslandScene.Plants(scene, trees, colliders: true);
         solids.Build(scene, "Colliders", root);
+        WorldKit.CullPastFog(scene, Looks.City().FogEnd);
     }
 
     /// <summary>Lamps every 30 m along the block's kerbs, arms over the road; street trees between them on the quieter streets.</summary>

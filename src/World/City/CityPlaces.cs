@@ -165,8 +165,8 @@ public static class CityPlaces
         return b.ToMesh("plaza");
     }
 
-    /// <summary>The quay's face down to the sea floor, the promenade's paving and its bollards.</summary>
-    public static Mesh Quay()
+    /// <summary>A stretch of the quay from z0 to z1: its face down to the sea floor, the promenade's paving and bollards.</summary>
+    public static Mesh Quay(float from, float to)
     {
         var b = new MeshBuilder();
         float x = CityLayout.QuayX;
@@ -174,10 +174,15 @@ public static class CityPlaces
         var pier = CityLayout.Pier;
         // Promenade from the coast avenue's kerb to the edge.
         float x0 = CityLayout.RoadsX[^1] + CityLayout.RoadWidth / 2;
-        CityMeshes.Flat(b, new Area(x0, -4f, x, 1004f), y, Palette.Mix(Palette.Pavement, Palette.Plaza, 0.5f));
-        CityMeshes.Side(b, new Vector3(x0, 0, 1004f), new Vector3(x0, 0, -4f), CityLayout.StreetLevel - 0.05f, y, Palette.Kerb);
-        foreach (var (z0, z1) in new[] { (-4f, pier.Z0), (pier.Z1, 1004f) })
+        CityMeshes.Flat(b, new Area(x0, from, x, to), y, Palette.Mix(Palette.Pavement, Palette.Plaza, 0.5f));
+        CityMeshes.Side(b, new Vector3(x0, 0, to), new Vector3(x0, 0, from), CityLayout.StreetLevel - 0.05f, y, Palette.Kerb);
+        foreach (var (a0, a1) in new[] { (from, MathF.Min(to, pier.Z0)), (MathF.Max(from, pier.Z1), to) })
         {
+            float z0 = a0, z1 = a1;
+            if (z1 - z0 < 0.5f)
+            {
+                continue;
+            }
             b.AddBox(new Vector3(x + 0.8f, (y - 9f) / 2, (z0 + z1) / 2), new Vector3(1.6f, y + 9f, z1 - z0), Palette.ConcreteDark);
             b.AddBox(new Vector3(x - 0.3f, y + 0.05f, (z0 + z1) / 2), new Vector3(0.6f, 0.1f, z1 - z0), Palette.Concrete);
             for (float z = z0 + 4f; z < z1 - 2f; z += 9f)

@@ -22,7 +22,7 @@ public static class CityScene
 
     public static Heightfield Field => sampled.Value;
 
-    private static readonly Dictionary<int, (Mesh Ground, Mesh Markings, Mesh StandIn)> districtMeshes = new();
+    private static readonly Dictionary<int, (Mesh Ground, Mesh Markings)> districtMeshes = new();
     private static readonly Lock gate = new();
 
     public static void Build(Scene scene)
@@ -30,7 +30,8 @@ public static class CityScene
         var ground = Field;
         var ctx = WorldKit.Begin(scene, Looks.City(), ground.SampleHeight);
         EconomyPlacement.Ledger(ctx);
-        PlayerRig.Create(ctx, CityLayout.Spawn, CityLayout.SpawnHeading);
+        var (spawn, heading) = DevSpawn.Apply(CityLayout.Spawn, CityLayout.SpawnHeading, ctx.GroundHeight);
+        PlayerRig.Create(ctx, spawn, heading);
 
         TerrainChunks.Build(scene, ground, new TerrainPlan { SkipFlatAt = CityLayout.StreetLevel }, CityLayout.ColorAt, collider: false);
         GroundColliders(scene);
@@ -44,6 +45,7 @@ public static class CityScene
 
         EconomyPlacement.City(ctx);
         TravelPlacement.City(ctx);
+        WorldKit.CullPastFog(scene, scene.Look.FogEnd);
     }
 
     private static readonly Lazy<Heightfield> hillField = new(() => Sample(-8f, 264f));
@@ -84,16 +86,25 @@ public static class CityScene
         foreach (var d in CityLayout.Districts)
         {
             int k = d.BuildIndex - CityLayout.FirstDistrictIndex;
-            var (groundMesh, markings, standIn) = DistrictMeshes(k);
+            var (groundMesh, markings) = DistrictMeshes(k);
             WorldKit.Prop(scene, "Ground " + (k + 1), groundMesh, Vector3.Zero, shadows: false, parent: root);
             WorldKit.Prop(scene, "Markings " + (k + 1), markings, Vector3.Zero, shadows: false, drawDistance: 170f, parent: root);
-            var far = WorldKit.Prop(scene, "Skyline " + (k + 1), standIn, Vector3.Zero, shadows: false, parent: root);
-            far.Add(new DistrictStandIn { Part = d.Name });
+        }
+        // One stand-in per block, so the far view is culled block by block.
+        foreach (var block in CityLayout.Blocks)
+        {
+            int k = CityLayout.DistrictAt(block.Area.Center.X, block.Area.Center.Y);
+            if (k < 0 || CityBuildings.Of(block).Length == 0)
+            {
+                continue;
+            }
+            var far = WorldKit.Prop(scene, "Skyline " + block.Index, CityMeshes.Block(block, detail: false), Vector3.Zero, shadows: false, parent: root);
+            far.Add(new DistrictStandIn { Part = CityLayout.Districts[k].Name });
         }
     }
 
     /// <summary>The meshes of one district's streets, made once per process.</summary>
-    public static (Mesh Ground, Mesh Markings, Mesh StandIn) DistrictMeshes(int k)
+    public static (Mesh Ground, Mesh Markings) DistrictMeshes(int k)
     {
         lock (gate)
         {
@@ -118,7 +129,6 @@ public static class CityScene
                     }
                 }
             }
-            var far = new MeshBuilder();
             foreach (var block in CityLayout.Blocks)
             {
                 if (CityLayout.DistrictAt(block.Area.Center.X, block.Area.Center.Y) != k)
@@ -127,11 +137,10 @@ public static class CityScene
                 }
                 CityMeshes.AddPavement(g, block);
                 BlockGround(g, block);
-                far.AddMesh(CityMeshes.Block(block, detail: false), Matrix4x4.Identity);
             }
             var paint = new MeshBuilder();
             Markings(paint, d.Bounds);
-            m = (g.ToMesh("streets"), paint.ToMesh("markings"), far.ToMesh("skyline"));
+            m = (g.ToMesh("streets"), paint.ToMesh("markings"));
             districtMeshes[k] = m;
             return m;
         }
@@ -304,7 +313,10 @@ public static class CityScene
     private static void Harbour(Scene scene)
     {
         var root = scene.CreateObject("Harbour");
-        WorldKit.Prop(scene, "Quay", CityPlaces.Quay(), Vector3.Zero, parent: root);
+        for (int i = 0; i < 8; i++)
+        {
+            WorldKit.Prop(scene, "Quay " + i, CityPlaces.Quay(-4f + i * 126f, -4f + (i + 1) * 126f), Vector3.Zero, parent: root);
+        }
         WorldKit.Prop(scene, "Pier", CityPlaces.Pier(), Vector3.Zero, parent: root);
         var p = CityLayout.Pier;
         WorldKit.Solid(scene, "Pier deck", new Vector3((p.X0 - 4f + p.X1) / 2, CityLayout.StreetLevel - 0.5f, p.Center.Y), new Vector3(p.Width + 4f, 1f, p.Depth), 0f, root);

@@ -25,7 +25,8 @@ public static class HomeScene
         var ground = Field;
         var ctx = WorldKit.Begin(scene, Looks.Home(), ground.SampleHeight);
         EconomyPlacement.Ledger(ctx);
-        PlayerRig.Create(ctx, HomeLayout.Spawn, HomeLayout.SpawnHeading);
+        var (spawn, heading) = DevSpawn.Apply(HomeLayout.Spawn, HomeLayout.SpawnHeading, ctx.GroundHeight);
+        PlayerRig.Create(ctx, spawn, heading);
 
         var floor = scene.CreateObject("Ground");
         floor.AddComponent<TerrainCollider>().Heights = ground;

@@ -128,9 +128,27 @@ public static class IslandLayout
 
     /// <summary>
     /// The ring that keeps the player on the island: one point per 4 degrees, just past where the water gets
-    /// about 1.3 m deep, and past the dock's end where the dock reaches out.
+    /// about 1.3 m deep. It is open for the dock's deck, between the dock's railings (see <see cref="SeaEdgeOpening"/>).
     /// </summary>
-    public static readonly Vector2[] SeaEdge = MakeSeaEdge();
+    public static readonly Vector2[] SeaEdge = MakeSeaEdge(out SeaEdgeOpening);
+
+    /// <summary>The ring's edge from this point to the next is left open: the dock passes through there.</summary>
+    public static readonly int SeaEdgeOpening;
+
+    /// <summary>
+    /// Walls round the water by the dock and the ship's berth, from the ring out and back: a player who drops
+    /// off the dock stays in this pen and can walk back ashore under the deck.
+    /// </summary>
+    public static readonly Vector2[] DockPen =
+    [
+        new(PenWest, CoastZ(PenWest)), new(PenWest, PenSouth), new(PenEast, PenSouth), new(PenEast, CoastZ(PenEast)),
+    ];
+
+    private const float PenWest = DockX - DockWidth / 2 - 4f;
+
+    private static float PenEast => ShipBuildSpot.X + 9f;
+
+    private static float PenSouth => DockRootZ - DockLength - 6f;
 
     // ---- helpers ----
 
@@ -190,8 +208,8 @@ public static class IslandLayout
 
     private static (Vector3, float)[] MakeHuts()
     {
-        // Angles around the clearing, leaving the south open toward the dock path and the spawn.
-        float[] angles = [25f, 70f, 115f, 160f, 330f];
+        // Angles round the clearing between the paths that leave it (east 11°, north 110°, west 174°, the dock 260°) and clear of the spawn.
+        float[] angles = [42f, 76f, 142f, 214f, 322f];
         float[] radii = [16f, 18f, 17f, 16f, 18f];
         var huts = new (Vector3, float)[angles.Length];
         for (int i = 0; i < angles.Length; i++)
@@ -207,34 +225,62 @@ public static class IslandLayout
         return huts;
     }
 
-    private static Vector2[] MakeSeaEdge()
+    private static Vector2[] MakeSeaEdge(out int opening)
     {
         const int steps = 90;
-        var ring = new Vector2[steps];
-        var dockEnd = new Vector2(DockX, DockRootZ - DockLength);
+        // Round the south coast the ring meets the dock: it runs to the deck's west side and on from its east side.
+        float gapWest = DockX - DockWidth / 2 - 0.2f;
+        float gapEast = DockX + DockWidth / 2 + 0.2f;
+        var ring = new List<Vector2>(steps + 4);
+        opening = -1;
         for (int k = 0; k < steps; k++)
         {
             float a = k * MathF.Tau / steps;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            float edge = 60f;
-            for (float r = 60f; r < IslandTerrain.HalfExtent - 5f; r += 1f)
+            var p = dir * CoastEdge(dir);
+            if (p.Y < 0f && p.X > PenWest && p.X < PenEast)
             {
-                if (IslandTerrain.Height(dir.X * r, dir.Y * r) > -1.3f)
+                if (opening < 0)
                 {
-                    edge = r;
+                    // Angles rise from +x toward +z, so the south side is walked from west to east.
+                    ring.Add(new Vector2(PenWest, CoastZ(PenWest)));
+                    ring.Add(new Vector2(gapWest, CoastZ(gapWest)));
+                    opening = ring.Count - 1;
+                    ring.Add(new Vector2(gapEast, CoastZ(gapEast)));
+                    ring.Add(new Vector2(PenEast, CoastZ(PenEast)));
                 }
+                continue;
             }
-            edge += 2f;
-            // Reach round the dock and the ship beside it.
-            var toDock = dockEnd + new Vector2(6f, 0f);
-            float along = Vector2.Dot(toDock, dir);
-            float across = MathF.Abs(toDock.X * dir.Y - toDock.Y * dir.X);
-            if (along > 0f && across < 26f)
-            {
-                edge = MathF.Max(edge, along + 14f);
-            }
-            ring[k] = dir * edge;
+            ring.Add(p);
         }
-        return ring;
+        return ring.ToArray();
+    }
+
+    /// <summary>How far out from the middle, along dir, the water is still shallower than about 1.3 m, plus 2 m.</summary>
+    private static float CoastEdge(Vector2 dir)
+    {
+        float edge = 60f;
+        for (float r = 60f; r < IslandTerrain.HalfExtent - 5f; r += 1f)
+        {
+            if (IslandTerrain.Height(dir.X * r, dir.Y * r) > -1.3f)
+            {
+                edge = r;
+            }
+        }
+        return edge + 2f;
+    }
+
+    /// <summary>The z of the sea edge on the south coast at x, found by walking south.</summary>
+    private static float CoastZ(float x)
+    {
+        float edge = -60f;
+        for (float z = -60f; z > -IslandTerrain.HalfExtent + 5f; z -= 1f)
+        {
+            if (IslandTerrain.Height(x, z) > -1.3f)
+            {
+                edge = z;
+            }
+        }
+        return edge - 2f;
     }
 }

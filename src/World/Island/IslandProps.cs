@@ -61,9 +61,11 @@ public static class IslandProps
         float len = start.Z - end.Z;
         var mid = new Vector3(start.X, top - 0.15f, (start.Z + end.Z) / 2);
         b.AddBox(mid, new Vector3(width, 0.3f, len), Palette.Plank);
+        // Seams between the deck's boards: flat dark strips.
+        float x0 = start.X - width / 2, x1 = start.X + width / 2, y = top + 0.01f;
         for (float z = start.Z - 0.5f; z > end.Z; z -= 1.1f)
         {
-            b.AddBox(new Vector3(start.X, top + 0.01f, z), new Vector3(width + 0.05f, 0.02f, 0.12f), Palette.PlankDark);
+            b.AddQuad(new Vector3(x0, y, z + 0.06f), new Vector3(x1, y, z + 0.06f), new Vector3(x1, y, z - 0.06f), new Vector3(x0, y, z - 0.06f), Palette.PlankDark);
         }
         for (float z = start.Z - 2f; z >= end.Z; z -= 4f)
         {

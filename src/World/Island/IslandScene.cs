@@ -21,17 +21,28 @@ public static class IslandScene
         var ground = Field;
         var ctx = WorldKit.Begin(scene, Looks.Island(), ground.SampleHeight);
         EconomyPlacement.Ledger(ctx);
-        PlayerRig.Create(ctx, IslandLayout.Spawn, IslandLayout.SpawnHeading);
+        var (spawn, heading) = DevSpawn.Apply(IslandLayout.Spawn, IslandLayout.SpawnHeading, ctx.GroundHeight);
+        PlayerRig.Create(ctx, spawn, heading);
 
-        TerrainChunks.Build(scene, ground, new TerrainPlan(), IslandTerrain.ColorAt);
+        TerrainChunks.Build(scene, ground, new TerrainPlan { FarDistances = [45f, 100f, 200f] }, IslandTerrain.ColorAt);
         WorldKit.Sea(scene);
         Plants(scene, IslandFlora.All, colliders: true, ground);
         Village(scene);
         Dock(scene, ground);
-        WorldKit.Ring(scene, "Sea edge", IslandLayout.SeaEdge, -14f, 30f);
+        var edge = WorldKit.Ring(scene, "Sea edge", IslandLayout.SeaEdge, -14f, 30f, skip: IslandLayout.SeaEdgeOpening);
+        // Where the ring lets the deck through, a wall under the deck stops anyone wading beneath it.
+        var gapA = IslandLayout.SeaEdge[IslandLayout.SeaEdgeOpening];
+        var gapB = IslandLayout.SeaEdge[IslandLayout.SeaEdgeOpening + 1];
+        WorldKit.Wall(edge, "Under the dock", gapA, gapB, -14f, IslandLayout.DeckHeight - 0.55f);
+        var pen = IslandLayout.DockPen;
+        for (int i = 0; i + 1 < pen.Length; i++)
+        {
+            WorldKit.Wall(edge, "Dock pen " + i, pen[i], pen[i + 1], -14f, 30f);
+        }
 
         EconomyPlacement.Island(ctx);
         TravelPlacement.Island(ctx);
+        WorldKit.CullPastFog(scene, scene.Look.FogEnd);
     }
 
     /// <summary>
@@ -78,19 +89,19 @@ public static class IslandScene
             switch (kind)
             {
                 case PlantKind.Pine:
-                    WorldKit.Instances(scene, name, Props.Pine(variant), Props.PineLod(variant), list, 300f * drawScale, 65f * drawScale, 45f);
+                    WorldKit.Instances(scene, name, Props.Pine(variant), Props.PineLod(variant), list, 300f * drawScale, 50f * drawScale, 35f);
                     break;
                 case PlantKind.Broadleaf:
-                    WorldKit.Instances(scene, name, Props.Broadleaf(variant), Props.BroadleafLod(variant), list, 300f * drawScale, 65f * drawScale, 45f);
+                    WorldKit.Instances(scene, name, Props.Broadleaf(variant), Props.BroadleafLod(variant), list, 300f * drawScale, 50f * drawScale, 35f);
                     break;
                 case PlantKind.Palm:
-                    WorldKit.Instances(scene, name, Props.Palm(), Props.PalmLod(), list, 300f * drawScale, 70f * drawScale, 45f);
+                    WorldKit.Instances(scene, name, Props.Palm(), Props.PalmLod(), list, 300f * drawScale, 55f * drawScale, 35f);
                     break;
                 case PlantKind.Bush:
-                    WorldKit.Instances(scene, name, Props.Bush(variant), null, list, 110f * drawScale, 110f, 25f, shadows: false);
+                    WorldKit.Instances(scene, name, Props.Bush(variant), null, list, 90f * drawScale, 90f, 25f, shadows: false);
                     break;
                 case PlantKind.Rock:
-                    WorldKit.Instances(scene, name, Props.Rock(variant), null, list, 220f * drawScale, 220f, 35f);
+                    WorldKit.Instances(scene, name, Props.Rock(variant), null, list, 200f * drawScale, 200f, 30f);
                     break;
             }
         }
@@ -144,9 +155,10 @@ public static class IslandScene
         WorldKit.Solid(scene, "Deck", new Vector3(start.X, start.Y - 0.25f, (start.Z + end.Z) / 2), new Vector3(w, 0.5f, len), 0f, dock);
         WorldKit.Solid(scene, "West rail", new Vector3(start.X - w / 2, start.Y + 0.7f, (start.Z - 3f + end.Z) / 2),
             new Vector3(0.3f, 1.4f, start.Z - 3f - end.Z), 0f, dock);
-        float eastEnd = end.Z + 14f;
-        WorldKit.Solid(scene, "East rail", new Vector3(start.X + w / 2, start.Y + 0.7f, (start.Z - 3f + eastEnd) / 2),
-            new Vector3(0.3f, 1.4f, start.Z - 3f - eastEnd), 0f, dock);
+        // The east rail's collider runs the whole length: where the rail is open by the berth, boarding is by
+        // the ship's volume, and nobody drops into the water.
+        WorldKit.Solid(scene, "East rail", new Vector3(start.X + w / 2, start.Y + 0.7f, (start.Z - 3f + end.Z) / 2),
+            new Vector3(0.3f, 1.4f, start.Z - 3f - end.Z), 0f, dock);
         WorldKit.Solid(scene, "End rail", new Vector3(start.X, start.Y + 0.7f, end.Z + 0.1f), new Vector3(w, 1.4f, 0.3f), 0f, dock);
 
         // Shipyard bits on the dock's end and the landing.

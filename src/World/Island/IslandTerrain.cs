@@ -98,16 +98,16 @@ public static class IslandTerrain
         {
             c = Palette.Mix(Palette.SandWet, Palette.SeaBed, (-h + 0.4f) / 1.9f);
         }
-        else if (h < 2.4f)
+        else if (h < 2.7f)
         {
-            c = Palette.Sand;
+            c = Palette.Mix(Palette.SandWet, Palette.Sand, Noise.SmoothStep(0.4f, 1.2f, h));
         }
         else
         {
             float n = Noise.Fbm(p.X, p.Z, 40f, 2, Seed + 7) * 0.5f + 0.5f;
             c = Palette.Mix(Palette.Grass, Palette.GrassDark, n);
             c = Palette.Mix(c, Palette.GrassDry, Noise.SmoothStep(16f, 34f, h) * 0.7f);
-            c = Palette.Mix(Palette.Mix(Palette.Sand, Palette.Meadow, 0.5f), c, Noise.SmoothStep(2.4f, 3.6f, h));
+            c = Palette.Mix(Palette.Sand, c, Noise.SmoothStep(2.7f, 3.9f, h));
         }
         // Steep ground shows bare rock.
         c = Palette.Mix(c, Palette.Rock, Noise.SmoothStep(0.22f, 0.42f, slope));

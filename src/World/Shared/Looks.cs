@@ -41,7 +41,8 @@ public static class Looks
     {
         SkyTop = Rgba.Hex(0x5A90D0),
         SkyHorizon = Rgba.Hex(0xDDE9F2),
-        Ground = Rgba.Hex(0x6F8A58),
+        // Indoors the light from below is the floor's warm bounce, so ceilings don't turn green.
+        Ground = Rgba.Hex(0xD9CDB8),
         SunDirection = Vector3.Normalize(new Vector3(-0.5f, -0.75f, 0.45f)),
         SunColor = new Rgba(1f, 0.94f, 0.84f),
         Ambient = new Rgba(0.55f, 0.55f, 0.58f),

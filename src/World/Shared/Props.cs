@@ -34,9 +34,10 @@ public static class Props
         var needles = variant % 2 == 0 ? Palette.Pine : Palette.PineLight;
         var b = new MeshBuilder();
         b.AddCylinder(Vector3.Zero, 0.26f, 0.16f, 2.0f, Palette.Trunk, 5, caps: false);
+        // Only the lowest cone is closed underneath: the others' undersides are hidden inside the tree.
         b.AddCylinder(new Vector3(0, 1.3f, 0), 1.9f, 0f, 3.0f, needles.Scale(0.86f), 7);
-        b.AddCylinder(new Vector3(0, 2.8f, 0), 1.5f, 0f, 2.7f, needles, 7);
-        b.AddCylinder(new Vector3(0, 4.2f, 0), 1.0f, 0f, 2.5f, needles.Scale(1.12f), 7);
+        b.AddCylinder(new Vector3(0, 2.8f, 0), 1.5f, 0f, 2.7f, needles, 7, caps: false);
+        b.AddCylinder(new Vector3(0, 4.2f, 0), 1.0f, 0f, 2.5f, needles.Scale(1.12f), 6, caps: false);
         return b.ToMesh("pine");
     });
 
@@ -58,7 +59,7 @@ public static class Props
         };
         var b = new MeshBuilder();
         b.AddCylinder(Vector3.Zero, 0.24f, 0.17f, 2.6f, Palette.Trunk, 5, caps: false);
-        b.AddEllipsoid(new Vector3(0, 3.9f, 0), new Vector3(2.1f, 1.9f, 2.1f), leaf, 7, 4);
+        b.AddEllipsoid(new Vector3(0, 3.9f, 0), new Vector3(2.1f, 1.9f, 2.1f), leaf, 7, 3);
         return b.ToMesh("broadleaf");
     });
 
@@ -259,23 +260,32 @@ public static class Props
         return b.ToMesh("bench");
     });
 
-    /// <summary>A parked car, 4.3 m long along z.</summary>
+    /// <summary>A parked car, 4.3 m long along z (about 60 triangles: streets park dozens).</summary>
     public static Mesh Car(int variant) => Cached("car" + variant, () =>
     {
         var paint = Palette.CarPaints[variant % Palette.CarPaints.Length];
         var b = new MeshBuilder();
-        b.AddBox(new Vector3(0, 0.6f, 0), new Vector3(1.8f, 0.6f, 4.3f), paint);
-        b.AddBox(new Vector3(0, 1.15f, -0.25f), new Vector3(1.6f, 0.55f, 2.2f), paint.Scale(0.95f));
-        b.AddBox(new Vector3(0, 1.15f, -0.25f), new Vector3(1.64f, 0.4f, 2.0f), Palette.Glass.Scale(0.7f));
-        var side = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        foreach (var (x, z) in new[] { (-0.85f, 1.35f), (0.85f, 1.35f), (-0.85f, -1.35f), (0.85f, -1.35f) })
+        b.AddBox(new Vector3(0, 0.62f, 0), new Vector3(1.8f, 0.56f, 4.3f), paint);
+        b.AddBox(new Vector3(0, 1.14f, -0.25f), new Vector3(1.56f, 0.5f, 2.2f), Palette.Glass.Scale(0.7f));
+        b.AddBox(new Vector3(0, 1.42f, -0.3f), new Vector3(1.5f, 0.06f, 1.9f), paint.Scale(0.95f));
+        // One dark block per axle shows a wheel on each side.
+        foreach (float z in new[] { 1.35f, -1.35f })
         {
-            var m = Matrix4x4.CreateFromQuaternion(side) * Matrix4x4.CreateTranslation(x + (x > 0 ? 0.12f : -0.12f), 0.36f, z);
-            b.AddMesh(Cylinder(0.36f, 0.24f, Rgba.Hex(0x222326), 6), m * Matrix4x4.CreateTranslation(x > 0 ? -0.12f : 0.12f, 0, 0));
+            b.AddBox(new Vector3(0, 0.34f, z), new Vector3(1.84f, 0.64f, 0.66f), Rgba.Hex(0x222326));
         }
-        b.AddBox(new Vector3(0, 0.62f, 2.16f), new Vector3(1.5f, 0.16f, 0.04f), Rgba.Hex(0xF3EFD8));
-        b.AddBox(new Vector3(0, 0.68f, -2.16f), new Vector3(1.5f, 0.14f, 0.04f), Rgba.Hex(0xB3261E));
+        Facade(b, new Vector3(0, 0.66f, 2.16f), Vector3.UnitZ, 0.7f, 0.08f, Rgba.Hex(0xF3EFD8));
+        Facade(b, new Vector3(0, 0.7f, -2.16f), -Vector3.UnitZ, 0.7f, 0.07f, Rgba.Hex(0xB3261E));
         return b.ToMesh("car");
+    });
+
+    /// <summary>A parked car from afar: body and cabin.</summary>
+    public static Mesh CarLod(int variant) => Cached("carlod" + variant, () =>
+    {
+        var paint = Palette.CarPaints[variant % Palette.CarPaints.Length];
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, 0.55f, 0), new Vector3(1.8f, 0.7f, 4.3f), paint);
+        b.AddBox(new Vector3(0, 1.15f, -0.25f), new Vector3(1.56f, 0.5f, 2.2f), Palette.Glass.Scale(0.7f));
+        return b.ToMesh("car-far");
     });
 
     /// <summary>A traffic light on a pole, lamps facing +z.</summary>
@@ -290,9 +300,13 @@ public static class Props
         return b.ToMesh("traffic-light");
     });
 
+    /// <summary>A mooring post: a tapered five-sided stub with a flat cap (a dozen triangles; quays line up dozens).</summary>
     public static Mesh Bollard() => Cached("bollard", () =>
-        new MeshBuilder().AddCylinder(Vector3.Zero, 0.22f, 0.18f, 0.6f, Palette.MetalDark, 6)
-            .AddCylinder(new Vector3(0, 0.6f, 0), 0.26f, 0.26f, 0.1f, Palette.MetalDark, 6).ToMesh("bollard"));
+    {
+        var b = new MeshBuilder().AddCylinder(Vector3.Zero, 0.22f, 0.26f, 0.65f, Palette.MetalDark, 5, caps: false);
+        b.AddCylinder(new Vector3(0, 0.65f, 0), 0.26f, 0.26f, 0.001f, Palette.MetalDark.Scale(1.2f), 5, caps: true);
+        return b.ToMesh("bollard");
+    });
 
     // ---- helpers ----
 

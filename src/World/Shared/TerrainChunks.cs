@@ -31,6 +31,14 @@ public sealed class TerrainPlan
 /// <summary>Builds a heightfield into drawn blocks with coarser far levels, and its collider.</summary>
 public static class TerrainChunks
 {
+    /// <summary>One block's meshes: where it lies, its near mesh, and its far levels with their distances.</summary>
+    private sealed record Block(int X, int Z, Mesh Near, Mesh[]? Far, float[]? FarFrom);
+
+    // The fields are made once per process and never change, so their blocks are made once too and shared by
+    // every load of the scene (the renderer keeps one upload per mesh).
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Heightfield, Dictionary<string, List<Block>>> made = new();
+    private static readonly Lock gate = new();
+
     /// <summary>
     /// Adds one object per block under a "Terrain" root (which also carries the terrain collider) and returns
     /// the root. Flat blocks (roads, plazas, the city floor) are a single quad at every distance.
@@ -43,6 +51,37 @@ public static class TerrainChunks
         {
             root.AddComponent<TerrainCollider>().Heights = field;
         }
+        foreach (var block in Blocks(field, plan, colorOf))
+        {
+            var chunk = root.CreateChild($"{name} {block.X},{block.Z}");
+            var r = chunk.AddComponent<MeshRenderer>();
+            r.CastShadows = false;
+            r.DrawDistance = plan.DrawDistance;
+            r.Mesh = block.Near;
+            r.Lods = block.Far;
+            r.LodDistances = block.FarFrom;
+        }
+        return root;
+    }
+
+    private static List<Block> Blocks(Heightfield field, TerrainPlan plan, Func<Vector3, Vector3, Rgba> colorOf)
+    {
+        var key = $"{plan.ChunkCells}/{string.Join(",", plan.FarSteps)}/{string.Join(",", plan.FarDistances)}/{plan.DeepBelow}/{plan.SkirtDepth}/{plan.SkipFlatAt}/{colorOf.Method.DeclaringType?.Name}.{colorOf.Method.Name}";
+        lock (gate)
+        {
+            var byPlan = made.GetOrCreateValue(field);
+            if (!byPlan.TryGetValue(key, out var list))
+            {
+                list = Make(field, plan, colorOf);
+                byPlan[key] = list;
+            }
+            return list;
+        }
+    }
+
+    private static List<Block> Make(Heightfield field, TerrainPlan plan, Func<Vector3, Vector3, Rgba> colorOf)
+    {
+        var list = new List<Block>();
         int cells = plan.ChunkCells;
         int cellsX = field.CountX - 1;
         int cellsZ = field.CountZ - 1;
@@ -56,23 +95,20 @@ public static class TerrainChunks
                 {
                     continue;
                 }
-                var chunk = root.CreateChild($"{name} {cx / cells},{cz / cells}");
-                var r = chunk.AddComponent<MeshRenderer>();
-                r.CastShadows = false;
-                r.DrawDistance = plan.DrawDistance;
                 int span = Math.Min(cells, Math.Min(cellsX - cx, cellsZ - cz));
+                int bx = cx / cells, bz = cz / cells;
                 if (flat)
                 {
-                    r.Mesh = MeshBuilder.Terrain(field, cx, cz, cells, Math.Max(1, span), colorOf, 0f, "terrain-flat");
+                    list.Add(new Block(bx, bz, MeshBuilder.Terrain(field, cx, cz, cells, Math.Max(1, span), colorOf, 0f, "terrain-flat"), null, null));
                     continue;
                 }
                 if (max < plan.DeepBelow)
                 {
                     int coarse = Math.Min(plan.FarSteps[^1], Math.Max(1, span));
-                    r.Mesh = MeshBuilder.Terrain(field, cx, cz, cells, coarse, colorOf, plan.SkirtDepth, "terrain-deep");
+                    list.Add(new Block(bx, bz, MeshBuilder.Terrain(field, cx, cz, cells, coarse, colorOf, plan.SkirtDepth, "terrain-deep"), null, null));
                     continue;
                 }
-                r.Mesh = MeshBuilder.Terrain(field, cx, cz, cells, 1, colorOf, plan.SkirtDepth);
+                var near = MeshBuilder.Terrain(field, cx, cz, cells, 1, colorOf, plan.SkirtDepth);
                 var lods = new List<Mesh>();
                 var dists = new List<float>();
                 for (int i = 0; i < plan.FarSteps.Length; i++)
@@ -85,14 +121,10 @@ public static class TerrainChunks
                     lods.Add(MeshBuilder.Terrain(field, cx, cz, cells, step, colorOf, plan.SkirtDepth, "terrain-far"));
                     dists.Add(plan.FarDistances[i]);
                 }
-                if (lods.Count > 0)
-                {
-                    r.Lods = lods.ToArray();
-                    r.LodDistances = dists.ToArray();
-                }
+                list.Add(lods.Count > 0 ? new Block(bx, bz, near, lods.ToArray(), dists.ToArray()) : new Block(bx, bz, near, null, null));
             }
         }
-        return root;
+        return list;
     }
 
     private static (float Min, float Max) Range(Heightfield f, int cx, int cz, int cells)

@@ -98,11 +98,16 @@ public static class WorldKit
     /// Invisible walls along a closed ring of points in the xz plane, standing from below the sea floor up
     /// to well above any jump, so nothing on foot or wheels crosses it.
     /// </summary>
-    public static SceneObject Ring(Scene scene, string name, IReadOnlyList<Vector2> ring, float bottom, float top, float thickness = 1.5f)
+    /// <param name="skip">An edge (from that point to the next) left open, or -1.</param>
+    public static SceneObject Ring(Scene scene, string name, IReadOnlyList<Vector2> ring, float bottom, float top, float thickness = 1.5f, int skip = -1)
     {
         var root = scene.CreateObject(name);
         for (int i = 0; i < ring.Count; i++)
         {
+            if (i == skip)
+            {
+                continue;
+            }
             var a = ring[i];
             var b = ring[(i + 1) % ring.Count];
             Wall(root, $"{name} {i}", a, b, bottom, top, thickness);
@@ -122,6 +127,36 @@ public static class WorldKit
         o.Transform.Rotation = Mathx.Euler(0f, yaw, 0f);
         o.AddComponent<BoxCollider>().Size = new Vector3(thickness, top - bottom, len);
         return o;
+    }
+
+    /// <summary>
+    /// Nothing past the fog is seen, so nothing there is drawn: every renderer of the scene gets a draw distance
+    /// no farther than the fog's end (plus a margin for big objects whose near side is closer than their middle).
+    /// </summary>
+    public static void CullPastFog(Scene scene, float fogEnd)
+    {
+        float limit = fogEnd + 30f;
+        foreach (var root in scene.Roots)
+        {
+            var meshes = new List<MeshRenderer>();
+            root.GetComponentsInChildren(meshes, includeHidden: true);
+            foreach (var r in meshes)
+            {
+                if (r.DrawDistance <= 0f || r.DrawDistance > limit)
+                {
+                    r.DrawDistance = limit;
+                }
+            }
+            var batches = new List<InstancedRenderer>();
+            root.GetComponentsInChildren(batches, includeHidden: true);
+            foreach (var r in batches)
+            {
+                if (r.DrawDistance <= 0f || r.DrawDistance > limit)
+                {
+                    r.DrawDistance = limit;
+                }
+            }
+        }
     }
 
     /// <summary>The sea: a water surface named "Water" (the camera keeps it under itself) at height 0.</summary>

@@ -1,0 +1,242 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Mirelo.Engine;
+using Mirelo.Game;
+using Mirelo.Packages.Ads;
+using Mirelo.World;
+
+namespace Mirelo.Bench;
+
+/// <summary>
+/// The world's cost: game logic per frame in the City, headless, standing and walking through the streets
+/// (target under 1 ms), with what a steady frame allocates; scene build times; the drawn triangles round
+/// each scene's spawn by the renderer's rules (budget 50,000 with shadows); and, with --fps and xvfb, each
+/// scene's frame rate through the real renderer at 1280 × 720.
+/// usage: dotnet run --project bench -c Release -- world [--frames N] [--fps]
+/// </summary>
+public sealed partial class WorldBench : IBench
+{
+    public string Name => "world";
+
+    private static readonly string[] PlayScenes = ["ToMenu", "ToIsland1", "City", "ToHome1"];
+
+    public void Run(string[] args)
+    {
+        int frames = 1200;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--frames")
+            {
+                frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            }
+        }
+        SaveSystem.instance = null;
+        Ad.ad = null;
+        AdNetwork.Reset();
+        AdNetwork.Settings.Mode = AdMode.Off;
+        using (var host = new HeadlessHost(inMemorySettings: true))
+        {
+            SceneTable.RegisterAll(host.Scenes);
+            Builds(host);
+            CityLogic(host, frames);
+            Triangles(host);
+        }
+        SaveSystem.instance = null;
+        Ad.ad = null;
+        if (Array.IndexOf(args, "--fps") >= 0)
+        {
+            Fps(Math.Min(frames, 600));
+        }
+    }
+
+    private static void Builds(HeadlessHost host)
+    {
+        foreach (var name in PlayScenes)
+        {
+            // Twice: the first build also makes the shared meshes and terrain, the second is a reload.
+            var first = Stopwatch.StartNew();
+            host.Start(name);
+            double a = first.Elapsed.TotalMilliseconds;
+            var again = Stopwatch.StartNew();
+            host.Start(name);
+            double b = again.Elapsed.TotalMilliseconds;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"build {name,-10} first {a,6:0} ms, again {b,6:0} ms"));
+        }
+        var sw = Stopwatch.StartNew();
+        int parts = 0;
+        host.Start("City");
+        foreach (var d in CityLayout.Districts)
+        {
+            if (!host.Scenes.IsLoaded(d.Name))
+            {
+                host.Scenes.LoadAsync(d.Name, additive: true);
+                parts++;
+            }
+        }
+        host.Step(host.Scenes.BackgroundFrames + 2);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"build {parts} district parts: {sw.Elapsed.TotalMilliseconds / Math.Max(1, parts):0.0} ms each"));
+        var errors = host.Errors().ToList();
+        if (errors.Count > 0)
+        {
+            Console.WriteLine($"error lines while building: {errors.Count}; first: {errors[0]}");
+        }
+    }
+
+    /// <summary>The City's frame on its own: standing at the spawn, then walking a street with districts streaming.</summary>
+    private static void CityLogic(HeadlessHost host, int frames)
+    {
+        host.Start("City");
+        host.Step(120);
+        Report("city, standing at the harbour", Sample(host, frames));
+
+        // Walk west along the road at z = 490 from the coast avenue: districts stream in and out.
+        var player = host.Runtime.FindWithTag("Player")!;
+        var motor = player.GetComponent<Mirelo.Packages.Character.ThirdPersonCharacter>();
+        motor?.Teleport(new Vector3(925f, CityLayout.StreetLevel, 490f));
+        host.SetAxis("Vertical", 1f).Hold(Key.LeftShift);
+        host.Step(30);
+        Report("city, running through the streets", Sample(host, frames));
+        host.SetAxis("Vertical", 0f).Release(Key.LeftShift);
+        int loaded = host.Scenes.Loaded.Count(s => s.Name.StartsWith("City/District", StringComparison.Ordinal));
+        Console.WriteLine($"  districts loaded at the end: {loaded}; player at {player.Transform.Position}");
+    }
+
+    private static (double[] Us, double BytesPerFrame) Sample(HeadlessHost host, int frames)
+    {
+        var us = new double[frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            us[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        Array.Sort(us);
+        return (us, bytes);
+    }
+
+    private static void Report(string what, (double[] Us, double BytesPerFrame) s)
+    {
+        var u = s.Us;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{what}: median {u[u.Length / 2] / 1000:0.000} ms/frame, p95 {u[u.Length * 95 / 100] / 1000:0.000}, p99 {u[u.Length * 99 / 100] / 1000:0.000}, max {u[^1] / 1000:0.000} (target < 1 ms); {s.BytesPerFrame:0} bytes/frame"));
+    }
+
+    /// <summary>Worst drawn triangles over eight headings of a follow camera at each scene's spawn.</summary>
+    private static void Triangles(HeadlessHost host)
+    {
+        foreach (var name in PlayScenes)
+        {
+            host.Start(name);
+            host.Step(12);
+            Mirelo.Engine.Camera? cam = null;
+            foreach (var c in host.Runtime.All<Mirelo.Engine.Camera>())
+            {
+                var k = (Mirelo.Engine.Camera)c;
+                if (k.IsActiveAndEnabled && (cam == null || k.Depth >= cam.Depth))
+                {
+                    cam = k;
+                }
+            }
+            if (cam == null)
+            {
+                continue;
+            }
+            var player = host.Runtime.FindWithTag("Player");
+            var e = new DrawEstimate();
+            var look = host.Runtime.Scenes.Active!.Look;
+            int worst = 0;
+            string text = "";
+            for (int k = 0; k < 8; k++)
+            {
+                Vector3 eye;
+                Quaternion rot;
+                if (player == null)
+                {
+                    eye = cam.Transform.Position;
+                    rot = cam.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, k * MathF.PI / 4);
+                }
+                else
+                {
+                    var feet = player.Transform.Position;
+                    var ahead = new Vector3(MathF.Sin(k * MathF.PI / 4), 0, MathF.Cos(k * MathF.PI / 4));
+                    eye = feet - ahead * 6f + new Vector3(0, 2.6f, 0);
+                    rot = Mathx.LookRotation(feet + ahead * 4f + new Vector3(0, 1.2f, 0) - eye);
+                }
+                e.Measure(host.Runtime, eye, rot, cam.FieldOfView, 16f / 9f, cam.NearClip, cam.FarClipPlane, look);
+                if (e.Total > worst)
+                {
+                    worst = e.Total;
+                    text = e.ToString();
+                }
+            }
+            Console.WriteLine($"triangles {name,-10} worst heading: {text} (budget {DrawEstimate.Budget})");
+        }
+    }
+
+    /// <summary>Each scene through the real renderer under the virtual screen (the desktop build's --bench-fps).</summary>
+    private static void Fps(int frames)
+    {
+        if (!OnPath("xvfb-run"))
+        {
+            Console.WriteLine("fps: skipped, xvfb-run is not installed");
+            return;
+        }
+        var root = Root();
+        var game = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "Mirelo.dll");
+        if (Run("dotnet", ["build", Path.Combine(root, "src", "Desktop"), "-c", "Release", "-v", "q", "-nologo"], out _) != 0)
+        {
+            Console.WriteLine("fps: the desktop build failed");
+            return;
+        }
+        foreach (var name in PlayScenes)
+        {
+            var data = Path.Combine(Path.GetTempPath(), "mirelo-bench-world-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(data);
+            try
+            {
+                Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", "dotnet", game, "--scene", name, "--frames",
+                    frames.ToString(CultureInfo.InvariantCulture), "--bench-fps", "--no-vsync", "--mute", "--size", "1280x720", "--data-dir", data], out var output);
+                var line = BenchLine().Match(output);
+                Console.WriteLine(line.Success ? $"fps {name,-10} {line.Groups[1].Value}" : $"fps {name,-10} no figures printed");
+            }
+            finally
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
+    [GeneratedRegex(@"bench renderer: (.*)")]
+    private static partial Regex BenchLine();
+
+    private static int Run(string file, string[] args, out string output)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        output = p.StandardOutput.ReadToEnd() + err.Result;
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+
+    private static string Root()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Mirelo.slnx")))
+        {
+            dir = Path.GetDirectoryName(dir);
+        }
+        return dir ?? Directory.GetCurrentDirectory();
+    }
+}

@@ -1,0 +1,35 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Mirelo.World;
+
+/// <summary>
+/// A developer's way to start somewhere else than the scene's spawn, for screenshots and walking tests:
+/// MIRELO_SPAWN="x,z", "x,z,heading" (degrees) or "x,z,heading,y" puts the player there, on the ground unless y is
+/// given (on a deck or pier). Read at scene build.
+/// </summary>
+public static class DevSpawn
+{
+    public const string Variable = "MIRELO_SPAWN";
+
+    public static (Vector3 Position, float Heading) Apply(Vector3 position, float heading, Func<float, float, float> ground)
+    {
+        var text = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return (position, heading);
+        }
+        var parts = text.Split(',', StringSplitOptions.TrimEntries);
+        var inv = CultureInfo.InvariantCulture;
+        if (parts.Length < 2 || !float.TryParse(parts[0], NumberStyles.Float, inv, out float x) || !float.TryParse(parts[1], NumberStyles.Float, inv, out float z))
+        {
+            return (position, heading);
+        }
+        if (parts.Length > 2 && float.TryParse(parts[2], NumberStyles.Float, inv, out float h))
+        {
+            heading = h;
+        }
+        float y = parts.Length > 3 && float.TryParse(parts[3], NumberStyles.Float, inv, out float given) ? given : ground(x, z);
+        return (new Vector3(x, y, z), heading);
+    }
+}
