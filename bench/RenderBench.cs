@@ -64,7 +64,7 @@ public sealed partial class RenderBench : IBench
         Console.WriteLine(string.Create(inv,
             $"  renderer   {o.Fps,6:0.0} fps   draws {o.Draws,4}   triangles {o.Triangles,7} (shadow {o.ShadowTriangles}, instanced {o.InstanceTriangles})"));
         Console.WriteLine(string.Create(inv,
-            $"             per frame: update {o.UpdateMs:0.00} ms, world {o.WorldMs:0.00} ms, interface {o.UiMs:0.00} ms, present {o.PresentMs:0.00} ms"));
+            $"             per frame: update {o.UpdateMs:0.00} ms, world {o.WorldMs:0.00} ms, interface {o.UiMs:0.00} ms, present {o.PresentMs:0.00} ms; {o.BytesPerFrame} bytes allocated"));
         Console.WriteLine(string.Create(inv,
             $"  bare loop  {b0.Fps,6:0.0} fps   draws {b0.Draws,4}   triangles {b0.Triangles,7} (no culling, shadows, fog or sky)"));
         double ratio = b0.Fps > 0 ? o.Fps / b0.Fps : 0;
@@ -77,7 +77,7 @@ public sealed partial class RenderBench : IBench
     }
 
     private sealed record Result(double Fps, long Draws, long Triangles, long ShadowTriangles, long InstanceTriangles,
-        double UpdateMs, double WorldMs, double UiMs, double PresentMs, double FirstFrameMs, double LaunchMs);
+        double UpdateMs, double WorldMs, double UiMs, double PresentMs, long BytesPerFrame, double FirstFrameMs, double LaunchMs);
 
     private static Result? Measure(string game, string scene, int frames, bool bareLoop)
     {
@@ -138,7 +138,7 @@ public sealed partial class RenderBench : IBench
             double F(string name) => double.Parse(Field(line.Value, name), CultureInfo.InvariantCulture);
             long L(string name) => long.Parse(Field(line.Value, name), CultureInfo.InvariantCulture);
             return new Result(F("fps"), L("draws"), L("triangles"), L("shadowTriangles"), L("instanceTriangles"),
-                F("updateMs"), F("worldMs"), F("uiMs"), F("presentMs"), firstFrameMs, launchMs);
+                F("updateMs"), F("worldMs"), F("uiMs"), F("presentMs"), L("bytesPerFrame"), firstFrameMs, launchMs);
         }
         finally
         {

@@ -148,6 +148,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
                 var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 Log.Info($"first frame after {since.TotalMilliseconds:0} ms");
             }
+            phases.Allocated = GC.GetAllocatedBytesForCurrentThread();
             bench.Frame(frames, dt, renderer.Stats, phases);
             if (finalFrame)
             {
@@ -393,6 +394,9 @@ internal struct FramePhases
     public long World;
     public long Interface;
     public long Present;
+
+    /// <summary>Bytes this thread has allocated so far (the difference over frames is the garbage).</summary>
+    public long Allocated;
 }
 
 /// <summary>Frame rate and mean drawing figures after a warm-up, printed for the render benchmark.</summary>
@@ -408,6 +412,8 @@ internal sealed class BenchCounter
     private long world;
     private long ui;
     private long present;
+    private long firstAllocated = -1;
+    private long lastAllocated;
     private int counted;
 
     public void Frame(int frame, float dt, in RenderStats stats, in FramePhases phases)
@@ -425,6 +431,11 @@ internal sealed class BenchCounter
         world += phases.World;
         ui += phases.Interface;
         present += phases.Present;
+        if (firstAllocated < 0)
+        {
+            firstAllocated = phases.Allocated;
+        }
+        lastAllocated = phases.Allocated;
         counted++;
     }
 
@@ -435,7 +446,8 @@ internal sealed class BenchCounter
         double ms = 1000.0 / Stopwatch.Frequency / n;
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench {label}: frames={frames} fps={fps:0.0} draws={draws / n} triangles={triangles / n} shadowTriangles={shadowTriangles / n} " +
-            $"instanceTriangles={instanceTriangles / n} updateMs={update * ms:0.00} worldMs={world * ms:0.00} uiMs={ui * ms:0.00} presentMs={present * ms:0.00}"));
+            $"instanceTriangles={instanceTriangles / n} updateMs={update * ms:0.00} worldMs={world * ms:0.00} uiMs={ui * ms:0.00} presentMs={present * ms:0.00} " +
+            $"bytesPerFrame={(counted > 1 ? (lastAllocated - firstAllocated) / (counted - 1) : 0)}"));
         Console.Out.Flush();
     }
 }

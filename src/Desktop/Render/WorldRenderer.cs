@@ -56,9 +56,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly Dictionary<InstancedRenderer, InstancedGpu> instanced = new();
     private readonly List<InstancedRenderer> instancedGone = new();
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
-    // Grouped by shader variant, then near to far within a group.
-    private readonly Comparison<DrawItem> nearFirst = static (a, b) => a.Flags != b.Flags ? a.Flags.CompareTo(b.Flags) : a.Distance.CompareTo(b.Distance);
-    private readonly Comparison<DrawItem> farFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private double[] sortKeys = new double[256];
+    private int[] sortOrder = new int[256];
+    private DrawItem[] sortScratch = new DrawItem[256];
     private DrawItem[] opaque = new DrawItem[256];
     private DrawItem[] transparent = new DrawItem[32];
     private DrawItem[] casters = new DrawItem[128];
@@ -154,9 +154,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         opaqueCount = transparentCount = casterCount = 0;
         GatherMeshes(runtime, camPos, far, frustum, shadows, lightView, shadowArea, waterLevel);
         GatherInstances(runtime, camPos, far, frustum, shadows, lightView, ref stats);
-        // Near first, so the depth test spares the shading of what is hidden; see-through far first.
-        opaque.AsSpan(0, opaqueCount).Sort(nearFirst);
-        transparent.AsSpan(0, transparentCount).Sort(farFirst);
+        // Opaque grouped by shader variant and near first within a group, so the depth test spares the
+        // shading of what is hidden; see-through far first.
+        SortItems(opaque, opaqueCount, byVariant: true);
+        SortItems(transparent, transparentCount, byVariant: false);
 
         // ---- shadow pass ----
         // Drawn again only when a caster or the sun's view moved: a still world keeps last frame's map.
@@ -530,6 +531,33 @@ internal sealed unsafe class WorldRenderer : IDisposable
             instanced.Remove(r);
         }
         instancedGone.Clear();
+    }
+
+    /// <summary>Sorts by keys through an index array: Array.Sort on two plain arrays allocates nothing.</summary>
+    private void SortItems(DrawItem[] items, int count, bool byVariant)
+    {
+        if (count < 2)
+        {
+            return;
+        }
+        if (sortKeys.Length < count)
+        {
+            sortKeys = new double[items.Length];
+            sortOrder = new int[items.Length];
+            sortScratch = new DrawItem[items.Length];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            sortOrder[i] = i;
+            sortKeys[i] = byVariant ? (int)items[i].Flags * 1e7 + items[i].Distance : -items[i].Distance;
+        }
+        Array.Sort(sortKeys, sortOrder, 0, count);
+        for (int i = 0; i < count; i++)
+        {
+            sortScratch[i] = items[sortOrder[i]];
+        }
+        Array.Copy(sortScratch, items, count);
+        Array.Clear(sortScratch, 0, count);
     }
 
     private static void Push(ref DrawItem[] items, ref int count, in DrawItem item)

@@ -19,7 +19,7 @@ void main()
     vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
     vec3 dir = normalize(far.xyz / far.w - cameraPos);
     float y = dir.y;
-    vec3 sky = mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.55));
+    vec3 sky = mix(skyHorizon, skyTop, sqrt(clamp(y, 0.0, 1.0)));
 
     // Soft clouds on a plane overhead, thinning toward the horizon.
     if (y > 0.02)
@@ -33,7 +33,18 @@ void main()
     // The horizon melts into the fog, so far land and sea fade into the sky.
     sky = mix(sky, fogColor, 1.0 - smoothstep(-0.02, 0.18, y));
 
+    // Sun disc and glow from powers of the cosine, made by squaring: s4, s32 and s1024.
     float s = max(dot(dir, toSun), 0.0);
-    sky += sunColor * (pow(s, 900.0) * 3.0 + pow(s, 24.0) * 0.22 + pow(s, 4.0) * 0.06);
+    float s4 = s * s;
+    s4 *= s4;
+    float s32 = s4 * s4;
+    s32 *= s32;
+    s32 *= s32;
+    float s1024 = s32 * s32;
+    s1024 *= s1024;
+    s1024 *= s1024;
+    s1024 *= s1024;
+    s1024 *= s1024;
+    sky += sunColor * (s1024 * 3.0 + s32 * 0.22 + s4 * 0.06);
     finalColor = vec4(sky, 1.0);
 }

@@ -39,13 +39,16 @@ vec2 Waves(vec2 p)
 void main()
 {
     float d = distance(fragWorld, cameraPos);
-    // Ripples fade with distance so the far sea doesn't shimmer.
-    float detail = clamp(1.0 - d / 250.0, 0.15, 1.0);
+    // Ripples fade with distance so the far sea doesn't shimmer in bands.
+    float detail = clamp(1.0 - d / 160.0, 0.0, 1.0);
+    detail *= detail;
     vec2 g = Waves(fragWorld.xz) * waveHeight * 2.0 * detail;
     vec3 n = normalize(vec3(-g.x, 1.0, -g.y));
     vec3 v = normalize(cameraPos - fragWorld);
     float ndv = max(dot(n, v), 0.0);
-    float fresnel = 0.04 + 0.96 * pow(1.0 - ndv, 5.0);
+    float m = 1.0 - ndv;
+    float m2 = m * m;
+    float fresnel = 0.04 + 0.96 * m2 * m2 * m;
 
     float shade = 1.0;
     if (shadowsOn != 0)
@@ -60,11 +63,14 @@ void main()
     }
 
     vec3 r = reflect(-v, n);
-    vec3 sky = mix(skyHorizon, skyTop, pow(clamp(r.y, 0.0, 1.0), 0.5));
+    vec3 sky = mix(skyHorizon, skyTop, sqrt(clamp(r.y, 0.0, 1.0)));
     vec3 body = mix(shallow, deep, clamp(0.35 + (1.0 - ndv) * 0.8, 0.0, 1.0));
     body *= skyAmbient + sunColor * max(dot(n, toSun), 0.0) * 0.6 * shade;
     vec3 color = mix(body, sky, fresnel);
-    float spec = pow(max(dot(r, toSun), 0.0), 180.0) * 2.5 * shade;
+    // A tight sun glint: the cosine to the 128th power by squaring (pow costs far more in software GL).
+    float g1 = max(dot(r, toSun), 0.0);
+    g1 *= g1; g1 *= g1; g1 *= g1; g1 *= g1; g1 *= g1; g1 *= g1; g1 *= g1;
+    float spec = g1 * 2.5 * shade;
     color += sunColor * spec;
 
     float fog = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);

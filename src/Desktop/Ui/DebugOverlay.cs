@@ -59,7 +59,7 @@ internal sealed class DebugOverlay
             float size = MathF.Max(14f, 26f * uiScale);
             float w = fonts.Measure(notice, size, false);
             float pad = size * 0.6f;
-            var r = new Rectangle((width - w) / 2f - pad, height - size * 3.2f, w + 2 * pad, size * 1.9f);
+            var r = new Rectangle((width - w) / 2f - pad, height * 0.8f - size, w + 2 * pad, size * 1.9f);
             Raylib.DrawRectangleRounded(r, 0.4f, 8, new Color(12, 16, 24, 210));
             fonts.DrawLine(notice, new Vector2(r.X + pad, r.Y + (r.Height - Fonts.LineHeight(size)) / 2f + size * 0.06f), size, Color.White, false);
         }
@@ -81,7 +81,14 @@ internal sealed class DebugOverlay
         Begin().Add("draws ").Add(stats.Draws).Add("   tris ").Add(stats.Triangles / 1000.0, "0.0").Add("k");
         fonts.DrawLine(Line, new Vector2(x, y), fs, Color.White, false);
         y += lh;
-        Begin().Add("shadow draws ").Add(stats.ShadowDraws).Add("   tris ").Add(stats.ShadowTriangles / 1000.0, "0.0").Add("k");
+        if (stats.ShadowReused)
+        {
+            Begin().Add("shadow map kept (nothing moved)");
+        }
+        else
+        {
+            Begin().Add("shadow draws ").Add(stats.ShadowDraws).Add("   tris ").Add(stats.ShadowTriangles / 1000.0, "0.0").Add("k");
+        }
         fonts.DrawLine(Line, new Vector2(x, y), fs, Color.White, false);
         y += lh;
         Begin().Add("instances ").Add(stats.Instances).Add("   ").Add(scene);

@@ -144,7 +144,11 @@ internal sealed unsafe class Fonts : IDisposable
         }
         for (int c = 160; c < 384; c++)
         {
-            l.Add(c);
+            // Ĵ and ĵ reach above the line at every size; Raylib complains about them and nothing uses them.
+            if (c != 0x134 && c != 0x135)
+            {
+                l.Add(c);
+            }
         }
         for (int c = 0x400; c < 0x460; c++)
         {

@@ -37,7 +37,7 @@ internal static class DemoIsland
     private static float HeightAt(float x, float z)
     {
         // An island a little longer than wide, with a ragged coast.
-        float coast = 0.85f + 0.3f * Noise.Fbm(x * 0.006f + 3f, z * 0.006f - 1f, 3);
+        float coast = 0.72f + 0.55f * Noise.Fbm(x * 0.007f + 3f, z * 0.007f - 1f, 4);
         float d = MathF.Sqrt(x * x / (210f * 210f) + z * z / (180f * 180f)) / coast;
         float land = 1f - Smooth(0.55f, 1.08f, d);
         float hills = Noise.Fbm(x * 0.011f, z * 0.011f, 5);

@@ -57,14 +57,14 @@ public static class DemoScenes
         rig.Ground = heights;
         rig.Viewpoints =
         [
-            shore + new Vector3(-24f, 7f, -22f),
+            shore + new Vector3(16f, 6.5f, -30f),
             new Vector3(-70f, Height(heights, -70f, -40f) + 3f, -40f),
             lighthouse + new Vector3(-30f, 6f, -45f),
-            new Vector3(-150f, 95f, -220f),
+            new Vector3(-115f, 58f, -165f),
         ];
         rig.Targets =
         [
-            cabinSpot + new Vector3(8f, 4f, 10f),
+            cabinSpot + new Vector3(-6f, 3f, 4f),
             new Vector3(-20f, Height(heights, -20f, 10f) + 6f, 10f),
             lighthouse + new Vector3(0, 9f, 0),
             new Vector3(20f, 10f, 20f),
@@ -378,7 +378,22 @@ public static class DemoScenes
         s.Look = new SceneLook { SunDirection = Vector3.Normalize(new Vector3(0.6f, -0.7f, 0.4f)), FogStart = 200f, FogEnd = 600f };
         var ground = s.CreateObject("Ground");
         ground.Transform.Position = new Vector3(0, -1.5f, 20f);
-        ground.Add(new MeshRenderer { Mesh = MeshBuilder.Plane(60f, 60f, new Rgba(0.6f, 0.62f, 0.58f)) });
+        // Textured (each texture repeat is 6 m), which also checks the texture coordinates run the right way.
+        var plane = MeshBuilder.Plane(60f, 60f, Rgba.White);
+        var uv = plane.UVs!;
+        for (int i = 0; i < uv.Length; i++)
+        {
+            uv[i] *= 10f;
+        }
+        ground.Add(new MeshRenderer { Mesh = plane, Material = new Material { Texture = "Textures/checker.png" } });
+        var lamp = s.CreateObject("Unlit lamp");
+        lamp.Transform.Position = new Vector3(-1.8f, 2.6f, 10f);
+        lamp.Add(new MeshRenderer
+        {
+            Mesh = MeshBuilder.Sphere(0.35f, new Rgba(1f, 0.9f, 0.5f), 10, 6, smooth: true),
+            Material = new Material { Unlit = true },
+            CastShadows = false,
+        });
         Thing(s, "Right (+x)", MeshBuilder.Box(new Vector3(2f), new Rgba(0.9f, 0.15f, 0.12f)), new Vector3(4f, 0, 10f));
         Thing(s, "Left (-x)", MeshBuilder.Sphere(1.2f, new Rgba(0.15f, 0.3f, 0.95f), 12, 8), new Vector3(-4f, 0, 10f));
         Thing(s, "Up (+y)", MeshBuilder.Cylinder(0.4f, 4f, new Rgba(0.95f, 0.85f, 0.15f), 10), new Vector3(0, 0.5f, 10f));
