@@ -117,7 +117,7 @@ public static class CityPlaces
         var c = a.Center;
         float y = CityMeshes.Kerb;
         CityMeshes.Flat(b, a, y, Palette.Meadow);
-        var gravel = Rgba.Hex(0xD6C9A8);
+        var gravel = Rgba.Hex(0xBBA983);
         CityMeshes.Strip(b, new Vector2(a.X0, c.Y), new Vector2(a.X1, c.Y), 5f, y + 0.02f, gravel);
         CityMeshes.Strip(b, new Vector2(c.X, a.Z0), new Vector2(c.X, c.Y - 2.5f), 5f, y + 0.02f, gravel);
         CityMeshes.Strip(b, new Vector2(c.X, c.Y + 2.5f), new Vector2(c.X, a.Z1), 5f, y + 0.02f, gravel);

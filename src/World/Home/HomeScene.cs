@@ -108,7 +108,8 @@ public static class HomeScene
                     Rgba.Hex(0xFFFBEA));
             }
         }
-        cb.AddBox(new Vector3(a.Center.X, h + 0.3f, a.Center.Y), new Vector3(a.Width + 2 * t + 1f, 0.6f, a.Depth + 2 * t + 1f), Palette.RoofDark);
+        // The roof sits a little above the ceiling so the two never fight over the same depth.
+        cb.AddBox(new Vector3(a.Center.X, h + 0.35f, a.Center.Y), new Vector3(a.Width + 2 * t + 1f, 0.5f, a.Depth + 2 * t + 1f), Palette.RoofDark);
         WorldKit.Prop(scene, "Ceiling", cb.ToMesh("ceiling"), Vector3.Zero, shadows: false, parent: root);
 
         // Colliders: outer walls (windows aren't ways out), the door's wall, the partition, the ceiling.

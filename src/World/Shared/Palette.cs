@@ -50,9 +50,9 @@ public static class Palette
     public static readonly Rgba AsphaltLight = Rgba.Hex(0x52565B);
     public static readonly Rgba LaneWhite = Rgba.Hex(0xE9E9E4);
     public static readonly Rgba LaneYellow = Rgba.Hex(0xE2BE45);
-    public static readonly Rgba Pavement = Rgba.Hex(0xBDB7AB);
+    public static readonly Rgba Pavement = Rgba.Hex(0xA8A398);
     public static readonly Rgba Kerb = Rgba.Hex(0x9C978D);
-    public static readonly Rgba Plaza = Rgba.Hex(0xCFC3A8);
+    public static readonly Rgba Plaza = Rgba.Hex(0xB8AA8E);
     public static readonly Rgba Lot = Rgba.Hex(0x8F8D86);
     public static readonly Rgba Window = Rgba.Hex(0x3B5670);
     public static readonly Rgba WindowLight = Rgba.Hex(0x6F93B0);
