@@ -85,8 +85,22 @@ public sealed class DesktopHost : IHostServices, IDisposable
         return runtime;
     }
 
-    /// <summary>Runs frames until the window closes, the game quits, or --frames is reached. Returns the exit code.</summary>
+    /// <summary>Runs frames until the window closes, the game quits, or --frames is reached. Returns the exit code;
+    /// a failure of the front end itself is logged and ends the run with code 2, settings still flushed on dispose.</summary>
     public int Run(Runtime game)
+    {
+        try
+        {
+            return RunFrames(game);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"the desktop front end failed: {e}");
+            return 2;
+        }
+    }
+
+    private int RunFrames(Runtime game)
     {
         runtime = game;
         var start = StartScene(game);
