@@ -33,6 +33,11 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             log.Info("audio: muted (--mute); running silent");
             return new RaylibAudio(false);
         }
+        if (!MayHaveDevice())
+        {
+            log.Info("audio: no sound device; running silent");
+            return new RaylibAudio(false);
+        }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -41,6 +46,26 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
         Raylib.SetMasterVolume(1f);
         return new RaylibAudio(true);
+    }
+
+    /// <summary>
+    /// On Linux, no sound cards and no sound server socket means there is nothing to open: skip the
+    /// attempt (it takes a while and fills stderr with the sound library's complaints).
+    /// </summary>
+    private static bool MayHaveDevice()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any())
+        {
+            return true;
+        }
+        var runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))
+            || (!string.IsNullOrEmpty(runtimeDir)
+                && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0"))));
     }
 
     public void Play(AudioSource source, AudioClip clip, bool oneShot)

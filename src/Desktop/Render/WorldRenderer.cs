@@ -28,8 +28,10 @@ public struct RenderStats
 }
 
 /// <summary>
-/// Draws the engine's scenes: a shadow map from the sun (near casters only), the sky, lit opaque meshes
-/// and instances, the water, then transparent meshes, with distance fog throughout. World convention is
+/// Draws the engine's scenes: a shadow map from the sun (near casters only, kept while nothing moves),
+/// lit opaque meshes and instances, the sky behind them, the water, then transparent meshes, with
+/// distance fog throughout. Each draw uses a shader variant with only what it needs (Shaders/lit.*),
+/// because a software rasteriser runs every line of a shader for every pixel. World convention is
 /// left-handed (x right, y up, +z forward); the view keeps it, so the projection maps camera +x to screen
 /// right and clockwise front faces stay clockwise on screen, which GL calls back faces: we cull GL's
 /// front faces instead. Main thread only.
@@ -96,12 +98,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public RenderStats Stats { get; private set; }
 
-    /// <summary>The camera the last frame was drawn from, if any.</summary>
-    public Engine.Camera? ActiveCamera { get; private set; }
-
-    /// <summary>View-projection of the last frame (engine convention), for picking and tests.</summary>
-    public Matrix4x4 ViewProjection { get; private set; }
-
     public bool ShadowsAvailable => shadowReady && depth != null && depthInstanced != null;
 
     /// <summary>Step 8: the 3D picture of the active scene from the active camera.</summary>
@@ -111,7 +107,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var stats = new RenderStats();
         var look = runtime.Scenes.Active?.Look ?? DefaultLook;
         var cam = FindCamera(runtime);
-        ActiveCamera = cam;
         Rlgl.DrawRenderBatchActive();
         if (cam == null || Variant(LitFlags.None) == null)
         {
@@ -136,7 +131,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         float far = MathF.Max(near + 1f, cam.FarClipPlane);
         var proj = Perspective(cam.FieldOfView, aspect, near, far);
         var viewProj = view * proj;
-        ViewProjection = viewProj;
         var frustum = Frustum.FromViewProjection(viewProj);
         Matrix4x4.Invert(viewProj, out var invViewProj);
 
@@ -241,7 +235,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Stats = stats;
         if ((frame & 255) == 0)
         {
-            ReleaseUnused(runtime);
+            ReleaseUnused();
         }
     }
 
@@ -589,9 +583,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>Lets go of meshes not drawn for a while (their scene is gone); they upload again if needed.</summary>
-    private void ReleaseUnused(Runtime runtime)
+    private void ReleaseUnused()
     {
-        _ = runtime;
         for (int i = uploaded.Count - 1; i >= 0; i--)
         {
             var g = uploaded[i];

@@ -26,8 +26,6 @@ internal sealed class UiPainter : IDisposable
 
     public Icons Icons { get; }
 
-    public TextBlock Text => text;
-
     public void Paint(Runtime runtime)
     {
         float scale = runtime.Ui.Scale;
@@ -75,7 +73,7 @@ internal sealed class UiPainter : IDisposable
         if (p.Image.Length > 0)
         {
             float inset = MathF.Min(r.Width, r.Height) * 0.08f;
-            Icons.Draw(p.Image, new Rect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset), p.Color.A <= 0f ? 1f : 1f);
+            Icons.Draw(p.Image, new Rect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset));
         }
     }
 
