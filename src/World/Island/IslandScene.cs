@@ -24,7 +24,7 @@ public static class IslandScene
         var (spawn, heading) = DevSpawn.Apply(IslandLayout.Spawn, IslandLayout.SpawnHeading, ctx.GroundHeight);
         PlayerRig.Create(ctx, spawn, heading);
 
-        TerrainChunks.Build(scene, ground, new TerrainPlan { FarDistances = [45f, 100f, 200f] }, IslandTerrain.ColorAt);
+        TerrainChunks.Build(scene, ground, new TerrainPlan { FarDistances = [35f, 90f, 180f] }, IslandTerrain.ColorAt);
         WorldKit.Sea(scene);
         Plants(scene, IslandFlora.All, colliders: true, ground);
         Village(scene);
@@ -89,13 +89,13 @@ public static class IslandScene
             switch (kind)
             {
                 case PlantKind.Pine:
-                    WorldKit.Instances(scene, name, Props.Pine(variant), Props.PineLod(variant), list, 300f * drawScale, 50f * drawScale, 35f);
+                    WorldKit.Instances(scene, name, Props.Pine(variant), Props.PineLod(variant), list, 280f * drawScale, 40f * drawScale, 28f);
                     break;
                 case PlantKind.Broadleaf:
-                    WorldKit.Instances(scene, name, Props.Broadleaf(variant), Props.BroadleafLod(variant), list, 300f * drawScale, 50f * drawScale, 35f);
+                    WorldKit.Instances(scene, name, Props.Broadleaf(variant), Props.BroadleafLod(variant), list, 280f * drawScale, 40f * drawScale, 28f);
                     break;
                 case PlantKind.Palm:
-                    WorldKit.Instances(scene, name, Props.Palm(), Props.PalmLod(), list, 300f * drawScale, 55f * drawScale, 35f);
+                    WorldKit.Instances(scene, name, Props.Palm(), Props.PalmLod(), list, 280f * drawScale, 45f * drawScale, 28f);
                     break;
                 case PlantKind.Bush:
                     WorldKit.Instances(scene, name, Props.Bush(variant), null, list, 90f * drawScale, 90f, 25f, shadows: false);

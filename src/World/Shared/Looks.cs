@@ -16,8 +16,8 @@ public static class Looks
         SunColor = new Rgba(1f, 0.95f, 0.84f),
         Ambient = new Rgba(0.44f, 0.48f, 0.56f),
         FogColor = Rgba.Hex(0xC6DDEC),
-        FogStart = 140f,
-        FogEnd = 430f,
+        FogStart = 120f,
+        FogEnd = 390f,
         Shadows = true,
     };
 
