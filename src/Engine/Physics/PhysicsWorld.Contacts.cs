@@ -36,8 +36,15 @@ public sealed partial class PhysicsWorld
             for (int s = 0; s < t.Shapes.Count; s++)
             {
                 var shape = t.Shapes[s];
-                candidates.Clear();
                 var box = shape.WorldBoundingBox;
+                if (t.Body == null)
+                {
+                    // A still trigger is set off only by bodies, and there are few of them, while a large
+                    // volume's box holds thousands of static triangles: test the bodies' shapes directly.
+                    AddBodyContacts(t, shape, in box);
+                    continue;
+                }
+                candidates.Clear();
                 tree.Query(candidates, in box);
                 for (int k = 0; k < candidates.Count; k++)
                 {
@@ -84,6 +91,38 @@ public sealed partial class PhysicsWorld
             runtime.DeliverContact(pair.Trigger, pair.Other, phase);
         }
         events.Clear();
+    }
+
+    private void AddBodyContacts(ColliderEntry t, RigidBodyShape shape, in JBoundingBox box)
+    {
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            var members = bodies[b].Members;
+            for (int m = 0; m < members.Count; m++)
+            {
+                var o = members[m];
+                if (!CanTouch(t, o))
+                {
+                    continue;
+                }
+                var pair = new ContactPair(t.Collider, o.Collider);
+                if (currentSet.Contains(pair))
+                {
+                    continue;
+                }
+                for (int k = 0; k < o.Shapes.Count; k++)
+                {
+                    var os = o.Shapes[k];
+                    var obox = os.WorldBoundingBox;
+                    if (!JBoundingBox.Disjoint(in box, in obox) && Overlap(shape, os))
+                    {
+                        currentSet.Add(pair);
+                        current.Add(pair);
+                        break;
+                    }
+                }
+            }
+        }
     }
 
     private static bool CanTouch(ColliderEntry trigger, ColliderEntry other)
