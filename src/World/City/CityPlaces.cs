@@ -233,6 +233,32 @@ public static class CityPlaces
         return b.ToMesh("harbour-crane");
     }
 
+    /// <summary>A small fishing boat, bow toward +x, its waterline at y = 0.</summary>
+    public static Mesh Boat(int variant)
+    {
+        var hull = variant % 2 == 0 ? Rgba.Hex(0x2F5F8F) : Rgba.Hex(0xB5442E);
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(-1f, 0.3f, 0), new Vector3(7f, 1.6f, 3f), hull);
+        b.AddBox(new Vector3(-1f, 1.15f, 0), new Vector3(7.1f, 0.12f, 3.1f), Rgba.White);
+        // The bow: a wedge to a point.
+        var top = 1.1f;
+        var bot = -0.5f;
+        var p0 = new Vector3(2.5f, top, -1.5f);
+        var p1 = new Vector3(2.5f, top, 1.5f);
+        var q0 = new Vector3(2.5f, bot, -1.5f);
+        var q1 = new Vector3(2.5f, bot, 1.5f);
+        var tipTop = new Vector3(5f, top + 0.3f, 0);
+        var tipBot = new Vector3(4.2f, bot + 0.3f, 0);
+        Props.QuadFacing(b, p0, tipTop, tipBot, q0, new Vector3(0.3f, 0, -1f), hull.Scale(0.9f));
+        Props.QuadFacing(b, p1, q1, tipBot, tipTop, new Vector3(0.3f, 0, 1f), hull.Scale(0.9f));
+        Props.TriangleFacing(b, p0, p1, tipTop, Vector3.UnitY, Palette.Plank);
+        b.AddBox(new Vector3(-2.2f, 1.9f, 0), new Vector3(2.4f, 1.5f, 2.2f), Rgba.Hex(0xEDEAE0));
+        b.AddBox(new Vector3(-2.2f, 2.0f, 0), new Vector3(2.42f, 0.5f, 2.22f), Palette.Glass);
+        b.AddBox(new Vector3(-2.2f, 2.7f, 0), new Vector3(2.6f, 0.12f, 2.4f), hull);
+        b.AddCylinder(new Vector3(0.6f, 1.2f, 0), 0.07f, 0.05f, 5f, Palette.Plank, 4, caps: false);
+        return b.ToMesh("boat");
+    }
+
     /// <summary>A shipping container, 12 × 2.6 × 2.4 m, lying along x.</summary>
     public static Mesh Container(int variant)
     {

@@ -37,6 +37,7 @@ public static class CityScene
         GroundColliders(scene);
         WorldKit.Sea(scene);
         Streets(scene);
+        RoadEnds(scene);
         Hill(scene);
         Plaza(scene);
         Park(scene);
@@ -101,6 +102,51 @@ public static class CityScene
             var far = WorldKit.Prop(scene, "Skyline " + block.Index, CityMeshes.Block(block, detail: false), Vector3.Zero, shadows: false, parent: root);
             far.Add(new DistrictStandIn { Part = CityLayout.Districts[k].Name });
         }
+    }
+
+    /// <summary>Striped barriers where the streets run out at the land edges, in front of the hills.</summary>
+    private static void RoadEnds(Scene scene)
+    {
+        var b = new MeshBuilder();
+        var root = scene.CreateObject("Road ends");
+        var ends = new List<(Vector2 At, bool AcrossX)>();
+        foreach (var rx in CityLayout.RoadsX)
+        {
+            if (rx > CityLayout.HillArea.X1)
+            {
+                ends.Add((new Vector2(rx, 1.5f), true));
+            }
+            ends.Add((new Vector2(rx, CityLayout.WorldSize - 1.5f), true));
+        }
+        foreach (var rz in CityLayout.RoadsZ)
+        {
+            if (rz > CityLayout.HillArea.Z1)
+            {
+                ends.Add((new Vector2(1.5f, rz), false));
+            }
+        }
+        float y = CityLayout.StreetLevel;
+        float half = CityLayout.RoadWidth / 2;
+        foreach (var (at, acrossX) in ends)
+        {
+            var along = acrossX ? Vector3.UnitX : Vector3.UnitZ;
+            var c = new Vector3(at.X, y, at.Y);
+            foreach (float s in new[] { -1f, 1f })
+            {
+                b.AddBox(c + along * (s * (half - 0.4f)) + new Vector3(0, 0.6f, 0), new Vector3(0.15f, 1.2f, 0.15f), Palette.MetalDark);
+            }
+            int stripes = 8;
+            float w = (2 * half - 0.6f) / stripes;
+            for (int k = 0; k < stripes; k++)
+            {
+                var p = c + along * (-half + 0.3f + w * (k + 0.5f)) + new Vector3(0, 0.95f, 0);
+                var size = acrossX ? new Vector3(w, 0.35f, 0.08f) : new Vector3(0.08f, 0.35f, w);
+                b.AddBox(p, size, k % 2 == 0 ? Rgba.Hex(0xC8342C) : Rgba.White);
+            }
+            var extent = acrossX ? new Vector3(2 * half, 1.3f, 0.4f) : new Vector3(0.4f, 1.3f, 2 * half);
+            WorldKit.Solid(scene, "Barrier", c + new Vector3(0, 0.65f, 0), extent, 0f, root);
+        }
+        WorldKit.Prop(scene, "Barriers", b.ToMesh("barriers"), Vector3.Zero, drawDistance: 200f, parent: root);
     }
 
     /// <summary>The meshes of one district's streets, made once per process.</summary>
@@ -321,6 +367,12 @@ public static class CityScene
         var p = CityLayout.Pier;
         WorldKit.Solid(scene, "Pier deck", new Vector3((p.X0 - 4f + p.X1) / 2, CityLayout.StreetLevel - 0.5f, p.Center.Y), new Vector3(p.Width + 4f, 1f, p.Depth), 0f, root);
         WorldKit.Prop(scene, "Harbour crane", CityPlaces.HarbourCrane(), new Vector3(940f, CityMeshes.Kerb, 540f), 0f, parent: root);
+        // Fishing boats moored along the quay, clear of the ship's berth south of the pier.
+        (float Z, float Yaw)[] boats = [(560f, 0f), (580f, 180f), (620f, 0f), (420f, 180f), (380f, 0f)];
+        for (int i = 0; i < boats.Length; i++)
+        {
+            WorldKit.Prop(scene, "Boat " + i, CityPlaces.Boat(i), new Vector3(CityLayout.QuayX + 4f, 0f, boats[i].Z), boats[i].Yaw, parent: root);
+        }
         foreach (float z in new[] { -5f, 5f })
         {
             WorldKit.Solid(scene, "Crane leg", new Vector3(940f, CityMeshes.Kerb + 3f, 540f + z), new Vector3(9f, 6f, 1f), 0f, root);
