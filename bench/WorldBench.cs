@@ -88,7 +88,8 @@ public sealed partial class WorldBench : IBench
     private static void CityLogic(HeadlessHost host, int frames)
     {
         host.Start("City");
-        host.Step(120);
+        // Long enough for first-use work (jitting, lazily made things) to be over: steady frames only.
+        host.Step(600);
         Report("city, standing at the harbour", Sample(host, frames));
 
         // Walk west along the road at z = 490 from the coast avenue: districts stream in and out.
@@ -96,8 +97,8 @@ public sealed partial class WorldBench : IBench
         var motor = player.GetComponent<Mirelo.Packages.Character.ThirdPersonCharacter>();
         motor?.Teleport(new Vector3(925f, CityLayout.StreetLevel, 490f));
         host.SetAxis("Vertical", 1f).Hold(Key.LeftShift);
-        host.Step(30);
-        Report("city, running through the streets", Sample(host, frames));
+        host.Step(60);
+        Report("city, running through the streets (districts streaming)", Sample(host, frames));
         host.SetAxis("Vertical", 0f).Release(Key.LeftShift);
         int loaded = host.Scenes.Loaded.Count(s => s.Name.StartsWith("City/District", StringComparison.Ordinal));
         Console.WriteLine($"  districts loaded at the end: {loaded}; player at {player.Transform.Position}");
