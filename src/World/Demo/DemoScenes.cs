@@ -40,7 +40,13 @@ public static class DemoScenes
         sea.AddComponent<WaterSurface>().Size = 2400f;
         var floor = s.CreateObject("Sea floor");
         floor.Transform.Position = new Vector3(0, -14f, 0);
-        floor.Add(new MeshRenderer { Mesh = MeshBuilder.Plane(2400f, 2400f, new Rgba(0.55f, 0.5f, 0.38f)), CastShadows = false });
+        // Seen only through deep water, which tints it all the way: unlit in the deep colour costs least.
+        floor.Add(new MeshRenderer
+        {
+            Mesh = MeshBuilder.Plane(2400f, 2400f, Rgba.White),
+            Material = new Material { Color = sea.GetComponent<WaterSurface>()!.Deep.Scale(0.8f), Unlit = true },
+            CastShadows = false,
+        });
 
         var rng = new DemoNoise(42);
         var cabinSpot = Ground(heights, -14f, -104f);

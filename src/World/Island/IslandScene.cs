@@ -78,7 +78,7 @@ public static class IslandScene
                 case PlantKind.Rock when s.Scale > 0.9f:
                     float girth = 0.85f * s.Scale;
                     var bottom = WorldKit.ClearOf(ground, s.Position, girth);
-                    solid.Prism(bottom, girth, MathF.Max(0.4f, s.Position.Y + 1.0f * s.Scale - bottom.Y));
+                    solid.Prism(bottom, girth, MathF.Max(0.4f, s.Position.Y + 1.0f * s.Scale - bottom.Y), 6, cap: true);
                     break;
             }
         }

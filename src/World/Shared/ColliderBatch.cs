@@ -57,8 +57,11 @@ public sealed class ColliderBatch
         Count++;
     }
 
-    /// <summary>An upright prism standing on foot (a trunk, a post, a rock's body), with a flat top.</summary>
-    public void Prism(Vector3 foot, float radius, float height, int sides = 6)
+    /// <summary>
+    /// An upright prism standing on foot: a trunk or a post (four sides, open at the top: nobody stands on a
+    /// tree, and every triangle is one more thing for the collision tree), or a rock's body (more sides, capped).
+    /// </summary>
+    public void Prism(Vector3 foot, float radius, float height, int sides = 4, bool cap = false)
     {
         var (pts, idx) = CellOf(foot);
         int first = pts.Count;
@@ -77,7 +80,10 @@ public sealed class ColliderBatch
             int b1 = first + 2 * ((s + 1) % sides), t1 = b1 + 1;
             idx.Add(b0); idx.Add(t0); idx.Add(t1);
             idx.Add(b0); idx.Add(t1); idx.Add(b1);
-            idx.Add(t0); idx.Add(top); idx.Add(t1);
+            if (cap)
+            {
+                idx.Add(t0); idx.Add(top); idx.Add(t1);
+            }
         }
         Count++;
     }
