@@ -884,7 +884,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 water.Use();
                 var look = e.Look;
                 ShaderProgram.Set(water.Loc("matViewProj"), e.ViewProj);
-                ShaderProgram.Set(water.Loc("matLight"), e.Light);
                 ShaderProgram.Set(water.Loc("time"), runtime.Time.UnscaledTime);
                 ShaderProgram.Set(water.Loc("skyTop"), look.SkyTop);
                 ShaderProgram.Set(water.Loc("skyHorizon"), look.SkyHorizon);
@@ -894,9 +893,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 ShaderProgram.Set(water.Loc("fogColor"), look.FogColor);
                 ShaderProgram.Set(water.Loc("fogRange"), new Vector2(look.FogStart, MathF.Max(look.FogEnd, look.FogStart + 1f)));
                 ShaderProgram.Set(water.Loc("cameraPos"), e.CameraPos);
-                ShaderProgram.Set(water.Loc("shadowsOn"), e.Shadows ? 1 : 0);
-                ShaderProgram.Set(water.Loc("shadowArea"), e.ShadowArea);
-                ShaderProgram.Set(water.Loc("shadowMap"), 1);
             }
             var p = w.Transform.Position;
             var model = Matrix4x4.CreateScale(w.Size, 1f, w.Size) * Matrix4x4.CreateTranslation(p);

@@ -1,7 +1,6 @@
 #version 330
-in vec2 ndc;
+in vec4 farPoint;
 
-uniform mat4 invViewProj;
 uniform vec3 cameraPos;
 uniform vec3 skyTop;
 uniform vec3 skyHorizon;
@@ -16,8 +15,7 @@ out vec4 finalColor;
 
 void main()
 {
-    vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
-    vec3 dir = normalize(far.xyz / far.w - cameraPos);
+    vec3 dir = normalize(farPoint.xyz / farPoint.w - cameraPos);
     float y = dir.y;
     vec3 sky = mix(skyHorizon, skyTop, sqrt(clamp(y, 0.0, 1.0)));
 
@@ -25,8 +23,8 @@ void main()
     if (y > 0.02)
     {
         vec2 cp = dir.xz / y * 0.9 + vec2(time * 0.01, time * 0.004);
-        float c = texture(clouds, cp * 0.11).r * 0.7 + texture(clouds, cp * 0.37 + 0.3).r * 0.3;
-        c = smoothstep(0.55, 0.8, c) * smoothstep(0.02, 0.25, y);
+        float c = texture(clouds, cp * 0.11).r;
+        c = smoothstep(0.52, 0.78, c) * smoothstep(0.02, 0.25, y);
         sky = mix(sky, vec3(1.0, 0.99, 0.97), c * 0.8);
     }
 

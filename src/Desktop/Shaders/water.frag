@@ -1,6 +1,5 @@
 #version 330
 in vec3 fragWorld;
-in vec4 fragLight;
 
 uniform float time;
 uniform float waveHeight;
@@ -15,10 +14,6 @@ uniform vec3 fogColor;
 uniform vec2 fogRange;
 uniform vec3 cameraPos;
 
-uniform sampler2D shadowMap;
-uniform int shadowsOn;
-uniform vec3 shadowArea;
-
 out vec4 finalColor;
 
 // Slope of a few travelling waves at p: their sum's gradient gives the ripple normal.
@@ -28,11 +23,9 @@ vec2 Waves(vec2 p)
     vec2 d1 = vec2(0.8, 0.6);
     vec2 d2 = vec2(-0.5, 0.87);
     vec2 d3 = vec2(0.95, -0.3);
-    vec2 d4 = vec2(-0.2, -0.98);
     g += d1 * cos(dot(d1, p) * 0.35 + time * 1.3) * 0.35;
     g += d2 * cos(dot(d2, p) * 0.61 + time * 1.7) * 0.25;
     g += d3 * cos(dot(d3, p) * 1.37 + time * 2.3) * 0.16;
-    g += d4 * cos(dot(d4, p) * 2.71 + time * 3.1) * 0.1;
     return g;
 }
 
@@ -50,28 +43,16 @@ void main()
     float m2 = m * m;
     float fresnel = 0.04 + 0.96 * m2 * m2 * m;
 
-    float shade = 1.0;
-    if (shadowsOn != 0)
-    {
-        vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
-        float rim = distance(fragWorld.xz, shadowArea.xy) / shadowArea.z;
-        if (rim < 1.0 && p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
-        {
-            float lit = p.z - 0.002 <= texture(shadowMap, p.xy).r ? 1.0 : 0.0;
-            shade = mix(mix(0.55, 1.0, lit), 1.0, smoothstep(0.8, 1.0, rim));
-        }
-    }
-
+    // No shadow lookup on the water: on open sea it shows little and costs a fetch per pixel.
     vec3 r = reflect(-v, n);
     vec3 sky = mix(skyHorizon, skyTop, sqrt(clamp(r.y, 0.0, 1.0)));
     vec3 body = mix(shallow, deep, clamp(0.35 + (1.0 - ndv) * 0.8, 0.0, 1.0));
-    body *= skyAmbient + sunColor * max(dot(n, toSun), 0.0) * 0.6 * shade;
+    body *= skyAmbient + sunColor * max(dot(n, toSun), 0.0) * 0.6;
     vec3 color = mix(body, sky, fresnel);
     // A tight sun glint: the cosine to the 128th power by squaring (pow costs far more in software GL).
     float g1 = max(dot(r, toSun), 0.0);
     g1 *= g1; g1 *= g1; g1 *= g1; g1 *= g1; g1 *= g1; g1 *= g1; g1 *= g1;
-    float spec = g1 * 2.5 * shade;
-    color += sunColor * spec;
+    color += sunColor * g1 * 2.5;
 
     float fog = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
     color = mix(color, fogColor, fog * (2.0 - fog));
