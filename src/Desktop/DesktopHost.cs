@@ -325,8 +325,9 @@ public sealed class DesktopHost : IHostServices, IDisposable
             Raylib.ToggleFullscreen();
             Raylib.SetWindowSize(r.Width > 0 ? r.Width : windowedSize.Width, r.Height > 0 ? r.Height : windowedSize.Height);
         }
-        else if (!r.FullScreen)
+        else if (!r.FullScreen && (r.Width != Raylib.GetScreenWidth() || r.Height != Raylib.GetScreenHeight()))
         {
+            // Games often ask for the size they already have (settings screens every frame): only a change resizes.
             Raylib.SetWindowSize(r.Width, r.Height);
         }
     }
