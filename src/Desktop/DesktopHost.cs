@@ -73,6 +73,11 @@ public sealed class DesktopHost : IHostServices, IDisposable
     public Runtime CreateRuntime()
     {
         audio = RaylibAudio.Open(Log, options.Mute);
+        Mirelo.Packages.Ads.AdNetwork.Settings.Mode = options.Ads;
+        if (options.ControlMode != 0)
+        {
+            Mirelo.Packages.Vehicles.ControlSettings.forcedMode = options.ControlMode;
+        }
         var settings = StoredSettings.Open(Files.PathOf("settings.dat"), Log);
         runtime = new Runtime(new RuntimeOptions
         {

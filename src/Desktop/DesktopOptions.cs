@@ -1,21 +1,14 @@
 using System.Globalization;
+using Mirelo.Packages.Ads;
 
 namespace Mirelo.Desktop;
-
-/// <summary>How the simulated ad network behaves this run (wired to the ad package by a later change).</summary>
-public enum AdsMode
-{
-    On,
-    Off,
-    Fail,
-}
 
 /// <summary>The command line of the desktop build. Parsing never throws: bad values become errors to report.</summary>
 public sealed class DesktopOptions
 {
     public const string Usage =
         "usage: Mirelo [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--fullscreen] [--mute]\n" +
-        "              [--data-dir DIR] [--ads on|off|fail] [--no-vsync] [--bench-fps] [--bare]";
+        "              [--data-dir DIR] [--ads on|off|fail] [--control 1|2] [--no-vsync] [--bench-fps] [--bare]";
 
     /// <summary>Scene to start in; null for the default.</summary>
     public string? Scene { get; private set; }
@@ -37,7 +30,11 @@ public sealed class DesktopOptions
     /// <summary>Data folder; null for <see cref="Engine.DataFiles.DefaultDirectory()"/>.</summary>
     public string? DataDir { get; private set; }
 
-    public AdsMode Ads { get; private set; } = AdsMode.On;
+    /// <summary>How the simulated ad network behaves this run.</summary>
+    public AdMode Ads { get; private set; } = AdMode.On;
+
+    /// <summary>Control mode: 1 keyboard and mouse, 2 on-screen sticks; 0 keeps the stored or default one.</summary>
+    public int ControlMode { get; private set; }
 
     public bool VSync { get; private set; } = true;
 
@@ -113,20 +110,26 @@ public sealed class DesktopOptions
                 case "--ads":
                     if (Value() is { } m)
                     {
-                        switch (m.ToLowerInvariant())
+                        if (AdSettings.TryParseMode(m, out var mode))
                         {
-                            case "on":
-                                o.Ads = AdsMode.On;
-                                break;
-                            case "off":
-                                o.Ads = AdsMode.Off;
-                                break;
-                            case "fail":
-                                o.Ads = AdsMode.Fail;
-                                break;
-                            default:
-                                o.Errors.Add($"--ads wants on, off or fail, not '{m}'");
-                                break;
+                            o.Ads = mode;
+                        }
+                        else
+                        {
+                            o.Errors.Add($"--ads wants on, off or fail, not '{m}'");
+                        }
+                    }
+                    break;
+                case "--control":
+                    if (Value() is { } c)
+                    {
+                        if (c is "1" or "2")
+                        {
+                            o.ControlMode = c == "1" ? 1 : 2;
+                        }
+                        else
+                        {
+                            o.Errors.Add($"--control wants 1 (keyboard and mouse) or 2 (on-screen sticks), not '{c}'");
                         }
                     }
                     break;
