@@ -778,7 +778,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var look = e.Look;
         ShaderProgram.Set(l.ViewProj, e.ViewProj);
         ShaderProgram.Set(l.Light, e.Light);
-        ShaderProgram.Set(l.NormalOffset, 2.5f * ShadowRadius / ShadowSize);
+        ShaderProgram.Set(l.NormalOffset, 1.5f * 2f * ShadowRadius / ShadowSize);
         ShaderProgram.Set(l.ToSun, e.ToSun);
         ShaderProgram.Set(l.SunColor, look.SunColor);
         ShaderProgram.Set(l.SkyAmbient, look.Ambient);

@@ -36,7 +36,8 @@ uniform float shadowTexel;
 float ShadowFactor(vec4 lp)
 {
     vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
-    float depth = p.z - 0.0015;
+    // A few centimetres along the sun's ray (the map's depth spans 600 m); the normal offset does the rest.
+    float depth = p.z - 0.0001;
     vec2 t = p.xy / shadowTexel - 0.5;
     vec2 i = floor(t);
     vec2 f = t - i;

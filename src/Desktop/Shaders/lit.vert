@@ -24,8 +24,10 @@ out vec2 fragHeightFog;
 
 #ifdef SHADOWS
 uniform mat4 matLight;
-// Pushes the shadow lookup off the surface along its normal: no acne on slopes.
+// Pushes the shadow lookup off the surface along its normal, more the more the surface turns from
+// the sun: no acne on slopes, while ground facing the sun keeps its contact shadows under the feet.
 uniform float shadowNormalOffset;
+uniform vec3 toSun;
 // xy: centre of the shadowed area, z: its radius; shadows fade out toward the rim.
 uniform vec3 shadowArea;
 out vec4 fragLight;
@@ -51,7 +53,8 @@ void main()
     float fog = clamp((distance(world.xyz, cameraPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
     fragHeightFog = vec2(world.y, fog * (2.0 - fog));
 #ifdef SHADOWS
-    fragLight = matLight * vec4(world.xyz + n * shadowNormalOffset, 1.0);
+    float slope = 1.0 - clamp(dot(n, toSun), 0.0, 1.0);
+    fragLight = matLight * vec4(world.xyz + n * (shadowNormalOffset * (0.25 + slope)), 1.0);
     fragShadowFade = smoothstep(0.8, 1.0, distance(world.xz, shadowArea.xy) / shadowArea.z);
 #endif
 #ifdef TEXTURED
