@@ -24,7 +24,7 @@ public static class IslandScene
         var (spawn, heading) = DevSpawn.Apply(IslandLayout.Spawn, IslandLayout.SpawnHeading, ctx.GroundHeight);
         PlayerRig.Create(ctx, spawn, heading);
 
-        TerrainChunks.Build(scene, ground, new TerrainPlan { FarDistances = [35f, 90f, 180f] }, IslandTerrain.ColorAt);
+        TerrainChunks.Build(scene, ground, new TerrainPlan { ChunkCells = 32, FarDistances = [35f, 90f, 180f] }, IslandTerrain.ColorAt);
         WorldKit.Sea(scene);
         Plants(scene, IslandFlora.All, colliders: true, ground);
         Village(scene);
