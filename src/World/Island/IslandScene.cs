@@ -107,50 +107,76 @@ public static class IslandScene
         }
     }
 
+    /// <summary>Where a prop placed at a point and heading lies: the transform its object would have.</summary>
+    private static Matrix4x4 At(Vector3 position, float yawDegrees) =>
+        Matrix4x4.CreateFromQuaternion(Mathx.Euler(0f, yawDegrees, 0f)) * Matrix4x4.CreateTranslation(position);
+
+    /// <summary>
+    /// The village's huts and clutter as one world-space mesh (one draw, one shadow draw); each draw costs
+    /// more than its few dozen triangles. The huts stay as objects for their colliders.
+    /// </summary>
     internal static void Village(Scene scene)
     {
         var root = scene.CreateObject("Village");
+        var b = new MeshBuilder();
         for (int i = 0; i < IslandLayout.Huts.Length; i++)
         {
             var (pos, yaw) = IslandLayout.Huts[i];
-            var hut = WorldKit.Prop(scene, "Hut " + (i + 1), IslandProps.Hut(i), pos, yaw, parent: root);
+            b.AddMesh(IslandProps.Hut(i), At(pos, yaw));
+            var hut = root.CreateChild("Hut " + (i + 1));
+            hut.Transform.Position = pos;
+            hut.Transform.Rotation = Mathx.Euler(0f, yaw, 0f);
             var body = hut.CreateChild("walls");
             body.AddComponent<BoxCollider>().Size = new Vector3(IslandProps.HutWidth + 0.3f, 4.2f, IslandProps.HutDepth + 0.3f);
             body.Transform.LocalPosition = new Vector3(0, 2.1f, 0);
             // A barrel and a crate beside each door.
             var fwd = Mathx.Rotate(Mathx.Euler(0, yaw, 0), Vector3.UnitZ);
             var side = new Vector3(fwd.Z, 0, -fwd.X);
-            WorldKit.Prop(scene, "barrel", Props.Barrel(), pos + fwd * 2.9f + side * 2.3f, yaw, parent: root);
+            b.AddMesh(Props.Barrel(), At(pos + fwd * 2.9f + side * 2.3f, yaw));
             if (i % 2 == 0)
             {
-                WorldKit.Prop(scene, "crate", Props.Crate(), pos + fwd * 2.6f - side * 2.4f, yaw + 20f, parent: root);
+                b.AddMesh(Props.Crate(), At(pos + fwd * 2.6f - side * 2.4f, yaw + 20f));
             }
         }
         var c = IslandLayout.Village;
-        WorldKit.Prop(scene, "Campfire", Props.Campfire(), c, 0f, parent: root);
-        WorldKit.Prop(scene, "Logs", Props.LogPile(), c + new Vector3(-7f, 0, 4f), 30f, parent: root);
+        b.AddMesh(Props.Campfire(), At(c, 0f));
+        b.AddMesh(Props.LogPile(), At(c + new Vector3(-7f, 0, 4f), 30f));
         WorldKit.Solid(scene, "Logs collider", c + new Vector3(-7f, 0.8f, 4f) + Mathx.Rotate(Mathx.Euler(0, 30f, 0), new Vector3(1.6f, 0, 0)),
             new Vector3(3.4f, 1.6f, 2f), 30f, root);
+        var log = new MeshBuilder().AddBox(Vector3.Zero, new Vector3(1.8f, 0.45f, 0.5f), Palette.TrunkLight).ToMesh("seat");
         for (int k = 0; k < 4; k++)
         {
             float a = k * MathF.PI / 2 + 0.4f;
             var seat = c + new Vector3(MathF.Cos(a) * 3.2f, 0.25f, MathF.Sin(a) * 3.2f);
-            var log = new MeshBuilder().AddBox(Vector3.Zero, new Vector3(1.8f, 0.45f, 0.5f), Palette.TrunkLight).ToMesh("seat");
-            WorldKit.Prop(scene, "seat", log, seat, -a * Mathx.Rad2Deg + 90f, parent: root);
+            b.AddMesh(log, At(seat, -a * Mathx.Rad2Deg + 90f));
         }
-        WorldKit.Prop(scene, "Signpost", IslandProps.Signpost(), IslandLayout.Ground(IslandLayout.VillageCenter + new Vector2(4f, -20f)), 200f, parent: root);
-        WorldKit.Prop(scene, "Lookout sign", IslandProps.Signpost(), IslandLayout.Lookout + new Vector3(2f, 0, -5f), 150f, parent: root);
+        b.AddMesh(IslandProps.Signpost(), At(IslandLayout.Ground(IslandLayout.VillageCenter + new Vector2(4f, -20f)), 200f));
+        b.AddMesh(IslandProps.Signpost(), At(IslandLayout.Lookout + new Vector3(2f, 0, -5f), 150f));
         // Fence along the village's east side.
-        WorldKit.Prop(scene, "Fence", Props.Fence(18f, Palette.PlankDark), IslandLayout.Ground(IslandLayout.VillageCenter + new Vector2(22f, -12f)), 0f, parent: root);
+        b.AddMesh(Props.Fence(18f, Palette.PlankDark), At(IslandLayout.Ground(IslandLayout.VillageCenter + new Vector2(22f, -12f)), 0f));
+        WorldKit.Prop(scene, "Village props", b.ToMesh("village"), Vector3.Zero, parent: root);
     }
 
     internal static void Dock(Scene scene, Heightfield ground)
     {
         var start = IslandLayout.DockStart;
         var end = IslandLayout.DockEnd;
-        var dock = WorldKit.Prop(scene, "Dock", IslandProps.Dock(start, end, IslandLayout.DockWidth, ground.SampleHeight), Vector3.Zero);
         float len = start.Z - end.Z;
         float w = IslandLayout.DockWidth;
+        var landing = IslandLayout.Ground(new Vector2(IslandLayout.DockX, IslandLayout.DockRootZ + 14f));
+        // The deck and the shipyard's bits on its end and the landing, drawn as one mesh.
+        var b = new MeshBuilder();
+        b.AddMesh(IslandProps.Dock(start, end, w, ground.SampleHeight), Matrix4x4.Identity);
+        b.AddMesh(IslandProps.Crane(), At(new Vector3(start.X + 1.2f, start.Y, end.Z + 6f), 0f));
+        b.AddMesh(IslandProps.PlankStack(), At(landing + new Vector3(5f, 0, 0), 10f));
+        b.AddMesh(Props.LogPile(), At(landing + new Vector3(-8f, 0, 2f), 75f));
+        for (int i = 0; i < 5; i++)
+        {
+            b.AddMesh(i % 2 == 0 ? Props.Crate() : Props.Barrel(), At(new Vector3(start.X - 1.1f, start.Y, end.Z + 18f + i * 0.9f), i * 23f));
+        }
+        b.AddMesh(IslandProps.Signpost(), At(landing + new Vector3(3.5f, 0, -5f), 180f));
+        var dock = WorldKit.Prop(scene, "Dock", b.ToMesh("dock"), Vector3.Zero);
+
         // The deck to walk on, and its railings (open on the east by the ship's berth).
         WorldKit.Solid(scene, "Deck", new Vector3(start.X, start.Y - 0.25f, (start.Z + end.Z) / 2), new Vector3(w, 0.5f, len), 0f, dock);
         WorldKit.Solid(scene, "West rail", new Vector3(start.X - w / 2, start.Y + 0.7f, (start.Z - 3f + end.Z) / 2),
@@ -160,19 +186,8 @@ public static class IslandScene
         WorldKit.Solid(scene, "East rail", new Vector3(start.X + w / 2, start.Y + 0.7f, (start.Z - 3f + end.Z) / 2),
             new Vector3(0.3f, 1.4f, start.Z - 3f - end.Z), 0f, dock);
         WorldKit.Solid(scene, "End rail", new Vector3(start.X, start.Y + 0.7f, end.Z + 0.1f), new Vector3(w, 1.4f, 0.3f), 0f, dock);
-
-        // Shipyard bits on the dock's end and the landing.
-        WorldKit.Prop(scene, "Crane", IslandProps.Crane(), new Vector3(start.X + 1.2f, start.Y, end.Z + 6f), 0f, parent: dock);
         WorldKit.Solid(scene, "Crane foot", new Vector3(start.X + 1.2f, start.Y + 1.5f, end.Z + 6f), new Vector3(1.4f, 3f, 1.4f), 0f, dock);
-        var landing = IslandLayout.Ground(new Vector2(IslandLayout.DockX, IslandLayout.DockRootZ + 14f));
-        WorldKit.Prop(scene, "Planks", IslandProps.PlankStack(), landing + new Vector3(5f, 0, 0), 10f, parent: dock);
         WorldKit.Solid(scene, "Planks collider", landing + new Vector3(5f, 0.45f, 0), new Vector3(1.4f, 0.9f, 4.4f), 10f, dock);
-        WorldKit.Prop(scene, "Logs", Props.LogPile(), landing + new Vector3(-8f, 0, 2f), 75f, parent: dock);
-        for (int i = 0; i < 5; i++)
-        {
-            WorldKit.Prop(scene, "Cargo", i % 2 == 0 ? Props.Crate() : Props.Barrel(), new Vector3(start.X - 1.1f, start.Y, end.Z + 18f + i * 0.9f), i * 23f, parent: dock);
-        }
         WorldKit.Solid(scene, "Cargo collider", new Vector3(start.X - 1.1f, start.Y + 0.5f, end.Z + 19.8f), new Vector3(1f, 1f, 4.6f), 0f, dock);
-        WorldKit.Prop(scene, "Dock sign", IslandProps.Signpost(), landing + new Vector3(3.5f, 0, -5f), 180f, parent: dock);
     }
 }
