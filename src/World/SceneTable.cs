@@ -8,15 +8,15 @@ public static class SceneTable
     public static void RegisterAll(SceneManager scenes)
     {
         scenes.Register(MenuScene.Name, 0, MenuScene.Build);
-        scenes.Register(IslandScene.Name, 1, IslandScene.Build);
-        scenes.Register(CityScene.Name, 3, CityScene.Build);
-        scenes.Register(HomeScene.Name, 4, HomeScene.Build);
+        scenes.Register(IslandScene.Name, 1, Layers.TriggersApart(IslandScene.Build));
+        scenes.Register(CityScene.Name, 3, Layers.TriggersApart(CityScene.Build));
+        scenes.Register(HomeScene.Name, 4, Layers.TriggersApart(HomeScene.Build));
         TravelPlacement.RegisterScenes(scenes);
         // The city's streamed districts, from index 8 on.
         foreach (var d in CityLayout.Districts)
         {
             int k = d.BuildIndex - CityLayout.FirstDistrictIndex;
-            scenes.Register(d.Name, d.BuildIndex, s => CityDistrictScene.Build(s, k));
+            scenes.Register(d.Name, d.BuildIndex, Layers.TriggersApart(s => CityDistrictScene.Build(s, k)));
         }
         Demo.DemoScenes.Register(scenes);
     }

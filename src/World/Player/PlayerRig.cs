@@ -114,7 +114,7 @@ public static class PlayerRig
         {
             c.target = player.Transform;
             c.targetOffset = new Vector3(0f, PivotHeight, 0f);
-            c.lineOfSightMask = LayerMask.Of(0);
+            c.lineOfSightMask = LayerMask.Of(Layers.Solid);
             // Start the applied angles where the camera already looks, so the first frames don't swing.
             c.xSmooth = Mathx.Wrap360(heading);
             c.ySmooth = CameraPitch;
