@@ -104,26 +104,55 @@ public sealed partial class WorldBench : IBench
         Console.WriteLine($"  districts loaded at the end: {loaded}; player at {player.Transform.Position}");
     }
 
-    private static (double[] Us, double BytesPerFrame) Sample(HeadlessHost host, int frames)
+    private static Sampled Sample(HeadlessHost host, int frames)
     {
         var us = new double[frames];
+        var s = new Sampled { Us = us };
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
+            int scenes = host.Scenes.Loaded.Count;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             us[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+            if (host.Scenes.Loaded.Count != scenes)
+            {
+                // A part streamed in or out: building a scene allocates, steady play shouldn't.
+                s.LoadFrames++;
+                s.LoadBytes += bytes;
+                s.LoadMaxUs = Math.Max(s.LoadMaxUs, us[i]);
+            }
+            else if (bytes > 0)
+            {
+                s.OtherAllocatingFrames++;
+                s.OtherBytes += bytes;
+            }
         }
-        double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        s.BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
         Array.Sort(us);
-        return (us, bytes);
+        return s;
     }
 
-    private static void Report(string what, (double[] Us, double BytesPerFrame) s)
+    private sealed class Sampled
+    {
+        public double[] Us = [];
+        public double BytesPerFrame;
+        public int LoadFrames;
+        public long LoadBytes;
+        public double LoadMaxUs;
+        public int OtherAllocatingFrames;
+        public long OtherBytes;
+    }
+
+    private static void Report(string what, Sampled s)
     {
         var u = s.Us;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{what}: median {u[u.Length / 2] / 1000:0.000} ms/frame, p95 {u[u.Length * 95 / 100] / 1000:0.000}, p99 {u[u.Length * 99 / 100] / 1000:0.000}, max {u[^1] / 1000:0.000} (target < 1 ms); {s.BytesPerFrame:0} bytes/frame"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  frames that loaded or unloaded a scene: {s.LoadFrames} ({s.LoadBytes} bytes, slowest {s.LoadMaxUs / 1000:0.000} ms); other frames that allocated: {s.OtherAllocatingFrames} ({s.OtherBytes} bytes; target 0)"));
     }
 
     /// <summary>Worst drawn triangles over eight headings of a follow camera at each scene's spawn.</summary>

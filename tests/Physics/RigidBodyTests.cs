@@ -76,4 +76,30 @@ public sealed class RigidBodyTests
         h.Step(10);
         Assert.True(lift.Transform.Position.Y < 9f);
     }
+
+    [Fact]
+    public void AKinematicBodyMadeDynamicWhereItStandsRestsOnTheGroundAtOnce()
+    {
+        // Pairs with still shapes are left out while a body can't move, so they must be found when it can.
+        SceneObject crate = null!;
+        using var h = Start(scene =>
+        {
+            scene.CreateObject("ground").AddComponent<TerrainCollider>().Heights = Flat(10f, 3f);
+            crate = Box(scene, "crate", new Vector3(0f, 3.5f, 0f), Vector3.One);
+            crate.AddComponent<RigidBody>().IsKinematic = true;
+        });
+        // Put there by code a moment ago, so it is still awake.
+        h.Step(5);
+        crate.Transform.Position = new Vector3(1f, 3.5f, 0f);
+        h.Step();
+        crate.GetComponent<RigidBody>()!.IsKinematic = false;
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 30; i++)
+        {
+            h.Step();
+            lowest = MathF.Min(lowest, crate.Transform.Position.Y);
+        }
+        Assert.True(lowest > 3.499f, $"sank to {lowest}");
+        Assert.Equal(3.5f, crate.Transform.Position.Y, 0.02f);
+    }
 }

@@ -7,16 +7,19 @@ namespace Mirelo.Engine;
 
 public sealed partial class PhysicsWorld
 {
+    // Sized for a busy scene up front, so the first contacts in play don't grow them.
+    private const int ContactCapacity = 64;
+
     private readonly List<ColliderEntry> triggers = new();
-    private readonly List<IDynamicTreeProxy> candidates = new();
-    private List<ContactPair> previous = new();
-    private List<ContactPair> current = new();
-    private HashSet<ContactPair> previousSet = new();
-    private HashSet<ContactPair> currentSet = new();
+    private readonly List<IDynamicTreeProxy> candidates = new(256);
+    private List<ContactPair> previous = new(ContactCapacity);
+    private List<ContactPair> current = new(ContactCapacity);
+    private HashSet<ContactPair> previousSet = new(ContactCapacity);
+    private HashSet<ContactPair> currentSet = new(ContactCapacity);
 
     /// <summary>Contacts ended by a collider leaving the world, delivered as exits in the next step.</summary>
-    private readonly List<ContactPair> endedEarly = new();
-    private readonly List<(ContactPair Pair, ContactPhase Phase)> events = new();
+    private readonly List<ContactPair> endedEarly = new(ContactCapacity);
+    private readonly List<(ContactPair Pair, ContactPhase Phase)> events = new(ContactCapacity);
 
     /// <summary>Trigger volumes in the world now.</summary>
     public int TriggerCount => triggers.Count;

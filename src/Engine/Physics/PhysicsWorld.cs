@@ -57,10 +57,27 @@ public sealed partial class PhysicsWorld
             return;
         }
         Sync();
-        world.Gravity = Jx.J(Gravity);
-        world.Step(dt, false);
-        WriteBackDynamicBodies();
+        // Without a dynamic body the simulation has nothing to move. Placing a body or collider updates
+        // its place in the tree at once, so queries and trigger contacts don't need the step either.
+        if (HasDynamicBody())
+        {
+            world.Gravity = Jx.J(Gravity);
+            world.Step(dt, false);
+            WriteBackDynamicBodies();
+        }
         UpdateContacts();
+    }
+
+    private bool HasDynamicBody()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            if (bodies[i].IsDynamic)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Frees the Jitter world. Whatever is still registered is forgotten; later hooks find nothing to undo.</summary>
@@ -195,11 +212,9 @@ public sealed partial class PhysicsWorld
     {
         if (world == null)
         {
-            world = new World
-            {
-                BroadPhaseFilter = new SolidPairsOnly(),
-                NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
-            };
+            world = new World { NarrowPhaseFilter = new TriangleEdgeCollisionFilter() };
+            // Set while the tree is empty, so nothing has to be re-paired.
+            world.DynamicTree.Filter = SolidPair;
         }
         return world;
     }
@@ -209,6 +224,7 @@ public sealed partial class PhysicsWorld
         var rb = be.Component;
         var jb = be.Body;
         jb.AffectedByGravity = rb.UseGravity;
+        bool wasDynamic = jb.MotionType == MotionType.Dynamic;
         if (rb.IsKinematic)
         {
             // Kinematic bodies are placed from their transforms; a velocity here would move them twice.
@@ -221,6 +237,14 @@ public sealed partial class PhysicsWorld
             jb.MotionType = MotionType.Dynamic;
             UpdateMass(be);
             jb.Velocity = Jx.J(rb.Velocity);
+            if (!wasDynamic && world != null)
+            {
+                // The tree skipped this body's pairs with still shapes while it couldn't move: find them now.
+                foreach (var s in jb.Shapes)
+                {
+                    world.DynamicTree.Update(s);
+                }
+            }
         }
     }
 
@@ -290,6 +314,7 @@ public sealed partial class PhysicsWorld
             var shape = ConvexShape(c, a, e);
             e.Shapes.Add(shape);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            Settle(w, body, e.Shapes);
             return;
         }
         PartPose(e.Body, t, c.Center, out e.PartPosition, out e.PartRotation);
@@ -400,6 +425,21 @@ public sealed partial class PhysicsWorld
         var body = NewStaticBody(w, position, rotation);
         e.OwnBody = body;
         body.AddShapes(e.Shapes, MassInertiaUpdateMode.Preserve);
+        Settle(w, body, e.Shapes);
+    }
+
+    /// <summary>
+    /// A new body starts awake, so its shapes would be refitted and rescanned every step until it fell asleep
+    /// (a second later): for a static body with thousands of triangles that is most of a frame. A still shape
+    /// never leaves its box and moving it updates the tree at once, so it needn't be tracked at all.
+    /// </summary>
+    private static void Settle(World w, JBody body, List<RigidBodyShape> shapes)
+    {
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            w.DynamicTree.DeactivateProxy(shapes[i]);
+        }
+        body.SetActivationState(false);
     }
 
     private static JBody NewStaticBody(World w, Vector3 position, Quaternion rotation)
@@ -604,18 +644,29 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Leaves trigger shapes and pairs of bodies that can't move out of the simulation's contacts.</summary>
-    private sealed class SolidPairsOnly : IBroadPhaseFilter
+    /// <summary>
+    /// Which shape pairs the tree keeps as potential contacts: solid shapes of two different bodies, at least one
+    /// of them dynamic. Kept in the tree rather than as a filter on the narrow phase, so that the static
+    /// triangles overlapping each other or a kinematic body never become pairs at all: the narrow phase walks
+    /// every pair every step, and the tree drops a pair of still shapes only a slice of the set per step.
+    /// Shapes of a body that turns dynamic are re-paired then (see ApplyBodySettings).
+    /// </summary>
+    private static bool SolidPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
         {
-            if (proxyA is IColliderShape { Entry.IsTrigger: true } || proxyB is IColliderShape { Entry.IsTrigger: true })
-            {
-                return false;
-            }
-            var a = (proxyA as RigidBodyShape)?.RigidBody;
-            var b = (proxyB as RigidBodyShape)?.RigidBody;
-            return a == null || b == null || a.MotionType == MotionType.Dynamic || b.MotionType == MotionType.Dynamic;
+            return false;
         }
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        if (ba == null || bb == null || ba == bb)
+        {
+            return false;
+        }
+        if (a is IColliderShape { Entry.IsTrigger: true } || b is IColliderShape { Entry.IsTrigger: true })
+        {
+            return false;
+        }
+        return ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
     }
 }
