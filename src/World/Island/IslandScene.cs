@@ -24,7 +24,7 @@ public static class IslandScene
         var (spawn, heading) = DevSpawn.Apply(IslandLayout.Spawn, IslandLayout.SpawnHeading, ctx.GroundHeight);
         PlayerRig.Create(ctx, spawn, heading);
 
-        TerrainChunks.Build(scene, ground, new TerrainPlan { ChunkCells = 32, FarDistances = [35f, 90f, 180f] }, IslandTerrain.ColorAt);
+        TerrainChunks.Build(scene, ground, new TerrainPlan { ChunkCells = 24, FarDistances = [35f, 90f, 180f] }, IslandTerrain.ColorAt);
         WorldKit.Sea(scene);
         Plants(scene, IslandFlora.All, colliders: true, ground);
         Village(scene);
@@ -164,18 +164,20 @@ public static class IslandScene
         float len = start.Z - end.Z;
         float w = IslandLayout.DockWidth;
         var landing = IslandLayout.Ground(new Vector2(IslandLayout.DockX, IslandLayout.DockRootZ + 14f));
-        // The deck and the shipyard's bits on its end and the landing, drawn as one mesh.
-        var b = new MeshBuilder();
-        b.AddMesh(IslandProps.Dock(start, end, w, ground.SampleHeight), Matrix4x4.Identity);
-        b.AddMesh(IslandProps.Crane(), At(new Vector3(start.X + 1.2f, start.Y, end.Z + 6f), 0f));
-        b.AddMesh(IslandProps.PlankStack(), At(landing + new Vector3(5f, 0, 0), 10f));
-        b.AddMesh(Props.LogPile(), At(landing + new Vector3(-8f, 0, 2f), 75f));
+        // The deck and the shipyard's bits on its end and the landing, each drawn apart: the dock is long,
+        // and drawn as one it would send all of them whenever a corner is in view.
+        var dock = WorldKit.Prop(scene, "Dock", IslandProps.Dock(start, end, w, ground.SampleHeight), Vector3.Zero);
+        WorldKit.Prop(scene, "Crane", IslandProps.Crane(), new Vector3(start.X + 1.2f, start.Y, end.Z + 6f), 0f, parent: dock);
+        WorldKit.Prop(scene, "Planks", IslandProps.PlankStack(), landing + new Vector3(5f, 0, 0), 10f, parent: dock);
+        WorldKit.Prop(scene, "Logs", Props.LogPile(), landing + new Vector3(-8f, 0, 2f), 75f, parent: dock);
+        // The cargo stands in one short row: one mesh.
+        var cargo = new MeshBuilder();
         for (int i = 0; i < 5; i++)
         {
-            b.AddMesh(i % 2 == 0 ? Props.Crate() : Props.Barrel(), At(new Vector3(start.X - 1.1f, start.Y, end.Z + 18f + i * 0.9f), i * 23f));
+            cargo.AddMesh(i % 2 == 0 ? Props.Crate() : Props.Barrel(), At(new Vector3(0f, 0f, i * 0.9f), i * 23f));
         }
-        b.AddMesh(IslandProps.Signpost(), At(landing + new Vector3(3.5f, 0, -5f), 180f));
-        var dock = WorldKit.Prop(scene, "Dock", b.ToMesh("dock"), Vector3.Zero);
+        WorldKit.Prop(scene, "Cargo", cargo.ToMesh("cargo"), new Vector3(start.X - 1.1f, start.Y, end.Z + 18f), 0f, parent: dock);
+        WorldKit.Prop(scene, "Dock sign", IslandProps.Signpost(), landing + new Vector3(3.5f, 0, -5f), 180f, parent: dock);
 
         // The deck to walk on, and its railings (open on the east by the ship's berth).
         WorldKit.Solid(scene, "Deck", new Vector3(start.X, start.Y - 0.25f, (start.Z + end.Z) / 2), new Vector3(w, 0.5f, len), 0f, dock);
