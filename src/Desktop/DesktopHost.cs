@@ -436,6 +436,9 @@ internal sealed class BenchCounter
     private long lastAllocated;
     private int counted;
 
+    // Frame times for percentiles; sized up front so the counted frames allocate nothing.
+    private readonly float[] frameTimes = new float[20000];
+
     public void Frame(int frame, float dt, in RenderStats stats, in FramePhases phases)
     {
         if (frame <= WarmUp)
@@ -443,6 +446,10 @@ internal sealed class BenchCounter
             return;
         }
         seconds += dt;
+        if (counted < frameTimes.Length)
+        {
+            frameTimes[counted] = dt;
+        }
         draws += stats.TotalDraws;
         triangles += stats.TotalTriangles;
         shadowTriangles += stats.ShadowTriangles;
@@ -467,7 +474,21 @@ internal sealed class BenchCounter
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench {label}: frames={frames} fps={fps:0.0} draws={draws / n} triangles={triangles / n} shadowTriangles={shadowTriangles / n} " +
             $"instanceTriangles={instanceTriangles / n} updateMs={update * ms:0.00} worldMs={world * ms:0.00} uiMs={ui * ms:0.00} presentMs={present * ms:0.00} " +
-            $"bytesPerFrame={(counted > 1 ? (lastAllocated - firstAllocated) / (counted - 1) : 0)}"));
+            $"bytesPerFrame={(counted > 1 ? (lastAllocated - firstAllocated) / (counted - 1) : 0)} " +
+            $"p50Ms={Percentile(0.50):0.00} p95Ms={Percentile(0.95):0.00} p99Ms={Percentile(0.99):0.00} maxMs={Percentile(1.0):0.00}"));
         Console.Out.Flush();
+    }
+
+    private double Percentile(double q)
+    {
+        int n = Math.Min(counted, frameTimes.Length);
+        if (n == 0)
+        {
+            return 0;
+        }
+        var sorted = frameTimes[..n];
+        Array.Sort(sorted);
+        int i = Math.Clamp((int)Math.Ceiling(q * n) - 1, 0, n - 1);
+        return sorted[i] * 1000.0;
     }
 }
