@@ -89,13 +89,13 @@ public static class IslandScene
             switch (kind)
             {
                 case PlantKind.Pine:
-                    WorldKit.Instances(scene, name, Props.Pine(variant), Props.PineLod(variant), list, 280f * drawScale, 40f * drawScale, 28f);
+                    WorldKit.Instances(scene, name, Props.Pine(variant), Props.PineLod(variant), list, 240f * drawScale, 30f * drawScale, 28f);
                     break;
                 case PlantKind.Broadleaf:
-                    WorldKit.Instances(scene, name, Props.Broadleaf(variant), Props.BroadleafLod(variant), list, 280f * drawScale, 40f * drawScale, 28f);
+                    WorldKit.Instances(scene, name, Props.Broadleaf(variant), Props.BroadleafLod(variant), list, 240f * drawScale, 30f * drawScale, 28f);
                     break;
                 case PlantKind.Palm:
-                    WorldKit.Instances(scene, name, Props.Palm(), Props.PalmLod(), list, 280f * drawScale, 45f * drawScale, 28f);
+                    WorldKit.Instances(scene, name, Props.Palm(), Props.PalmLod(), list, 240f * drawScale, 34f * drawScale, 28f);
                     break;
                 case PlantKind.Bush:
                     WorldKit.Instances(scene, name, Props.Bush(variant), null, list, 90f * drawScale, 90f, 25f, shadows: false);
