@@ -46,6 +46,23 @@ public class LedgerRewardTests
     }
 
     [Fact]
+    public void KeysDontReachTheGameUnderAFullScreenAdUntilItCloses()
+    {
+        using var s = Loaded(video: true);
+        var input = s.Runtime.Input;
+        s.Ledger.OrboRewardWood();
+        Assert.Equal("video", AdNetwork.Screen!.ShowingKind);
+        s.Host.Hold(Mirelo.Engine.Key.W).SetAxis("Vertical", 1f).Tap(Mirelo.Engine.Key.Escape).Step();
+        Assert.False(input.GetKey(Mirelo.Engine.Key.W));
+        Assert.Equal(0f, input.GetAxis("Vertical"));
+
+        s.Host.StepSeconds(1.2f);
+        Assert.Equal("", AdNetwork.Screen!.ShowingKind);
+        Assert.True(input.GetKey(Mirelo.Engine.Key.W));
+        Assert.Equal(1f, input.GetAxis("Vertical"));
+    }
+
+    [Fact]
     public void OrboRewardGoldFallsBackToTheInterstitialAndPaysAtOnce()
     {
         using var s = Loaded(video: false);

@@ -34,6 +34,12 @@ public sealed class InputState
     /// <summary>Whether the pointer is captured for looking (hidden and locked) rather than free for the interface.</summary>
     public bool PointerCaptured { get; set; }
 
+    /// <summary>
+    /// While set (a full-screen card such as an ad covers the game), keys and named axes read as idle, so
+    /// nothing under the card moves, buys or pauses; the pointer still reaches the card's own buttons.
+    /// </summary>
+    public bool GameInputBlocked { get; set; }
+
     /// <summary>Text typed this frame, if any.</summary>
     public string TypedText { get; set; } = "";
 
@@ -62,11 +68,11 @@ public sealed class InputState
 
     public void SetPointerButton(int button, bool down) => pointerHeld[button] = down;
 
-    public bool GetKey(Key key) => held[(int)key];
+    public bool GetKey(Key key) => !GameInputBlocked && held[(int)key];
 
-    public bool GetKeyDown(Key key) => held[(int)key] && !previous[(int)key];
+    public bool GetKeyDown(Key key) => !GameInputBlocked && held[(int)key] && !previous[(int)key];
 
-    public bool GetKeyUp(Key key) => !held[(int)key] && previous[(int)key];
+    public bool GetKeyUp(Key key) => !GameInputBlocked && !held[(int)key] && previous[(int)key];
 
     /// <summary>By name, as the game names keys: "escape", "f9", "f5", "f", "space", "left shift".</summary>
     public bool GetKey(string name) => GetKey(ParseKey(name));
@@ -76,7 +82,7 @@ public sealed class InputState
     public bool GetKeyUp(string name) => GetKeyUp(ParseKey(name));
 
     /// <summary>A named axis; unknown axes read 0.</summary>
-    public float GetAxis(string name) => axes.TryGetValue(name, out var v) ? v : 0f;
+    public float GetAxis(string name) => !GameInputBlocked && axes.TryGetValue(name, out var v) ? v : 0f;
 
     public bool GetPointerButton(int button) => pointerHeld[button];
 

@@ -277,6 +277,7 @@ public sealed class AdScreen : Component
     private void OpenCard(CardKind kind, AdObject? ad, string placement, Action<ShowResult>? handler)
     {
         card = kind;
+        Runtime.Input.GameInputBlocked = true;
         cardAd = ad;
         cardPlacement = placement;
         cardHandler = handler;
@@ -360,9 +361,19 @@ public sealed class AdScreen : Component
         }
     }
 
+    protected override void OnDestroyed()
+    {
+        // Never leave the game's keys dead behind a card that is gone.
+        if (card != CardKind.None)
+        {
+            Runtime.Input.GameInputBlocked = false;
+        }
+    }
+
     private void HideCard()
     {
         card = CardKind.None;
+        Runtime.Input.GameInputBlocked = false;
         cardAd = null;
         cardHandler = null;
         cardRoot?.SetActive(false);
