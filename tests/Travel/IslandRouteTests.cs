@@ -2,6 +2,7 @@ using System.Numerics;
 using Mirelo.Engine;
 using Mirelo.Game;
 using Mirelo.Packages.Ads;
+using Mirelo.Tests.World;
 using Mirelo.World;
 
 namespace Mirelo.Tests.Travel;
@@ -9,24 +10,12 @@ namespace Mirelo.Tests.Travel;
 /// <summary>The island's way out, on the real island scene: build the ship, walk up the gangway, land in the city.</summary>
 public sealed class IslandRouteTests : IDisposable
 {
-    private readonly HeadlessHost host = new(inMemorySettings: true);
+    // The shared world fixture resets the process-wide instances and turns ads off.
+    private readonly WorldFixture world = new();
 
-    public IslandRouteTests()
-    {
-        SaveSystem.instance = null;
-        Ad.ad = null;
-        AdNetwork.Reset();
-        AdNetwork.Settings.Mode = AdMode.Off;
-        SceneTable.RegisterAll(host.Scenes);
-    }
+    private HeadlessHost host => world.Host;
 
-    public void Dispose()
-    {
-        host.Dispose();
-        AdNetwork.Reset();
-        SaveSystem.instance = null;
-        Ad.ad = null;
-    }
+    public void Dispose() => world.Dispose();
 
     private SceneObject Player => host.Runtime.FindWithTag("Player")!;
 
