@@ -57,6 +57,7 @@ public static class PlayerRig
         var rig = Humanoid.BuildRig(model);
         Dress(rig);
         animator.Rig = rig;
+        HuntingPlacement.Player(ctx, player, animator, rig);
 
         // Input before motor: the motor uses this frame's wish in this frame.
         var control = player.AddComponent<ThirdPersonUserControl>();
