@@ -120,21 +120,9 @@ public abstract class ButtonPickup : TouchPickup
         panel?.SetActive(false);
     }
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.CompareTag("Player"))
-        {
-            panel?.SetActive(true);
-        }
-    }
+    protected override void OnTriggerEnter(Collider other) => PanelZone.Entered(other, "Player", panel);
 
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (other.CompareTag("Player"))
-        {
-            panel?.SetActive(false);
-        }
-    }
+    protected override void OnTriggerExit(Collider other) => PanelZone.Left(other, "Player", panel);
 }
 
 /// <summary>A pickup collected by the player's "Target" collider, rising while it stays in contact.</summary>

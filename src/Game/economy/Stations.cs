@@ -74,21 +74,9 @@ public abstract class VehicleStation : Component
         }
     }
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.CompareTag("Player"))
-        {
-            BuyButton?.SetActive(true);
-        }
-    }
+    protected override void OnTriggerEnter(Collider other) => PanelZone.Entered(other, "Player", BuyButton);
 
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (other.CompareTag("Player"))
-        {
-            BuyButton?.SetActive(false);
-        }
-    }
+    protected override void OnTriggerExit(Collider other) => PanelZone.Left(other, "Player", BuyButton);
 }
 
 public class buyTruck() : VehicleStation(50000, 3)
@@ -178,21 +166,9 @@ public class BuildShip : Component
         panel?.SetActive(false);
     }
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.CompareTag("Player"))
-        {
-            BuildButton?.SetActive(true);
-        }
-    }
+    protected override void OnTriggerEnter(Collider other) => PanelZone.Entered(other, "Player", BuildButton);
 
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (other.CompareTag("Player"))
-        {
-            BuildButton?.SetActive(false);
-        }
-    }
+    protected override void OnTriggerExit(Collider other) => PanelZone.Left(other, "Player", BuildButton);
 }
 
 internal static class StationRules
