@@ -1,0 +1,63 @@
+using Mirelo.Engine;
+
+namespace Mirelo.Packages.Vehicles;
+
+/// <summary>
+/// The traffic system's one object per scene: who the player is (spawners and despawners measure from
+/// <see cref="player"/>), the two cameras the boarding switches between, and the counts of live people
+/// and vehicles that the despawners keep in step.
+/// </summary>
+public sealed class TrafficManager : Component
+{
+    /// <summary>The player's transform; null while the scene has no player (nothing spawns or despawns then).</summary>
+    public Transform? player;
+
+    /// <summary>The player's follow camera, held as a plain component so this package needs nothing above it.</summary>
+    public Component? playerCamera;
+
+    /// <summary>The camera that follows a driven vehicle; off while the player is on foot.</summary>
+    public VehicleCamera? vehicleCamera;
+
+    /// <summary>Live people of the traffic (pedestrians) in the scene.</summary>
+    public int livePeople;
+
+    /// <summary>Live vehicles of the traffic in the scene.</summary>
+    public int liveVehicles;
+
+    private static TrafficManager? current;
+
+    /// <summary>The runtime's traffic manager (the first live one found), or null when its scene has none.</summary>
+    public static TrafficManager? Active(Runtime runtime)
+    {
+        var c = current;
+        if (c != null && Alive(c) && c.Runtime == runtime)
+        {
+            return c;
+        }
+        var all = runtime.All<TrafficManager>();
+        current = all.Count > 0 ? (TrafficManager)all[0] : null;
+        return current;
+    }
+
+    /// <summary>The player's position, or false when there is no manager or no player to measure from.</summary>
+    public static bool PlayerPosition(Runtime runtime, out System.Numerics.Vector3 position)
+    {
+        var m = Active(runtime);
+        var p = m?.player;
+        if (p == null || !SceneObject.Alive(p.SceneObject))
+        {
+            position = default;
+            return false;
+        }
+        position = p.Position;
+        return true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+}
