@@ -52,8 +52,9 @@ internal sealed class DesktopInput
         float lookX = delta.X * MouseSensitivity;
         float lookY = -delta.Y * MouseSensitivity;
 
-        float h = Key01(KeyboardKey.D, KeyboardKey.Right) - Key01(KeyboardKey.A, KeyboardKey.Left);
-        float v = Key01(KeyboardKey.W, KeyboardKey.Up) - Key01(KeyboardKey.S, KeyboardKey.Down);
+        // The move keys come from the bindings (SetMoveAxes below); here only the stick.
+        float h = 0f;
+        float v = 0f;
         if (Raylib.IsGamepadAvailable(0))
         {
             h += Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
@@ -69,13 +70,18 @@ internal sealed class DesktopInput
             down[(int)Key.PadRun] = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftThumb)
                 || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1);
             down[(int)Key.PadPause] = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
+            down[(int)Key.PadSelect] = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleLeft);
+            down[(int)Key.PadRightThumb] = Raylib.IsGamepadButtonDown(0, GamepadButton.RightThumb);
+            down[(int)Key.PadUp] = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp);
+            down[(int)Key.PadDown] = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown);
+            down[(int)Key.PadLeft] = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft);
+            down[(int)Key.PadRight] = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight);
         }
         for (int k = 1; k < down.Length; k++)
         {
             input.SetKey((Key)k, down[k]);
         }
-        input.SetAxis("Horizontal", Math.Clamp(h, -1f, 1f));
-        input.SetAxis("Vertical", Math.Clamp(v, -1f, 1f));
+        input.SetMoveAxes(h, v);
         input.SetAxis("Mouse X", lookX);
         input.SetAxis("Mouse Y", lookY);
         input.SetAxis("Mouse ScrollWheel", Raylib.GetMouseWheelMove() * 0.1f);
@@ -143,8 +149,6 @@ internal sealed class DesktopInput
         // Only a frame with typing makes a string.
         return n == 0 ? "" : new string(typed, 0, n);
     }
-
-    private static float Key01(KeyboardKey a, KeyboardKey b) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b) ? 1f : 0f;
 
     private static float Stick(float v)
     {

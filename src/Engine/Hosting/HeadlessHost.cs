@@ -84,6 +84,8 @@ public sealed class HeadlessHost : IDisposable
             {
                 input.SetAxis(name, v);
             }
+            // Axes set by a test stand for the stick; bound move keys add to them as on the desktop.
+            input.SetMoveAxes(axes.GetValueOrDefault("Horizontal"), axes.GetValueOrDefault("Vertical"));
             Runtime.Frame(seconds ?? FrameTime);
             // A key tapped for one frame is let go before the next.
             foreach (var k in tapped)

@@ -12,6 +12,7 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     /// <summary>Gamepad buttons, mapped by the desktop front end.</summary>
     PadJump, PadInteract, PadPause, PadRun, PadStrike, PadBack,
+    PadSelect, PadRightThumb, PadUp, PadDown, PadLeft, PadRight,
     Count,
 }
 
@@ -39,6 +40,9 @@ public sealed class InputState
     /// nothing under the card moves, buys or pauses; the pointer still reaches the card's own buttons.
     /// </summary>
     public bool GameInputBlocked { get; set; }
+
+    /// <summary>The player's key bindings; the preferences replace the defaults at start.</summary>
+    public InputBindings Bindings { get; } = new();
 
     /// <summary>Text typed this frame, if any.</summary>
     public string TypedText { get; set; } = "";
@@ -80,6 +84,33 @@ public sealed class InputState
     public bool GetKeyDown(string name) => GetKeyDown(ParseKey(name));
 
     public bool GetKeyUp(string name) => GetKeyUp(ParseKey(name));
+
+    /// <summary>Whether any key bound to the action is held.</summary>
+    public bool GetAction(GameAction action) => Bindings.Held(this, action);
+
+    /// <summary>Whether a key bound to the action went down this frame.</summary>
+    public bool GetActionDown(GameAction action) => Bindings.Down(this, action);
+
+    public bool GetActionUp(GameAction action) => Bindings.Up(this, action);
+
+    /// <summary>
+    /// Raw key state, ignoring <see cref="GameInputBlocked"/>: for screens that sit above the game
+    /// (settings, rebinding) and must still hear the keyboard.
+    /// </summary>
+    public bool GetRawKeyDown(Key key) => held[(int)key] && !previous[(int)key];
+
+    public bool GetRawKey(Key key) => held[(int)key];
+
+    /// <summary>
+    /// Writes "Horizontal" and "Vertical" from the bound move keys plus a stick (x right, y forward), so a
+    /// rebinding of the move keys moves the player. The host calls it after writing the keys.
+    /// </summary>
+    public void SetMoveAxes(float stickX, float stickY)
+    {
+        var k = Bindings.MoveKeys(this);
+        SetAxis("Horizontal", Math.Clamp(k.X + stickX, -1f, 1f));
+        SetAxis("Vertical", Math.Clamp(k.Y + stickY, -1f, 1f));
+    }
 
     /// <summary>A named axis; unknown axes read 0.</summary>
     public float GetAxis(string name) => !GameInputBlocked && axes.TryGetValue(name, out var v) ? v : 0f;

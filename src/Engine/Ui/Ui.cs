@@ -111,6 +111,9 @@ public sealed class ScreenButton : UiElement
     /// <summary>A keyboard key that presses the button while it is shown, or None.</summary>
     public Key Key { get; set; }
 
+    /// <summary>A bound action whose keys press the button while it is shown, or None.</summary>
+    public GameAction Action { get; set; }
+
     public Component? Target { get; private set; }
 
     public string Operation { get; private set; } = "";
@@ -249,7 +252,7 @@ public sealed class UiSystem
                 {
                     clicked = b;
                 }
-                if (b.Key != Key.None && input.GetKeyDown(b.Key))
+                if ((b.Key != Key.None && input.GetKeyDown(b.Key)) || (b.Action != GameAction.None && input.GetActionDown(b.Action)))
                 {
                     queued.Add(b);
                 }

@@ -27,7 +27,7 @@ public class PauseScript : Component
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.Escape))
+        if (Input.GetActionDown(GameAction.Pause))
         {
             if (pauseEnabled)
             {

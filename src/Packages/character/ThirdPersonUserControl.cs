@@ -8,8 +8,7 @@ namespace Mirelo.Packages.Character;
 /// <summary>
 /// The on-foot input: the axes "Horizontal" and "Vertical" (keyboard and gamepad stick, as the desktop maps
 /// them) and, in control mode 2, the on-screen move stick, turned into a direction relative to the camera;
-/// Shift or the gamepad's run button runs; Space, the gamepad's jump button or the on-screen jump button
-/// jumps. Hands the wish to the motor every frame; attach it before the motor so the motor uses it the
+/// the bound run keys run; the bound jump keys or the on-screen jump button jump. Hands the wish to the motor every frame; attach it before the motor so the motor uses it the
 /// same frame.
 /// </summary>
 public sealed class ThirdPersonUserControl : Component
@@ -40,7 +39,7 @@ public sealed class ThirdPersonUserControl : Component
         var input = Input;
         float h = input.GetAxis("Horizontal");
         float v = input.GetAxis("Vertical");
-        bool run = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) || input.GetKey(Key.PadRun);
+        bool run = input.GetAction(GameAction.Run);
         var settings = ControlSettings.Active(Runtime);
         if (settings != null && settings.controlMode == ControlSettings.Touch)
         {
@@ -53,7 +52,7 @@ public sealed class ThirdPersonUserControl : Component
             h += sh;
             v += sv;
         }
-        bool jump = jumpPressed || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.PadJump);
+        bool jump = jumpPressed || input.GetActionDown(GameAction.Jump);
         jumpPressed = false;
 
         Vector3 forward;

@@ -204,7 +204,7 @@ public static class EconomyPlacement
         b.Text = text;
         b.Image = icon;
         b.FontSize = 36;
-        b.Key = Key.E;
+        b.Action = GameAction.Interact;
         b.Color = Rgba.Hex(0xF39C12, 0.96f);
         b.Bind(target, operation);
         o.SetActive(false);
@@ -256,7 +256,7 @@ public static class EconomyPlacement
             take.Size = new Vector2(300, 80);
             take.Text = "Take  [E]";
             take.Image = wood ? "wood" : "stone";
-            take.Key = Key.E;
+            take.Action = GameAction.Interact;
             take.Color = Rgba.Hex(0x27AE60, 0.96f);
             take.Bind(button, nameof(ButtonPickup.Take));
             panel.SetActive(false);

@@ -166,7 +166,7 @@ public static class PlayerRig
             Text = "VIEW",
             FontSize = 30,
             Color = new Rgba(0.1f, 0.12f, 0.16f, 0.75f),
-            Key = Key.C,
+            Action = GameAction.CameraView,
         }).Bind(modes, nameof(ChangeCamera.Change));
 
         modes.jump = jump;
