@@ -211,6 +211,42 @@ public class SceneTests
     }
 
     [Fact]
+    public void AnUnloadOfAPartStillLoadingWaitsForItAndALoadCancelsAPendingUnload()
+    {
+        using var h = new HeadlessHost(inMemorySettings: true);
+        h.Register("main", 0, scene => scene.CreateObject("ground"));
+        int built = 0;
+        h.Register("part", 1, scene => { built++; scene.CreateObject("block"); });
+        h.Start("main");
+        int Copies() => h.Scenes.Loaded.Count(s => s.Name == "part");
+
+        // Unloaded before it landed: it never stays loaded, and the loader says nothing is wrong.
+        h.Scenes.LoadAsync("part", additive: true);
+        h.Step();
+        Assert.NotNull(h.Scenes.UnloadAsync("part"));
+        h.Step(h.Scenes.BackgroundFrames + 2);
+        Assert.Equal(0, Copies());
+        Assert.Empty(h.Errors());
+
+        // Loaded again while that unload waits: the unload is dropped and one copy lands.
+        h.Scenes.LoadAsync("part", additive: true);
+        h.Scenes.UnloadAsync("part");
+        var again = h.Scenes.LoadAsync("part", additive: true)!;
+        h.Step(h.Scenes.BackgroundFrames + 2);
+        Assert.True(again.IsDone);
+        Assert.Equal(1, Copies());
+
+        // Loaded while the landed copy's own unload is pending: that copy stays, no second one is built.
+        int before = built;
+        h.Scenes.UnloadAsync("part");
+        Assert.True(h.Scenes.LoadAsync("part", additive: true)!.IsDone);
+        h.Step(h.Scenes.BackgroundFrames + 2);
+        Assert.Equal(1, Copies());
+        Assert.Equal(before, built);
+        Assert.Empty(h.Errors());
+    }
+
+    [Fact]
     public void CopiesPointIntoThemselves()
     {
         using var h = new HeadlessHost(inMemorySettings: true);

@@ -72,6 +72,12 @@ public sealed class SceneLoad
     internal int FramesLeft { get; set; }
 
     internal int TotalFrames { get; }
+
+    /// <summary>An unload was asked for while this load was on its way: it is carried out when the load lands.</summary>
+    internal bool UnloadOnLanding { get; set; }
+
+    internal static SceneLoad Finished(string name, bool additive, bool unload) =>
+        new(name, additive, unload, 0) { Progress = 1f, IsDone = true };
 }
 
 /// <summary>
@@ -184,7 +190,10 @@ public sealed class SceneManager
         }
     }
 
-    /// <summary>Loads over a few frames in the background; additive adds to the running scenes.</summary>
+    /// <summary>
+    /// Loads over a few frames in the background; additive adds to the running scenes. An additive load of a
+    /// part whose unload is pending cancels that unload instead of bringing in a second copy.
+    /// </summary>
     public SceneLoad? LoadAsync(string name, bool additive)
     {
         if (!builders.ContainsKey(name))
@@ -192,22 +201,71 @@ public sealed class SceneManager
             ReportUnknown(name);
             return null;
         }
+        if (additive && CancelPendingUnload(name) is { } kept)
+        {
+            return kept;
+        }
         var op = new SceneLoad(name, additive, false, BackgroundFrames);
         background.Add(op);
         return op;
     }
 
-    /// <summary>Removes a loaded scene over the next frames. Unknown or not loaded: an error line, nothing else.</summary>
+    /// <summary>
+    /// Removes a loaded scene over the next frames. A part still on its way is remembered and removed as it
+    /// lands, so it never stays loaded for good. Neither loaded nor loading: an error line, nothing else.
+    /// </summary>
     public SceneLoad? UnloadAsync(string name)
     {
         if (!IsLoaded(name))
         {
-            runtime.Log.Error($"Scene '{name}' couldn't be unloaded: it is not loaded.");
-            return null;
+            var landing = PendingAdditiveLoad(name, flagged: false);
+            if (landing == null)
+            {
+                runtime.Log.Error($"Scene '{name}' couldn't be unloaded: it is not loaded.");
+                return null;
+            }
+            landing.UnloadOnLanding = true;
+            return landing;
         }
         var op = new SceneLoad(name, true, true, 1);
         background.Add(op);
         return op;
+    }
+
+    /// <summary>The oldest additive load of the name still on its way, with or without an unload waiting on it.</summary>
+    private SceneLoad? PendingAdditiveLoad(string name, bool flagged)
+    {
+        for (int i = 0; i < background.Count; i++)
+        {
+            var op = background[i];
+            if (!op.IsDone && !op.IsUnload && op.Additive && op.UnloadOnLanding == flagged && op.Name == name)
+            {
+                return op;
+            }
+        }
+        return null;
+    }
+
+    private SceneLoad? CancelPendingUnload(string name)
+    {
+        var landing = PendingAdditiveLoad(name, flagged: true);
+        if (landing != null)
+        {
+            landing.UnloadOnLanding = false;
+            return landing;
+        }
+        for (int i = 0; i < background.Count; i++)
+        {
+            var op = background[i];
+            if (!op.IsDone && op.IsUnload && op.Name == name)
+            {
+                // The part is still loaded: dropping its unload keeps it, as a fresh load would have.
+                op.IsDone = true;
+                op.Progress = 1f;
+                return SceneLoad.Finished(name, additive: true, unload: false);
+            }
+        }
+        return null;
     }
 
     internal void KeepAcrossLoads(SceneObject root)
@@ -258,7 +316,11 @@ public sealed class SceneManager
             }
             else if (op.Additive)
             {
-                Build(op.Name);
+                // Left before it landed: building it only to tear it down would be wasted work.
+                if (!op.UnloadOnLanding)
+                {
+                    Build(op.Name);
+                }
             }
             else
             {

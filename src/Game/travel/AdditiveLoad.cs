@@ -17,9 +17,6 @@ public class AdditiveLoad : Component
 
     public List<string> scenesToUnload = new();
 
-    /// <summary>This volume's last load request, until it has landed.</summary>
-    private SceneLoad? pendingLoad;
-
     protected override void OnSceneStart()
     {
         loaded = false;
@@ -32,7 +29,7 @@ public class AdditiveLoad : Component
             return;
         }
         loaded = true;
-        pendingLoad = Runtime.Scenes.LoadAsync(OpenScene, true);
+        Runtime.Scenes.LoadAsync(OpenScene, true);
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -51,16 +48,7 @@ public class AdditiveLoad : Component
         {
             return;
         }
-        // A part that is still on its way can't be unloaded yet; asking now would leave it loaded for
-        // good once it lands. Its unload waits for the landing instead.
-        if (pendingLoad != null)
-        {
-            if (!pendingLoad.IsDone)
-            {
-                return;
-            }
-            pendingLoad = null;
-        }
+        // A part still on its way is the scene loader's to remember; the list is cleared all the same.
         for (int i = 0; i < scenesToUnload.Count; i++)
         {
             Runtime.Scenes.UnloadAsync(scenesToUnload[i]);
