@@ -35,7 +35,7 @@ public static class CityScene
 
         TerrainChunks.Build(scene, ground, new TerrainPlan { SkipFlatAt = CityLayout.StreetLevel }, CityLayout.ColorAt, collider: false);
         GroundColliders(scene);
-        WorldKit.Sea(scene);
+        WorldKit.KeepUnderCamera(ctx, WorldKit.Sea(scene));
         Streets(scene);
         RoadEnds(scene);
         Hill(scene);

@@ -25,7 +25,7 @@ public static class IslandScene
         PlayerRig.Create(ctx, spawn, heading);
 
         TerrainChunks.Build(scene, ground, new TerrainPlan { ChunkCells = 24, FarDistances = [35f, 90f, 180f] }, IslandTerrain.ColorAt);
-        WorldKit.Sea(scene);
+        WorldKit.KeepUnderCamera(ctx, WorldKit.Sea(scene));
         Plants(scene, IslandFlora.All, colliders: true, ground);
         Village(scene);
         Dock(scene, ground);

@@ -108,13 +108,12 @@ public static class TravelPlacement
         }
         else
         {
-            // The hull is the way to the city, from the deck down to the sea bed under it. A gangway from
-            // the dock (which lies off the ship's local +x) comes with the finished ship; stepping onto it
-            // from the dock is boarding too, as the player may not wade out to the hull.
-            EnsureTriggerVolume(ship, new Vector3(0f, -1.5f, 0f), new Vector3(4.6f, 13f, 15f));
+            // The hull is the way to the city, from the deck down to the sea bed under it, and the only one:
+            // a second volume would ask for two ads and two loads on one boarding. The gangway from the dock
+            // (off the ship's local +x) reaches into it, as the player may not wade out to the hull.
+            EnsureTriggerVolume(ship, new Vector3(0.3f, -1.5f, 0f), new Vector3(5.2f, 13f, 15f));
             ship.Add(new IslandorCity { MoneySave = ctx.Ledger });
-            var boarding = Gangway(ship);
-            boarding.Add(new IslandorCity { MoneySave = ctx.Ledger });
+            Gangway(ship);
         }
         PauseScreen(ctx, "ToIsland1");
     }
@@ -296,17 +295,13 @@ public static class TravelPlacement
 
     /// <summary>
     /// A plank walk from the dock's edge to the ship's side, shown and hidden with the ship, at the end away
-    /// from the shipyard (so building the ship is not yet boarding it). Returns its boarding volume.
+    /// from the shipyard (so building the ship is not yet boarding it). Its ship end lies inside the hull's volume.
     /// </summary>
-    private static SceneObject Gangway(SceneObject ship)
+    private static void Gangway(SceneObject ship)
     {
         var plank = ship.CreateChild("Gangway", new Vector3(5.6f, 1.32f, -4.5f));
         plank.Add(new MeshRenderer { Mesh = GangwayMesh.Value, DrawDistance = 160f });
         plank.Add(new BoxCollider { Size = GangwaySize });
-        // From the plank's ship end to a step onto the dock.
-        var volume = ship.CreateChild("Gangway trigger", new Vector3(6.4f, 0f, -4.5f));
-        volume.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(7.6f, 8f, 2.2f) });
-        return volume;
     }
 
     private static readonly Vector3 GangwaySize = new(7.6f, 0.22f, 1.6f);

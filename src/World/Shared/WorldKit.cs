@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirelo.Engine;
+using Mirelo.Game;
 
 namespace Mirelo.World;
 
@@ -170,5 +171,14 @@ public static class WorldKit
         w.Shallow = Palette.SeaShallow;
         w.WaveHeight = waveHeight;
         return o;
+    }
+
+    /// <summary>Keeps the sea centred under the camera at its own height, so its edge never comes into view.</summary>
+    public static void KeepUnderCamera(WorldContext ctx, SceneObject sea)
+    {
+        if (ctx.Camera != null)
+        {
+            sea.Add(new watercam { trans = ctx.Camera.Transform });
+        }
     }
 }
