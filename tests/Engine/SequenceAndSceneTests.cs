@@ -61,6 +61,21 @@ public class SequenceTests
     }
 
     [Fact]
+    public void ASequenceRunsOnWhileItsObjectIsHiddenThoughItsHooksDoNot()
+    {
+        // The game-over stop and the predator's "run" reset are started on zones that a kill hides:
+        // they must still end, so hiding an object never cancels or holds its sequences.
+        var (h, w) = Setup();
+        using var _ = h;
+        w.StartSequence(w.After("zone", 0.3f));
+        w.SceneObject.SetActive(false);
+        h.Step(5);
+        Assert.Contains(w.Lines, l => l.StartsWith("zone:done", StringComparison.Ordinal));
+        // Its interface hook, by contrast, is not called while hidden.
+        Assert.Equal(0, h.Runtime.Gui.CommandCount);
+    }
+
+    [Fact]
     public void EndOfFrameResumesAfterDrawingAndEndsWithItsObject()
     {
         var (h, w) = Setup();

@@ -36,6 +36,8 @@ public sealed class WaitUntil(Func<bool> condition)
 /// <summary>
 /// A resumable routine owned by a component. It resumes on the main thread between frames and ends when
 /// its routine finishes or its component (or the component's object) is destroyed; nothing else stops it.
+/// Hiding the object or disabling the component neither cancels nor holds it: hidden objects get no hook
+/// calls, but a sequence already running is not one (a kill hides the zone whose game-over stop must still end).
 /// Yield another IEnumerator to run it to its end first, or a <see cref="SceneLoad"/> to wait for it.
 /// </summary>
 public sealed class TimedSequence
