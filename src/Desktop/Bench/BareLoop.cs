@@ -9,10 +9,10 @@ using Mesh = Raylib_cs.Mesh;
 namespace Mirelo.Desktop.Bench;
 
 /// <summary>
-/// The render benchmark's baseline (--bare): the same scene's meshes drawn the plainest Raylib way, with
-/// DrawMesh and DrawMeshInstanced, the default material, no culling, shadows, fog or sky. Level-of-detail
-/// meshes are picked by the same distances as the renderer's. The engine still runs its frames, so the
-/// camera moves as in the real run.
+/// The render benchmark's baseline (--bare): the set the renderer would draw this frame (the same
+/// <see cref="Visibility"/> picks meshes, instances and levels of detail) drawn the plainest Raylib way, with
+/// DrawMesh and DrawMeshInstanced and the default material: no shadows, fog or sky. The engine still runs
+/// its frames, so the camera moves as in the real run.
 /// </summary>
 internal static unsafe class BareLoop
 {
@@ -58,7 +58,8 @@ internal static unsafe class BareLoop
         int frames = 0;
         int limit = options.Frames > 0 ? options.Frames : int.MaxValue;
         var stats = default(RenderStats);
-        Action draw = () => DrawAll(game, meshes, material, instancedMaterial, ref scratch, ref stats);
+        var sight = new Visibility();
+        Action draw = () => DrawAll(game, sight, meshes, material, instancedMaterial, ref scratch, ref stats);
 
         // ---- loop ----
         while (frames < limit && !Raylib.WindowShouldClose())
@@ -95,44 +96,40 @@ internal static unsafe class BareLoop
         return 0;
     }
 
-    private static void DrawAll(Runtime game, Dictionary<Engine.Mesh, Mesh> meshes, Material material, Material instancedMaterial,
-        ref Matrix4x4[] scratch, ref RenderStats stats)
+    private static void DrawAll(Runtime game, Visibility sight, Dictionary<Engine.Mesh, Mesh> meshes, Material material,
+        Material instancedMaterial, ref Matrix4x4[] scratch, ref RenderStats stats)
     {
         Raylib.ClearBackground(new Color(150, 190, 230, 255));
-        var cam = WorldRenderer.FindCamera(game);
+        var cam = Visibility.MainCamera(game);
         if (cam == null)
         {
             return;
         }
+        int w = Raylib.GetScreenWidth();
+        int h = Raylib.GetScreenHeight();
+        sight.Begin(CameraView.Of(cam, h > 0 ? w / (float)h : 1f), game.Scenes.Active?.Look ?? new SceneLook(), shadows: false);
         var pos = cam.Transform.Position;
         var camera = new Camera3D(pos, pos + cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, CameraProjection.Perspective);
-        Rlgl.SetClipPlanes(cam.NearClip, cam.FarClipPlane);
+        Rlgl.SetClipPlanes(sight.View.Near, sight.View.Far);
         Raylib.BeginMode3D(camera);
         var renderers = game.All<MeshRenderer>();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = (MeshRenderer)renderers[i];
-            if (r.Mesh == null || !r.IsActiveAndEnabled)
+            if (!sight.Test(r, out var s) || !s.Seen || !Upload(meshes, s.Mesh, out var m))
             {
                 continue;
             }
-            var world = r.Transform.LocalToWorld;
-            var box = r.Mesh.Bounds.Transformed(world);
-            var d = Vector3.Max(Vector3.Max(box.Min - pos, pos - box.Max), Vector3.Zero).Length();
-            var mesh = r.MeshAt(d);
-            if (mesh == null || !Upload(meshes, mesh, out var m))
-            {
-                continue;
-            }
-            Raylib.DrawMesh(m, material, Matrix4x4.Transpose(world));
+            Raylib.DrawMesh(m, material, Matrix4x4.Transpose(s.World));
             stats.Draws++;
-            stats.Triangles += mesh.TriangleCount;
+            stats.Triangles += s.Mesh.TriangleCount;
         }
         var sets = game.All<InstancedRenderer>();
         for (int i = 0; i < sets.Count; i++)
         {
             var r = (InstancedRenderer)sets[i];
-            if (r.Mesh == null || !r.IsActiveAndEnabled || r.Instances.Count == 0)
+            var rules = sight.Rules(r);
+            if (rules.Limit < 0f)
             {
                 continue;
             }
@@ -140,20 +137,17 @@ internal static unsafe class BareLoop
             {
                 scratch = new Matrix4x4[r.Instances.Count];
             }
+            var bounds = r.Mesh!.Bounds;
             // Near instances with the full mesh, far ones with the cheaper one, as the renderer splits them.
             for (int pass = 0; pass < 2; pass++)
             {
-                var mesh = pass == 0 ? r.Mesh : r.LodMesh;
-                if (mesh == null)
-                {
-                    continue;
-                }
-                float lod = r.LodMesh != null ? r.LodDistance : float.MaxValue;
+                var mesh = pass == 0 ? r.Mesh : r.LodMesh ?? r.Mesh;
+                var want = pass == 0 ? InstanceSight.Near : InstanceSight.Far;
                 int n = 0;
                 foreach (var t in r.Instances)
                 {
-                    bool near = Vector3.Distance(pos, t.Translation) < lod;
-                    if (near == (pass == 0))
+                    var (c, radius) = Visibility.InstanceSphere(bounds, t);
+                    if ((sight.Test(rules, c, radius) & want) != 0)
                     {
                         scratch[n++] = Matrix4x4.Transpose(t);
                     }

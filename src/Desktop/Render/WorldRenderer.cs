@@ -38,14 +38,13 @@ public struct RenderStats
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
-    private const int ShadowSize = 1024;
-    private const float ShadowRadius = 55f;
-    private const float ShadowDepth = 300f;
-    private const float ShadowStep = 4f;
+    private const int ShadowSize = Visibility.ShadowMapSize;
+    private const float ShadowRadius = Visibility.ShadowRadius;
     private const int CullFront = 0;
     private const int CullBack = 1;
 
     private readonly Log log;
+    private readonly Visibility sight = new();
     private readonly LitVariant?[] variants = new LitVariant?[(int)LitFlags.All + 1];
     private readonly bool[] variantFailed = new bool[(int)LitFlags.All + 1];
     private readonly ShaderProgram? depth;
@@ -121,33 +120,23 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         warnedNoCamera = false;
 
-        // ---- camera ----
-        var camPos = cam.Transform.Position;
-        var camRot = cam.Transform.Rotation;
-        var camForward = Vector3.Transform(Vector3.UnitZ, camRot);
-        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(camRot) * Matrix4x4.CreateTranslation(camPos), out var view);
+        // ---- what is seen and what casts ----
         float aspect = height > 0 ? width / (float)height : 1f;
-        float near = MathF.Max(0.01f, cam.NearClip);
-        float far = MathF.Max(near + 1f, cam.FarClipPlane);
-        var proj = Perspective(cam.FieldOfView, aspect, near, far);
-        var viewProj = view * proj;
-        var frustum = Frustum.FromViewProjection(viewProj);
-        Matrix4x4.Invert(viewProj, out var invViewProj);
-
-        // ---- sun and shadow volume ----
-        var sunTravel = SafeNormalize(look.SunDirection, new Vector3(0, -1, 0));
-        var toSun = -sunTravel;
         bool shadows = look.Shadows && ShadowsAvailable;
-        var shadowCenter = camPos + camForward * (ShadowRadius * 0.55f);
-        var lightViewProj = LightMatrix(sunTravel, ref shadowCenter, out var lightView);
+        sight.Begin(CameraView.Of(cam, aspect), look, shadows);
+        var camPos = sight.View.Position;
+        var viewProj = sight.ViewProjection;
+        Matrix4x4.Invert(viewProj, out var invViewProj);
+        var toSun = -sight.SunTravel;
+        var lightViewProj = sight.LightViewProjection;
+        var shadowCenter = sight.ShadowCenter;
 
-        // ---- gather what is seen ----
         var water0 = FirstWater(runtime);
         float waterLevel = water0?.Transform.Position.Y ?? -1e9f;
         var shadowArea = new Vector3(shadowCenter.X, shadowCenter.Z, ShadowRadius);
         opaqueCount = transparentCount = casterCount = 0;
-        GatherMeshes(runtime, camPos, far, frustum, shadows, lightView, shadowArea, waterLevel);
-        GatherInstances(runtime, camPos, far, frustum, shadows, lightView, ref stats);
+        GatherMeshes(runtime, waterLevel);
+        GatherInstances(runtime, ref stats);
         // Opaque grouped by shader variant and near first within a group, so the depth test spares the
         // shading of what is hidden; see-through far first.
         SortItems(opaque, opaqueCount, byVariant: true);
@@ -280,61 +269,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private static readonly SceneLook DefaultLook = new();
 
-    /// <summary>The enabled camera on a visible object with the highest depth; among equals the last one.</summary>
-    public static Engine.Camera? FindCamera(Runtime runtime)
-    {
-        Engine.Camera? best = null;
-        var all = runtime.All<Engine.Camera>();
-        for (int i = 0; i < all.Count; i++)
-        {
-            var c = (Engine.Camera)all[i];
-            if (c.IsActiveAndEnabled && (best == null || c.Depth >= best.Depth))
-            {
-                best = c;
-            }
-        }
-        return best;
-    }
-
-    /// <summary>
-    /// GL-style perspective for a left-handed view (camera looks along +z): clip w is the view depth, and
-    /// depth runs from -1 at the near plane to 1 at the far plane. Row-vector form, as the engine's matrices.
-    /// </summary>
-    public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
-    {
-        float f = 1f / MathF.Tan(Math.Clamp(fovDegrees, 1f, 179f) * Mathx.Deg2Rad * 0.5f);
-        float a = (far + near) / (far - near);
-        float b = -2f * far * near / (far - near);
-        return new Matrix4x4(
-            f / aspect, 0, 0, 0,
-            0, f, 0, 0,
-            0, 0, a, 1,
-            0, 0, b, 0);
-    }
-
-    /// <summary>The sun's orthographic view over a square around center, snapped to whole texels so shadows don't crawl.</summary>
-    private static Matrix4x4 LightMatrix(Vector3 sunTravel, ref Vector3 center, out Matrix4x4 lightView)
-    {
-        var up = MathF.Abs(sunTravel.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var rot = Matrix4x4.CreateFromQuaternion(Mathx.LookRotation(sunTravel, up));
-        Matrix4x4.Invert(rot, out var inv);
-        var lc = Vector3.Transform(center, inv);
-        // Steps of whole texels (no crawling edges), a few metres long, so a slowly moving camera
-        // leaves the sun's view unchanged for many frames and the map can be kept.
-        float texel = 2f * ShadowRadius / ShadowSize;
-        float stepSize = MathF.Round(ShadowStep / texel) * texel;
-        lc.X = MathF.Round(lc.X / stepSize) * stepSize;
-        lc.Y = MathF.Round(lc.Y / stepSize) * stepSize;
-        lc.Z = MathF.Round(lc.Z / ShadowStep) * ShadowStep;
-        center = Vector3.Transform(lc, rot);
-        Matrix4x4.Invert(rot * Matrix4x4.CreateTranslation(center), out lightView);
-        var ortho = new Matrix4x4(
-            1f / ShadowRadius, 0, 0, 0,
-            0, 1f / ShadowRadius, 0, 0,
-            0, 0, 1f / ShadowDepth, 0,
-            0, 0, 0, 1);
-        return lightView * ortho;
-    }
+    public static Engine.Camera? FindCamera(Runtime runtime) => Visibility.MainCamera(runtime);
 
     /// <summary>A hash of everything the shadow map depends on: the sun's view, each caster's mesh and placement.</summary>
     private ulong ShadowSignature(in Matrix4x4 light)
@@ -376,53 +311,26 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return h;
     }
 
-    private static bool InShadowVolume(in Matrix4x4 lightView, Vector3 center, float radius)
-    {
-        var p = Vector3.Transform(center, lightView);
-        return MathF.Abs(p.X) - radius < ShadowRadius && MathF.Abs(p.Y) - radius < ShadowRadius && MathF.Abs(p.Z) - radius < ShadowDepth;
-    }
-
     // ---- gathering ----
 
-    private void GatherMeshes(Runtime runtime, Vector3 camPos, float far, in Frustum frustum, bool shadows, in Matrix4x4 lightView,
-        Vector3 shadowArea, float waterLevel)
+    private void GatherMeshes(Runtime runtime, float waterLevel)
     {
         var all = runtime.All<MeshRenderer>();
         for (int i = 0; i < all.Count; i++)
         {
             var r = (MeshRenderer)all[i];
-            if (r.Mesh == null || !r.IsActiveAndEnabled)
+            if (!sight.Test(r, out var s))
             {
                 continue;
             }
-            var world = r.Transform.LocalToWorld;
-            var box = r.Mesh.Bounds.Transformed(world);
-            float dist = DistanceToBox(camPos, box);
-            float limit = r.DrawDistance > 0f ? MathF.Min(r.DrawDistance, far) : far;
-            if (dist > limit)
-            {
-                continue;
-            }
-            var mesh = r.MeshAt(dist);
-            if (mesh == null)
-            {
-                continue;
-            }
-            bool seen = frustum.Intersects(box);
-            bool casts = shadows && r.CastShadows && !r.Material.Transparent && dist < ShadowRadius * 2.5f
-                && InShadowVolume(lightView, box.Center, box.Extents.Length());
-            if (!seen && !casts)
-            {
-                continue;
-            }
-            var gpu = Gpu(mesh);
+            var gpu = Gpu(s.Mesh);
             var m = r.Material;
             var flags = m.Unlit ? LitFlags.Unlit : LitFlags.None;
-            if (shadows && !m.Unlit && DistanceXZ(shadowArea, box) < shadowArea.Z)
+            if (s.ReceivesShadows)
             {
                 flags |= LitFlags.Shadows;
             }
-            if (box.Min.Y < waterLevel)
+            if (s.Box.Min.Y < waterLevel)
             {
                 flags |= LitFlags.Underwater;
             }
@@ -430,10 +338,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
             {
                 flags |= LitFlags.Textured;
             }
-            var item = new DrawItem { Mesh = gpu, Material = m, World = world, Distance = dist, Flags = flags };
-            if (seen)
+            var item = new DrawItem { Mesh = gpu, Material = m, World = s.World, Distance = s.Distance, Flags = flags };
+            if (s.Seen)
             {
-                if (r.Material.Transparent)
+                if (s.Transparent)
                 {
                     Push(ref transparent, ref transparentCount, item);
                 }
@@ -442,15 +350,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
                     Push(ref opaque, ref opaqueCount, item);
                 }
             }
-            if (casts)
+            if (s.Casts)
             {
                 Push(ref casters, ref casterCount, item);
             }
         }
     }
 
-    private void GatherInstances(Runtime runtime, Vector3 camPos, float far, in Frustum frustum, bool shadows, in Matrix4x4 lightView,
-        ref RenderStats stats)
+    private void GatherInstances(Runtime runtime, ref RenderStats stats)
     {
         var all = runtime.All<InstancedRenderer>();
         foreach (var (_, g) in instanced)
@@ -462,7 +369,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < all.Count; i++)
         {
             var r = (InstancedRenderer)all[i];
-            if (r.Mesh == null || !r.IsActiveAndEnabled || r.Instances.Count == 0)
+            var rules = sight.Rules(r);
+            if (rules.Limit < 0f)
             {
                 continue;
             }
@@ -473,34 +381,23 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
             g.Material = r.Material;
             g.Refresh(r);
-            var nearMesh = Gpu(r.Mesh);
+            var nearMesh = Gpu(r.Mesh!);
             var farMesh = r.LodMesh != null ? Gpu(r.LodMesh) : nearMesh;
-            float limit = MathF.Min(r.DrawDistance > 0f ? r.DrawDistance : far, far);
-            float lod = r.LodMesh != null ? r.LodDistance : float.MaxValue;
-            bool casts = shadows && r.CastShadows && !r.Material.Transparent;
-            float shadowDist = MathF.Min(r.ShadowDistance, ShadowRadius * 2f);
             var spheres = g.Spheres;
             var list = r.Instances;
             for (int k = 0; k < spheres.Length; k++)
             {
-                var s = spheres[k];
-                float d = Vector3.Distance(camPos, s.Center) - s.Radius;
-                if (d > limit)
+                var sp = spheres[k];
+                var seen = sight.Test(rules, sp.Center, sp.Radius);
+                if ((seen & InstanceSight.Near) != 0)
                 {
-                    continue;
+                    g.Near.Add(list[k], Vector3.Distance(sight.View.Position, sp.Center) - sp.Radius);
                 }
-                if (frustum.Intersects(s.Center, s.Radius))
+                else if ((seen & InstanceSight.Far) != 0)
                 {
-                    if (d < lod)
-                    {
-                        g.Near.Add(list[k], d);
-                    }
-                    else
-                    {
-                        g.Far.Add(list[k], d);
-                    }
+                    g.Far.Add(list[k], 0f);
                 }
-                if (casts && d < shadowDist && InShadowVolume(lightView, s.Center, s.Radius))
+                if ((seen & InstanceSight.Casts) != 0)
                 {
                     g.Shadow.Add(list[k]);
                 }
@@ -945,26 +842,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- helpers ----
 
-    /// <summary>Horizontal distance from a point (x, z in area.X, area.Y) to a box.</summary>
-    private static float DistanceXZ(Vector3 area, in BoundingBox b)
-    {
-        float dx = MathF.Max(MathF.Max(b.Min.X - area.X, area.X - b.Max.X), 0f);
-        float dz = MathF.Max(MathF.Max(b.Min.Z - area.Y, area.Y - b.Max.Z), 0f);
-        return MathF.Sqrt(dx * dx + dz * dz);
-    }
-
-    private static float DistanceToBox(Vector3 p, in BoundingBox b)
-    {
-        var d = Vector3.Max(Vector3.Max(b.Min - p, p - b.Max), Vector3.Zero);
-        return d.Length();
-    }
-
-    private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback)
-    {
-        float l = v.Length();
-        return l > 1e-6f ? v / l : fallback;
-    }
-
     public static Color ToColor(Rgba c) => new(
         (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
@@ -1084,14 +961,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
             count = r.Instances.Count;
             mesh = r.Mesh!;
             var b = mesh.Bounds;
-            float local = b.Extents.Length();
             var spheres = new (Vector3, float)[count];
             for (int i = 0; i < count; i++)
             {
-                var m = r.Instances[i];
-                float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(),
-                    MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-                spheres[i] = (Vector3.Transform(b.Center, m), local * scale);
+                spheres[i] = Visibility.InstanceSphere(b, r.Instances[i]);
             }
             Spheres = spheres;
         }

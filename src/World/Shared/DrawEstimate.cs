@@ -4,20 +4,19 @@ using Mirelo.Engine;
 namespace Mirelo.World;
 
 /// <summary>
-/// Counts the triangles a frame would draw from a camera, by the renderer's own rules: each mesh renderer
-/// within its draw distance and the far clip, at its level for that distance, if its bounds touch the view;
-/// each instance likewise; plus the shadow pass for casters near the camera. Headless, so tests and the
-/// bench can hold the world to its drawing budget without a window.
+/// Counts the triangles a frame would draw from a camera, by the renderer's own rules (it asks the same
+/// <see cref="Visibility"/>): the main pass, the water, and the shadow pass for the casters near the camera.
+/// Headless, so tests and the bench can hold the world to its drawing budget without a window.
 /// </summary>
 public sealed class DrawEstimate
 {
-    /// <summary>Half the side of the sun's square of shadows; the renderer centres it ahead of the camera.</summary>
-    public const float ShadowRadius = 55f;
-
-    public const float ShadowDepth = 300f;
-
     /// <summary>What a 60 fps frame holds on the software renderer, shadow pass included.</summary>
     public const int Budget = 50_000;
+
+    /// <summary>The renderer's water surface: a 16 × 16 grid of cells.</summary>
+    public const int WaterTriangles = 16 * 16 * 2;
+
+    private readonly Visibility sight = new();
 
     public int Triangles { get; private set; }
 
@@ -35,51 +34,38 @@ public sealed class DrawEstimate
     public static DrawEstimate From(Runtime runtime, Camera camera, float aspect = 16f / 9f)
     {
         var e = new DrawEstimate();
-        e.Measure(runtime, camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, aspect, camera.NearClip,
-            camera.FarClipPlane, runtime.Scenes.Active?.Look ?? new SceneLook());
+        e.Measure(runtime, CameraView.Of(camera, aspect), runtime.Scenes.Active?.Look ?? new SceneLook());
         return e;
     }
 
-    public void Measure(Runtime runtime, Vector3 camPos, Quaternion camRot, float fov, float aspect, float near, float far, SceneLook look)
+    public void Measure(Runtime runtime, Vector3 camPos, Quaternion camRot, float fov, float aspect, float near, float far, SceneLook look) =>
+        Measure(runtime, new CameraView(camPos, camRot, fov, aspect, near, far), look);
+
+    public void Measure(Runtime runtime, in CameraView view, SceneLook look)
     {
         Triangles = ShadowTriangles = Draws = Instances = 0;
         ByName.Clear();
-        far = MathF.Max(near + 1f, far);
-        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(camRot) * Matrix4x4.CreateTranslation(camPos), out var view);
-        var frustum = new Planes(view * Perspective(fov, aspect, near, far));
-        var forward = Vector3.Transform(Vector3.UnitZ, camRot);
-        var sunTravel = look.SunDirection.LengthSquared() > 1e-6f ? Vector3.Normalize(look.SunDirection) : -Vector3.UnitY;
-        var up = MathF.Abs(sunTravel.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var shadowCenter = camPos + forward * (ShadowRadius * 0.55f);
-        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(Mathx.LookRotation(sunTravel, up)) * Matrix4x4.CreateTranslation(shadowCenter), out var lightView);
-        bool shadows = look.Shadows;
+        sight.Begin(view, look, shadows: true);
 
         var meshes = runtime.All<MeshRenderer>();
         for (int i = 0; i < meshes.Count; i++)
         {
             var r = (MeshRenderer)meshes[i];
-            if (r.Mesh == null || !r.IsActiveAndEnabled)
+            if (!sight.Test(r, out var s))
             {
                 continue;
             }
-            var box = r.Mesh.Bounds.Transformed(r.Transform.LocalToWorld);
-            float dist = DistanceToBox(camPos, box);
-            float limit = r.DrawDistance > 0f ? MathF.Min(r.DrawDistance, far) : far;
-            var mesh = dist > limit ? null : r.MeshAt(dist);
-            if (mesh == null)
+            int n = s.Mesh.TriangleCount;
+            if (s.Seen)
             {
-                continue;
-            }
-            if (frustum.Intersects(box))
-            {
-                Triangles += mesh.TriangleCount;
+                Triangles += n;
                 Draws++;
-                Add(r.SceneObject.Name, mesh.TriangleCount);
+                Add(r.SceneObject.Name, n);
             }
-            if (shadows && r.CastShadows && !r.Material.Transparent && dist < ShadowRadius * 2.5f && InShadowVolume(lightView, box.Center, box.Extents.Length()))
+            if (s.Casts)
             {
-                ShadowTriangles += mesh.TriangleCount;
-                Add(r.SceneObject.Name, mesh.TriangleCount);
+                ShadowTriangles += n;
+                Add(r.SceneObject.Name, n);
             }
         }
 
@@ -87,41 +73,20 @@ public sealed class DrawEstimate
         for (int i = 0; i < batches.Count; i++)
         {
             var r = (InstancedRenderer)batches[i];
-            if (r.Mesh == null || !r.IsActiveAndEnabled || r.Instances.Count == 0)
+            var rules = sight.Rules(r);
+            if (rules.Limit < 0f)
             {
                 continue;
             }
-            float limit = MathF.Min(r.DrawDistance > 0f ? r.DrawDistance : far, far);
-            float lod = r.LodMesh != null ? r.LodDistance : float.MaxValue;
-            float shadowDist = MathF.Min(r.ShadowDistance, ShadowRadius * 2f);
-            var b = r.Mesh.Bounds;
-            float localRadius = b.Extents.Length();
+            var b = r.Mesh!.Bounds;
             int near0 = 0, far0 = 0, shadow0 = 0;
             foreach (var m in r.Instances)
             {
-                float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-                var c = Vector3.Transform(b.Center, m);
-                float radius = localRadius * scale;
-                float d = Vector3.Distance(camPos, c) - radius;
-                if (d > limit)
-                {
-                    continue;
-                }
-                if (frustum.Intersects(c, radius))
-                {
-                    if (d < lod)
-                    {
-                        near0++;
-                    }
-                    else
-                    {
-                        far0++;
-                    }
-                }
-                if (shadows && r.CastShadows && d < shadowDist && InShadowVolume(lightView, c, radius))
-                {
-                    shadow0++;
-                }
+                var (c, radius) = Visibility.InstanceSphere(b, m);
+                var seen = sight.Test(rules, c, radius);
+                near0 += (seen & InstanceSight.Near) != 0 ? 1 : 0;
+                far0 += (seen & InstanceSight.Far) != 0 ? 1 : 0;
+                shadow0 += (seen & InstanceSight.Casts) != 0 ? 1 : 0;
             }
             int main = near0 * r.Mesh.TriangleCount + far0 * (r.LodMesh ?? r.Mesh).TriangleCount;
             int cast = shadow0 * r.Mesh.TriangleCount;
@@ -130,6 +95,16 @@ public sealed class DrawEstimate
             Instances += near0 + far0;
             Draws += (near0 > 0 ? 1 : 0) + (far0 > 0 ? 1 : 0);
             Add(r.SceneObject.Name, main + cast);
+        }
+
+        var waters = runtime.All<WaterSurface>();
+        for (int i = 0; i < waters.Count; i++)
+        {
+            if (waters[i].IsActiveAndEnabled)
+            {
+                Triangles += WaterTriangles;
+                Draws++;
+            }
         }
     }
 
@@ -158,68 +133,5 @@ public sealed class DrawEstimate
         }
         var key = cut == 0 ? name : name[..cut];
         ByName[key] = ByName.GetValueOrDefault(key) + triangles;
-    }
-
-    private static float DistanceToBox(Vector3 p, in BoundingBox b) => Vector3.Max(Vector3.Max(b.Min - p, p - b.Max), Vector3.Zero).Length();
-
-    private static bool InShadowVolume(in Matrix4x4 lightView, Vector3 center, float radius)
-    {
-        var p = Vector3.Transform(center, lightView);
-        return MathF.Abs(p.X) - radius < ShadowRadius && MathF.Abs(p.Y) - radius < ShadowRadius && MathF.Abs(p.Z) - radius < ShadowDepth;
-    }
-
-    /// <summary>Left-handed perspective, depth -1..1, as the renderer makes it.</summary>
-    private static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
-    {
-        float f = 1f / MathF.Tan(Math.Clamp(fovDegrees, 1f, 179f) * Mathx.Deg2Rad * 0.5f);
-        float a = (far + near) / (far - near);
-        float b = -2f * far * near / (far - near);
-        return new Matrix4x4(f / aspect, 0, 0, 0, 0, f, 0, 0, 0, 0, a, 1, 0, 0, b, 0);
-    }
-
-    private readonly struct Planes
-    {
-        private readonly Vector4[] p;
-
-        public Planes(in Matrix4x4 m)
-        {
-            var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-            var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-            var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-            var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-            p = [N(c4 + c1), N(c4 - c1), N(c4 + c2), N(c4 - c2), N(c4 + c3), N(c4 - c3)];
-        }
-
-        public bool Intersects(in BoundingBox box)
-        {
-            var c = box.Center;
-            var e = box.Extents;
-            foreach (var q in p)
-            {
-                if (q.X * c.X + q.Y * c.Y + q.Z * c.Z + q.W + MathF.Abs(q.X) * e.X + MathF.Abs(q.Y) * e.Y + MathF.Abs(q.Z) * e.Z < 0f)
-                {
-                    return false;
-                }
-            }
-            return true;
-        }
-
-        public bool Intersects(Vector3 c, float radius)
-        {
-            foreach (var q in p)
-            {
-                if (q.X * c.X + q.Y * c.Y + q.Z * c.Z + q.W < -radius)
-                {
-                    return false;
-                }
-            }
-            return true;
-        }
-
-        private static Vector4 N(Vector4 v)
-        {
-            float l = MathF.Sqrt(v.X * v.X + v.Y * v.Y + v.Z * v.Z);
-            return l > 0f ? v / l : v;
-        }
     }
 }
