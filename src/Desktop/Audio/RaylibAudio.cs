@@ -1,22 +1,27 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Mirelo.Engine;
 using Raylib_cs;
 
 namespace Mirelo.Desktop.Audio;
 
 /// <summary>
-/// The engine's sound through Raylib's audio device. Each clip becomes one Raylib sound; each source
-/// plays its own alias of it (so volumes are per source), and one-shots get a short-lived alias each.
-/// Without a device, or when muted, every call does nothing: the engine's audio system keeps all the
-/// state the game reads, so the game can't tell. Main thread only.
+/// The engine's mix through Raylib's audio device: one float stereo stream whose callback, on the
+/// device's own thread, asks the engine's mixer for each block. Mixing off the main thread means a slow
+/// frame or a scene load never starves the device, and nothing here allocates per frame. Without a
+/// device, or when muted, the stream is never opened and the engine moves its voices on by time alone.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
-    private readonly Dictionary<AudioSource, Voice> voices = new();
-    private readonly List<Sound> oneShots = new();
-    private readonly List<AudioSource> ended = new();
-    private readonly List<AudioClip> loadedClips = new();
+    /// <summary>Frames per device block: about 23 ms, small enough for a click to follow the press.</summary>
+    private const int BlockFrames = 1024;
+
+    // The device thread reaches the mixer through a static: the callback is a plain native function.
+    private static AudioMixer? live;
+
     private readonly bool device;
-    private float master = 1f;
+    private AudioStream stream;
+    private bool streaming;
 
     private RaylibAudio(bool device)
     {
@@ -68,91 +73,22 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
                 && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0"))));
     }
 
-    public void Play(AudioSource source, AudioClip clip, bool oneShot)
+    public void Attach(AudioMixer mixer)
     {
-        if (!device || !SoundOf(clip, out var sound))
+        if (!device || streaming)
         {
             return;
         }
-        if (oneShot)
-        {
-            var alias = Raylib.LoadSoundAlias(sound);
-            Raylib.SetSoundVolume(alias, Math.Clamp(source.Volume * master, 0f, 1f));
-            Raylib.PlaySound(alias);
-            oneShots.Add(alias);
-            return;
-        }
-        if (voices.TryGetValue(source, out var v))
-        {
-            Raylib.StopSound(v.Alias);
-            if (v.Clip != clip)
-            {
-                Raylib.UnloadSoundAlias(v.Alias);
-                v = new Voice(clip, Raylib.LoadSoundAlias(sound));
-            }
-        }
-        else
-        {
-            v = new Voice(clip, Raylib.LoadSoundAlias(sound));
-        }
-        voices[source] = v;
-        Raylib.SetSoundVolume(v.Alias, Math.Clamp(source.Volume * master, 0f, 1f));
-        Raylib.PlaySound(v.Alias);
+        live = mixer;
+        Raylib.SetAudioStreamBufferSizeDefault(BlockFrames);
+        stream = Raylib.LoadAudioStream(AudioMixer.SampleRate, 32, 2);
+        Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.PlayAudioStream(stream);
+        streaming = true;
     }
-
-    public void Stop(AudioSource source)
-    {
-        if (device && voices.TryGetValue(source, out var v))
-        {
-            Raylib.StopSound(v.Alias);
-        }
-    }
-
-    public void SetVolume(AudioSource source, float volume)
-    {
-        if (device && voices.TryGetValue(source, out var v))
-        {
-            Raylib.SetSoundVolume(v.Alias, Math.Clamp(volume, 0f, 1f));
-        }
-    }
-
-    /// <summary>The engine folds the master volume into each source's volume; kept here for one-shots.</summary>
-    public void SetMasterVolume(float volume) => master = Math.Clamp(volume, 0f, 1f);
 
     public void Update()
     {
-        if (!device)
-        {
-            return;
-        }
-        // Raylib sounds don't loop by themselves: start a looping source again when it runs out.
-        foreach (var (source, v) in voices)
-        {
-            if (source.IsDestroyed)
-            {
-                ended.Add(source);
-                continue;
-            }
-            if (source.IsPlaying && source.Loop && !Raylib.IsSoundPlaying(v.Alias))
-            {
-                Raylib.PlaySound(v.Alias);
-            }
-        }
-        foreach (var s in ended)
-        {
-            Raylib.StopSound(voices[s].Alias);
-            Raylib.UnloadSoundAlias(voices[s].Alias);
-            voices.Remove(s);
-        }
-        ended.Clear();
-        for (int i = oneShots.Count - 1; i >= 0; i--)
-        {
-            if (!Raylib.IsSoundPlaying(oneShots[i]))
-            {
-                Raylib.UnloadSoundAlias(oneShots[i]);
-                oneShots.RemoveAt(i);
-            }
-        }
     }
 
     public void Dispose()
@@ -161,61 +97,27 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         {
             return;
         }
-        foreach (var (_, v) in voices)
+        if (streaming)
         {
-            Raylib.StopSound(v.Alias);
-            Raylib.UnloadSoundAlias(v.Alias);
+            Raylib.StopAudioStream(stream);
+            Raylib.UnloadAudioStream(stream);
+            streaming = false;
         }
-        voices.Clear();
-        foreach (var s in oneShots)
-        {
-            Raylib.StopSound(s);
-            Raylib.UnloadSoundAlias(s);
-        }
-        oneShots.Clear();
-        foreach (var c in loadedClips)
-        {
-            if (c.BackendData is ClipSound cs)
-            {
-                Raylib.UnloadSound(cs.Sound);
-            }
-            c.BackendData = null;
-        }
-        loadedClips.Clear();
+        live = null;
         Raylib.CloseAudioDevice();
     }
 
-    private bool SoundOf(AudioClip clip, out Sound sound)
+    /// <summary>The device thread: one block of interleaved stereo floats.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
     {
-        if (clip.BackendData is ClipSound cs)
+        var span = new Span<float>(buffer, (int)frames * 2);
+        var mixer = live;
+        if (mixer == null)
         {
-            sound = cs.Sound;
-            return true;
+            span.Clear();
+            return;
         }
-        sound = default;
-        if (clip.Samples.Length == 0 || clip.Channels < 1 || clip.SampleRate <= 0)
-        {
-            return false;
-        }
-        fixed (float* data = clip.Samples)
-        {
-            var wave = new Wave
-            {
-                SampleCount = (uint)(clip.Samples.Length / clip.Channels),
-                SampleRate = (uint)clip.SampleRate,
-                SampleSize = 32,
-                Channels = (uint)clip.Channels,
-                Data = data,
-            };
-            // Raylib converts the samples into its own buffer; ours may move afterwards.
-            sound = Raylib.LoadSoundFromWave(wave);
-        }
-        clip.BackendData = new ClipSound(sound);
-        loadedClips.Add(clip);
-        return true;
+        mixer.Render(span);
     }
-
-    private sealed record ClipSound(Sound Sound);
-
-    private readonly record struct Voice(AudioClip Clip, Sound Alias);
 }

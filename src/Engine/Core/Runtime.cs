@@ -50,7 +50,7 @@ public sealed class Runtime : IDisposable
         Scenes = new SceneManager(this);
         Sequences = new SequenceRunner(this);
         Physics = new PhysicsWorld(this);
-        Audio = new AudioSystem(options.Audio ?? new SilentAudio());
+        Audio = new AudioSystem(this, options.Audio ?? new SilentAudio());
         Gui = new Gui(this);
         Ui = new UiSystem(this);
         Random = new Random(options.RandomSeed);
