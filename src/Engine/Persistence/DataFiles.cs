@@ -79,6 +79,22 @@ public sealed class DataFiles
     /// <summary>Creates or truncates the file, for writing.</summary>
     public Stream Create(string name) => new FileStream(PathOf(name), FileMode.Create, FileAccess.Write, FileShare.None);
 
+    /// <summary>Replaces the file with <paramref name="bytes"/> in one step (temporary file, fsync, rename,
+    /// fsync folder), so a crash leaves the old file or the new one, never a short one.</summary>
+    public void WriteAtomically(string name, ReadOnlySpan<byte> bytes)
+    {
+        var path = PathOf(name);
+        if (System.IO.Directory.Exists(path))
+        {
+            throw new IOException($"{path} is a folder, not a file");
+        }
+        DurableFile.Replace(path, DurableFile.FreshTempPath(path), bytes);
+        DurableFile.SyncDirectory(Directory);
+    }
+
+    /// <summary>Removes temporary files an interrupted <see cref="WriteAtomically"/> left beside the file.</summary>
+    public void ClearStaleTemps(string name) => DurableFile.ClearStaleTemps(PathOf(name));
+
     /// <summary>Opens an existing file for reading; FileNotFoundException if it is absent.</summary>
     public Stream Open(string name) => new FileStream(PathOf(name), FileMode.Open, FileAccess.Read, FileShare.Read);
 }

@@ -26,6 +26,34 @@ internal static partial class DurableFile
         }
     }
 
+    /// <summary>A temporary name beside <paramref name="path"/>, new for every write, so that a stale or
+    /// stuck temporary file (even a folder of that name) can never block a save.</summary>
+    public static string FreshTempPath(string path) => path + "." + Guid.NewGuid().ToString("N") + TempSuffix;
+
+    public const string TempSuffix = ".tmp";
+
+    /// <summary>Removes temporary files that an earlier run left beside <paramref name="path"/> (its own
+    /// fixed-name ones from older builds included). Best effort: what can't be removed stays.</summary>
+    public static void ClearStaleTemps(string path)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (folder == null || !Directory.Exists(folder))
+        {
+            return;
+        }
+        try
+        {
+            foreach (var stale in Directory.EnumerateFiles(folder, Path.GetFileName(path) + ".*" + TempSuffix))
+            {
+                TryDelete(stale);
+            }
+            TryDelete(path + TempSuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
     /// <summary>fsync on the folder so renames inside it survive a power cut. Best effort: some file
     /// systems refuse it, and Windows has no such call (NTFS journals the rename).</summary>
     public static void SyncDirectory(string directory)

@@ -59,6 +59,7 @@ public sealed class StoredSettings : IDisposable
     private byte[] previousGood = [];
     private int previousGoodLength = -1; // -1: no good bytes yet to keep as the backup
     private WriteFailure loggedFailures;
+    private bool backupFailureLogged;
 
     private StoredSettings(string? path, Log? log)
     {
@@ -72,6 +73,7 @@ public sealed class StoredSettings : IDisposable
     {
         ArgumentNullException.ThrowIfNull(log);
         var store = new StoredSettings(Path.GetFullPath(filePath), log);
+        DurableFile.ClearStaleTemps(store.path!);
         store.Load();
         store.writer = new Thread(store.WriterLoop) { IsBackground = true, Name = "settings writer" };
         store.writer.Start();
@@ -231,13 +233,24 @@ public sealed class StoredSettings : IDisposable
     {
         var bakPath = BackupPath(path!);
         var main = ReadFile(path!, out var bytes, out var reason);
-        if (main == LoadResult.Missing)
-        {
-            return;
-        }
         if (main == LoadResult.Good)
         {
             KeepAsPreviousGood(bytes);
+            return;
+        }
+        if (main == LoadResult.Missing)
+        {
+            // A crash between a save's two renames can leave only the backup: it is the newest good copy.
+            var kept = ReadFile(bakPath, out bytes, out reason);
+            if (kept == LoadResult.Good)
+            {
+                log!.Info($"settings: {path} is missing; loaded the backup {bakPath}");
+                KeepAsPreviousGood(bytes);
+            }
+            else if (kept == LoadResult.Bad)
+            {
+                log!.Error($"settings: {path} is missing and the backup {bakPath} is {reason}; starting with empty settings");
+            }
             return;
         }
         log!.Error($"settings: {path} is {reason}; loading the backup {bakPath}");
@@ -256,6 +269,11 @@ public sealed class StoredSettings : IDisposable
     {
         bytes = [];
         reason = "";
+        if (Directory.Exists(file))
+        {
+            reason = "a folder, not a file";
+            return LoadResult.Bad;
+        }
         try
         {
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
@@ -348,13 +366,16 @@ public sealed class StoredSettings : IDisposable
             }
             SettingsFile.Encode(entries, encoded.AsSpan(0, size));
 
-            // The backup goes first, so at every instant both files hold a complete good version.
+            if (Directory.Exists(file))
+            {
+                throw new IsAFolderException(file);
+            }
+            // The main file first, and never held back by the backup: each rename leaves a whole file.
+            DurableFile.Replace(file, DurableFile.FreshTempPath(file), encoded.AsSpan(0, size));
             if (previousGoodLength >= 0)
             {
-                var bak = BackupPath(file);
-                DurableFile.Replace(bak, bak + ".tmp", previousGood.AsSpan(0, previousGoodLength));
+                KeepBackup(file, previousGood.AsSpan(0, previousGoodLength));
             }
-            DurableFile.Replace(file, file + ".tmp", encoded.AsSpan(0, size));
             DurableFile.SyncDirectory(Path.GetDirectoryName(file)!);
 
             (previousGood, encoded) = (encoded, previousGood);
@@ -378,10 +399,36 @@ public sealed class StoredSettings : IDisposable
         }
     }
 
+    /// <summary>Writes the previous good version as the backup. A backup that can't be written is logged
+    /// once and costs only the backup: the main file is already saved.</summary>
+    private void KeepBackup(string file, ReadOnlySpan<byte> bytes)
+    {
+        var bak = BackupPath(file);
+        try
+        {
+            if (Directory.Exists(bak))
+            {
+                throw new IsAFolderException(bak);
+            }
+            DurableFile.Replace(bak, DurableFile.FreshTempPath(bak), bytes);
+            backupFailureLogged = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!backupFailureLogged)
+            {
+                backupFailureLogged = true;
+                log!.Error($"settings: could not keep the backup {bak} ({Describe(Classify(e))}): {e.Message}; the settings themselves are saved");
+            }
+        }
+    }
+
     private static WriteFailure Classify(Exception e)
     {
         switch (e)
         {
+            case IsAFolderException:
+                return WriteFailure.IsFolder;
             case DirectoryNotFoundException:
                 return WriteFailure.FolderMissing;
             case UnauthorizedAccessException:
@@ -403,6 +450,7 @@ public sealed class StoredSettings : IDisposable
         WriteFailure.AccessDenied => "access denied",
         WriteFailure.DiskFull => "disk full",
         WriteFailure.TooLarge => "too large",
+        WriteFailure.IsFolder => "a folder is in the way",
         _ => "disk error",
     };
 
@@ -424,7 +472,10 @@ public sealed class StoredSettings : IDisposable
         DiskFull = 4,
         OtherIo = 8,
         TooLarge = 16,
+        IsFolder = 32,
     }
+
+    private sealed class IsAFolderException(string path) : IOException($"{path} is a folder, not a file");
 
     /// <summary>A copy of every entry at one version. Strings are shared, not copied: they never change.</summary>
     private sealed class Snapshot

@@ -63,7 +63,7 @@ public abstract class OrbitFollowCamera : Component
     protected override void OnSceneStart()
     {
         var keeper = SaveSystem.instance;
-        if (Runtime.Scenes.ActiveName == "City" && Alive(keeper) && keeper!.saved && target != null)
+        if (Runtime.Scenes.ActiveName == "City" && Alive(keeper) && keeper!.saved && target != null && keeper.HasUsablePlace())
         {
             target.Position = keeper.pos;
             // The recorded heading faces into the scene; the quaternion's x and z stand in as near-zero angles.

@@ -26,6 +26,8 @@ public class SaveSystem : Component
     public string? level;
     public List<string> scenesToUnload = new();
 
+    private bool placeReported;
+
     protected override void OnCreated()
     {
         if (!Alive(instance))
@@ -54,12 +56,17 @@ public class SaveSystem : Component
 
     public void setPos(Vector3 position)
     {
+        placeReported = false;
         pos = level == "ToHome1" ? HomeReturn : new Vector3(position.X + 2f, position.Y, position.Z);
     }
 
     public Vector3 getPos() => pos;
 
-    public void setRot(float heading) => rot = heading;
+    public void setRot(float heading)
+    {
+        placeReported = false;
+        rot = heading;
+    }
 
     public float getRot() => rot;
 
@@ -79,8 +86,7 @@ public class SaveSystem : Component
         byte[] bytes = PlayerData.Encode(new PlayerData(pos.X, pos.Y, pos.Z, rot, level));
         try
         {
-            using var stream = Runtime.Files.Create(FileName);
-            stream.Write(bytes);
+            Runtime.Files.WriteAtomically(FileName, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -95,6 +101,7 @@ public class SaveSystem : Component
         bool exists;
         try
         {
+            files.ClearStaleTemps(FileName);
             exists = files.Exists(FileName);
         }
         catch (ArgumentException e)
@@ -125,5 +132,24 @@ public class SaveSystem : Component
         pos = data.l == "xxHome" ? XxHome : new Vector3(data.x + 2f, data.y, data.z);
         rot = data.r;
         saved = true;
+        placeReported = false;
+    }
+
+    /// <summary>
+    /// Whether <see cref="pos"/> and <see cref="rot"/> can place the player: a save file may hold NaN or
+    /// infinite numbers, which would put the player nowhere. Says so once per recorded place.
+    /// </summary>
+    internal bool HasUsablePlace()
+    {
+        if (float.IsFinite(pos.X) && float.IsFinite(pos.Y) && float.IsFinite(pos.Z) && float.IsFinite(rot))
+        {
+            return true;
+        }
+        if (!placeReported)
+        {
+            placeReported = true;
+            Log.Error($"SaveSystem: the recorded place ({pos.X}, {pos.Y}, {pos.Z}; heading {rot}) is not a real position; the scene's own spawn stays");
+        }
+        return false;
     }
 }
