@@ -68,8 +68,37 @@ public class VisibilityTests
         Assert.True(s.Seen && s.Transparent);
         Assert.False(s.Casts);
 
+        // Faded out entirely: not drawn, yet its shadow stays.
+        r.Material = new Material();
+        r.Fade = 1f;
+        Assert.True(Sight().Test(r, out s));
+        Assert.False(s.Seen);
+        Assert.True(s.Casts);
+
         r.SceneObject.SetActive(false);
         Assert.False(Sight().Test(r, out _));
+    }
+
+    [Fact]
+    public void TheNearPlaneComesInFrontOfWhatTheLensRestsAgainst()
+    {
+        using var h = new HeadlessHost(inMemorySettings: true);
+        var r = h.Runtime.CreateObject("shoulder").AddComponent<MeshRenderer>();
+        r.Mesh = Cube;
+        r.Transform.Position = new Vector3(0f, 0f, 3f);
+        var sight = Sight();
+        Assert.True(sight.Test(r, out _));
+        sight.FitNearPlane();
+        Assert.Equal(0.1f, sight.View.Near);
+
+        // Its face 5 cm before the lens: the near plane moves in front of it.
+        r.Transform.Position = new Vector3(0f, 0f, 0.55f);
+        sight = Sight();
+        Assert.True(sight.Test(r, out var s) && s.Seen);
+        sight.FitNearPlane();
+        Assert.InRange(sight.View.Near, Visibility.MinNear, 0.05f);
+        var clip = Vector4.Transform(new Vector4(0f, 0f, 0.05f, 1f), sight.ViewProjection);
+        Assert.InRange(clip.Z / clip.W, -1f, 1f);
     }
 
     [Fact]

@@ -125,8 +125,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         bool shadows = look.Shadows && ShadowsAvailable;
         sight.Begin(CameraView.Of(cam, aspect), look, shadows);
         var camPos = sight.View.Position;
-        var viewProj = sight.ViewProjection;
-        Matrix4x4.Invert(viewProj, out var invViewProj);
         var toSun = -sight.SunTravel;
         var lightViewProj = sight.LightViewProjection;
         var shadowCenter = sight.ShadowCenter;
@@ -137,6 +135,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         opaqueCount = transparentCount = casterCount = 0;
         GatherMeshes(runtime, waterLevel);
         GatherInstances(runtime, ref stats);
+        sight.FitNearPlane();
+        var viewProj = sight.ViewProjection;
+        Matrix4x4.Invert(viewProj, out var invViewProj);
         // Opaque grouped by shader variant and near first within a group, so the depth test spares the
         // shading of what is hidden; see-through far first.
         SortItems(opaque, opaqueCount, byVariant: true);
@@ -338,7 +339,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
             {
                 flags |= LitFlags.Textured;
             }
-            var item = new DrawItem { Mesh = gpu, Material = m, World = s.World, Distance = s.Distance, Flags = flags };
+            if (s.Fade > 0f)
+            {
+                flags |= LitFlags.Dither;
+            }
+            var item = new DrawItem { Mesh = gpu, Material = m, World = s.World, Distance = s.Distance, Flags = flags, Fade = s.Fade };
             if (s.Seen)
             {
                 if (s.Transparent)
@@ -718,6 +723,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var l = v.Loc;
         SetMaterial(l, it.Material, (it.Flags & LitFlags.Textured) != 0);
         ShaderProgram.Set(l.Model, it.World);
+        if ((it.Flags & LitFlags.Dither) != 0)
+        {
+            ShaderProgram.Set(l.Fade, it.Fade);
+        }
         Matrix4x4.Invert(it.World, out var inv);
         ShaderProgram.Set(l.Normal, Matrix4x4.Transpose(inv));
         foreach (var p in it.Mesh.Parts)
@@ -855,6 +864,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public Matrix4x4 World;
         public float Distance;
         public LitFlags Flags;
+        public float Fade;
     }
 
     /// <summary>Which parts of the lit shader a draw needs; each combination is its own program.</summary>
@@ -867,7 +877,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Textured = 4,
         Unlit = 8,
         Underwater = 16,
-        All = 31,
+        Dither = 32,
+        All = 63,
     }
 
     private sealed class LitVariant
@@ -909,6 +920,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             WaterLevel = s.Loc("waterLevel");
             WaterShallow = s.Loc("waterShallow");
             WaterDeep = s.Loc("waterDeep");
+            Fade = s.Loc("fade");
         }
 
         public int Model { get; }
@@ -931,6 +943,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public int WaterLevel { get; }
         public int WaterShallow { get; }
         public int WaterDeep { get; }
+        public int Fade { get; }
     }
 
     /// <summary>GPU state of one instanced renderer: bounding spheres of its instances and this frame's batches.</summary>

@@ -1,6 +1,7 @@
 #version 330
 #extension GL_ARB_texture_gather : enable
-// Variants as in lit.vert, plus UNLIT (no sun, no shade) and UNDERWATER (tints what lies below the sea).
+// Variants as in lit.vert, plus UNLIT (no sun, no shade), UNDERWATER (tints what lies below the sea) and
+// DITHER (a fading draw: a 4x4 ordered dither leaves out that share of pixels, so it needs no sorting).
 in vec3 fragNormal;
 in vec4 fragColor;
 in vec2 fragHeightFog;
@@ -23,6 +24,11 @@ uniform sampler2D texture0;
 uniform float waterLevel;
 uniform vec3 waterShallow;
 uniform vec3 waterDeep;
+#endif
+
+#ifdef DITHER
+uniform float fade;
+const float Bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
 #endif
 
 #ifdef SHADOWS
@@ -77,6 +83,13 @@ float ShadowFactor(vec4 lp)
 
 void main()
 {
+#ifdef DITHER
+    ivec2 q = ivec2(gl_FragCoord.xy) & 3;
+    if (fade > (Bayer[q.y * 4 + q.x] + 0.5) / 16.0)
+    {
+        discard;
+    }
+#endif
     vec4 base = fragColor * colDiffuse;
 #ifdef TEXTURED
     base *= texture(texture0, fragUV);

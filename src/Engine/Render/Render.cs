@@ -108,6 +108,13 @@ public sealed class MeshRenderer : Component
 
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>
+    /// 0 drawn solid (the default) to 1 gone: in between, a screen-door of a 4 × 4 ordered dither leaves out
+    /// that share of its pixels, so fading needs no sorting. The shadow stays; the camera fades the hero and
+    /// the foliage in its way with this.
+    /// </summary>
+    public float Fade { get; set; }
+
     /// <summary>Beyond this distance from the camera the mesh is not drawn (0: only the camera's far clip).</summary>
     public float DrawDistance { get; set; }
 

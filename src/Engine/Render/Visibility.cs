@@ -20,7 +20,7 @@ public struct MeshSight
     /// <summary>From the camera to the nearest point of the box.</summary>
     public float Distance;
 
-    /// <summary>In the camera's view, within its draw distance, the far clip and the fog.</summary>
+    /// <summary>In the camera's view, within its draw distance, the far clip and the fog, and not faded out.</summary>
     public bool Seen;
 
     /// <summary>Drawn into the sun's shadow map.</summary>
@@ -31,6 +31,9 @@ public struct MeshSight
 
     /// <summary>Inside the square the shadow map covers, so it is shaded with the map.</summary>
     public bool ReceivesShadows;
+
+    /// <summary>The renderer's fade, 0..1 (see <see cref="MeshRenderer.Fade"/>); above 0 it is dithered.</summary>
+    public float Fade;
 }
 
 /// <summary>What <see cref="Visibility.Test(in InstanceRules, Vector3, float)"/> found for one instance.</summary>
@@ -77,8 +80,12 @@ public sealed class Visibility
     /// <summary>Instances farther than this cast no shadow, whatever their own shadow distance.</summary>
     public const float InstanceShadowReach = ShadowRadius * 2f;
 
+    /// <summary>The nearest the near plane comes, when something seen is closer than the camera's own.</summary>
+    public const float MinNear = 0.02f;
+
     private ViewFrustum frustum;
     private Matrix4x4 lightView;
+    private float nearestSeen;
 
     public CameraView View { get; private set; }
 
@@ -111,7 +118,9 @@ public sealed class Visibility
         ViewMatrix = v;
         Projection = Perspective(view.FieldOfView, view.Aspect, near, far);
         ViewProjection = v * Projection;
-        frustum = ViewFrustum.FromViewProjection(ViewProjection);
+        // Culled against the nearest near plane, so what sits just in front of the lens can still pull it in.
+        frustum = ViewFrustum.FromViewProjection(v * Perspective(view.FieldOfView, view.Aspect, MathF.Min(near, MinNear), far));
+        nearestSeen = float.MaxValue;
         SightLimit = MathF.Min(far, FogLimit(look));
         Shadows = shadows && look.Shadows;
 
@@ -148,11 +157,15 @@ public sealed class Visibility
             return false;
         }
         bool transparent = r.Material.Transparent;
-        bool seen = frustum.Intersects(box);
+        bool seen = r.Fade < 1f && frustum.Intersects(box);
         bool casts = Shadows && r.CastShadows && !transparent && dist < MeshShadowReach && InShadowVolume(box.Center, box.Extents.Length());
         if (!seen && !casts)
         {
             return false;
+        }
+        if (seen && dist > 0f && dist < nearestSeen)
+        {
+            nearestSeen = dist;
         }
         sight = new MeshSight
         {
@@ -164,8 +177,26 @@ public sealed class Visibility
             Casts = casts,
             Transparent = transparent,
             ReceivesShadows = Shadows && !r.Material.Unlit && DistanceXZ(ShadowCenter, box) < ShadowRadius,
+            Fade = Math.Clamp(r.Fade, 0f, 1f),
         };
         return true;
+    }
+
+    /// <summary>
+    /// After the meshes are tested: pulls the near plane in front of the nearest one seen (a wall or the
+    /// hero's shoulder just before the lens), so the near clip never cuts into what the camera rests against.
+    /// Depth precision stays with the camera's own near plane whenever nothing is that close.
+    /// </summary>
+    public void FitNearPlane()
+    {
+        var view = View;
+        float near = Math.Clamp(nearestSeen * 0.8f, MinNear, view.Near);
+        if (near < view.Near)
+        {
+            View = view with { Near = near };
+            Projection = Perspective(view.FieldOfView, view.Aspect, near, view.Far);
+            ViewProjection = ViewMatrix * Projection;
+        }
     }
 
     /// <summary>The limits for one instanced renderer's instances; null mesh or disabled renderers see none.</summary>
