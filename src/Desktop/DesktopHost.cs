@@ -34,6 +34,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
     private bool quitRequested;
     private bool windowOpen;
     private bool screenshotRequested;
+    private string? pendingCapture;
     private int exitCode;
     private FramePhases phases;
 
@@ -88,6 +89,32 @@ public sealed class DesktopHost : IHostServices, IDisposable
             Audio = audio,
         });
         return runtime;
+    }
+
+    /// <summary>
+    /// The player's saved display and look choices, where the command line didn't choose; a scripted run
+    /// (--frames) doesn't stop for the first-start controls card.
+    /// </summary>
+    public void ApplyPreferences(Preferences p)
+    {
+        if (!options.DisplayGiven && (p.FullScreen || p.Width != options.Width || p.Height != options.Height))
+        {
+            if (p.FullScreen)
+            {
+                var (w, h) = DisplayResolution;
+                SetResolution(w, h, true);
+            }
+            else
+            {
+                SetResolution(p.Width, p.Height, false);
+            }
+        }
+        bool measuring = options.BenchFps || options.Bare;
+        SetFrameLimits(options.VSync && p.VSync, measuring ? 0 : p.FrameCap);
+        if (options.Frames > 0)
+        {
+            p.ControlsSeen = true;
+        }
     }
 
     /// <summary>Runs frames until the window closes, the game quits, or --frames is reached. Returns the exit code;
@@ -158,6 +185,11 @@ public sealed class DesktopHost : IHostServices, IDisposable
                 var path = Path.Combine(Files.Directory, "screenshots",
                     "mirelo-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
                 SaveScreenshot(path, notify: true);
+            }
+            if (pendingCapture != null)
+            {
+                SaveScreenshot(pendingCapture, notify: false);
+                pendingCapture = null;
             }
             long presentStart = Stopwatch.GetTimestamp();
             EndFrame();
@@ -265,6 +297,56 @@ public sealed class DesktopHost : IHostServices, IDisposable
         }
     }
 
+    public IReadOnlyList<(int Width, int Height)> DisplayModes
+    {
+        get
+        {
+            // Raylib gives the monitor's current mode only: offer it and the common sizes that fit inside it.
+            var (mw, mh) = DisplayResolution;
+            var list = new List<(int, int)> { (mw, mh) };
+            foreach (var m in CommonModes)
+            {
+                if (m.Item1 <= mw && m.Item2 <= mh && m != (mw, mh))
+                {
+                    list.Add(m);
+                }
+            }
+            return list;
+        }
+    }
+
+    private static readonly (int, int)[] CommonModes =
+        [(3840, 2160), (2560, 1440), (1920, 1200), (1920, 1080), (1680, 1050), (1600, 900), (1440, 900), (1366, 768), (1280, 800), (1280, 720), (1024, 768)];
+
+    public void SetFrameLimits(bool vsync, int frameCap)
+    {
+        if (!windowOpen)
+        {
+            return;
+        }
+        if (vsync)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        Raylib.SetTargetFPS(Math.Max(0, frameCap));
+    }
+
+    public bool WindowFocused => !windowOpen || Raylib.IsWindowFocused();
+
+    public bool CaptureScreen(string path)
+    {
+        if (!windowOpen)
+        {
+            return false;
+        }
+        pendingCapture = path;
+        return true;
+    }
+
     /// <summary>Whether the pointer is over a visible panel or button (right-drag looking doesn't start there).</summary>
     internal bool PointerOverInterface => runtime?.Ui.PointerOverInterface ?? false;
 
@@ -339,7 +421,8 @@ public sealed class DesktopHost : IHostServices, IDisposable
 
     private void HandleDesktopKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        // F3 is the game's own frame-rate label; the renderer's statistics sit on F2.
+        if (Raylib.IsKeyPressed(KeyboardKey.F2))
         {
             overlay.Visible = !overlay.Visible;
         }

@@ -25,6 +25,9 @@ public sealed class DesktopOptions
 
     public bool FullScreen { get; private set; }
 
+    /// <summary>Whether --size or --fullscreen was given: they win over the player's saved display choice.</summary>
+    public bool DisplayGiven { get; private set; }
+
     public bool Mute { get; private set; }
 
     /// <summary>Data folder; null for <see cref="Engine.DataFiles.DefaultDirectory()"/>.</summary>
@@ -91,6 +94,7 @@ public sealed class DesktopOptions
                         {
                             o.Width = w;
                             o.Height = h;
+                            o.DisplayGiven = true;
                         }
                         else
                         {
@@ -100,6 +104,7 @@ public sealed class DesktopOptions
                     break;
                 case "--fullscreen":
                     o.FullScreen = true;
+                    o.DisplayGiven = true;
                     break;
                 case "--mute":
                     o.Mute = true;

@@ -10,5 +10,6 @@ if (options.ShowHelp)
 }
 using var host = DesktopHost.Open(options);
 var game = host.CreateRuntime();
+host.ApplyPreferences(Mirelo.Engine.Preferences.Of(game));
 SceneTable.RegisterAll(game.Scenes);
 return host.Run(game);

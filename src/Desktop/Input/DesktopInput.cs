@@ -49,8 +49,8 @@ internal sealed class DesktopInput
 
         var delta = captured && !skipDelta ? Raylib.GetMouseDelta() : Vector2.Zero;
         skipDelta = false;
-        float lookX = delta.X * MouseSensitivity;
-        float lookY = -delta.Y * MouseSensitivity;
+        float lookX = delta.X * MouseSensitivity * input.LookSensitivity;
+        float lookY = -delta.Y * MouseSensitivity * input.LookSensitivity;
 
         // The move keys come from the bindings (SetMoveAxes below); here only the stick.
         float h = 0f;
@@ -59,7 +59,7 @@ internal sealed class DesktopInput
         {
             h += Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
             v -= Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-            float frames = dt * 60f;
+            float frames = dt * 60f * input.PadLookSensitivity;
             lookX += Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX)) * StickLookPixels * MouseSensitivity * frames;
             lookY -= Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)) * StickLookPixels * MouseSensitivity * frames;
             down[(int)Key.PadJump] = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
@@ -82,6 +82,10 @@ internal sealed class DesktopInput
             input.SetKey((Key)k, down[k]);
         }
         input.SetMoveAxes(h, v);
+        if (input.InvertLookY)
+        {
+            lookY = -lookY;
+        }
         input.SetAxis("Mouse X", lookX);
         input.SetAxis("Mouse Y", lookY);
         input.SetAxis("Mouse ScrollWheel", Raylib.GetMouseWheelMove() * 0.1f);

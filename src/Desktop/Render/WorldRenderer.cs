@@ -122,7 +122,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         // ---- what is seen and what casts ----
         float aspect = height > 0 ? width / (float)height : 1f;
-        bool shadows = look.Shadows && ShadowsAvailable;
+        bool shadows = look.Shadows && ShadowsAvailable && RenderQuality.Shadows != ShadowQuality.Off;
         sight.Begin(CameraView.Of(cam, aspect), look, shadows);
         var camPos = sight.View.Position;
         var toSun = -sight.SunTravel;
@@ -147,7 +147,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         // Drawn again only when a caster or the sun's view moved: a still world keeps last frame's map.
         if (shadows)
         {
-            ulong signature = ShadowSignature(lightViewProj);
+            ulong signature = ShadowSignature(lightViewProj) ^ (ulong)RenderQuality.Shadows;
             if (!shadowValid || signature != shadowSignature)
             {
                 DrawShadowPass(lightViewProj, ref stats);
@@ -569,7 +569,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         foreach (var (_, g) in instanced)
         {
             var b = g.Shadow;
-            if (b.Count == 0 || b.Mesh == null)
+            // Low quality: the plants cast no shadows, the buildings and props still do.
+            if (b.Count == 0 || b.Mesh == null || RenderQuality.Shadows != ShadowQuality.High)
             {
                 continue;
             }

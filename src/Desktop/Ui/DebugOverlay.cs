@@ -7,7 +7,7 @@ using Raylib_cs;
 namespace Mirelo.Desktop.Ui;
 
 /// <summary>
-/// The F3 panel (frame rate, draw calls, triangles) and the short notices the desktop shows itself
+/// The F2 panel (frame rate, draw calls, triangles) and the short notices the desktop shows itself
 /// (where a screenshot went). Numbers are formatted into a fixed buffer: drawing it allocates nothing.
 /// </summary>
 internal sealed class DebugOverlay

@@ -25,6 +25,20 @@ public interface IHostServices
     bool OpenUrl(string url);
 
     void SetClipboard(string text);
+
+    /// <summary>The display's modes the player may pick for the window, largest first.</summary>
+    IReadOnlyList<(int Width, int Height)> DisplayModes => [DisplayResolution];
+
+    /// <summary>Vertical sync and a frame cap in frames per second (0: none).</summary>
+    void SetFrameLimits(bool vsync, int frameCap)
+    {
+    }
+
+    /// <summary>Whether the game's window has the keyboard; false while the player is in another window.</summary>
+    bool WindowFocused => true;
+
+    /// <summary>Saves this frame's picture as a PNG at path once it is drawn; false if it can't be asked.</summary>
+    bool CaptureScreen(string path) => false;
 }
 
 /// <summary>A host that only records what was asked of it: for tests, benchmarks and headless runs.</summary>
@@ -68,6 +82,24 @@ public sealed class RecordingHost : IHostServices
     }
 
     public void SetClipboard(string text) => Clipboard = text;
+
+    public List<(int Width, int Height)> Modes { get; } = [(1920, 1080), (1600, 900), (1280, 720)];
+
+    public IReadOnlyList<(int Width, int Height)> DisplayModes => Modes;
+
+    public (bool VSync, int FrameCap) FrameLimits { get; private set; } = (true, 0);
+
+    public void SetFrameLimits(bool vsync, int frameCap) => FrameLimits = (vsync, frameCap);
+
+    public bool WindowFocused { get; set; } = true;
+
+    public List<string> Captures { get; } = new();
+
+    public bool CaptureScreen(string path)
+    {
+        Captures.Add(path);
+        return true;
+    }
 }
 
 public static class UrlPolicy

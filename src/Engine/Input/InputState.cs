@@ -44,6 +44,15 @@ public sealed class InputState
     /// <summary>The player's key bindings; the preferences replace the defaults at start.</summary>
     public InputBindings Bindings { get; } = new();
 
+    /// <summary>Multiplies pointer look motion; the player's mouse sensitivity.</summary>
+    public float LookSensitivity { get; set; } = 1f;
+
+    /// <summary>Multiplies right-stick look motion.</summary>
+    public float PadLookSensitivity { get; set; } = 1f;
+
+    /// <summary>Pushing the mouse or stick forward looks down instead of up.</summary>
+    public bool InvertLookY { get; set; }
+
     /// <summary>Text typed this frame, if any.</summary>
     public string TypedText { get; set; } = "";
 

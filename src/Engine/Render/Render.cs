@@ -183,6 +183,13 @@ public sealed class Camera : Component
 }
 
 /// <summary>A scene's sky, sun and fog.</summary>
+/// <summary>The player's picture-quality choices that every scene's drawing follows.</summary>
+public static class RenderQuality
+{
+    /// <summary>Off draws no shadows; Low lets only buildings and props cast them, not the instanced plants.</summary>
+    public static ShadowQuality Shadows { get; set; } = ShadowQuality.High;
+}
+
 public sealed class SceneLook
 {
     public Rgba SkyTop { get; set; } = Rgba.Hex(0x3F7FD0);

@@ -184,7 +184,10 @@ public sealed class UiSystem
     public const float ReferenceHeight = 1080f;
 
     /// <summary>Reference pixels to screen pixels: the geometric mean of the width and height ratios.</summary>
-    public float Scale => MathF.Sqrt(runtime.Host.ScreenWidth / ReferenceWidth * (runtime.Host.ScreenHeight / ReferenceHeight));
+    public float Scale => UserScale * MathF.Sqrt(runtime.Host.ScreenWidth / ReferenceWidth * (runtime.Host.ScreenHeight / ReferenceHeight));
+
+    /// <summary>The player's interface size on top of the screen's own scale.</summary>
+    public float UserScale { get; set; } = 1f;
 
     /// <summary>Visible elements in drawing order, laid out for the current screen.</summary>
     public IReadOnlyList<UiElement> Visible => visible;

@@ -46,6 +46,7 @@ public static class CityScene
 
         EconomyPlacement.City(ctx);
         TravelPlacement.City(ctx);
+        GuidancePlacement.Scene(ctx);
         VehiclePlacement.City(ctx);
         WorldKit.CullPastFog(scene, scene.Look.FogEnd);
     }

@@ -39,6 +39,7 @@ public static class HomeScene
 
         EconomyPlacement.Home(ctx);
         TravelPlacement.Home(ctx);
+        GuidancePlacement.Scene(ctx);
     }
 
     /// <summary>Floors, outer walls with windows, the partitions, ceiling and roof.</summary>

@@ -42,6 +42,7 @@ public static class IslandScene
 
         EconomyPlacement.Island(ctx);
         TravelPlacement.Island(ctx);
+        GuidancePlacement.Scene(ctx);
         VehiclePlacement.Island(ctx);
         WorldKit.CullPastFog(scene, scene.Look.FogEnd);
     }

@@ -38,6 +38,7 @@ public static class MenuScene
         ctx.Camera = eye;
 
         TravelPlacement.Menu(ctx);
+        GuidancePlacement.Menu(ctx);
     }
 
     private static Dictionary<string, (Mesh Mesh, List<Matrix4x4> List)> Groups(PlantSpot[] spots)

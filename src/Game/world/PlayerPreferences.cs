@@ -1,0 +1,95 @@
+using Mirelo.Engine;
+
+namespace Mirelo.Game;
+
+/// <summary>
+/// Applies the player's preferences to the running scene: the camera's field of view and view distance
+/// (never past what the machine's memory allows), shadow quality, interface size, look sensitivity and
+/// the master volume; pauses and mutes while the window is in the background, if the player wants that.
+/// </summary>
+public sealed class PlayerPreferences : Component
+{
+    /// <summary>The play camera; its far plane as set at creation is the machine's limit.</summary>
+    public Camera? cam;
+
+    /// <summary>The scene's pause menu, paused when the window loses focus.</summary>
+    public PauseScript? pause;
+
+    private Preferences? prefs;
+    private float machineFar = -1f;
+    private int appliedVersion = -1;
+    private float appliedVolume = -1f;
+    private bool focusMuted;
+
+    /// <summary>The camera's far plane as the machine allows it, before the player's own limit.</summary>
+    public float MachineFar => machineFar;
+
+    protected override void OnCreated() => prefs = Preferences.Of(Runtime);
+
+    protected override void OnSceneStart()
+    {
+        // CamFar set the far plane when the camera was created, before any scene start.
+        if (cam != null)
+        {
+            machineFar = cam.FarClipPlane;
+        }
+        Apply();
+    }
+
+    protected override void OnFrame()
+    {
+        var p = prefs!;
+        if (p.Version != appliedVersion)
+        {
+            Apply();
+        }
+        var audio = Runtime.Audio;
+        bool focused = Runtime.Host.WindowFocused;
+        if (!focused)
+        {
+            if (p.PauseOnFocusLoss && pause != null && !pause.pauseEnabled && Alive(pause))
+            {
+                pause.Pause();
+            }
+            if (p.MuteOnFocusLoss && !focusMuted)
+            {
+                focusMuted = true;
+                audio.MasterVolume = 0f;
+            }
+            return;
+        }
+        if (focusMuted)
+        {
+            focusMuted = false;
+            if (pause == null || !pause.pauseEnabled)
+            {
+                audio.MasterVolume = p.MasterVolume;
+                appliedVolume = p.MasterVolume;
+            }
+        }
+        // The pause menu and the game over mute with 0 and restore with 1: follow a restore, keep a mute.
+        float v = audio.MasterVolume;
+        if (v != p.MasterVolume && (v == appliedVolume || v == 1f || appliedVolume < 0f))
+        {
+            audio.MasterVolume = p.MasterVolume;
+            appliedVolume = p.MasterVolume;
+        }
+    }
+
+    private void Apply()
+    {
+        var p = prefs!;
+        appliedVersion = p.Version;
+        if (cam != null)
+        {
+            cam.FieldOfView = p.FieldOfView;
+            if (machineFar > 0f)
+            {
+                cam.FarClipPlane = MathF.Min(machineFar, p.ViewDistance);
+            }
+        }
+        RenderQuality.Shadows = p.Shadows;
+        Runtime.Ui.UserScale = p.InterfaceScale;
+        p.ApplyInput(Input);
+    }
+}
