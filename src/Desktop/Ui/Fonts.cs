@@ -4,8 +4,14 @@ using Raylib_cs;
 
 namespace Mirelo.Desktop.Ui;
 
+/// <summary>Which typeface to draw with: 0 regular, 1 bold, then the ones the game named. A bool is regular or bold.</summary>
+internal readonly record struct FontFace(int Index)
+{
+    public static implicit operator FontFace(bool bold) => new(bold ? 1 : 0);
+}
+
 /// <summary>
-/// The interface font (DejaVu Sans, regular and bold) rasterised on demand at the pixel sizes asked for,
+/// The interface fonts (DejaVu Sans, regular and bold, and any other the game names from the assets) rasterised on demand at the pixel sizes asked for,
 /// a little rounded so a window resize doesn't build a new atlas for every size; text is drawn glyph by
 /// glyph from a span, so drawing allocates nothing. Main thread only.
 /// </summary>
@@ -13,27 +19,50 @@ internal sealed unsafe class Fonts : IDisposable
 {
     private const int MapSize = 0x500;
     private static readonly int[] Codepoints = BuildCodepoints();
-    private readonly string regularPath;
-    private readonly string boldPath;
-    private readonly Dictionary<int, Face> regular = new();
-    private readonly Dictionary<int, Face> bold = new();
+    private readonly string dir;
+    private readonly List<string> paths = new();
+    private readonly List<Dictionary<int, Face>> sizes = new();
+    private readonly Dictionary<string, FontFace> named = new(StringComparer.Ordinal);
     private readonly Log log;
     private bool warned;
 
     public Fonts(Log log)
     {
         this.log = log;
-        var dir = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
-        regularPath = Path.Combine(dir, "DejaVuSans.ttf");
-        boldPath = Path.Combine(dir, "DejaVuSans-Bold.ttf");
+        dir = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
+        Add("DejaVuSans");
+        Add("DejaVuSans-Bold");
+    }
+
+    /// <summary>The face for an immediate-mode font: its file in the assets, or regular or bold when none is named or it's missing.</summary>
+    public FontFace FaceOf(GuiFont? font, bool bold)
+    {
+        if (font == null)
+        {
+            return bold;
+        }
+        if (!named.TryGetValue(font.Name, out var face))
+        {
+            if (File.Exists(Path.Combine(dir, font.Name + ".ttf")))
+            {
+                face = Add(font.Name);
+            }
+            else
+            {
+                log.Error($"interface: font {font.Name} is not among the assets; using the interface font");
+                face = bold;
+                named[font.Name] = face;
+            }
+        }
+        return face;
     }
 
     /// <summary>Height of one line of text at a size, in pixels.</summary>
     public static float LineHeight(float size) => MathF.Ceiling(size * 1.18f);
 
-    public float Measure(ReadOnlySpan<char> text, float size, bool isBold)
+    public float Measure(ReadOnlySpan<char> text, float size, FontFace face)
     {
-        var f = Get(size, isBold);
+        var f = Get(size, face);
         float scale = size / f.Font.BaseSize;
         float w = 0f;
         float line = 0f;
@@ -52,9 +81,9 @@ internal sealed unsafe class Fonts : IDisposable
     }
 
     /// <summary>Draws one line (newlines are not handled here) with its top left at pos.</summary>
-    public void DrawLine(ReadOnlySpan<char> text, Vector2 pos, float size, Color color, bool isBold)
+    public void DrawLine(ReadOnlySpan<char> text, Vector2 pos, float size, Color color, FontFace face)
     {
-        var f = Get(size, isBold);
+        var f = Get(size, face);
         var font = f.Font;
         float scale = size / font.BaseSize;
         float pad = font.GlyphPadding;
@@ -80,25 +109,33 @@ internal sealed unsafe class Fonts : IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, f) in regular)
+        foreach (var table in sizes)
         {
-            Raylib.UnloadFont(f.Font);
+            foreach (var (_, f) in table)
+            {
+                Raylib.UnloadFont(f.Font);
+            }
+            table.Clear();
         }
-        foreach (var (_, f) in bold)
-        {
-            Raylib.UnloadFont(f.Font);
-        }
-        regular.Clear();
-        bold.Clear();
     }
 
-    private Face Get(float size, bool isBold)
+    private FontFace Add(string name)
+    {
+        var face = new FontFace(paths.Count);
+        paths.Add(Path.Combine(dir, name + ".ttf"));
+        sizes.Add(new Dictionary<int, Face>());
+        named[name] = face;
+        return face;
+    }
+
+    private Face Get(float size, FontFace which)
     {
         int px = Bucket(size);
-        var table = isBold ? bold : regular;
+        int index = which.Index >= 0 && which.Index < paths.Count ? which.Index : 0;
+        var table = sizes[index];
         if (!table.TryGetValue(px, out var face))
         {
-            var path = isBold ? boldPath : regularPath;
+            var path = paths[index];
             Font font;
             if (File.Exists(path))
             {

@@ -15,13 +15,13 @@ internal sealed class TextBlock
         this.fonts = fonts;
     }
 
-    public void Draw(string text, Rect r, float size, TextAnchor align, Color color, bool bold, bool wrap = true, bool shadow = false)
+    public void Draw(string text, Rect r, float size, TextAnchor align, Color color, FontFace face, bool wrap = true, bool shadow = false)
     {
         if (string.IsNullOrEmpty(text) || size < 1f)
         {
             return;
         }
-        Break(text, wrap ? r.Width : float.MaxValue, size, bold);
+        Break(text, wrap ? r.Width : float.MaxValue, size, face);
         float lineHeight = Fonts.LineHeight(size);
         float total = lines.Count * lineHeight;
         int row = (int)align / 3;
@@ -47,16 +47,16 @@ internal sealed class TextBlock
             var span = text.AsSpan(start, length);
             if (shadow)
             {
-                fonts.DrawLine(span, new Vector2(x + shadowOffset, y + shadowOffset), size, shadowColor, bold);
+                fonts.DrawLine(span, new Vector2(x + shadowOffset, y + shadowOffset), size, shadowColor, face);
             }
-            fonts.DrawLine(span, new Vector2(x, y), size, color, bold);
+            fonts.DrawLine(span, new Vector2(x, y), size, color, face);
             y += lineHeight;
         }
     }
 
-    public Vector2 Measure(string text, float size, bool bold, float maxWidth = float.MaxValue)
+    public Vector2 Measure(string text, float size, FontFace face, float maxWidth = float.MaxValue)
     {
-        Break(text, maxWidth, size, bold);
+        Break(text, maxWidth, size, face);
         float w = 0f;
         foreach (var l in lines)
         {
@@ -65,7 +65,7 @@ internal sealed class TextBlock
         return new Vector2(w, lines.Count * Fonts.LineHeight(size));
     }
 
-    private void Break(string text, float maxWidth, float size, bool bold)
+    private void Break(string text, float maxWidth, float size, FontFace face)
     {
         lines.Clear();
         int i = 0;
@@ -73,7 +73,7 @@ internal sealed class TextBlock
         {
             int nl = text.IndexOf('\n', i);
             int end = nl < 0 ? text.Length : nl;
-            BreakParagraph(text, i, end, maxWidth, size, bold);
+            BreakParagraph(text, i, end, maxWidth, size, face);
             if (nl < 0)
             {
                 return;
@@ -82,14 +82,14 @@ internal sealed class TextBlock
         }
     }
 
-    private void BreakParagraph(string text, int start, int end, float maxWidth, float size, bool bold)
+    private void BreakParagraph(string text, int start, int end, float maxWidth, float size, FontFace face)
     {
         if (end <= start)
         {
             lines.Add((start, 0, 0f));
             return;
         }
-        float full = fonts.Measure(text.AsSpan(start, end - start), size, bold);
+        float full = fonts.Measure(text.AsSpan(start, end - start), size, face);
         if (full <= maxWidth)
         {
             lines.Add((start, end - start, full));
@@ -105,10 +105,10 @@ internal sealed class TextBlock
             {
                 wordEnd++;
             }
-            float w = fonts.Measure(text.AsSpan(lineStart, wordEnd - lineStart), size, bold);
+            float w = fonts.Measure(text.AsSpan(lineStart, wordEnd - lineStart), size, face);
             if (w > maxWidth && lastBreak > lineStart)
             {
-                AddLine(text, lineStart, lastBreak, size, bold);
+                AddLine(text, lineStart, lastBreak, size, face);
                 lineStart = lastBreak + 1;
                 lastBreak = -1;
                 continue;
@@ -118,16 +118,16 @@ internal sealed class TextBlock
         }
         if (lineStart < end)
         {
-            AddLine(text, lineStart, end, size, bold);
+            AddLine(text, lineStart, end, size, face);
         }
     }
 
-    private void AddLine(string text, int start, int end, float size, bool bold)
+    private void AddLine(string text, int start, int end, float size, FontFace face)
     {
         while (end > start && text[end - 1] == ' ')
         {
             end--;
         }
-        lines.Add((start, end - start, fonts.Measure(text.AsSpan(start, end - start), size, bold)));
+        lines.Add((start, end - start, fonts.Measure(text.AsSpan(start, end - start), size, face)));
     }
 }

@@ -55,8 +55,22 @@ public sealed class GuiStyle
     public GuiStyle Clone() => (GuiStyle)MemberwiseClone();
 }
 
+/// <summary>A typeface for immediate-mode text, named by the font file the front end loads it from.</summary>
+public sealed record GuiFont(string Name)
+{
+    public static readonly GuiFont Sans = new("DejaVuSans");
+
+    public static readonly GuiFont SansBold = new("DejaVuSans-Bold");
+
+    /// <summary>Bold digits of even width, so a running count doesn't shift sideways.</summary>
+    public static readonly GuiFont Digits = new("DejaVuSansMono-Bold");
+}
+
 public sealed class GuiSkin
 {
+    /// <summary>The typeface of everything drawn with this skin; null is the front end's own (bold per style).</summary>
+    public GuiFont? Font { get; set; }
+
     public GuiStyle Box { get; set; } = new() { Alignment = TextAnchor.UpperCenter, Background = new Rgba(0, 0, 0, 0.6f) };
 
     public GuiStyle Button { get; set; } = new()
@@ -90,6 +104,7 @@ public struct GuiCommand
     public bool Hovered;
     public bool Pressed;
     public bool Bold;
+    public GuiFont? Font;
 }
 
 /// <summary>
@@ -173,6 +188,7 @@ public sealed class Gui
             Hovered = hovered,
             Pressed = pressed,
             Bold = style.Bold,
+            Font = Skin.Font,
         };
     }
 }

@@ -1,25 +1,67 @@
+using System.Numerics;
 using Mirelo.Engine;
 
 namespace Mirelo.Packages.Clock;
 
-/// <summary>One number of a clock face (hours, minutes or seconds).</summary>
+/// <summary>
+/// One number of a digital clock face (hours, minutes or seconds), drawn as two glowing seven-segment
+/// digits on its object's renderer. What it was last told to show is the clock's time for that unit.
+/// </summary>
 public sealed class ValueDisplay : Component
 {
     public int value;
 
-    public void ShowValue(int v) => value = v;
+    /// <summary>The value the digits were last built for; -1: not yet.</summary>
+    private int drawn = -1;
+
+    public void ShowValue(int v)
+    {
+        value = v;
+        Redraw();
+    }
+
+    protected override void OnCreated() => Redraw();
+
+    private void Redraw()
+    {
+        if (!IsAttached)
+        {
+            return;
+        }
+        int shown = ((value % 100) + 100) % 100;
+        if (shown == drawn)
+        {
+            return;
+        }
+        drawn = shown;
+        if (GetComponent<MeshRenderer>() is { } r)
+        {
+            r.Mesh = SegmentDigits.Pair(shown);
+        }
+    }
 }
 
-/// <summary>A digital clock: time of day in seconds, advanced by its speed, backwards in reverse mode.</summary>
+/// <summary>
+/// A digital clock: hours, minutes and seconds displays that count on by whole seconds at its speed,
+/// backwards in reverse mode, and separating points that blink each second unless flicker is off.
+/// The displays hold the time: a value told to a display is where the clock counts on from.
+/// </summary>
 public sealed class DigitalClock : Component
 {
+    public const int Day = 86400;
+
     public float speed = 1f;
     public bool reverse;
     public bool pointFlicker = true;
     public ValueDisplay? hours;
     public ValueDisplay? minutes;
     public ValueDisplay? seconds;
-    public double timeOfDay;
+
+    /// <summary>The separating points (one object may hold them all); shown steadily without flicker.</summary>
+    public SceneObject? points;
+
+    /// <summary>How far into the current second the clock is, 0..1.</summary>
+    public float phase;
 
     public void SetSpeed(float s) => speed = s;
 
@@ -27,31 +69,106 @@ public sealed class DigitalClock : Component
 
     public void SetPointFlicker(bool on) => pointFlicker = on;
 
+    /// <summary>The time the displays show, in seconds since midnight.</summary>
+    public int TimeOfDay
+    {
+        get
+        {
+            int t = (hours?.value ?? 0) * 3600 + (minutes?.value ?? 0) * 60 + (seconds?.value ?? 0);
+            return ((t % Day) + Day) % Day;
+        }
+    }
+
     protected override void OnFrame()
     {
-        timeOfDay += Time.DeltaTime * speed * (reverse ? -1 : 1);
-        timeOfDay = ((timeOfDay % 86400) + 86400) % 86400;
-        int t = (int)timeOfDay;
+        // The phase runs forward either way, so a clock shows each second for a whole second in both directions.
+        phase += Time.DeltaTime * MathF.Abs(speed);
+        int whole = (int)MathF.Floor(phase);
+        if (whole != 0)
+        {
+            phase -= whole;
+            bool back = reverse != (speed < 0f);
+            Show(TimeOfDay + (back ? -whole : whole));
+        }
+        if (points != null)
+        {
+            bool lit = !pointFlicker || phase < 0.5f;
+            if (points.ActiveSelf != lit)
+            {
+                points.SetActive(lit);
+            }
+        }
+    }
+
+    /// <summary>Puts a time of day (any number of seconds, wrapped to one day) on the three displays.</summary>
+    public void Show(int timeOfDay)
+    {
+        int t = ((timeOfDay % Day) + Day) % Day;
         hours?.ShowValue(t / 3600);
         minutes?.ShowValue(t / 60 % 60);
         seconds?.ShowValue(t % 60);
     }
 }
 
-/// <summary>An analogue clock: a time and a signed speed.</summary>
+/// <summary>
+/// An analogue clock movement: a time and a signed speed, turning any number of dials' hands. Hands
+/// point up (+y) at twelve and turn about their parent's +z, the dial's outward side.
+/// </summary>
 public sealed class AnalogClock : Component
 {
+    public const double HalfDay = 43200;
+
     public float speed = 1f;
+
+    /// <summary>Seconds past twelve o'clock, 0..12 h.</summary>
     public double timeOfDay;
+
+    public Transform[] hourHands = [];
+    public Transform[] minuteHands = [];
+    public Transform[] secondHands = [];
 
     public void SetSpeed(float s) => speed = s;
 
-    public void SetTime(int h, int m, int s) => timeOfDay = h * 3600 + m * 60 + s;
+    public void SetTime(int h, int m, int s)
+    {
+        timeOfDay = Wrap(h * 3600.0 + m * 60.0 + s);
+        Turn();
+    }
+
+    /// <summary>Hour, minute and second hands' angles clockwise from twelve, in degrees.</summary>
+    public (float Hour, float Minute, float Second) Angles()
+    {
+        double t = timeOfDay;
+        return ((float)(t / HalfDay * 360.0), (float)(t % 3600.0 / 3600.0 * 360.0), (float)(Math.Floor(t % 60.0) * 6.0));
+    }
+
+    protected override void OnCreated() => Turn();
 
     protected override void OnFrame()
     {
-        timeOfDay = (((timeOfDay + Time.DeltaTime * speed) % 86400) + 86400) % 86400;
+        timeOfDay = Wrap(timeOfDay + Time.DeltaTime * (double)speed);
+        Turn();
     }
+
+    private void Turn()
+    {
+        var (h, m, s) = Angles();
+        Set(hourHands, h);
+        Set(minuteHands, m);
+        Set(secondHands, s);
+    }
+
+    private static void Set(Transform[] hands, float degrees)
+    {
+        // Seen from in front of the dial (looking along -z), a turn about +z by a positive angle is clockwise.
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * Mathx.Deg2Rad);
+        for (int i = 0; i < hands.Length; i++)
+        {
+            hands[i].LocalRotation = q;
+        }
+    }
+
+    private static double Wrap(double t) => ((t % HalfDay) + HalfDay) % HalfDay;
 }
 
 /// <summary>
@@ -73,6 +190,66 @@ public sealed class DisplayOptions : Component
             {
                 Destroy(child);
             }
+        }
+    }
+}
+
+/// <summary>
+/// Seven-segment digit meshes in white (the renderer's material colour tints them): two digits side by
+/// side, 1 unit tall, centred on the origin in the xy plane. Built once per value, main thread only.
+/// </summary>
+public static class SegmentDigits
+{
+    public const float Height = 1f;
+
+    /// <summary>Width of the pair, gap included.</summary>
+    public const float PairWidth = 1.3f;
+
+    // Segments a..g per digit, bit 0 = a (top), clockwise, g the middle.
+    private static readonly int[] Lit = [0x3F, 0x06, 0x5B, 0x4F, 0x66, 0x6D, 0x7D, 0x07, 0x7F, 0x6F];
+    private static readonly Mesh?[] pairs = new Mesh?[100];
+
+    public static Mesh Pair(int value)
+    {
+        int v = Math.Clamp(value, 0, 99);
+        return pairs[v] ??= BuildPair(v);
+    }
+
+    /// <summary>Two dots, one above the other: the points between two displays.</summary>
+    public static Mesh Points() => points ??= new MeshBuilder()
+        .AddBox(new Vector3(0, 0.22f, 0), new Vector3(0.12f, 0.12f, 0.06f), Rgba.White)
+        .AddBox(new Vector3(0, -0.22f, 0), new Vector3(0.12f, 0.12f, 0.06f), Rgba.White)
+        .ToMesh("clock points");
+
+    private static Mesh? points;
+
+    private static Mesh BuildPair(int v)
+    {
+        var b = new MeshBuilder();
+        Digit(b, v / 10, -0.35f);
+        Digit(b, v % 10, 0.35f);
+        return b.ToMesh("digits " + v.ToString("00", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static void Digit(MeshBuilder b, int d, float x)
+    {
+        const float w = 0.5f, h = 0.5f, t = 0.09f, depth = 0.06f;
+        int lit = Lit[d];
+        // a, b, c, d, e, f, g: centre and whether the segment lies across (horizontal).
+        (float X, float Y, bool Across)[] seg =
+        [
+            (0, h, true), (w / 2, h / 2, false), (w / 2, -h / 2, false), (0, -h, true),
+            (-w / 2, -h / 2, false), (-w / 2, h / 2, false), (0, 0, true),
+        ];
+        for (int i = 0; i < 7; i++)
+        {
+            if ((lit & (1 << i)) == 0)
+            {
+                continue;
+            }
+            var (sx, sy, across) = seg[i];
+            var size = across ? new Vector3(w - t, t, depth) : new Vector3(t, h - t, depth);
+            b.AddBox(new Vector3(x + sx, sy, 0), size, Rgba.White);
         }
     }
 }
