@@ -16,11 +16,19 @@ namespace Mirelo.Engine;
 /// each time that stops (hidden, disabled or destroyed).</item>
 /// <item><see cref="OnSceneStart"/> once, at the start of the first frame in which the component is enabled on a
 /// visible object: when its scene starts, or when it is first enabled if it starts hidden or disabled.</item>
-/// <item>Each frame, in this order: <see cref="OnPhysicsStep"/> on every fixed 0.02 s step, then trigger contacts
-/// (<see cref="OnTriggerEnter"/>, <see cref="OnTriggerStay"/>, <see cref="OnTriggerExit"/>); operations bound to
-/// on-screen buttons pressed since the last frame; <see cref="OnFrame"/>; timed sequences that wait for a
-/// frame or for seconds; animation; <see cref="OnAfterMovement"/>; drawing and then <see cref="OnGui"/>;
-/// timed sequences waiting for the end of the frame; due delayed destroys.</item>
+/// <item>Each frame runs these steps, in this order (the runtime's comments refer to them by number):
+/// <list type="number">
+/// <item>Scene loads requested during the last frame, and additive loads that are due, are applied.</item>
+/// <item><see cref="OnSceneStart"/> for components that are enabled and have not started.</item>
+/// <item>Physics: on every fixed 0.02 s step of scaled time, <see cref="OnPhysicsStep"/>, the bodies move, then
+/// trigger contacts (<see cref="OnTriggerEnter"/>, <see cref="OnTriggerStay"/>, <see cref="OnTriggerExit"/>).</item>
+/// <item>Operations bound to on-screen buttons pressed since the last frame.</item>
+/// <item><see cref="OnFrame"/>, then timed sequences that wait for a frame or for seconds.</item>
+/// <item>Animation controllers advance (<see cref="OnAnimationStep"/>).</item>
+/// <item><see cref="OnAfterMovement"/> (cameras follow here).</item>
+/// <item>Drawing (the desktop's renderer), then <see cref="OnGui"/>.</item>
+/// <item>Timed sequences waiting for the end of the frame; delayed destroys that are due.</item>
+/// </list></item>
 /// <item><see cref="OnDestroyed"/> once, when the component or its object is destroyed.</item>
 /// </list>
 /// Per-frame, after-movement, physics-step and immediate-mode hooks run only for started components that are

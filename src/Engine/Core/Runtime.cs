@@ -83,8 +83,8 @@ public sealed partial class Runtime : IDisposable
     public int FrameCount => Time.FrameCount;
 
     /// <summary>
-    /// Runs one whole frame. drawWorld is step 8 (the 3D picture); the immediate-mode pass follows it,
-    /// then drawUi paints the interface.
+    /// Runs one whole frame, steps 1 to 9 of the order in <see cref="Component"/>. drawWorld is step 8's 3D
+    /// picture; the immediate-mode pass follows it, then drawUi paints the interface.
     /// </summary>
     public void Frame(float seconds, Action? drawWorld = null, Action? drawUi = null)
     {
@@ -95,7 +95,7 @@ public sealed partial class Runtime : IDisposable
         EndFrame();
     }
 
-    /// <summary>Steps 1 to 7 of a frame.</summary>
+    /// <summary>Steps 1 to 7 of a frame (numbered in <see cref="Component"/>'s doc).</summary>
     public void Update(float seconds)
     {
         Time.BeginFrame(seconds);
