@@ -160,6 +160,47 @@ public class MotorTests
         }
     }
 
+    /// <summary>
+    /// What the world's batched obstacles (triangle meshes) do to a walker: a kerb taken at an angle is
+    /// stepped up, a building's corner met at a shallow angle is slid past, and a gap a little wider than
+    /// the body is walked through.
+    /// </summary>
+    [Theory]
+    [InlineData("kerb", 0.12f)]
+    [InlineData("kerb", 0.34f)]
+    [InlineData("corner", 0f)]
+    [InlineData("gap", 0f)]
+    public void KerbsCornersAndGapsOfMeshObstaclesDontStopAWalker(string what, float kerb)
+    {
+        static void Block(Scene s, Vector3 centre, Vector3 size)
+        {
+            var o = s.CreateObject("block");
+            o.Transform.Position = centre;
+            o.Add(new MeshCollider { Mesh = new MeshBuilder().AddBox(Vector3.Zero, size, Rgba.White).ToMesh("block") });
+        }
+        var (start, heading, build) = what switch
+        {
+            "kerb" => (Vector3.Zero, new Vector3(0.3f, 0f, 1f), (Action<Scene>)(s => Block(s, new Vector3(0f, kerb / 2f, 5f), new Vector3(20f, kerb, 4f)))),
+            "corner" => (new Vector3(-0.2f, 0f, 0f), new Vector3(0.15f, 0f, 1f), s => Block(s, new Vector3(-5f, 1.5f, 5f), new Vector3(10f, 3f, 4f))),
+            _ => (new Vector3(0.1f, 0f, 0f), Vector3.UnitZ, (Action<Scene>)(s =>
+            {
+                Block(s, new Vector3(-1.37f, 1.5f, 5f), new Vector3(2f, 3f, 1f));
+                Block(s, new Vector3(1.37f, 1.5f, 5f), new Vector3(2f, 3f, 1f));
+            })),
+        };
+        using var w = new World(start: start, extra: build);
+        w.Control.Enabled = false;
+        var dir = Vector3.Normalize(heading);
+        for (int i = 0; i < 180; i++)
+        {
+            w.Motor.Move(dir, false, false);
+            w.Host.Step();
+        }
+        // 3 s at walking pace: past z = 6 only if nothing held the body up on the way.
+        Assert.True(w.Position.Z > 6f, $"{what}: stopped at {w.Position}");
+        Assert.Equal(what == "kerb" && w.Position.Z < 7f ? kerb : 0f, w.Position.Y, 2);
+    }
+
     [Fact]
     public void ItStandsOnStaticGeometryAndFallsWhenItWalksOff()
     {

@@ -61,9 +61,11 @@ public static class IslandFlora
                 // Rocks on steep ground and scattered boulders on the hills.
                 if ((up < 0.86f && roll < 0.25f) || (h > 6f && roll > 0.985f))
                 {
-                    if (path > 2.5f)
+                    // A big rock's body stays off the path's walked middle.
+                    var rock = new PlantSpot(at - new Vector3(0, 0.25f, 0), PlantKind.Rock, variant, yaw, 0.6f + size * size * 1.3f);
+                    if (path > MathF.Max(2.5f, IslandScene.Girth(rock) + 2.2f))
                     {
-                        list.Add(new PlantSpot(at - new Vector3(0, 0.25f, 0), PlantKind.Rock, variant, yaw, 0.6f + size * size * 1.3f));
+                        list.Add(rock);
                     }
                     continue;
                 }

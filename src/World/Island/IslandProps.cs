@@ -81,8 +81,8 @@ public static class IslandProps
         }
         foreach (float side in new[] { -1f, 1f })
         {
-            // The east rail stops short of the end, where the ship lies alongside.
-            float railEnd = side > 0 ? end.Z + 14f : end.Z + 0.2f;
+            // The east rail stops short of the end, where the ship lies alongside, and leaves room for its gangway.
+            float railEnd = side > 0 ? IslandLayout.GangwayZ + 2f : end.Z + 0.2f;
             float x = start.X + side * (width / 2 - 0.05f);
             float railLen = start.Z - 3f - railEnd;
             b.AddBox(new Vector3(x, top + 1.0f, (start.Z - 3f + railEnd) / 2), new Vector3(0.12f, 0.1f, railLen), Palette.PlankDark);

@@ -44,7 +44,26 @@ public static class IslandScene
         TravelPlacement.Island(ctx);
         GuidancePlacement.Scene(ctx);
         VehiclePlacement.Island(ctx);
+        GateTheGangway(scene);
         WorldKit.CullPastFog(scene, scene.Look.FogEnd);
+    }
+
+    /// <summary>
+    /// Closes the rail's gap at the gangway while the ship is unbuilt: the gate rides on the ship's frames,
+    /// which the shipyard hides once the ship stands there.
+    /// </summary>
+    private static void GateTheGangway(Scene scene)
+    {
+        var frames = scene.FindRoot("Frames");
+        if (frames == null)
+        {
+            return;
+        }
+        var start = IslandLayout.DockStart;
+        var gate = frames.CreateChild("Gangway gate");
+        gate.Transform.Position = new Vector3(start.X + IslandLayout.DockWidth / 2, start.Y + 0.7f, IslandLayout.GangwayZ);
+        gate.Transform.Rotation = Quaternion.Identity;
+        gate.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 1.4f, Gangway + 0.2f);
     }
 
     /// <summary>
@@ -56,7 +75,7 @@ public static class IslandScene
     {
         var groups = new Dictionary<(PlantKind, int), List<Matrix4x4>>();
         var solid = colliders ? new ColliderBatch() : null;
-        foreach (var s in spots)
+        foreach (var s in colliders ? Passable(spots) : spots)
         {
             var key = (s.Kind, s.Variant);
             if (!groups.TryGetValue(key, out var list))
@@ -73,12 +92,12 @@ public static class IslandScene
                 case PlantKind.Pine:
                 case PlantKind.Broadleaf:
                 case PlantKind.Palm:
-                    float trunk = 0.3f * s.Scale + 0.1f;
+                    float trunk = Girth(s);
                     var foot = WorldKit.ClearOf(ground, s.Position, trunk);
                     solid.Prism(foot, trunk, s.Position.Y + 3.5f * s.Scale - foot.Y);
                     break;
-                case PlantKind.Rock when s.Scale > 0.9f:
-                    float girth = 0.85f * s.Scale;
+                case PlantKind.Rock when Girth(s) > 0f:
+                    float girth = Girth(s);
                     var bottom = WorldKit.ClearOf(ground, s.Position, girth);
                     solid.Prism(bottom, girth, MathF.Max(0.4f, s.Position.Y + 1.0f * s.Scale - bottom.Y), 6, cap: true);
                     break;
@@ -107,6 +126,69 @@ public static class IslandScene
                     break;
             }
         }
+    }
+
+    /// <summary>Radius of what a plant puts in the way: its trunk, or a big rock's body; 0 for bushes and small stones.</summary>
+    public static float Girth(PlantSpot s) => s.Kind switch
+    {
+        PlantKind.Pine or PlantKind.Broadleaf or PlantKind.Palm => 0.3f * s.Scale + 0.1f,
+        PlantKind.Rock when s.Scale > 0.9f => 0.85f * s.Scale,
+        _ => 0f,
+    };
+
+    /// <summary>Two obstacles closer than this leave a slot the player can wedge into but not pass (the body is 0.6 m wide).</summary>
+    public const float PinchGap = 0.9f;
+
+    /// <summary>
+    /// The spots without those whose trunk or rock would leave a pinch with one kept before it: a rock and a
+    /// tree half a body apart trap a player who walks between them. Touching or overlapping ones are a single
+    /// obstacle and stay.
+    /// </summary>
+    public static List<PlantSpot> Passable(IReadOnlyList<PlantSpot> spots)
+    {
+        const float cell = 8f;
+        var kept = new List<PlantSpot>(spots.Count);
+        var grid = new Dictionary<(int, int), List<int>>();
+        foreach (var s in spots)
+        {
+            float r = Girth(s);
+            int cx = (int)MathF.Floor(s.Position.X / cell), cz = (int)MathF.Floor(s.Position.Z / cell);
+            bool pinch = false;
+            for (int dz = -1; dz <= 1 && !pinch && r > 0f; dz++)
+            {
+                for (int dx = -1; dx <= 1 && !pinch; dx++)
+                {
+                    if (!grid.TryGetValue((cx + dx, cz + dz), out var near))
+                    {
+                        continue;
+                    }
+                    foreach (int k in near)
+                    {
+                        var o = kept[k];
+                        float gap = Vector2.Distance(new Vector2(s.Position.X, s.Position.Z), new Vector2(o.Position.X, o.Position.Z)) - r - Girth(o);
+                        if (gap > 0f && gap < PinchGap)
+                        {
+                            pinch = true;
+                            break;
+                        }
+                    }
+                }
+            }
+            if (pinch)
+            {
+                continue;
+            }
+            if (r > 0f)
+            {
+                if (!grid.TryGetValue((cx, cz), out var list))
+                {
+                    grid[(cx, cz)] = list = new List<int>();
+                }
+                list.Add(kept.Count);
+            }
+            kept.Add(s);
+        }
+        return kept;
     }
 
     /// <summary>Where a prop placed at a point and heading lies: the transform its object would have.</summary>
@@ -159,6 +241,9 @@ public static class IslandScene
         WorldKit.Prop(scene, "Village props", b.ToMesh("village"), Vector3.Zero, parent: root);
     }
 
+    /// <summary>Width of the gap in the east rail where the gangway lands (the plank is 1.6 m wide).</summary>
+    private const float Gangway = 2.6f;
+
     internal static void Dock(Scene scene, Heightfield ground)
     {
         var start = IslandLayout.DockStart;
@@ -172,26 +257,30 @@ public static class IslandScene
         WorldKit.Prop(scene, "Crane", IslandProps.Crane(), new Vector3(start.X + 1.2f, start.Y, end.Z + 6f), 0f, parent: dock);
         WorldKit.Prop(scene, "Planks", IslandProps.PlankStack(), landing + new Vector3(5f, 0, 0), 10f, parent: dock);
         WorldKit.Prop(scene, "Logs", Props.LogPile(), landing + new Vector3(-8f, 0, 2f), 75f, parent: dock);
-        // The cargo stands in one short row: one mesh.
+        // The cargo stands in one short row against the west rail (one mesh): no slot between them to wedge into.
         var cargo = new MeshBuilder();
         for (int i = 0; i < 5; i++)
         {
             cargo.AddMesh(i % 2 == 0 ? Props.Crate() : Props.Barrel(), At(new Vector3(0f, 0f, i * 0.9f), i * 23f));
         }
-        WorldKit.Prop(scene, "Cargo", cargo.ToMesh("cargo"), new Vector3(start.X - 1.1f, start.Y, end.Z + 18f), 0f, parent: dock);
+        float cargoX = start.X - w / 2 + 0.6f;
+        WorldKit.Prop(scene, "Cargo", cargo.ToMesh("cargo"), new Vector3(cargoX, start.Y, end.Z + 18f), 0f, parent: dock);
         WorldKit.Prop(scene, "Dock sign", IslandProps.Signpost(), landing + new Vector3(3.5f, 0, -5f), 180f, parent: dock);
 
         // The deck to walk on, and its railings (open on the east by the ship's berth).
         WorldKit.Solid(scene, "Deck", new Vector3(start.X, start.Y - 0.25f, (start.Z + end.Z) / 2), new Vector3(w, 0.5f, len), 0f, dock);
         WorldKit.Solid(scene, "West rail", new Vector3(start.X - w / 2, start.Y + 0.7f, (start.Z - 3f + end.Z) / 2),
             new Vector3(0.3f, 1.4f, start.Z - 3f - end.Z), 0f, dock);
-        // The east rail's collider runs the whole length: where the rail is open by the berth, boarding is by
-        // the ship's volume, and nobody drops into the water.
-        WorldKit.Solid(scene, "East rail", new Vector3(start.X + w / 2, start.Y + 0.7f, (start.Z - 3f + end.Z) / 2),
-            new Vector3(0.3f, 1.4f, start.Z - 3f - end.Z), 0f, dock);
+        // The east rail's collider runs the whole length but for the gangway's gap: where the rail is open by
+        // the berth nobody drops into the water, and the gap is closed until the ship is built (see Build).
+        float gapNorth = IslandLayout.GangwayZ + Gangway / 2, gapSouth = IslandLayout.GangwayZ - Gangway / 2;
+        WorldKit.Solid(scene, "East rail", new Vector3(start.X + w / 2, start.Y + 0.7f, (start.Z - 3f + gapNorth) / 2),
+            new Vector3(0.3f, 1.4f, start.Z - 3f - gapNorth), 0f, dock);
+        WorldKit.Solid(scene, "East rail by the berth", new Vector3(start.X + w / 2, start.Y + 0.7f, (gapSouth + end.Z) / 2),
+            new Vector3(0.3f, 1.4f, gapSouth - end.Z), 0f, dock);
         WorldKit.Solid(scene, "End rail", new Vector3(start.X, start.Y + 0.7f, end.Z + 0.1f), new Vector3(w, 1.4f, 0.3f), 0f, dock);
         WorldKit.Solid(scene, "Crane foot", new Vector3(start.X + 1.2f, start.Y + 1.5f, end.Z + 6f), new Vector3(1.4f, 3f, 1.4f), 0f, dock);
         WorldKit.Solid(scene, "Planks collider", landing + new Vector3(5f, 0.45f, 0), new Vector3(1.4f, 0.9f, 4.4f), 10f, dock);
-        WorldKit.Solid(scene, "Cargo collider", new Vector3(start.X - 1.1f, start.Y + 0.5f, end.Z + 19.8f), new Vector3(1f, 1f, 4.6f), 0f, dock);
+        WorldKit.Solid(scene, "Cargo collider", new Vector3(cargoX - 0.1f, start.Y + 0.5f, end.Z + 19.8f), new Vector3(1.2f, 1f, 4.6f), 0f, dock);
     }
 }
