@@ -1,28 +1,89 @@
+using System.Numerics;
 using Mirelo.Engine;
 using Mirelo.Game;
 
 namespace Mirelo.World;
 
 /// <summary>
-/// What helps the player find their way and set the game up: the frame-rate label, the full-screen and
-/// screenshot keys, the player's preferences applied to the scene.
+/// What helps the player find their way and set the game up: the settings screen from the menus, keyboard
+/// and gamepad reach for the menu buttons, the controls card, the frame-rate label, the full-screen and
+/// screenshot keys, and the player's preferences applied to the scene.
 /// </summary>
 public static class GuidancePlacement
 {
+    private static readonly Rgba SettingsColor = new(0.42f, 0.36f, 0.62f, 0.96f);
+    private static AudioClip? tick;
+
     /// <summary>A play scene's share: call after the player, the interface and the pause menu are placed.</summary>
     public static void Scene(WorldContext ctx)
     {
         var s = ctx.Scene;
         var pause = s.FindRoot("PauseMenu")?.GetComponent<PauseScript>();
         var o = Diagnostics(s);
-        o.Add(new PlayerPreferences { cam = ctx.Camera?.GetComponentInChildren<Camera>(includeHidden: true), pause = pause });
+        var prefs = o.Add(new PlayerPreferences { cam = ctx.Camera?.GetComponentInChildren<Camera>(includeHidden: true), pause = pause });
+        var controls = o.Add(new ControlsOverlay());
+        var pauseCanvas = pause?.PauseCanvas;
+        var settings = Settings(o, pauseCanvas, pause, prefs, controls);
+
+        // The pause card grows by a row for the settings button, and its buttons answer the keyboard and pad.
+        var card = pauseCanvas?.Transform.Find("Card")?.SceneObject;
+        if (card?.GetComponent<Panel>() is { } panel)
+        {
+            panel.Size = new Vector2(panel.Size.X, panel.Size.Y + 140f);
+            Button(card, settings, "Settings", Anchor.Top, new Vector2(0, 620), new Vector2(540, 110), 46);
+            Focus(o, card);
+        }
     }
 
-    /// <summary>The main menu's share.</summary>
+    /// <summary>The main menu's share: a settings button beside Exit, and the menu reachable without a mouse.</summary>
     public static void Menu(WorldContext ctx)
     {
         var o = Diagnostics(ctx.Scene);
-        o.Add(new PlayerPreferences());
+        var prefs = o.Add(new PlayerPreferences());
+        var controls = o.Add(new ControlsOverlay { showOnFirstStart = false });
+        var canvas = ctx.Canvas;
+        var settings = Settings(o, canvas, null, prefs, controls);
+        if (canvas == null)
+        {
+            return;
+        }
+        Button(canvas, settings, "Settings", Anchor.BottomRight, new Vector2(60, 176), new Vector2(260, 96), 38);
+        var focus = Focus(o, canvas);
+        // Enter now presses whichever button has the highlight, which starts on Play.
+        foreach (var b in focus.buttons)
+        {
+            if (b.Operation == nameof(MenuScript.Play))
+            {
+                b.Key = Key.None;
+            }
+        }
+        // Play first, Settings next, then the rest as they stand.
+        var order = new List<ScreenButton>(focus.buttons);
+        var first = order.Find(b => b.Operation == nameof(MenuScript.Play));
+        var second = order.Find(b => b.Operation == nameof(SettingsScreen.Open));
+        order.RemoveAll(b => b == first || b == second);
+        if (second != null)
+        {
+            order.Insert(0, second);
+        }
+        if (first != null)
+        {
+            order.Insert(0, first);
+        }
+        focus.buttons = order.ToArray();
+    }
+
+    private static SettingsScreen Settings(SceneObject o, SceneObject? behind, PauseScript? pause, PlayerPreferences prefs, ControlsOverlay controls)
+    {
+        var source = o.Add(new AudioSource { Clip = tick ??= Tick() });
+        return o.Add(new SettingsScreen { behind = behind, pause = pause, applied = prefs, tick = source, controls = controls });
+    }
+
+    private static ButtonFocus Focus(SceneObject o, SceneObject root)
+    {
+        var list = new List<ScreenButton>();
+        root.GetComponentsInChildren(list, includeHidden: true);
+        return o.Add(new ButtonFocus { buttons = list.ToArray() });
     }
 
     private static SceneObject Diagnostics(Scene s)
@@ -32,5 +93,28 @@ public static class GuidancePlacement
         o.AddComponent<FullScreenOption>();
         o.AddComponent<TakeScreenshot>();
         return o;
+    }
+
+    private static void Button(SceneObject parent, SettingsScreen target, string text, Anchor anchor, Vector2 offset, Vector2 size, int font)
+    {
+        var o = parent.CreateChild("Settings button");
+        o.Add(new ScreenButton
+        {
+            Anchor = anchor, Offset = offset, Size = size, Text = text, FontSize = font, Color = SettingsColor, Image = "",
+        }).Bind(target, nameof(SettingsScreen.Open));
+    }
+
+    /// <summary>A soft wooden tick, played as a volume changes.</summary>
+    private static AudioClip Tick()
+    {
+        const int rate = 44100;
+        var samples = new float[rate / 16];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = i / (float)rate;
+            float env = MathF.Exp(-t * 70f);
+            samples[i] = 0.45f * env * (MathF.Sin(2f * MathF.PI * 1320f * t) + 0.5f * MathF.Sin(2f * MathF.PI * 2640f * t));
+        }
+        return new AudioClip("tick", samples, rate);
     }
 }
