@@ -6,11 +6,15 @@ using Mirelo.World;
 
 namespace Mirelo.Tests.World;
 
-/// <summary>A headless game with every scene registered, ads off and the process-wide instances cleared.</summary>
+/// <summary>
+/// A headless game with every scene registered, ads off and the process-wide instances cleared; its stored
+/// settings in memory, or in a data folder that a later fixture may open again (a restart).
+/// </summary>
 internal sealed class WorldFixture : IDisposable
 {
-    public WorldFixture()
+    public WorldFixture(string? dataDirectory = null)
     {
+        Host = dataDirectory == null ? new HeadlessHost(inMemorySettings: true) : new HeadlessHost(dataDirectory);
         SaveSystem.instance = null;
         Ad.ad = null;
         AdNetwork.Reset();
@@ -18,7 +22,7 @@ internal sealed class WorldFixture : IDisposable
         SceneTable.RegisterAll(Host.Scenes);
     }
 
-    public HeadlessHost Host { get; } = new(inMemorySettings: true);
+    public HeadlessHost Host { get; }
 
     public Runtime Runtime => Host.Runtime;
 

@@ -231,25 +231,33 @@ public static class SegmentDigits
         return b.ToMesh("digits " + v.ToString("00", System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    private static void Digit(MeshBuilder b, int d, float x)
+    /// <summary>
+    /// One digit into another mesh: centred at a point in the xy plane, scale units tall, read from the -z
+    /// side (from +z when mirrored).
+    /// </summary>
+    public static void AddDigit(MeshBuilder b, int d, Vector3 center, float scale, Rgba color, bool mirrored = false)
     {
-        const float w = 0.5f, h = 0.5f, t = 0.09f, depth = 0.06f;
-        int lit = Lit[d];
-        // a, b, c, d, e, f, g: centre and whether the segment lies across (horizontal).
-        (float X, float Y, bool Across)[] seg =
-        [
-            (0, h, true), (w / 2, h / 2, false), (w / 2, -h / 2, false), (0, -h, true),
-            (-w / 2, -h / 2, false), (-w / 2, h / 2, false), (0, 0, true),
-        ];
+        int lit = Lit[Math.Clamp(d, 0, 9)];
         for (int i = 0; i < 7; i++)
         {
             if ((lit & (1 << i)) == 0)
             {
                 continue;
             }
-            var (sx, sy, across) = seg[i];
-            var size = across ? new Vector3(w - t, t, depth) : new Vector3(t, h - t, depth);
-            b.AddBox(new Vector3(x + sx, sy, 0), size, Rgba.White);
+            var (sx, sy, across) = Segments[i];
+            var size = across ? new Vector3(W - T, T, Depth) : new Vector3(T, H - T, Depth);
+            b.AddBox(center + new Vector3(mirrored ? -sx : sx, sy, 0) * scale, size * scale, color);
         }
     }
+
+    private const float W = 0.5f, H = 0.5f, T = 0.09f, Depth = 0.06f;
+
+    // a, b, c, d, e, f, g: centre and whether the segment lies across (horizontal).
+    private static readonly (float X, float Y, bool Across)[] Segments =
+    [
+        (0, H, true), (W / 2, H / 2, false), (W / 2, -H / 2, false), (0, -H, true),
+        (-W / 2, -H / 2, false), (-W / 2, H / 2, false), (0, 0, true),
+    ];
+
+    private static void Digit(MeshBuilder b, int d, float x) => AddDigit(b, d, new Vector3(x, 0, 0), 1f, Rgba.White);
 }

@@ -75,13 +75,16 @@ public static class CityPlaces
         {
             var face = n * 4.03f + new Vector3(0, 34.8f, 0);
             Props.Facade(b, face, n, 2.3f, 2.3f, Rgba.Hex(0xF4F0E2));
-            var right = Vector3.Cross(n, Vector3.UnitY);
-            // Hands at ten past ten.
-            var hub = face + n * 0.02f;
-            Props.QuadFacing(b, hub + new Vector3(0, 1.7f, 0) - right * 0.08f, hub + new Vector3(0, 1.7f, 0) + right * 0.08f, hub + right * 0.08f,
-                hub - right * 0.08f, n, Rgba.Hex(0x222222));
-            Props.QuadFacing(b, hub - right * 1.3f + new Vector3(0, 0.55f, 0), hub + new Vector3(0, 0.12f, 0), hub - new Vector3(0, 0.12f, 0),
-                hub - right * 1.3f + new Vector3(0, 0.35f, 0), n, Rgba.Hex(0x222222));
+            // Hour marks and the hub; the hands are the clock's own (ClockTower).
+            var dial = Mathx.Euler(0f, MathF.Atan2(n.X, n.Z) * Mathx.Rad2Deg, 0f);
+            for (int k = 0; k < 12; k++)
+            {
+                float a = k * MathF.Tau / 12f;
+                var mark = Mathx.Rotate(dial, new Vector3(-MathF.Sin(a), MathF.Cos(a), 0f) * 1.95f);
+                var size = new Vector3(k % 3 == 0 ? 0.2f : 0.12f, k % 3 == 0 ? 0.5f : 0.32f, 0.04f);
+                b.AddBox(face + n * 0.02f + mark, size, Rgba.Hex(0x2A2A2E), dial * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a));
+            }
+            b.AddBox(face + n * 0.06f, new Vector3(0.34f, 0.34f, 0.1f), Rgba.Hex(0x2A2A2E), dial);
             // Tall arched windows down the shaft, and the door.
             for (int k = 0; k < 3; k++)
             {

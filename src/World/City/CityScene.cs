@@ -46,6 +46,7 @@ public static class CityScene
 
         EconomyPlacement.City(ctx);
         TravelPlacement.City(ctx);
+        MissionPlacement.City(ctx);
         GuidancePlacement.Scene(ctx);
         VehiclePlacement.City(ctx);
         WorldKit.CullPastFog(scene, scene.Look.FogEnd);
@@ -316,7 +317,7 @@ public static class CityScene
         var root = scene.CreateObject("Plaza");
         var block = CityLayout.BlockOf(BlockUse.Plaza);
         var t = CityLayout.ClockTower;
-        WorldKit.Prop(scene, "Clock tower", CityPlaces.ClockTower(), t, 0f, parent: root);
+        ClockTower.Build(scene, root, t);
         WorldKit.Solid(scene, "Clock tower body", t + new Vector3(0, 20f, 0), new Vector3(10f, 40f, 10f), 0f, root);
         var f = new Vector3(850f, CityMeshes.Kerb, 212f);
         WorldKit.Prop(scene, "Fountain", CityPlaces.Fountain(5f), f, 0f, parent: root);

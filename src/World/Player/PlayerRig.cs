@@ -58,6 +58,7 @@ public static class PlayerRig
         Dress(rig);
         animator.Rig = rig;
         HuntingPlacement.Player(ctx, player, animator, rig);
+        MissionPlacement.Player(player);
 
         // Input before motor: the motor uses this frame's wish in this frame.
         var control = player.AddComponent<ThirdPersonUserControl>();

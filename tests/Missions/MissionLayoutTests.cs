@@ -1,0 +1,72 @@
+using System.Numerics;
+using Mirelo.Tests.World;
+using Mirelo.World;
+
+namespace Mirelo.Tests.Missions;
+
+public class MissionLayoutTests
+{
+    [Fact]
+    public void EveryCourseRunsAlongTheStreetsFromGateToGate()
+    {
+        foreach (var c in MissionPlacement.Courses)
+        {
+            var gates = c.Gates;
+            for (int i = 0; i + 1 < gates.Length; i++)
+            {
+                // The run into the finish may leave the road for the square or the park.
+                int samples = i + 2 == gates.Length ? 1 : 20;
+                for (int k = 0; k <= samples; k++)
+                {
+                    var p = Vector2.Lerp(gates[i], gates[i + 1], k / 20f);
+                    Assert.True(CityLayout.OnRoad(p.X, p.Y), $"mission {c.Number}: {p} between gates {i + 1} and {i + 2} is off the road");
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void TheLongerMissionsAreLongerAndEveryTimeIsFairAtARunningPace()
+    {
+        var lengths = MissionPlacement.Courses.Select(Length).ToArray();
+        Assert.True(lengths[0] < 600f, $"mission 1 is {lengths[0]} m");
+        Assert.True(lengths[1] > 2 * lengths[0] && lengths[2] > lengths[1], string.Join(", ", lengths));
+        foreach (var c in MissionPlacement.Courses)
+        {
+            // Running on foot takes at most ~90 % of the time; a car does it easily.
+            Assert.InRange(Length(c) / 5.5f, c.Seconds * 0.4f, c.Seconds * 0.9f);
+        }
+    }
+
+    [Fact]
+    public void BoardsAndFinishesStandClearOfWallsAndTrees()
+    {
+        using var world = new WorldFixture();
+        world.Host.Start(CityScene.Name);
+        foreach (var c in MissionPlacement.Courses)
+        {
+            // Every district in: the buildings' colliders are there too.
+            foreach (var d in CityLayout.Districts)
+            {
+                world.Host.Scenes.LoadAsync(d.Name, true);
+            }
+            world.Host.Step(10);
+            var end = c.Gates[^1];
+            foreach (var (what, at) in new[] { ("board", c.Board), ("finish", new Vector3(end.X, CityLayout.StreetLevel, end.Y)) })
+            {
+                var solids = world.SolidsAt(at + new Vector3(0, 2.4f, 0), 1.3f);
+                Assert.True(solids.Count == 0, $"mission {c.Number} {what}: {string.Join(", ", solids.Select(s => s.SceneObject.Name))}");
+            }
+        }
+    }
+
+    private static float Length(MissionPlacement.Course c)
+    {
+        float sum = Vector2.Distance(new Vector2(c.Board.X, c.Board.Z), c.Gates[0]);
+        for (int i = 0; i + 1 < c.Gates.Length; i++)
+        {
+            sum += Vector2.Distance(c.Gates[i], c.Gates[i + 1]);
+        }
+        return sum;
+    }
+}
