@@ -27,7 +27,8 @@ public class PauseScript : Component
 
     protected override void OnFrame()
     {
-        if (Input.GetActionDown(GameAction.Pause))
+        // A lost game stays stopped: only the loss panel's buttons go on.
+        if (Input.GetActionDown(GameAction.Pause) && !LossPanel.IsUp(Runtime))
         {
             if (pauseEnabled)
             {
