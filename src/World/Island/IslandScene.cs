@@ -43,6 +43,7 @@ public static class IslandScene
         EconomyPlacement.Island(ctx);
         TravelPlacement.Island(ctx);
         GuidancePlacement.Scene(ctx);
+        HuntingPlacement.Island(ctx);
         VehiclePlacement.Island(ctx);
         GateTheGangway(scene);
         WorldKit.CullPastFog(scene, scene.Look.FogEnd);

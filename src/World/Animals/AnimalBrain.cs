@@ -1,0 +1,130 @@
+using System.Numerics;
+using Mirelo.Engine;
+
+namespace Mirelo.World;
+
+/// <summary>
+/// What an animal does by itself: ambles about its home while nobody bothers it, runs at its full pace
+/// while its zone has it chasing, turns to face and snarls at the player while attacking, and lies still
+/// once fallen (its agent stops when the controller enters the death state).
+/// </summary>
+public sealed class AnimalBrain : Component
+{
+    public AnimalKind Kind = AnimalKind.Wolf;
+    public Vector3 home;
+    public float wanderRadius = 12f;
+    public Transform? player;
+    public AudioClip? growl;
+
+    /// <summary>How near a chasing animal stops to the player: within reach to attack, clear of the strike's arc.</summary>
+    public const float ChaseStop = 1.6f;
+
+    private NavigationAgent? agent;
+    private AnimationController? anim;
+    private AudioSource? voice;
+    private float nextWander;
+    private float nextGrowl;
+    private int speedId = -1, runId = -1, attackId = -1;
+
+    public bool IsDead { get; private set; }
+
+    protected override void OnCreated()
+    {
+        agent = GetComponent<NavigationAgent>();
+        anim = GetComponent<AnimationController>();
+        voice = GetComponent<AudioSource>();
+        anim?.Subscribe(Quadruped.DeathState, new StopOnDeath(this));
+        if (anim != null)
+        {
+            speedId = anim.ParameterId(Quadruped.SpeedParameter);
+            runId = anim.ParameterId(Quadruped.RunParameter);
+            attackId = anim.ParameterId(Quadruped.AttackParameter);
+        }
+    }
+
+    protected override void OnSceneStart() => nextWander = Time.Time + (float)Runtime.Random.NextDouble() * 3f;
+
+    protected override void OnFrame()
+    {
+        if (IsDead || agent == null || anim == null)
+        {
+            return;
+        }
+        bool run = anim.GetBool(runId);
+        bool attack = anim.GetBool(attackId);
+        agent.speed = run ? Kind.RunSpeed : Kind.WalkSpeed;
+        agent.stoppingDistance = run ? ChaseStop : 0.3f;
+        anim.SetFloat(speedId, agent.velocity.Length());
+        agent.updateRotation = !attack;
+        if (attack && player != null)
+        {
+            Face(player.Position);
+            if (Time.Time >= nextGrowl && growl != null)
+            {
+                voice?.PlayOneShot(growl);
+                nextGrowl = Time.Time + 1.4f + (float)Runtime.Random.NextDouble();
+            }
+            return;
+        }
+        if (!run)
+        {
+            Wander();
+        }
+    }
+
+    /// <summary>A slow amble to a random spot near home, a pause, another.</summary>
+    private void Wander()
+    {
+        if (Time.Time < nextWander || (agent!.hasPath && agent.remainingDistance > 0.5f))
+        {
+            return;
+        }
+        var grid = NavSurface.Of(SceneObject.Scene)?.Grid;
+        if (grid == null)
+        {
+            return;
+        }
+        var rnd = Runtime.Random;
+        for (int tries = 0; tries < 6; tries++)
+        {
+            float a = (float)rnd.NextDouble() * MathF.Tau;
+            float r = wanderRadius * MathF.Sqrt((float)rnd.NextDouble());
+            var p = home + new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+            if (grid.IsWalkable(p))
+            {
+                agent.SetDestination(p);
+                break;
+            }
+        }
+        nextWander = Time.Time + 4f + (float)rnd.NextDouble() * 6f;
+    }
+
+    private void Face(Vector3 target)
+    {
+        var t = Transform;
+        var d = target - t.Position;
+        if (d.X * d.X + d.Z * d.Z < 1e-4f)
+        {
+            return;
+        }
+        float want = MathF.Atan2(d.X, d.Z) * Mathx.Rad2Deg;
+        float have = t.EulerAngles.Y;
+        float step = 360f * Time.DeltaTime;
+        t.Rotation = Mathx.Euler(0f, have + Math.Clamp(Mathx.DeltaAngle(have, want), -step, step), 0f);
+    }
+
+    private sealed class StopOnDeath(AnimalBrain brain) : StateBehaviour
+    {
+        public override void OnStateEnter(AnimationController controller, AnimationStateInfo state, int layer)
+        {
+            brain.IsDead = true;
+            var agent = brain.agent;
+            if (agent != null)
+            {
+                agent.isStopped = true;
+                agent.velocity = Vector3.Zero;
+            }
+            controller.SetFloat(Quadruped.SpeedParameter, 0f);
+        }
+    }
+}

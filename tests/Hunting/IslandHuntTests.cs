@@ -1,0 +1,105 @@
+using System.Numerics;
+using Mirelo.Engine;
+using Mirelo.Game;
+using Mirelo.Tests.World;
+using Mirelo.World;
+using Xunit.Abstractions;
+
+namespace Mirelo.Tests.Hunting;
+
+/// <summary>The hunt as built on the island: the real scene, headless.</summary>
+public sealed class IslandHuntTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly WorldFixture w = new();
+
+    public void Dispose() => w.Dispose();
+
+    private NavGrid Bake()
+    {
+        var surface = NavSurface.Of(w.Runtime.Scenes.Active!)!;
+        var grid = surface.WaitReady();
+        output.WriteLine($"bake {surface.BakeMilliseconds:0} ms, gather {surface.GatherMilliseconds:0} ms, {grid.WalkableCount} of {grid.CellCount} cells walkable");
+        return grid;
+    }
+
+    [Fact]
+    public void EveryAnimalLivesOnWalkableGroundClearOfTheSpawnAndTheDeadlyPlaces()
+    {
+        w.Host.Start(IslandScene.Name);
+        var grid = Bake();
+        var spawn = w.Player.Transform.Position;
+        foreach (var (tag, home, reach) in HuntingPlacement.IslandAnimals)
+        {
+            output.WriteLine($"{tag} at ({home.X:0}, {home.Z:0}), zone {reach} m");
+            Assert.True(grid.NearestWalkable(home, 2) >= 0, tag + " stands on unwalkable ground");
+            Assert.True(Vector3.Distance(home, spawn) > reach + 15f, tag + "'s zone reaches the spawn");
+            Assert.True(Vector3.Distance(home, HuntingPlacement.Swamp) > reach && Vector3.Distance(home, HuntingPlacement.Rockfall) > reach);
+            var animal = w.Runtime.FindWithTag(tag)!;
+            Assert.NotNull(animal.GetComponent<died>());
+            Assert.NotNull(animal.GetComponent<NavigationAgent>());
+        }
+        foreach (var p in new[] { HuntingPlacement.Swamp, HuntingPlacement.Rockfall })
+        {
+            output.WriteLine($"hazard at ({p.X:0}, {p.Z:0}) height {p.Y:0.0}");
+            Assert.True(p.Y > 1f, "a deadly place in the sea");
+            Assert.True(Vector3.Distance(p, spawn) > 30f);
+        }
+    }
+
+    [Fact]
+    public void TheWolfWandersNearHomeThenChasesThePlayerWhoComesIntoItsGround()
+    {
+        var (_, home, reach) = HuntingPlacement.IslandAnimals[4];
+        w.StartAt(IslandScene.Name, FormattableString.Invariant($"{home.X + reach - 4f},{home.Z},270"));
+        var grid = Bake();
+        var wolf = w.Runtime.FindWithTag("wolf")!;
+        var zone = w.Runtime.Find("zone wolf")!.GetComponent<NavMeshTrig>()!;
+        var player = w.Player;
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            w.Host.Step();
+            nearest = MathF.Min(nearest, Vector3.Distance(wolf.Transform.Position, player.Transform.Position));
+            Assert.True(grid.IsWalkable(wolf.Transform.Position) || Vector3.Distance(wolf.Transform.Position, home) < 1f);
+        }
+        Assert.Equal(1, zone.ind);
+        Assert.True(nearest < NavMeshTrig.Reach, $"the wolf got no nearer than {nearest:0.0} m");
+        Assert.True(zone.yes);
+        Assert.True(w.Runtime.Find("slider")!.ActiveSelf);
+        Assert.True(zone.time < NavMeshTrig.Countdown);
+    }
+
+    [Fact]
+    public void AFellStrikeDropsTheWolfStopsItAndItIsGoneNextVisit()
+    {
+        var (_, home, reach) = HuntingPlacement.IslandAnimals[4];
+        w.StartAt(IslandScene.Name, FormattableString.Invariant($"{home.X + reach - 4f},{home.Z},270"));
+        Bake();
+        var wolf = w.Runtime.FindWithTag("wolf")!;
+        var player = w.Player;
+        var strike = player.GetComponent<Udar>()!;
+        // Let it come, face it, strike until the fist lands.
+        w.Host.StepSeconds(6f);
+        for (int k = 0; k < 12 && strike.wolf == 0; k++)
+        {
+            var d = wolf.Transform.Position - player.Transform.Position;
+            player.Transform.Rotation = Mathx.Euler(0f, MathF.Atan2(d.X, d.Z) * Mathx.Rad2Deg, 0f);
+            w.Host.Press(nameof(Udar.udar));
+            w.Host.StepSeconds(0.6f);
+        }
+        Assert.Equal(1, strike.wolf);
+        w.Host.StepSeconds(2f);
+        var anim = wolf.GetComponent<AnimationController>()!;
+        Assert.True(anim.GetCurrentStateInfo().IsName(Quadruped.DeathState));
+        Assert.True(wolf.GetComponent<NavigationAgent>()!.isStopped);
+        var lying = wolf.Transform.Position;
+        w.Host.StepSeconds(3f);
+        Assert.Equal(lying, wolf.Transform.Position);
+        Assert.False(wolf.GetComponent<died>()!.slider!.ActiveSelf);
+        Assert.Equal(1, w.Host.Settings.GetInt("wolf"));
+
+        w.Host.Start(IslandScene.Name);
+        Assert.Null(w.Runtime.FindWithTag("wolf"));
+        Assert.NotNull(w.Runtime.FindWithTag("wolf2"));
+    }
+}
