@@ -5,21 +5,27 @@ using System.Text.RegularExpressions;
 namespace Mirelo.Bench;
 
 /// <summary>
-/// Frames per second of the demo scene at 1280 × 720 under a virtual screen, uncapped, through the
-/// renderer and through a bare Raylib loop drawing the same meshes (the desktop build's --bare), in
-/// alternating rounds of one run; and the time from launching the game to its first frame.
-/// Targets: the renderer at least 0.8 of the bare loop; first frame in under 1.5 s.
+/// Each scene's frame rate at 1280 × 720 under a virtual screen, uncapped, in alternating rounds of one run:
+/// through the renderer; through a bare Raylib loop drawing the same visible set (the desktop build's --bare,
+/// culled by the same rules); and through the yardstick, a bare Raylib loop drawing one 20,000-triangle mesh
+/// (--bare-reference). Ratios are taken within a round, so a busy machine slows every side alike. Also the
+/// renderer's drawn triangles beside the headless estimate's, and the time from launch to the first frame.
+/// Targets: the worst scene at 0.5 of the yardstick or better, p95 frame under 16.7 ms on a quiet machine,
+/// 0 bytes a frame, the estimate within a few percent of the renderer.
 /// usage: dotnet run --project bench -c Release -- render [--frames N] [--rounds N] [--scene NAME]
 /// </summary>
 public sealed partial class RenderBench : IBench
 {
+    private static readonly string[] Scenes = ["ToMenu", "ToIsland1", "City", "ToHome1"];
+
     public string Name => "render";
 
     public void Run(string[] args)
     {
         int frames = IntArg(args, "--frames", 600);
         int rounds = IntArg(args, "--rounds", 3);
-        string scene = StringArg(args, "--scene", "Demo");
+        string only = StringArg(args, "--scene", "");
+        var scenes = only.Length > 0 ? [only] : Scenes;
         if (!OnPath("xvfb-run"))
         {
             Console.WriteLine("render: skipped, xvfb-run is not installed (apt-get install -y xvfb)");
@@ -33,53 +39,100 @@ public sealed partial class RenderBench : IBench
             Console.WriteLine("render: the desktop build failed:\n" + buildOutput);
             return;
         }
-
-        var ours = new List<Result>();
-        var bare = new List<Result>();
-        var firstFrames = new List<double>();
-        var launches = new List<double>();
-        for (int r = 0; r < rounds; r++)
-        {
-            // Alternate, so a busy neighbour slows both sides alike.
-            if (Measure(game, scene, frames, bareLoop: false) is { } a)
-            {
-                ours.Add(a);
-                firstFrames.Add(a.FirstFrameMs);
-                launches.Add(a.LaunchMs);
-            }
-            if (Measure(game, scene, frames, bareLoop: true) is { } b)
-            {
-                bare.Add(b);
-            }
-        }
-        if (ours.Count == 0 || bare.Count == 0)
-        {
-            Console.WriteLine("render: no figures (the game did not print its frame rate; see above)");
-            return;
-        }
-        var o = Median(ours);
-        var b0 = Median(bare);
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"render: scene {scene}, 1280x720, {frames} frames, median of {ours.Count} rounds"));
-        Console.WriteLine(string.Create(inv,
-            $"  renderer   {o.Fps,6:0.0} fps   draws {o.Draws,4}   triangles {o.Triangles,7} (shadow {o.ShadowTriangles}, instanced {o.InstanceTriangles})"));
-        Console.WriteLine(string.Create(inv,
-            $"             per frame: update {o.UpdateMs:0.00} ms, world {o.WorldMs:0.00} ms, interface {o.UiMs:0.00} ms, present {o.PresentMs:0.00} ms; {o.BytesPerFrame} bytes allocated"));
-        Console.WriteLine(string.Create(inv,
-            $"  bare loop  {b0.Fps,6:0.0} fps   draws {b0.Draws,4}   triangles {b0.Triangles,7} (no culling, shadows, fog or sky)"));
-        double ratio = b0.Fps > 0 ? o.Fps / b0.Fps : 0;
-        Console.WriteLine(string.Create(inv, $"  ratio      {ratio:0.00} of the bare loop (target at least 0.80)"));
-        firstFrames.Sort();
-        launches.Sort();
-        Console.WriteLine(string.Create(inv,
-            $"  first frame {firstFrames[firstFrames.Count / 2]:0} ms after the process started, {launches[launches.Count / 2]:0} ms after launching it under xvfb-run (target under 1500 ms)"));
-        Console.WriteLine("  rounds: " + string.Join("  ", ours.Zip(bare, (x, y) => string.Create(inv, $"{x.Fps:0.0}/{y.Fps:0.0}"))));
+        Console.WriteLine(string.Create(inv, $"render: 1280x720, {frames} frames a run, {rounds} rounds; load average {LoadAverage()}"));
+        var launches = new List<double>();
+        var referenceLaunches = new List<double>();
+        double worst = double.MaxValue;
+        string worstName = "";
+        foreach (var scene in scenes)
+        {
+            var ours = new List<Result>();
+            var bare = new List<Result>();
+            var reference = new List<Result>();
+            for (int r = 0; r < rounds; r++)
+            {
+                // Alternate, so a busy neighbour slows every side alike.
+                var a = Measure(game, scene, frames, "");
+                var b = Measure(game, scene, frames, "--bare");
+                var c = Measure(game, scene, frames, "--bare-reference");
+                if (a != null && b != null && c != null)
+                {
+                    ours.Add(a);
+                    bare.Add(b);
+                    reference.Add(c);
+                    if (scene == "ToMenu")
+                    {
+                        launches.Add(a.FirstFrameMs);
+                    }
+                    referenceLaunches.Add(c.FirstFrameMs);
+                }
+            }
+            if (ours.Count == 0)
+            {
+                Console.WriteLine($"render {scene}: no figures (the game did not print its frame rate; see above)");
+                continue;
+            }
+            var toReference = ours.Select((o, i) => o.Fps / reference[i].Fps).ToList();
+            var toBare = ours.Select((o, i) => o.Fps / bare[i].Fps).ToList();
+            var o = ours.OrderBy(x => x.Fps).ElementAt(ours.Count / 2);
+            Console.WriteLine(string.Create(inv, $"render {scene}:"));
+            Console.WriteLine(string.Create(inv,
+                $"  renderer    fps {Mmm(ours.Select(x => x.Fps))}   p95 {Mmm(ours.Select(x => x.P95Ms))} ms   max frame {Mmm(ours.Select(x => x.MaxMs))} ms"));
+            Console.WriteLine(string.Create(inv,
+                $"              draws {o.Draws}, triangles {o.Triangles} (shadow {o.ShadowTriangles}, instanced {o.InstanceTriangles}); {o.BytesPerFrame} bytes a frame"));
+            Console.WriteLine(string.Create(inv,
+                $"              per frame: update {o.UpdateMs:0.00} ms, world {o.WorldMs:0.00} ms, interface {o.UiMs:0.00} ms, present {o.PresentMs:0.00} ms"));
+            double agree = o.EstimateTriangles > 0 ? (double)o.EstimateTriangles / Math.Max(1, o.MainTriangles) - 1.0 : 0.0;
+            Console.WriteLine(string.Create(inv,
+                $"              main-pass triangles: renderer {o.MainTriangles}, headless estimate {o.EstimateTriangles} ({agree * 100:+0.0;-0.0;0.0} %)"));
+            Console.WriteLine(string.Create(inv, $"  same set    fps {Mmm(bare.Select(x => x.Fps))}   (bare Raylib, same culling, no shadows, fog or sky)"));
+            Console.WriteLine(string.Create(inv, $"  yardstick   fps {Mmm(reference.Select(x => x.Fps))}   (bare Raylib, one 20k-triangle mesh)"));
+            Console.WriteLine(string.Create(inv,
+                $"  ratio       {Mmm(toReference, "0.00")} of the yardstick (target 0.50 or better), {Mmm(toBare, "0.00")} of the same set"));
+            double med = toReference.Order().ElementAt(toReference.Count / 2);
+            if (med < worst)
+            {
+                worst = med;
+                worstName = scene;
+            }
+        }
+        if (worstName.Length > 0)
+        {
+            Console.WriteLine(string.Create(inv, $"render: worst scene {worstName} at {worst:0.00} of the yardstick (median of rounds)"));
+        }
+        if (launches.Count > 0 && referenceLaunches.Count > 0)
+        {
+            Console.WriteLine(string.Create(inv,
+                $"render: launch to the menu's first frame {Mmm(launches, "0")} ms; to the yardstick's first frame {Mmm(referenceLaunches, "0")} ms (process start to first frame)"));
+        }
+    }
+
+    /// <summary>min / median / max.</summary>
+    private static string Mmm(IEnumerable<double> values, string format = "0.0")
+    {
+        var v = values.Order().ToList();
+        var inv = CultureInfo.InvariantCulture;
+        return v.Count == 0 ? "-" : $"{v[0].ToString(format, inv)}/{v[v.Count / 2].ToString(format, inv)}/{v[^1].ToString(format, inv)}";
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 
     private sealed record Result(double Fps, long Draws, long Triangles, long ShadowTriangles, long InstanceTriangles,
-        double UpdateMs, double WorldMs, double UiMs, double PresentMs, long BytesPerFrame, double FirstFrameMs, double LaunchMs);
+        double UpdateMs, double WorldMs, double UiMs, double PresentMs, long BytesPerFrame, double FirstFrameMs, double LaunchMs,
+        double P95Ms, double MaxMs, long MainTriangles, long EstimateTriangles);
 
-    private static Result? Measure(string game, string scene, int frames, bool bareLoop)
+    private static Result? Measure(string game, string scene, int frames, string mode)
     {
         var data = Path.Combine(Path.GetTempPath(), "mirelo-bench-render-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -96,9 +149,9 @@ public sealed partial class RenderBench : IBench
             {
                 psi.ArgumentList.Add(a);
             }
-            if (bareLoop)
+            if (mode.Length > 0)
             {
-                psi.ArgumentList.Add("--bare");
+                psi.ArgumentList.Add(mode);
             }
             var started = Stopwatch.StartNew();
             using var p = Process.Start(psi)!;
@@ -132,24 +185,19 @@ public sealed partial class RenderBench : IBench
             var line = BenchLine().Match(output);
             if (!line.Success)
             {
-                Console.WriteLine($"render: no figures from the {(bareLoop ? "bare loop" : "renderer")} (exit code {p.ExitCode})");
+                Console.WriteLine($"render: no figures from {scene} {(mode.Length > 0 ? mode : "(renderer)")} (exit code {p.ExitCode})");
                 return null;
             }
             double F(string name) => double.Parse(Field(line.Value, name), CultureInfo.InvariantCulture);
             long L(string name) => long.Parse(Field(line.Value, name), CultureInfo.InvariantCulture);
             return new Result(F("fps"), L("draws"), L("triangles"), L("shadowTriangles"), L("instanceTriangles"),
-                F("updateMs"), F("worldMs"), F("uiMs"), F("presentMs"), L("bytesPerFrame"), firstFrameMs, launchMs);
+                F("updateMs"), F("worldMs"), F("uiMs"), F("presentMs"), L("bytesPerFrame"), firstFrameMs, launchMs,
+                F("p95Ms"), F("maxMs"), L("mainTriangles"), L("estimateTriangles"));
         }
         finally
         {
             Directory.Delete(data, recursive: true);
         }
-    }
-
-    private static Result Median(List<Result> results)
-    {
-        var sorted = results.OrderBy(r => r.Fps).ToList();
-        return sorted[sorted.Count / 2];
     }
 
     private static string Field(string line, string name)
@@ -158,7 +206,7 @@ public sealed partial class RenderBench : IBench
         return m.Success ? m.Groups[1].Value : "0";
     }
 
-    [GeneratedRegex(@"bench (renderer|bare): .*")]
+    [GeneratedRegex(@"bench (renderer|bare|reference): .*")]
     private static partial Regex BenchLine();
 
     [GeneratedRegex(@"first frame after ([0-9]+) ms")]

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Mirelo.Desktop.Audio;
+using Mirelo.Desktop.Bench;
 using Mirelo.Desktop.Input;
 using Mirelo.Desktop.Render;
 using Mirelo.Desktop.Ui;
@@ -141,6 +142,10 @@ public sealed class DesktopHost : IHostServices, IDisposable
         {
             return Bench.BareLoop.Run(this, game, options);
         }
+        if (options.BareReference)
+        {
+            return Bench.BareLoop.RunReference(this, options);
+        }
         renderer = new WorldRenderer(Log);
         painter = new UiPainter(Log);
         drawWorld = DrawWorld;
@@ -201,6 +206,10 @@ public sealed class DesktopHost : IHostServices, IDisposable
             }
             phases.Allocated = GC.GetAllocatedBytesForCurrentThread();
             bench.Frame(frames, dt, renderer.Stats, phases);
+            if (options.BenchFps)
+            {
+                bench.CompareEstimate(frames, game, renderer.Stats);
+            }
             if (finalFrame)
             {
                 break;
@@ -486,92 +495,5 @@ public sealed class DesktopHost : IHostServices, IDisposable
             Log.Error($"screenshot: couldn't write {path}: {e.Message}");
             exitCode = 1;
         }
-    }
-}
-
-/// <summary>Where one frame's time went, in stopwatch ticks (the present phase waits for rasterising).</summary>
-internal struct FramePhases
-{
-    public long FrameStart;
-    public long Update;
-    public long World;
-    public long Interface;
-    public long Present;
-
-    /// <summary>Bytes this thread has allocated so far (the difference over frames is the garbage).</summary>
-    public long Allocated;
-}
-
-/// <summary>Frame rate and mean drawing figures after a warm-up, printed for the render benchmark.</summary>
-internal sealed class BenchCounter
-{
-    private const int WarmUp = 30;
-    private double seconds;
-    private long draws;
-    private long triangles;
-    private long shadowTriangles;
-    private long instanceTriangles;
-    private long update;
-    private long world;
-    private long ui;
-    private long present;
-    private long firstAllocated = -1;
-    private long lastAllocated;
-    private int counted;
-
-    // Frame times for percentiles; sized up front so the counted frames allocate nothing.
-    private readonly float[] frameTimes = new float[20000];
-
-    public void Frame(int frame, float dt, in RenderStats stats, in FramePhases phases)
-    {
-        if (frame <= WarmUp)
-        {
-            return;
-        }
-        seconds += dt;
-        if (counted < frameTimes.Length)
-        {
-            frameTimes[counted] = dt;
-        }
-        draws += stats.TotalDraws;
-        triangles += stats.TotalTriangles;
-        shadowTriangles += stats.ShadowTriangles;
-        instanceTriangles += stats.InstanceTriangles;
-        update += phases.Update;
-        world += phases.World;
-        ui += phases.Interface;
-        present += phases.Present;
-        if (firstAllocated < 0)
-        {
-            firstAllocated = phases.Allocated;
-        }
-        lastAllocated = phases.Allocated;
-        counted++;
-    }
-
-    public void Print(string label, int frames)
-    {
-        double fps = seconds > 0 ? counted / seconds : 0;
-        int n = Math.Max(1, counted);
-        double ms = 1000.0 / Stopwatch.Frequency / n;
-        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench {label}: frames={frames} fps={fps:0.0} draws={draws / n} triangles={triangles / n} shadowTriangles={shadowTriangles / n} " +
-            $"instanceTriangles={instanceTriangles / n} updateMs={update * ms:0.00} worldMs={world * ms:0.00} uiMs={ui * ms:0.00} presentMs={present * ms:0.00} " +
-            $"bytesPerFrame={(counted > 1 ? (lastAllocated - firstAllocated) / (counted - 1) : 0)} " +
-            $"p50Ms={Percentile(0.50):0.00} p95Ms={Percentile(0.95):0.00} p99Ms={Percentile(0.99):0.00} maxMs={Percentile(1.0):0.00}"));
-        Console.Out.Flush();
-    }
-
-    private double Percentile(double q)
-    {
-        int n = Math.Min(counted, frameTimes.Length);
-        if (n == 0)
-        {
-            return 0;
-        }
-        var sorted = frameTimes[..n];
-        Array.Sort(sorted);
-        int i = Math.Clamp((int)Math.Ceiling(q * n) - 1, 0, n - 1);
-        return sorted[i] * 1000.0;
     }
 }

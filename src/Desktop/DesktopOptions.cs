@@ -8,7 +8,7 @@ public sealed class DesktopOptions
 {
     public const string Usage =
         "usage: Mirelo [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--fullscreen] [--mute]\n" +
-        "              [--data-dir DIR] [--ads on|off|fail] [--control 1|2] [--no-vsync] [--bench-fps] [--bare]";
+        "              [--data-dir DIR] [--ads on|off|fail] [--control 1|2] [--no-vsync] [--bench-fps] [--bare] [--bare-reference]";
 
     /// <summary>Scene to start in; null for the default.</summary>
     public string? Scene { get; private set; }
@@ -46,6 +46,9 @@ public sealed class DesktopOptions
 
     /// <summary>Draw the scene's meshes with a bare Raylib loop instead of the renderer (benchmark baseline).</summary>
     public bool Bare { get; private set; }
+
+    /// <summary>No game at all: a bare Raylib loop drawing one 20,000-triangle mesh, the benchmark's yardstick.</summary>
+    public bool BareReference { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -147,6 +150,10 @@ public sealed class DesktopOptions
                     break;
                 case "--bare":
                     o.Bare = true;
+                    break;
+                case "--bare-reference":
+                    o.BareReference = true;
+                    o.VSync = false;
                     break;
                 case "--help":
                 case "-h":

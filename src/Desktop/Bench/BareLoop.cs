@@ -96,6 +96,67 @@ internal static unsafe class BareLoop
         return 0;
     }
 
+    /// <summary>
+    /// The yardstick (--bare-reference): no game, one 20,000-triangle vertex-coloured grid drawn with DrawMesh
+    /// from a fixed camera each frame, the plainest Raylib loop there is. Scenes' frame rates are quoted
+    /// against it, measured in the same run, so a busy machine slows both alike.
+    /// </summary>
+    public static int RunReference(DesktopHost host, DesktopOptions options)
+    {
+        // ---- set up ----
+        var grid = MeshBuilder.Plane(60f, 60f, Rgba.Hex(0x6A9A5A), 100, 100);
+        for (int i = 0; i < grid.Colors.Length; i++)
+        {
+            var p = grid.Positions[i];
+            grid.Colors[i] = new Rgba(0.35f + 0.3f * MathF.Sin(p.X * 0.3f) * 0.5f, 0.55f, 0.35f + 0.3f * MathF.Cos(p.Z * 0.3f) * 0.5f);
+        }
+        var meshes = new Dictionary<Engine.Mesh, Mesh>();
+        Upload(meshes, grid, out var mesh);
+        var material = Raylib.LoadMaterialDefault();
+        var camera = new Camera3D(new Vector3(0f, 14f, -34f), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
+        var bench = new BenchCounter();
+        var phases = default(FramePhases);
+        var stats = new RenderStats { Draws = 1, Triangles = grid.TriangleCount };
+        var clock = Stopwatch.StartNew();
+        long last = clock.ElapsedTicks;
+        int frames = 0;
+        int limit = options.Frames > 0 ? options.Frames : int.MaxValue;
+
+        // ---- loop ----
+        while (frames < limit && !Raylib.WindowShouldClose())
+        {
+            long now = clock.ElapsedTicks;
+            float dt = frames == 0 ? 1f / 60f : (float)((now - last) / (double)Stopwatch.Frequency);
+            last = now;
+            Raylib.BeginDrawing();
+            phases.FrameStart = Stopwatch.GetTimestamp();
+            Raylib.ClearBackground(new Color(150, 190, 230, 255));
+            Raylib.BeginMode3D(camera);
+            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+            Raylib.EndMode3D();
+            phases.World = Stopwatch.GetTimestamp() - phases.FrameStart;
+            long presentStart = Stopwatch.GetTimestamp();
+            DesktopHost.EndFrame();
+            phases.Present = Stopwatch.GetTimestamp() - presentStart;
+            frames++;
+            if (frames == 1)
+            {
+                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                host.Log.Info($"first frame after {since.TotalMilliseconds:0} ms");
+            }
+            phases.Allocated = GC.GetAllocatedBytesForCurrentThread();
+            bench.Frame(frames, dt, stats, phases);
+        }
+        if (options.BenchFps || options.BareReference)
+        {
+            bench.Print("reference", frames);
+        }
+
+        // ---- tear down ----
+        Raylib.UnloadMesh(mesh);
+        return 0;
+    }
+
     private static void DrawAll(Runtime game, Visibility sight, Dictionary<Engine.Mesh, Mesh> meshes, Material material,
         Material instancedMaterial, ref Matrix4x4[] scratch, ref RenderStats stats)
     {

@@ -28,6 +28,9 @@ public sealed class DrawEstimate
 
     public int Instances { get; private set; }
 
+    /// <summary>Fill <see cref="ByName"/>; off where the estimate runs every frame (naming allocates).</summary>
+    public bool CountByName { get; init; } = true;
+
     /// <summary>Triangles by object name (main pass plus shadows), for finding what costs.</summary>
     public Dictionary<string, int> ByName { get; } = new(StringComparer.Ordinal);
 
@@ -125,6 +128,10 @@ public sealed class DrawEstimate
 
     private void Add(string name, int triangles)
     {
+        if (!CountByName)
+        {
+            return;
+        }
         // Group numbered copies ("Terrain 3,4", "Block 12") under one name.
         int cut = name.Length;
         while (cut > 0 && (char.IsDigit(name[cut - 1]) || name[cut - 1] == ',' || name[cut - 1] == ' '))

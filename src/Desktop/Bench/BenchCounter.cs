@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Globalization;
+using Mirelo.Desktop.Render;
+using Mirelo.Engine;
+using Mirelo.World;
+
+namespace Mirelo.Desktop.Bench;
+
+/// <summary>Where one frame's time went, in stopwatch ticks (the present phase waits for rasterising).</summary>
+internal struct FramePhases
+{
+    public long FrameStart;
+    public long Update;
+    public long World;
+    public long Interface;
+    public long Present;
+
+    /// <summary>Bytes this thread has allocated so far (the difference over frames is the garbage).</summary>
+    public long Allocated;
+}
+
+/// <summary>Frame rate and mean drawing figures after a warm-up, printed for the render benchmark.</summary>
+internal sealed class BenchCounter
+{
+    private const int WarmUp = 30;
+    private double seconds;
+    private long draws;
+    private long triangles;
+    private long shadowTriangles;
+    private long instanceTriangles;
+    private long update;
+    private long world;
+    private long ui;
+    private long present;
+    private long firstAllocated = -1;
+    private long lastAllocated;
+    private int counted;
+
+    // Frame times for percentiles; sized up front so the counted frames allocate nothing.
+    private readonly float[] frameTimes = new float[20000];
+
+    // The headless estimate beside what the renderer drew, every so often, to show the two agree.
+    private readonly DrawEstimate estimate = new() { CountByName = false };
+    private long estimated;
+    private long drawnMain;
+    private int compared;
+
+    /// <summary>Every 15th counted frame: the estimate's main-pass triangles from the same camera as the renderer's.</summary>
+    public void CompareEstimate(int frame, Runtime game, in RenderStats stats)
+    {
+        if (frame <= WarmUp || frame % 15 != 0 || Visibility.MainCamera(game) is not { } cam)
+        {
+            return;
+        }
+        int w = Raylib_cs.Raylib.GetRenderWidth();
+        int h = Raylib_cs.Raylib.GetRenderHeight();
+        estimate.Measure(game, CameraView.Of(cam, h > 0 ? w / (float)h : 1f), game.Scenes.Active?.Look ?? new SceneLook());
+        estimated += estimate.Triangles;
+        drawnMain += stats.Triangles;
+        compared++;
+    }
+
+    public void Frame(int frame, float dt, in RenderStats stats, in FramePhases phases)
+    {
+        if (frame <= WarmUp)
+        {
+            return;
+        }
+        seconds += dt;
+        if (counted < frameTimes.Length)
+        {
+            frameTimes[counted] = dt;
+        }
+        draws += stats.TotalDraws;
+        triangles += stats.TotalTriangles;
+        shadowTriangles += stats.ShadowTriangles;
+        instanceTriangles += stats.InstanceTriangles;
+        update += phases.Update;
+        world += phases.World;
+        ui += phases.Interface;
+        present += phases.Present;
+        if (firstAllocated < 0)
+        {
+            firstAllocated = phases.Allocated;
+        }
+        lastAllocated = phases.Allocated;
+        counted++;
+    }
+
+    public void Print(string label, int frames)
+    {
+        double fps = seconds > 0 ? counted / seconds : 0;
+        int n = Math.Max(1, counted);
+        double ms = 1000.0 / Stopwatch.Frequency / n;
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bench {label}: frames={frames} fps={fps:0.0} draws={draws / n} triangles={triangles / n} shadowTriangles={shadowTriangles / n} " +
+            $"instanceTriangles={instanceTriangles / n} updateMs={update * ms:0.00} worldMs={world * ms:0.00} uiMs={ui * ms:0.00} presentMs={present * ms:0.00} " +
+            $"bytesPerFrame={(counted > 1 ? (lastAllocated - firstAllocated) / (counted - 1) : 0)} " +
+            $"p50Ms={Percentile(0.50):0.00} p95Ms={Percentile(0.95):0.00} p99Ms={Percentile(0.99):0.00} maxMs={Percentile(1.0):0.00} " +
+            $"mainTriangles={drawnMain / Math.Max(1, compared)} estimateTriangles={estimated / Math.Max(1, compared)}"));
+        Console.Out.Flush();
+    }
+
+    private double Percentile(double q)
+    {
+        int n = Math.Min(counted, frameTimes.Length);
+        if (n == 0)
+        {
+            return 0;
+        }
+        var sorted = frameTimes[..n];
+        Array.Sort(sorted);
+        int i = Math.Clamp((int)Math.Ceiling(q * n) - 1, 0, n - 1);
+        return sorted[i] * 1000.0;
+    }
+}
