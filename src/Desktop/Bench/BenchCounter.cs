@@ -35,6 +35,7 @@ internal sealed class BenchCounter
     private long firstAllocated = -1;
     private long lastAllocated;
     private int counted;
+    private int shadowReused;
 
     // Frame times for percentiles; sized up front so the counted frames allocate nothing.
     private readonly float[] frameTimes = new float[20000];
@@ -75,6 +76,7 @@ internal sealed class BenchCounter
         triangles += stats.TotalTriangles;
         shadowTriangles += stats.ShadowTriangles;
         instanceTriangles += stats.InstanceTriangles;
+        shadowReused += stats.ShadowReused ? 1 : 0;
         update += phases.Update;
         world += phases.World;
         ui += phases.Interface;
@@ -97,7 +99,8 @@ internal sealed class BenchCounter
             $"instanceTriangles={instanceTriangles / n} updateMs={update * ms:0.00} worldMs={world * ms:0.00} uiMs={ui * ms:0.00} presentMs={present * ms:0.00} " +
             $"bytesPerFrame={(counted > 1 ? (lastAllocated - firstAllocated) / (counted - 1) : 0)} " +
             $"p50Ms={Percentile(0.50):0.00} p95Ms={Percentile(0.95):0.00} p99Ms={Percentile(0.99):0.00} maxMs={Percentile(1.0):0.00} " +
-            $"mainTriangles={drawnMain / Math.Max(1, compared)} estimateTriangles={estimated / Math.Max(1, compared)}"));
+            $"mainTriangles={drawnMain / Math.Max(1, compared)} estimateTriangles={estimated / Math.Max(1, compared)} " +
+            $"shadowReusedPct={100.0 * shadowReused / n:0}"));
         Console.Out.Flush();
     }
 

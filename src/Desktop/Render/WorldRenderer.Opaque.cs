@@ -38,7 +38,7 @@ internal sealed unsafe partial class WorldRenderer
             {
                 flags |= LitFlags.Dither;
             }
-            var item = new DrawItem { Mesh = gpu, Material = m, World = s.World, Distance = s.Distance, Flags = flags, Fade = s.Fade };
+            var item = new DrawItem { Mesh = gpu, Material = m, World = s.World, Distance = s.Distance, Flags = flags, Fade = s.Fade, Owner = r };
             if (s.Seen)
             {
                 if (s.Transparent)
@@ -326,6 +326,7 @@ internal sealed unsafe partial class WorldRenderer
         public float Distance;
         public LitFlags Flags;
         public float Fade;
+        public MeshRenderer? Owner;
     }
 
     /// <summary>Which parts of the lit shader a draw needs; each combination is its own program.</summary>

@@ -8,14 +8,54 @@ namespace Mirelo.Desktop.Render;
 /// <summary>The shadow pass: the sun's depth map of the casters near the camera.</summary>
 internal sealed unsafe partial class WorldRenderer
 {
-    /// <summary>A hash of everything the shadow map depends on: the sun's view, each caster's mesh and placement.</summary>
-    private ulong ShadowSignature(in Matrix4x4 light)
+    // What the sun's map is made of. Still casters (and instanced batches) are drawn into the still map,
+    // kept until one of them, their set or the sun's view changes; casters that moved lately (the hero's
+    // parts, a car) are drawn each frame on a copy of it. Only the patch they covered is restored from the
+    // still map, so a walking hero costs a few hundred texels of copying, not the whole map.
+    private const int SettleFrames = 30;
+    private const int GlReadFramebuffer = 0x8CA8;
+    private const int GlDrawFramebuffer = 0x8CA9;
+    private const int GlDepthBufferBit = 0x100;
+
+    private readonly Dictionary<MeshRenderer, CasterMotion> motion = new();
+    private readonly List<MeshRenderer> motionGone = new();
+    private int[] moving = new int[16];
+    private int movingCount;
+    private uint stillFbo;
+    private uint stillTexture;
+    private ulong stillSignature;
+    private bool stillValid;
+    private (int X0, int Y0, int X1, int Y1) lastPatch;
+
+    private struct CasterMotion
     {
+        public Matrix4x4 World;
+        public int StillFrames;
+        public int SeenFrame;
+    }
+
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    /// <summary>Draws what changed of the sun's map this frame: the still part when it changed, the moving casters always.</summary>
+    private void UpdateShadowMap(in Matrix4x4 light, ref RenderStats stats)
+    {
+        movingCount = 0;
         ulong h = 14695981039346656037UL;
         h = Mix(h, light);
+        h = Mix(h, (ulong)RenderQuality.Shadows);
         for (int i = 0; i < casterCount; i++)
         {
             ref var it = ref casters[i];
+            if (Moving(it.Owner!, it.World))
+            {
+                if (movingCount == moving.Length)
+                {
+                    Array.Resize(ref moving, moving.Length * 2);
+                }
+                moving[movingCount++] = i;
+                continue;
+            }
             h = Mix(h, (ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(it.Mesh));
             h = Mix(h, it.World);
         }
@@ -33,7 +73,112 @@ internal sealed unsafe partial class WorldRenderer
                 h = Mix(h, m[k]);
             }
         }
-        return h;
+
+        bool redrawn = false;
+        if (!stillValid || h != stillSignature)
+        {
+            DrawStillCasters(light, ref stats);
+            stillSignature = h;
+            stillValid = true;
+            redrawn = true;
+        }
+        else
+        {
+            stats.ShadowReused = true;
+        }
+
+        var patch = MovingPatch(light);
+        if (redrawn)
+        {
+            Copy(0, 0, ShadowSize, ShadowSize);
+        }
+        else if (lastPatch.X1 > lastPatch.X0 || patch.X1 > patch.X0)
+        {
+            // Where the movers were last frame and where they are now: back to the still map.
+            var u = lastPatch.X1 <= lastPatch.X0 ? patch
+                : patch.X1 <= patch.X0 ? lastPatch
+                : (Math.Min(lastPatch.X0, patch.X0), Math.Min(lastPatch.Y0, patch.Y0), Math.Max(lastPatch.X1, patch.X1), Math.Max(lastPatch.Y1, patch.Y1));
+            Copy(u.Item1, u.Item2, u.Item3, u.Item4);
+        }
+        lastPatch = patch;
+        if (movingCount > 0)
+        {
+            DrawMovingCasters(light, ref stats);
+        }
+    }
+
+    /// <summary>A caster is still once its placement has held for a while; the first frames after it stops it still counts as moving.</summary>
+    private bool Moving(MeshRenderer owner, in Matrix4x4 world)
+    {
+        ref var m = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(motion, owner, out bool existed);
+        if (!existed || m.World != world)
+        {
+            // New casters count as still: a scene that just loaded draws its map once, not for half a second.
+            m.StillFrames = existed ? 0 : SettleFrames;
+            m.World = world;
+        }
+        else if (m.StillFrames < SettleFrames)
+        {
+            m.StillFrames++;
+        }
+        m.SeenFrame = frame;
+        return m.StillFrames < SettleFrames;
+    }
+
+    /// <summary>The map's texels the moving casters cover (x0, y0 inclusive; x1, y1 exclusive), padded for filtering.</summary>
+    private (int X0, int Y0, int X1, int Y1) MovingPatch(in Matrix4x4 light)
+    {
+        if (movingCount == 0)
+        {
+            return default;
+        }
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < movingCount; i++)
+        {
+            ref var it = ref casters[moving[i]];
+            var b = it.Mesh.Owner.Bounds.Transformed(it.World);
+            for (int c = 0; c < 8; c++)
+            {
+                var p = new Vector3((c & 1) != 0 ? b.Max.X : b.Min.X, (c & 2) != 0 ? b.Max.Y : b.Min.Y, (c & 4) != 0 ? b.Max.Z : b.Min.Z);
+                var q = Vector4.Transform(new Vector4(p, 1f), light);
+                x0 = MathF.Min(x0, q.X);
+                y0 = MathF.Min(y0, q.Y);
+                x1 = MathF.Max(x1, q.X);
+                y1 = MathF.Max(y1, q.Y);
+            }
+        }
+        static int Texel(float ndc) => (int)MathF.Floor((ndc * 0.5f + 0.5f) * ShadowSize);
+        int tx0 = Math.Clamp(Texel(x0) - 3, 0, ShadowSize);
+        int ty0 = Math.Clamp(Texel(y0) - 3, 0, ShadowSize);
+        int tx1 = Math.Clamp(Texel(x1) + 4, 0, ShadowSize);
+        int ty1 = Math.Clamp(Texel(y1) + 4, 0, ShadowSize);
+        return tx1 > tx0 && ty1 > ty0 ? (tx0, ty0, tx1, ty1) : default;
+    }
+
+    /// <summary>Copies a rectangle of the still map's depth into the map the lit shader samples.</summary>
+    private void Copy(int x0, int y0, int x1, int y1)
+    {
+        Rlgl.BindFramebuffer(GlReadFramebuffer, stillFbo);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, shadowFbo);
+        BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, GlDepthBufferBit);
+        Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>Forgets casters not seen for a while (their scene is gone).</summary>
+    private void ForgetOldCasters()
+    {
+        foreach (var (r, m) in motion)
+        {
+            if (frame - m.SeenFrame > 600 || r.IsDestroyed)
+            {
+                motionGone.Add(r);
+            }
+        }
+        foreach (var r in motionGone)
+        {
+            motion.Remove(r);
+        }
+        motionGone.Clear();
     }
 
     private static ulong Mix(ulong h, ulong v) => (h ^ v) * 1099511628211UL;
@@ -50,53 +195,90 @@ internal sealed unsafe partial class WorldRenderer
 
     private void CreateShadowMap()
     {
-        shadowFbo = Rlgl.LoadFramebuffer();
-        if (shadowFbo == 0)
-        {
-            log.Error("renderer: no framebuffer for the shadow map; drawing without shadows");
-            return;
-        }
-        Rlgl.EnableFramebuffer(shadowFbo);
-        shadowTexture = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
-        Rlgl.FramebufferAttach(shadowFbo, shadowTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        shadowReady = Rlgl.FramebufferComplete(shadowFbo);
-        Rlgl.DisableFramebuffer();
+        shadowReady = CreateDepthTarget(out shadowFbo, out shadowTexture) && CreateDepthTarget(out stillFbo, out stillTexture);
         if (!shadowReady)
         {
-            log.Error("renderer: the shadow map framebuffer is incomplete; drawing without shadows");
-        }
-        else
-        {
-            Rlgl.TextureParameters(shadowTexture, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
-            Rlgl.TextureParameters(shadowTexture, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+            log.Error("renderer: no complete framebuffer for the shadow map; drawing without shadows");
         }
     }
 
-    private void DrawShadowPass(in Matrix4x4 lightViewProj, ref RenderStats stats)
+    private static bool CreateDepthTarget(out uint fbo, out uint texture)
     {
-        Rlgl.EnableFramebuffer(shadowFbo);
+        texture = 0;
+        fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0)
+        {
+            return false;
+        }
+        Rlgl.EnableFramebuffer(fbo);
+        texture = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (ok)
+        {
+            Rlgl.TextureParameters(texture, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+            Rlgl.TextureParameters(texture, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        }
+        return ok;
+    }
+
+    private static void BeginDepthTarget(uint fbo, bool clear)
+    {
+        Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        Rlgl.ClearScreenBuffers();
+        if (clear)
+        {
+            Rlgl.ClearScreenBuffers();
+        }
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
         Rlgl.DisableColorBlend();
+    }
 
+    private void DrawMovingCasters(in Matrix4x4 lightViewProj, ref RenderStats stats)
+    {
+        BeginDepthTarget(shadowFbo, clear: false);
         depth!.Use();
         ShaderProgram.Set(depth.Loc("matLight"), lightViewProj);
         int model = depth.Loc("matModel");
+        for (int i = 0; i < movingCount; i++)
+        {
+            DrawCaster(casters[moving[i]], model, ref stats);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableFramebuffer();
+    }
+
+    private static void DrawCaster(in DrawItem it, int model, ref RenderStats stats)
+    {
+        ShaderProgram.Set(model, it.World);
+        foreach (var p in it.Mesh.Parts)
+        {
+            Rlgl.EnableVertexArray(p.Vao);
+            Rlgl.DrawVertexArrayElements(0, p.IndexCount, null);
+            stats.ShadowDraws++;
+        }
+        stats.ShadowTriangles += it.Mesh.Triangles;
+    }
+
+    private void DrawStillCasters(in Matrix4x4 lightViewProj, ref RenderStats stats)
+    {
+        BeginDepthTarget(stillFbo, clear: true);
+        depth!.Use();
+        ShaderProgram.Set(depth.Loc("matLight"), lightViewProj);
+        int model = depth.Loc("matModel");
+        int next = 0;
         for (int i = 0; i < casterCount; i++)
         {
-            ref var it = ref casters[i];
-            ShaderProgram.Set(model, it.World);
-            foreach (var p in it.Mesh.Parts)
+            if (next < movingCount && moving[next] == i)
             {
-                Rlgl.EnableVertexArray(p.Vao);
-                Rlgl.DrawVertexArrayElements(0, p.IndexCount, null);
-                stats.ShadowDraws++;
+                next++;
+                continue;
             }
-            stats.ShadowTriangles += it.Mesh.Triangles;
+            DrawCaster(casters[i], model, ref stats);
         }
         depthInstanced!.Use();
         ShaderProgram.Set(depthInstanced.Loc("matLight"), lightViewProj);

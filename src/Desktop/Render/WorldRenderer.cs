@@ -71,8 +71,6 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private uint shadowTexture;
     private readonly uint cloudTexture;
     private bool shadowReady;
-    private bool shadowValid;
-    private ulong shadowSignature;
     private bool warnedNoCamera;
     private int frame;
     public WorldRenderer(Log log)
@@ -144,20 +142,9 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         SortItems(transparent, transparentCount, byVariant: false);
 
         // ---- shadow pass ----
-        // Drawn again only when a caster or the sun's view moved: a still world keeps last frame's map.
         if (shadows)
         {
-            ulong signature = ShadowSignature(lightViewProj) ^ (ulong)RenderQuality.Shadows;
-            if (!shadowValid || signature != shadowSignature)
-            {
-                DrawShadowPass(lightViewProj, ref stats);
-                shadowSignature = signature;
-                shadowValid = true;
-            }
-            else
-            {
-                stats.ShadowReused = true;
-            }
+            UpdateShadowMap(lightViewProj, ref stats);
         }
 
         // ---- main pass ----
@@ -215,6 +202,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         if ((frame & 255) == 0)
         {
             ReleaseUnused();
+            ForgetOldCasters();
         }
     }
 
@@ -244,6 +232,10 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         if (shadowFbo != 0)
         {
             Rlgl.UnloadFramebuffer(shadowFbo);
+        }
+        if (stillFbo != 0)
+        {
+            Rlgl.UnloadFramebuffer(stillFbo);
         }
         foreach (var v in variants)
         {
