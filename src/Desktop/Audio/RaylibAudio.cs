@@ -33,6 +33,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the default device; logs one line and stays silent if there is none (or when muted).</summary>
     public static RaylibAudio Open(Log log, bool mute)
     {
+        // The world's clips are made on worker threads while the window and the first scene come up.
+        Mirelo.World.Sound.SoundBank.Warm();
         if (mute)
         {
             log.Info("audio: muted (--mute); running silent");

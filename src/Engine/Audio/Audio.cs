@@ -70,16 +70,14 @@ public sealed class InterfaceSounds
 }
 
 /// <summary>
-/// Put on an interface panel to give it its own opening and closing cues (the not-enough panel refuses
-/// instead of opening); <see cref="Silent"/> keeps a panel quiet.
+/// Put on an interface panel to give it its own cues when it opens and closes (the not-enough panel
+/// refuses instead of opening); a null cue keeps that moment quiet. Without it a panel plays Open and Close.
 /// </summary>
 public sealed class PanelSound : Component
 {
-    public InterfaceCue Open { get; set; } = InterfaceCue.Open;
+    public InterfaceCue? Open { get; set; } = InterfaceCue.Open;
 
-    public InterfaceCue Close { get; set; } = InterfaceCue.Close;
-
-    public bool Silent { get; set; }
+    public InterfaceCue? Close { get; set; } = InterfaceCue.Close;
 }
 
 /// <summary>The sound device. The engine fills a mixer; a device pulls frames from it on its own thread.</summary>

@@ -174,6 +174,7 @@ public sealed class UiSystem
     private readonly List<ScreenButton> queued = new();
     private readonly List<UiElement> visible = new();
     private readonly List<Canvas> canvases = new();
+    private readonly InterfaceCueTracker cues = new();
 
     internal UiSystem(Runtime runtime)
     {
@@ -243,13 +244,19 @@ public sealed class UiSystem
         bool held = input.GetPointerButton(0);
         PointerOverInterface = false;
         ScreenButton? clicked = null;
+        bool hovered = false;
         for (int i = visible.Count - 1; i >= 0; i--)
         {
             var e = visible[i];
             bool over = !input.PointerCaptured && e.ScreenRect.Contains(p);
             if (e is ScreenButton b)
             {
+                bool was = b.Hovered;
                 b.Hovered = over && !PointerOverInterface;
+                if (b.Hovered && !was)
+                {
+                    hovered = true;
+                }
                 b.HeldDown = b.Hovered && held;
                 if (b.Hovered && up && clicked == null)
                 {
@@ -269,6 +276,7 @@ public sealed class UiSystem
         {
             queued.Add(clicked);
         }
+        cues.Frame(runtime, visible, hovered, queued);
         for (int i = 0; i < queued.Count; i++)
         {
             var b = queued[i];

@@ -59,6 +59,9 @@ public sealed class ThirdPersonCharacter : Component
 
     public bool IsGrounded => grounded;
 
+    /// <summary>Raised on the frame the feet touch down after being in the air, with the falling speed at impact.</summary>
+    public event Action<float>? Landed;
+
     /// <summary>Velocity of the last step, as moved (walls and slopes included).</summary>
     public Vector3 Velocity { get; private set; }
 
@@ -128,9 +131,12 @@ public sealed class ThirdPersonCharacter : Component
         int steps = Math.Max(1, (int)MathF.Ceiling(dt / 0.02f - 1e-4f));
         float h = dt / steps;
         bool jumped = false;
+        bool wasGrounded = grounded;
+        float impact = 0f;
         var pos = start;
         for (int i = 0; i < steps; i++)
         {
+            impact = MathF.Min(impact, vertical);
             pos = Step(pos, h, ref jumped);
         }
         Transform.Position = pos;
@@ -141,6 +147,10 @@ public sealed class ThirdPersonCharacter : Component
             body.Velocity = Velocity;
         }
         Animate(jumped);
+        if (grounded && !wasGrounded)
+        {
+            Landed?.Invoke(-impact);
+        }
         wish = Vector3.Zero;
         wishRun = false;
         wishJump = false;

@@ -48,6 +48,7 @@ public static class CityScene
         TravelPlacement.City(ctx);
         MissionPlacement.City(ctx);
         GuidancePlacement.Scene(ctx);
+        SoundPlacement.City(ctx);
         VehiclePlacement.City(ctx);
         WorldKit.CullPastFog(scene, scene.Look.FogEnd);
     }

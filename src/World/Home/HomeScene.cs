@@ -40,6 +40,7 @@ public static class HomeScene
         EconomyPlacement.Home(ctx);
         TravelPlacement.Home(ctx);
         GuidancePlacement.Scene(ctx);
+        SoundPlacement.Home(ctx);
     }
 
     /// <summary>Floors, outer walls with windows, the partitions, ceiling and roof.</summary>

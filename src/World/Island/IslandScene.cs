@@ -44,6 +44,7 @@ public static class IslandScene
         TravelPlacement.Island(ctx);
         GuidancePlacement.Scene(ctx);
         HuntingPlacement.Island(ctx);
+        SoundPlacement.Island(ctx);
         VehiclePlacement.Island(ctx);
         GateTheGangway(scene);
         WorldKit.CullPastFog(scene, scene.Look.FogEnd);

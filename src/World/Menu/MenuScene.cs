@@ -39,6 +39,7 @@ public static class MenuScene
 
         TravelPlacement.Menu(ctx);
         GuidancePlacement.Menu(ctx);
+        SoundPlacement.Menu(ctx);
     }
 
     private static Dictionary<string, (Mesh Mesh, List<Matrix4x4> List)> Groups(PlantSpot[] spots)
