@@ -18,7 +18,6 @@ public sealed class PlayerPreferences : Component
     private Preferences? prefs;
     private float machineFar = -1f;
     private int appliedVersion = -1;
-    private float appliedVolume = -1f;
     private bool focusMuted;
 
     /// <summary>The camera's far plane as the machine allows it, before the player's own limit.</summary>
@@ -63,16 +62,8 @@ public sealed class PlayerPreferences : Component
             focusMuted = false;
             if (pause == null || !pause.pauseEnabled)
             {
-                audio.MasterVolume = p.MasterVolume;
-                appliedVolume = p.MasterVolume;
+                audio.MasterVolume = 1f;
             }
-        }
-        // The pause menu and the game over mute with 0 and restore with 1: follow a restore, keep a mute.
-        float v = audio.MasterVolume;
-        if (v != p.MasterVolume && (v == appliedVolume || v == 1f || appliedVolume < 0f))
-        {
-            audio.MasterVolume = p.MasterVolume;
-            appliedVolume = p.MasterVolume;
         }
     }
 
@@ -89,6 +80,12 @@ public sealed class PlayerPreferences : Component
             }
         }
         RenderQuality.Shadows = p.Shadows;
+        // The player's volumes are categories under the global volume, which pause and game over own.
+        var audio = Runtime.Audio;
+        audio.SetVolume(AudioCategory.Master, p.MasterVolume);
+        audio.SetVolume(AudioCategory.Effects, p.EffectsVolume);
+        audio.SetVolume(AudioCategory.Ambience, p.AmbienceVolume);
+        audio.SetVolume(AudioCategory.Music, p.MusicVolume);
         Runtime.Ui.UserScale = p.InterfaceScale;
         p.ApplyInput(Input);
     }
