@@ -165,6 +165,14 @@ public static class HomeScene
         WorldKit.Prop(scene, "Kitchen", b.ToMesh("kitchen"), Vector3.Zero, parent: root);
         WorldKit.Solid(scene, "Counter", new Vector3(8.3f, 0.5f, -1.5f), new Vector3(1.4f, 1f, 7.1f), 0f, root);
         WorldKit.Solid(scene, "Island", new Vector3(4.5f, 0.5f, -0.5f), new Vector3(1.3f, 1f, 3.3f), 0f, root);
+        // What the camera could pass into: the wall cupboards, the shoe bench, the coat rack and the pots.
+        WorldKit.Solid(scene, "Wall cupboards", new Vector3(8.75f, 2.3f, -1.5f), new Vector3(0.5f, 0.8f, 7f), 0f, root);
+        WorldKit.Solid(scene, "Shoe bench", new Vector3(-4f, 0.25f, -5.5f), new Vector3(2f, 0.5f, 0.6f), 0f, root);
+        WorldKit.Post(scene, "Coat rack", new Vector3(-6.5f, 0f, -5.3f), 0.3f, 1.85f, root);
+        foreach (var pot in new[] { new Vector3(-8.2f, 0, 2.2f), new Vector3(8.2f, 0, 3.2f) })
+        {
+            WorldKit.Post(scene, "Pot", pot, 0.4f, 1.6f, root);
+        }
     }
 
     private static void BoxingCorner(Scene scene)
@@ -206,6 +214,16 @@ public static class HomeScene
         {
             WorldKit.Post(scene, "Ring post", new Vector3(c.X, top, c.Y), 0.1f, 1.4f, root);
         }
+        // The ropes hold the player in (and the camera out) on their three sides.
+        foreach (var (i, j) in new[] { (1, 2), (2, 3), (3, 0) })
+        {
+            var p = corners[i];
+            var q = corners[j];
+            var mid = (p + q) / 2f;
+            bool alongZ = MathF.Abs(p.X - q.X) < 0.01f;
+            var size = alongZ ? new Vector3(0.1f, 0.8f, Vector2.Distance(p, q)) : new Vector3(Vector2.Distance(p, q), 0.8f, 0.1f);
+            WorldKit.Solid(scene, "Ropes", new Vector3(mid.X, top + 1.02f, mid.Y), size, 0f, root);
+        }
     }
 
     private static void LivingRoom(Scene scene)
@@ -244,6 +262,8 @@ public static class HomeScene
         Pot(b, new Vector3(8.2f, 0, 24.5f));
         Pot(b, new Vector3(-8.2f, 0, 24.5f));
         WorldKit.Prop(scene, "Living", b.ToMesh("living"), Vector3.Zero, parent: root);
+        WorldKit.Post(scene, "Pot", new Vector3(8.2f, 0, 24.5f), 0.4f, 1.6f, root);
+        WorldKit.Post(scene, "Pot", new Vector3(-8.2f, 0, 24.5f), 0.4f, 1.6f, root);
         WorldKit.Solid(scene, "Sofa", new Vector3(8f, 0.5f, 18f), new Vector3(1.8f, 1f, 6f), 0f, root);
         WorldKit.Solid(scene, "Table", new Vector3(6f, 0.2f, 18f), new Vector3(1f, 0.4f, 2f), 0f, root);
         WorldKit.Solid(scene, "TV stand", new Vector3(-8.5f, 0.3f, 13.5f), new Vector3(0.8f, 0.6f, 2.6f), 0f, root);

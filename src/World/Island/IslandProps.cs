@@ -9,13 +9,17 @@ public static class IslandProps
     public const float HutWidth = 4.2f;
     public const float HutDepth = 4.2f;
 
+    /// <summary>Height of the hut's platform floor, and of its eaves, above its foot.</summary>
+    public const float HutFloor = 0.35f;
+    public const float HutEave = HutFloor + 2.4f - 0.1f;
+
     /// <summary>A plank hut with a thatched gable roof, door toward +z (about 90 triangles).</summary>
     public static Mesh Hut(int variant)
     {
         var wall = variant % 2 == 0 ? Palette.Plank : Palette.Mix(Palette.Plank, Palette.TrunkLight, 0.5f);
         var roof = variant % 3 == 2 ? Palette.Mix(Palette.Thatch, Palette.RoofRed, 0.35f) : Palette.Thatch;
         var b = new MeshBuilder();
-        const float w = HutWidth, d = HutDepth, wallH = 2.4f, floor = 0.35f;
+        const float w = HutWidth, d = HutDepth, wallH = 2.4f, floor = HutFloor;
         // Platform on stubby legs and the walls.
         b.AddBox(new Vector3(0, floor / 2, 0.4f), new Vector3(w + 0.8f, floor, d + 1.6f), Palette.PlankDark);
         b.AddBox(new Vector3(0, floor + wallH / 2, 0), new Vector3(w, wallH, d), wall);

@@ -101,7 +101,7 @@ public static class IslandScene
                 case PlantKind.Rock when Girth(s) > 0f:
                     float girth = Girth(s);
                     var bottom = WorldKit.ClearOf(ground, s.Position, girth);
-                    solid.Prism(bottom, girth, MathF.Max(0.4f, s.Position.Y + 1.0f * s.Scale - bottom.Y), 6, cap: true);
+                    solid.Prism(bottom, girth, MathF.Max(0.4f, s.Position.Y + 1.1f * s.Scale - bottom.Y), 6, cap: true);
                     break;
             }
         }
@@ -134,7 +134,8 @@ public static class IslandScene
     public static float Girth(PlantSpot s) => s.Kind switch
     {
         PlantKind.Pine or PlantKind.Broadleaf or PlantKind.Palm => 0.3f * s.Scale + 0.1f,
-        PlantKind.Rock when s.Scale > 0.9f => 0.85f * s.Scale,
+        // A rock's body as wide as it looks, so neither the player nor the camera ends up inside it.
+        PlantKind.Rock when s.Scale > 0.9f => 1.0f * s.Scale,
         _ => 0f,
     };
 
@@ -215,6 +216,13 @@ public static class IslandScene
             var body = hut.CreateChild("walls");
             body.AddComponent<BoxCollider>().Size = new Vector3(IslandProps.HutWidth + 0.3f, 4.2f, IslandProps.HutDepth + 0.3f);
             body.Transform.LocalPosition = new Vector3(0, 2.1f, 0);
+            // The platform and its step are stood on; the roof's overhang stops the camera under the eaves.
+            var deck = hut.CreateChild("platform", new Vector3(0, IslandProps.HutFloor / 2 - 0.01f, 0.4f));
+            deck.AddComponent<BoxCollider>().Size = new Vector3(IslandProps.HutWidth + 0.8f, IslandProps.HutFloor - 0.02f, IslandProps.HutDepth + 1.6f);
+            var step = hut.CreateChild("step", new Vector3(0, 0.12f, IslandProps.HutDepth / 2 + 1.4f));
+            step.AddComponent<BoxCollider>().Size = new Vector3(1.4f, 0.24f, 0.5f);
+            var roof = hut.CreateChild("roof", new Vector3(0, IslandProps.HutEave + 0.9f, 0));
+            roof.AddComponent<BoxCollider>().Size = new Vector3(IslandProps.HutWidth + 1.4f, 1.8f, IslandProps.HutDepth + 1.8f);
             // A barrel and a crate beside each door.
             var fwd = Mathx.Rotate(Mathx.Euler(0, yaw, 0), Vector3.UnitZ);
             var side = new Vector3(fwd.Z, 0, -fwd.X);
@@ -282,6 +290,7 @@ public static class IslandScene
             new Vector3(0.3f, 1.4f, gapSouth - end.Z), 0f, dock);
         WorldKit.Solid(scene, "End rail", new Vector3(start.X, start.Y + 0.7f, end.Z + 0.1f), new Vector3(w, 1.4f, 0.3f), 0f, dock);
         WorldKit.Solid(scene, "Crane foot", new Vector3(start.X + 1.2f, start.Y + 1.5f, end.Z + 6f), new Vector3(1.4f, 3f, 1.4f), 0f, dock);
+        WorldKit.Solid(scene, "Crane mast", new Vector3(start.X + 1.2f, start.Y + 4.7f, end.Z + 6f), new Vector3(0.4f, 3.4f, 0.4f), 0f, dock);
         WorldKit.Solid(scene, "Planks collider", landing + new Vector3(5f, 0.45f, 0), new Vector3(1.4f, 0.9f, 4.4f), 10f, dock);
         WorldKit.Solid(scene, "Cargo collider", new Vector3(cargoX - 0.1f, start.Y + 0.5f, end.Z + 19.8f), new Vector3(1.2f, 1f, 4.6f), 0f, dock);
     }

@@ -334,6 +334,8 @@ public static class EconomyPlacement
         o.Transform.SetPositionAndRotation(booth, Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f));
         Trigger(o, new Vector3(4f, 3f, 4f), new Vector3(0, 1.5f, 0));
         Visual(o, SalesBooth());
+        // The counter is solid (apart from the station's volume, so the volume keeps to the trigger layer).
+        o.CreateChild("Counter", new Vector3(0, 0.58f, 0)).AddComponent<BoxCollider>().Size = new Vector3(2.4f, 1.16f, 1.0f);
         c.obj = ledger;
         c.Audio = audio;
         string price = MoneySave.FormatMoney(c.Price) + " and " + c.GoldPrice + " Gold";

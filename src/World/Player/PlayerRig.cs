@@ -123,6 +123,7 @@ public static class PlayerRig
         }
         cam.AddComponent<ChangeCamera>();
         cam.Add(new CamFar { ram1 = 250, ram2 = 400, ram3 = 600, ram4 = 900 });
+        CloseViewPlacement.Rig(cam, player);
         return cam;
     }
 

@@ -28,6 +28,24 @@ public static class Props
 
     // ---- trees ----
 
+    private static readonly Dictionary<Mesh, Mirelo.Game.FoliageFade.Crown> crowns = new();
+
+    /// <summary>The crown of a tree mesh made here (what the camera fades when it is in the way), or null.</summary>
+    public static Mirelo.Game.FoliageFade.Crown? CrownOf(Mesh mesh)
+    {
+        lock (gate)
+        {
+            return crowns.TryGetValue(mesh, out var c) ? c : null;
+        }
+    }
+
+    /// <summary>Notes a tree mesh's crown; called inside the cache's lock as the mesh is made.</summary>
+    private static Mesh WithCrown(Mesh mesh, float radius, float bottom, float top)
+    {
+        crowns[mesh] = new Mirelo.Game.FoliageFade.Crown(radius, bottom, top);
+        return mesh;
+    }
+
     /// <summary>A fir of three stacked cones (about 50 triangles), about 7 m tall.</summary>
     public static Mesh Pine(int variant) => Cached("pine" + variant, () =>
     {
@@ -38,7 +56,7 @@ public static class Props
         b.AddCylinder(new Vector3(0, 1.3f, 0), 1.9f, 0f, 3.0f, needles.Scale(0.86f), 7);
         b.AddCylinder(new Vector3(0, 2.8f, 0), 1.5f, 0f, 2.7f, needles, 7, caps: false);
         b.AddCylinder(new Vector3(0, 4.2f, 0), 1.0f, 0f, 2.5f, needles.Scale(1.12f), 6, caps: false);
-        return b.ToMesh("pine");
+        return WithCrown(b.ToMesh("pine"), 1.5f, 2.6f, 5.2f);
     });
 
     /// <summary>A fir seen from afar: one five-sided cone.</summary>
@@ -60,7 +78,7 @@ public static class Props
         var b = new MeshBuilder();
         b.AddCylinder(Vector3.Zero, 0.24f, 0.17f, 2.6f, Palette.Trunk, 5, caps: false);
         b.AddEllipsoid(new Vector3(0, 3.9f, 0), new Vector3(2.1f, 1.9f, 2.1f), leaf, 7, 3);
-        return b.ToMesh("broadleaf");
+        return WithCrown(b.ToMesh("broadleaf"), 1.9f, 3.8f, 4.0f);
     });
 
     public static Mesh BroadleafLod(int variant) => Cached("broadlod" + variant, () =>
@@ -102,7 +120,7 @@ public static class Props
             b.AddTriangle(mid - side, mid + side, tip, c);
             b.AddTriangle(mid + side, mid - side, tip, c);
         }
-        return b.ToMesh("palm");
+        return WithCrown(b.ToMesh("palm"), 2.2f, 5.8f, 6.6f);
     });
 
     public static Mesh PalmLod() => Cached("palmlod", () =>
