@@ -23,6 +23,9 @@ internal struct FramePhases
 internal sealed class BenchCounter
 {
     private const int WarmUp = 30;
+
+    // Garbage is counted from here: the first seconds upload the scene's meshes, which allocates once.
+    private const int AllocationWarmUp = 150;
     private double seconds;
     private long draws;
     private long triangles;
@@ -36,6 +39,7 @@ internal sealed class BenchCounter
     private long lastAllocated;
     private int counted;
     private int shadowReused;
+    private int allocationFrames;
 
     // Frame times for percentiles; sized up front so the counted frames allocate nothing.
     private readonly float[] frameTimes = new float[20000];
@@ -81,11 +85,16 @@ internal sealed class BenchCounter
         world += phases.World;
         ui += phases.Interface;
         present += phases.Present;
-        if (firstAllocated < 0)
+        if (frame >= AllocationWarmUp)
         {
-            firstAllocated = phases.Allocated;
+            if (firstAllocated < 0)
+            {
+                firstAllocated = phases.Allocated;
+                allocationFrames = 0;
+            }
+            lastAllocated = phases.Allocated;
+            allocationFrames++;
         }
-        lastAllocated = phases.Allocated;
         counted++;
     }
 
@@ -97,7 +106,7 @@ internal sealed class BenchCounter
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench {label}: frames={frames} fps={fps:0.0} draws={draws / n} triangles={triangles / n} shadowTriangles={shadowTriangles / n} " +
             $"instanceTriangles={instanceTriangles / n} updateMs={update * ms:0.00} worldMs={world * ms:0.00} uiMs={ui * ms:0.00} presentMs={present * ms:0.00} " +
-            $"bytesPerFrame={(counted > 1 ? (lastAllocated - firstAllocated) / (counted - 1) : 0)} " +
+            $"bytesPerFrame={(allocationFrames > 1 ? (lastAllocated - firstAllocated) / (allocationFrames - 1) : 0)} " +
             $"p50Ms={Percentile(0.50):0.00} p95Ms={Percentile(0.95):0.00} p99Ms={Percentile(0.99):0.00} maxMs={Percentile(1.0):0.00} " +
             $"mainTriangles={drawnMain / Math.Max(1, compared)} estimateTriangles={estimated / Math.Max(1, compared)} " +
             $"shadowReusedPct={100.0 * shadowReused / n:0}"));

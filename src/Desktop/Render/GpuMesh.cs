@@ -46,6 +46,9 @@ internal sealed unsafe class GpuMesh
     /// <summary>Frame this mesh was last drawn; unused meshes are let go after a while.</summary>
     public int LastUsed { get; set; }
 
+    /// <summary>Frame a live renderer was last found holding this mesh.</summary>
+    public int LastOwned { get; set; }
+
     public struct Part
     {
         public uint Vao;

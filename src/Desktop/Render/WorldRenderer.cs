@@ -72,6 +72,8 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private readonly uint cloudTexture;
     private bool shadowReady;
     private bool warnedNoCamera;
+    private bool uploadedAll;
+    private int rendererCount = -1;
     private int frame;
     public WorldRenderer(Log log)
     {
@@ -134,6 +136,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         GatherMeshes(runtime, waterLevel);
         GatherInstances(runtime, ref stats);
         sight.FitNearPlane();
+        UploadAhead(runtime);
         var viewProj = sight.ViewProjection;
         Matrix4x4.Invert(viewProj, out var invViewProj);
         // Opaque grouped by shader variant and near first within a group, so the depth test spares the
@@ -201,7 +204,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         Stats = stats;
         if ((frame & 255) == 0)
         {
-            ReleaseUnused();
+            ReleaseUnused(runtime);
             ForgetOldCasters();
         }
     }
@@ -270,18 +273,86 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         return g;
     }
 
-    /// <summary>Lets go of meshes not drawn for a while (their scene is gone); they upload again if needed.</summary>
-    private void ReleaseUnused()
+    /// <summary>Until every mesh of the loaded scenes is on the GPU, a couple more each frame.</summary>
+    private void UploadAhead(Runtime runtime)
     {
+        // A changed count of renderers means a scene came or went (or things were spawned): walk again.
+        int scenes = runtime.All<MeshRenderer>().Count + runtime.All<InstancedRenderer>().Count;
+        if (scenes != rendererCount)
+        {
+            rendererCount = scenes;
+            uploadedAll = false;
+        }
+        if (!uploadedAll)
+        {
+            MarkOwned(runtime, upload: true);
+        }
+    }
+
+    /// <summary>
+    /// Lets go of meshes no live renderer holds (their scene is gone). A mesh merely out of view stays, so
+    /// turning round never uploads it again: uploading allocates, and steady play must not.
+    /// </summary>
+    private void ReleaseUnused(Runtime runtime)
+    {
+        MarkOwned(runtime, upload: false);
         for (int i = uploaded.Count - 1; i >= 0; i--)
         {
             var g = uploaded[i];
-            if (frame - g.LastUsed > 600)
+            if (g.LastOwned != frame && frame - g.LastUsed > 600)
             {
                 g.Release();
                 g.Owner.BackendData = null;
                 uploaded.RemoveAt(i);
             }
+        }
+    }
+
+    /// <summary>
+    /// Walks every renderer's meshes: marks those already on the GPU as owned, and with upload, sends up to a
+    /// couple of not-yet-seen ones a frame, so a scene's meshes are all uploaded in its first seconds rather
+    /// than whenever the camera first turns to them.
+    /// </summary>
+    private void MarkOwned(Runtime runtime, bool upload)
+    {
+        int budget = upload ? 2 : 0;
+        var meshes = runtime.All<MeshRenderer>();
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var r = (MeshRenderer)meshes[i];
+            Own(r.Mesh, ref budget);
+            if (r.Lods != null)
+            {
+                foreach (var m in r.Lods)
+                {
+                    Own(m, ref budget);
+                }
+            }
+        }
+        var batches = runtime.All<InstancedRenderer>();
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var r = (InstancedRenderer)batches[i];
+            Own(r.Mesh, ref budget);
+            Own(r.LodMesh, ref budget);
+        }
+        uploadedAll = budget > 0 || !upload;
+    }
+
+    private void Own(Mesh? mesh, ref int budget)
+    {
+        if (mesh == null)
+        {
+            return;
+        }
+        if (mesh.BackendData is GpuMesh g && g.Version == mesh.Version)
+        {
+            g.LastOwned = frame;
+        }
+        else if (budget > 0)
+        {
+            budget--;
+            Gpu(mesh).LastOwned = frame;
         }
     }
 
