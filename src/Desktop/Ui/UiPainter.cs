@@ -50,6 +50,11 @@ internal sealed class UiPainter : IDisposable
 
     public void Dispose()
     {
+        foreach (var u in uploaded)
+        {
+            Raylib.UnloadTexture(u.Texture);
+        }
+        uploaded.Clear();
         Icons.Dispose();
         Fonts.Dispose();
     }
@@ -121,12 +126,95 @@ internal sealed class UiPainter : IDisposable
         }
     }
 
+    // ---- pictures the game makes (maps) ----
+
+    private sealed class Uploaded
+    {
+        public Texture2D Texture;
+        public int Version;
+        public int LastFrame;
+        public GuiImage? Image;
+    }
+
+    private readonly List<Uploaded> uploaded = new();
+    private int paintFrame;
+
+    private unsafe Texture2D TextureOf(GuiImage image)
+    {
+        if (image.BackendData is not Uploaded u)
+        {
+            u = new Uploaded { Image = image, Version = image.Version };
+            fixed (byte* p = image.Pixels)
+            {
+                var img = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                u.Texture = Raylib.LoadTextureFromImage(img);
+            }
+            Raylib.SetTextureFilter(u.Texture, TextureFilter.Bilinear);
+            image.BackendData = u;
+            uploaded.Add(u);
+        }
+        else if (u.Version != image.Version)
+        {
+            u.Version = image.Version;
+            fixed (byte* p = image.Pixels)
+            {
+                Raylib.UpdateTexture(u.Texture, p);
+            }
+        }
+        u.LastFrame = paintFrame;
+        return u.Texture;
+    }
+
+    private void PaintImage(in GuiCommand c)
+    {
+        var tex = TextureOf(c.Image!);
+        var r = c.Rect;
+        float k = c.ImageScale;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
+            new Rectangle(r.X + r.Width / 2f, r.Y + r.Height / 2f, tex.Width * k, tex.Height * k),
+            new Vector2(c.ImageCenter.X * k, c.ImageCenter.Y * k), c.ImageRotation, ToColor(c.TextColor));
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>Pictures not drawn for a while (a scene left behind) give their texture back.</summary>
+    private void ReleaseStaleImages()
+    {
+        for (int i = uploaded.Count - 1; i >= 0; i--)
+        {
+            var u = uploaded[i];
+            if (paintFrame - u.LastFrame > 300)
+            {
+                Raylib.UnloadTexture(u.Texture);
+                if (u.Image != null)
+                {
+                    u.Image.BackendData = null;
+                }
+                uploaded.RemoveAt(i);
+            }
+        }
+    }
+
     private void PaintGui(ReadOnlySpan<GuiCommand> commands)
     {
+        paintFrame++;
+        if (uploaded.Count > 0 && (paintFrame & 63) == 0)
+        {
+            ReleaseStaleImages();
+        }
         for (int i = 0; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
             var r = c.Rect;
+            if (c.Kind == GuiCommandKind.Image)
+            {
+                if (c.Image != null)
+                {
+                    PaintImage(c);
+                }
+                continue;
+            }
             if (c.Kind != GuiCommandKind.Label && c.Background.A > 0f)
             {
                 Raylib.DrawRectangleRounded(Rec(r), c.Kind == GuiCommandKind.Button ? 0.25f : 0.12f, 6, ToColor(c.Background));

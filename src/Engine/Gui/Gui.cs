@@ -89,6 +89,31 @@ public enum GuiCommandKind
     Box,
     Button,
     Label,
+    Image,
+}
+
+/// <summary>
+/// A picture the game makes itself (a map), as RGBA bytes, row 0 at the top. Bump <see cref="Version"/>
+/// after changing the pixels so the front end uploads them again.
+/// </summary>
+public sealed class GuiImage
+{
+    public GuiImage(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        Pixels = new byte[width * height * 4];
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public byte[] Pixels { get; }
+
+    public int Version { get; set; }
+
+    public object? BackendData { get; set; }
 }
 
 /// <summary>One drawn element of the immediate-mode pass. The style is a snapshot of the values used.</summary>
@@ -104,6 +129,13 @@ public struct GuiCommand
     public bool Hovered;
     public bool Pressed;
     public bool Bold;
+
+    /// <summary>For Image: the picture, the point of it drawn at the centre of Rect, its scale in screen
+    /// pixels per image pixel and its turn in degrees (clockwise) about that point; clipped to Rect.</summary>
+    public GuiImage? Image;
+    public System.Numerics.Vector2 ImageCenter;
+    public float ImageScale;
+    public float ImageRotation;
     public GuiFont? Font;
 }
 
@@ -154,6 +186,18 @@ public sealed class Gui
         bool clicked = over && input.GetPointerButtonUp(0);
         Add(GuiCommandKind.Button, r, text, style ?? Skin.Button, over, held);
         return clicked;
+    }
+
+    /// <summary>Draws image turned by rotation degrees about its point center, placed at the centre of r, clipped to r.</summary>
+    public void Image(Rect r, GuiImage image, System.Numerics.Vector2 center, float scale, float rotationDegrees = 0f)
+    {
+        Add(GuiCommandKind.Image, r, "", Skin.Label, false, false);
+        ref var c = ref commands[CommandCount - 1];
+        c.Image = image;
+        c.ImageCenter = center;
+        c.ImageScale = scale;
+        c.ImageRotation = rotationDegrees;
+        c.TextColor = Color;
     }
 
     /// <summary>Text of every command of the last pass, for tests.</summary>

@@ -25,6 +25,24 @@ public static class GuidancePlacement
         var pauseCanvas = pause?.PauseCanvas;
         var settings = Settings(o, pauseCanvas, pause, prefs, controls);
 
+        var tracker = o.Add(new ObjectiveTracker { obj = ctx.Ledger });
+        var map = o.Add(new Minimap
+        {
+            player = ctx.Player?.Transform,
+            cam = ctx.Camera?.GetComponentInChildren<Camera>(includeHidden: true)?.Transform,
+            tracker = tracker,
+            obj = ctx.Ledger,
+        });
+        // The city streams its districts in: its map covers the whole grid from the start.
+        if (s.Name == CityScene.Name)
+        {
+            map.bounds = new Vector4(-40f, -40f, CityLayout.WorldSize + 80f, CityLayout.WorldSize + 40f);
+        }
+        else if (s.Name == HomeScene.Name)
+        {
+            map.viewRadius = 30f;
+        }
+
         // The pause card grows by a row for the settings button, and its buttons answer the keyboard and pad.
         var card = pauseCanvas?.Transform.Find("Card")?.SceneObject;
         if (card?.GetComponent<Panel>() is { } panel)

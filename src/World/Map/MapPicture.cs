@@ -1,0 +1,333 @@
+using System.Numerics;
+using Mirelo.Engine;
+
+namespace Mirelo.World;
+
+/// <summary>
+/// A scene seen from straight above, painted once into a picture: every mesh's upward faces in their own
+/// colours (roads, roofs, paths, the ground), plants as dots, water wherever the ground lies below the
+/// sea, and dark edges where the height jumps (walls, kerbs), so buildings read as shapes. North (+z) is
+/// up. Scenes streamed in later are painted on top when they arrive.
+/// </summary>
+public sealed class MapPicture
+{
+    public const int MaxSide = 640;
+
+    private readonly float[] height;
+    private readonly Rgba[] color;
+    private readonly HashSet<string> painted = new();
+    private float waterLevel = float.NaN;
+    private Rgba shallow = Rgba.Hex(0x3FA7C4);
+    private Rgba deep = Rgba.Hex(0x1B5E8A);
+
+    public MapPicture(float minX, float minZ, float maxX, float maxZ, int maxSide = MaxSide)
+    {
+        float w = MathF.Max(1f, maxX - minX);
+        float d = MathF.Max(1f, maxZ - minZ);
+        MetresPerPixel = MathF.Max(w, d) / maxSide;
+        int pw = Math.Max(8, (int)MathF.Ceiling(w / MetresPerPixel));
+        int ph = Math.Max(8, (int)MathF.Ceiling(d / MetresPerPixel));
+        MinX = minX;
+        MaxZ = minZ + ph * MetresPerPixel;
+        Image = new GuiImage(pw, ph);
+        height = new float[pw * ph];
+        color = new Rgba[pw * ph];
+        Array.Fill(height, float.NegativeInfinity);
+        Array.Fill(color, Rgba.Hex(0x6A7A5A));
+    }
+
+    public GuiImage Image { get; }
+
+    public float MinX { get; }
+
+    public float MaxZ { get; }
+
+    public float MetresPerPixel { get; }
+
+    public int Width => Image.Width;
+
+    public int Height => Image.Height;
+
+    /// <summary>Where a world point falls on the picture, in pixels from its top-left corner.</summary>
+    public Vector2 ToPixel(Vector3 p) => new((p.X - MinX) / MetresPerPixel, (MaxZ - p.Z) / MetresPerPixel);
+
+    public bool HasPainted(string scene) => painted.Contains(scene);
+
+    /// <summary>The ground extent of a scene: the union of its meshes' footprints, ignoring very large ones.</summary>
+    public static (float MinX, float MinZ, float MaxX, float MaxZ) Extent(Scene scene, float margin = 30f)
+    {
+        float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
+        var list = new List<MeshRenderer>();
+        foreach (var root in scene.Roots)
+        {
+            list.Clear();
+            root.GetComponentsInChildren(list);
+            foreach (var r in list)
+            {
+                if (r.Mesh is not { } mesh)
+                {
+                    continue;
+                }
+                var m = r.Transform.LocalToWorld;
+                var a = Vector3.Transform(mesh.Bounds.Min, m);
+                var b = Vector3.Transform(mesh.Bounds.Max, m);
+                float lx = MathF.Min(a.X, b.X), hx = MathF.Max(a.X, b.X), lz = MathF.Min(a.Z, b.Z), hz = MathF.Max(a.Z, b.Z);
+                if (hx - lx > 2500f || hz - lz > 2500f)
+                {
+                    continue;
+                }
+                x0 = MathF.Min(x0, lx);
+                x1 = MathF.Max(x1, hx);
+                z0 = MathF.Min(z0, lz);
+                z1 = MathF.Max(z1, hz);
+            }
+        }
+        if (x0 > x1)
+        {
+            return (-100f, -100f, 100f, 100f);
+        }
+        return (x0 - margin, z0 - margin, x1 + margin, z1 + margin);
+    }
+
+    /// <summary>Paints one scene's visible meshes, plants and water, then remakes the picture's pixels.</summary>
+    public void Paint(Scene scene)
+    {
+        if (!painted.Add(scene.Name))
+        {
+            return;
+        }
+        var meshes = new List<MeshRenderer>();
+        var plants = new List<InstancedRenderer>();
+        var water = new List<WaterSurface>();
+        foreach (var root in scene.Roots)
+        {
+            if (!root.ActiveInHierarchy)
+            {
+                continue;
+            }
+            root.GetComponentsInChildren(meshes);
+            root.GetComponentsInChildren(plants);
+            root.GetComponentsInChildren(water);
+        }
+        foreach (var w in water)
+        {
+            if (float.IsNaN(waterLevel) || w.Transform.Position.Y > waterLevel)
+            {
+                waterLevel = w.Transform.Position.Y;
+                shallow = w.Shallow;
+                deep = w.Deep;
+            }
+        }
+        foreach (var r in meshes)
+        {
+            if (r.Mesh != null && !r.Material.Transparent)
+            {
+                // The far copy is enough from above and much cheaper to paint.
+                var mesh = r.Lods is { Length: > 0 } lods ? lods[^1] : r.Mesh;
+                PaintMesh(mesh, r.Transform.LocalToWorld, r.Material.Color);
+            }
+        }
+        foreach (var p in plants)
+        {
+            PaintPlants(p);
+        }
+        Compose();
+    }
+
+    /// <summary>Adds a mesh that isn't in any scene (a district not yet streamed in), then remakes the pixels.</summary>
+    public void PaintExtra(Mesh mesh, Matrix4x4 world, Rgba tint, bool compose = true)
+    {
+        PaintMesh(mesh, world, tint);
+        if (compose)
+        {
+            Compose();
+        }
+    }
+
+    private void PaintMesh(Mesh mesh, in Matrix4x4 world, Rgba tint)
+    {
+        var pos = mesh.Positions;
+        var idx = mesh.Indices;
+        var cols = mesh.Colors;
+        bool hasColors = cols.Length == pos.Length;
+        float inv = 1f / MetresPerPixel;
+        int w = Width;
+        int h = Height;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            int ia = idx[t], ib = idx[t + 1], ic = idx[t + 2];
+            var a = Vector3.Transform(pos[ia], world);
+            var b = Vector3.Transform(pos[ib], world);
+            var c = Vector3.Transform(pos[ic], world);
+            var n = Vector3.Cross(b - a, c - a);
+            float len = n.Length();
+            // Walls and undersides show nothing from above.
+            if (len < 1e-8f || MathF.Abs(n.Y) / len < 0.35f)
+            {
+                continue;
+            }
+            float ax = (a.X - MinX) * inv, ay = (MaxZ - a.Z) * inv;
+            float bx = (b.X - MinX) * inv, by = (MaxZ - b.Z) * inv;
+            float cx = (c.X - MinX) * inv, cy = (MaxZ - c.Z) * inv;
+            int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(ax, MathF.Min(bx, cx))));
+            int x1 = Math.Min(w - 1, (int)MathF.Ceiling(MathF.Max(ax, MathF.Max(bx, cx))));
+            int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(ay, MathF.Min(by, cy))));
+            int y1 = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(ay, MathF.Max(by, cy))));
+            if (x0 > x1 || y0 > y1)
+            {
+                continue;
+            }
+            float area = (bx - ax) * (cy - ay) - (cx - ax) * (by - ay);
+            var col = (hasColors ? Average(cols[ia], cols[ib], cols[ic]) : Rgba.White) * tint;
+            if (MathF.Abs(area) < 1e-6f)
+            {
+                continue;
+            }
+            // Triangles smaller than a pixel still mark the pixel they sit in.
+            bool tiny = x1 - x0 <= 1 && y1 - y0 <= 1;
+            float top = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
+            for (int y = y0; y <= y1; y++)
+            {
+                float py = y + 0.5f;
+                for (int x = x0; x <= x1; x++)
+                {
+                    float px = x + 0.5f;
+                    float h0, hgt;
+                    if (tiny)
+                    {
+                        hgt = top;
+                    }
+                    else
+                    {
+                        float w0 = ((bx - px) * (cy - py) - (cx - px) * (by - py)) / area;
+                        float w1 = ((cx - px) * (ay - py) - (ax - px) * (cy - py)) / area;
+                        h0 = 1f - w0 - w1;
+                        if (w0 < -0.02f || w1 < -0.02f || h0 < -0.02f)
+                        {
+                            continue;
+                        }
+                        hgt = w0 * a.Y + w1 * b.Y + h0 * c.Y;
+                    }
+                    int i = y * w + x;
+                    if (hgt > height[i])
+                    {
+                        height[i] = hgt;
+                        color[i] = col;
+                    }
+                }
+            }
+        }
+    }
+
+    private void PaintPlants(InstancedRenderer r)
+    {
+        var mesh = r.LodMesh ?? r.Mesh;
+        if (mesh == null)
+        {
+            return;
+        }
+        var tint = MeshColor(mesh) * r.Material.Color;
+        float top = mesh.Bounds.Max.Y;
+        float radius = MathF.Max(mesh.Bounds.Extents.X, mesh.Bounds.Extents.Z);
+        int rad = Math.Clamp((int)MathF.Round(radius / MetresPerPixel), 0, 4);
+        var list = r.Instances;
+        for (int k = 0; k < list.Count; k++)
+        {
+            var m = list[k];
+            var at = new Vector3(m.M41, m.M42, m.M43);
+            float scale = new Vector3(m.M11, m.M12, m.M13).Length();
+            var p = ToPixel(at);
+            int cx = (int)p.X, cy = (int)p.Y;
+            float hgt = at.Y + top * scale;
+            for (int y = cy - rad; y <= cy + rad; y++)
+            {
+                for (int x = cx - rad; x <= cx + rad; x++)
+                {
+                    if (x < 0 || y < 0 || x >= Width || y >= Height || (x - cx) * (x - cx) + (y - cy) * (y - cy) > rad * rad + rad)
+                    {
+                        continue;
+                    }
+                    int i = y * Width + x;
+                    if (hgt > height[i])
+                    {
+                        height[i] = hgt;
+                        color[i] = tint;
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Water over low ground, light from the north-west, and dark edges where the height jumps.</summary>
+    private void Compose()
+    {
+        int w = Width;
+        int h = Height;
+        var px = Image.Pixels;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int i = y * w + x;
+                float hi = height[i];
+                Rgba c;
+                if (!float.IsNaN(waterLevel) && (hi < waterLevel || float.IsNegativeInfinity(hi)))
+                {
+                    float depth = float.IsNegativeInfinity(hi) ? 10f : waterLevel - hi;
+                    float k = Math.Clamp(depth / 6f, 0f, 1f);
+                    c = new Rgba(shallow.R + (deep.R - shallow.R) * k, shallow.G + (deep.G - shallow.G) * k, shallow.B + (deep.B - shallow.B) * k);
+                }
+                else
+                {
+                    c = color[i];
+                    float left = x > 0 ? height[i - 1] : hi;
+                    float up = y > 0 ? height[i - w] : hi;
+                    float right = x + 1 < w ? height[i + 1] : hi;
+                    float down = y + 1 < h ? height[i + w] : hi;
+                    if (float.IsNegativeInfinity(left)) { left = hi; }
+                    if (float.IsNegativeInfinity(up)) { up = hi; }
+                    if (float.IsNegativeInfinity(right)) { right = hi; }
+                    if (float.IsNegativeInfinity(down)) { down = hi; }
+                    float jump = MathF.Max(MathF.Max(MathF.Abs(hi - left), MathF.Abs(hi - up)), MathF.Max(MathF.Abs(hi - right), MathF.Abs(hi - down)));
+                    // Slopes facing the light are brighter; sharp steps (walls, kerbs) draw a dark line.
+                    float shade = 1f + Math.Clamp(((left - hi) + (up - hi)) / MetresPerPixel * 0.12f, -0.25f, 0.25f);
+                    if (jump > 1.2f)
+                    {
+                        shade *= 0.55f;
+                    }
+                    c = c.Scale(shade);
+                }
+                int o = i * 4;
+                px[o] = ToByte(c.R);
+                px[o + 1] = ToByte(c.G);
+                px[o + 2] = ToByte(c.B);
+                px[o + 3] = 255;
+            }
+        }
+        Image.Version++;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    private static Rgba Average(Rgba a, Rgba b, Rgba c) => new((a.R + b.R + c.R) / 3f, (a.G + b.G + c.G) / 3f, (a.B + b.B + c.B) / 3f);
+
+    private static Rgba MeshColor(Mesh mesh)
+    {
+        var cols = mesh.Colors;
+        if (cols.Length == 0)
+        {
+            return Rgba.White;
+        }
+        float r = 0, g = 0, b = 0;
+        int step = Math.Max(1, cols.Length / 64);
+        int n = 0;
+        for (int i = 0; i < cols.Length; i += step)
+        {
+            r += cols[i].R;
+            g += cols[i].G;
+            b += cols[i].B;
+            n++;
+        }
+        return new Rgba(r / n, g / n, b / n);
+    }
+}

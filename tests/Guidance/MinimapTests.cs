@@ -1,0 +1,111 @@
+using System.Numerics;
+using Mirelo.Engine;
+using Mirelo.Game;
+using Mirelo.Tests.World;
+using Mirelo.World;
+
+namespace Mirelo.Tests.Guidance;
+
+public sealed class MinimapTests : IDisposable
+{
+    private readonly WorldFixture w = new();
+
+    public void Dispose() => w.Dispose();
+
+    private static Rgba PixelAt(MapPicture pic, Vector3 world)
+    {
+        var p = pic.ToPixel(world);
+        int i = ((int)p.Y * pic.Width + (int)p.X) * 4;
+        var px = pic.Image.Pixels;
+        return new Rgba(px[i] / 255f, px[i + 1] / 255f, px[i + 2] / 255f);
+    }
+
+    private static GuiCommand BoxOf(Runtime r, Rgba color) =>
+        r.Gui.Commands.ToArray().Single(c => c.Kind == GuiCommandKind.Box && c.Background == color);
+
+    private static Vector2 Centre(Rect r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+
+    [Fact]
+    public void TheIslandPictureShowsSeaAroundLandAndTheDock()
+    {
+        w.Host.Start("ToIsland1");
+        var pic = w.Host.Find<Minimap>()!.Picture!;
+        var sea = PixelAt(pic, new Vector3(IslandLayout.DockX + 30f, 0f, IslandLayout.DockEnd.Z - 20f));
+        var village = PixelAt(pic, IslandLayout.Village + new Vector3(10f, 0, 10f));
+        Assert.True(sea.B > sea.R + 0.15f, $"sea {sea}");
+        Assert.True(village.G > village.B, $"village {village}");
+        var deck = PixelAt(pic, IslandLayout.Dock);
+        Assert.NotEqual(sea, deck);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, -1f)]     // facing north: a thing to the north is straight up
+    [InlineData(90f, -1f, 0f)]    // facing east: north is to the left
+    [InlineData(180f, 0f, 1f)]    // facing south: north is down
+    public void TheCornerMapTurnsSoThatAheadIsUp(float yaw, float rightward, float downward)
+    {
+        using var h = new HeadlessHost(inMemorySettings: true);
+        Transform? eye = null;
+        h.Register("T", 1, s =>
+        {
+            var ground = s.CreateObject("Ground");
+            ground.Add(new MeshRenderer { Mesh = new MeshBuilder().AddBox(Vector3.Zero, new Vector3(400f, 1f, 400f), Rgba.White).ToMesh("g") });
+            var player = s.CreateObject("Player");
+            eye = s.CreateObject("Eye").Transform;
+            eye.Rotation = Mathx.Euler(0f, yaw, 0f);
+            s.CreateObject("Door").Add(new LoadScene { level = "ToHome1" }).Transform.Position = new Vector3(0f, 0f, 50f);
+            s.CreateObject("Map").Add(new Minimap { player = player.Transform, cam = eye });
+        });
+        h.Start("T");
+        h.Step();
+        var frame = h.Runtime.Gui.Commands.ToArray().First(c => c.Kind == GuiCommandKind.Image);
+        var home = BoxOf(h.Runtime, MapMarkers.Kinds[MapMarkers.Home].Color);
+        var d = Vector2.Normalize(Centre(home.Rect) - Centre(frame.Rect));
+        Assert.Equal(rightward, d.X, 2);
+        Assert.Equal(downward, d.Y, 2);
+        Assert.Equal(MathF.Cos(-yaw * Mathx.Deg2Rad), MathF.Cos(frame.ImageRotation * Mathx.Deg2Rad), 3);
+    }
+
+    [Fact]
+    public void WithTheMaterialsInHandTheMapPointsAtTheDockAndThenTheShip()
+    {
+        w.Host.Settings.SetInt("Wood", 11);
+        w.Host.Settings.SetInt("Stone", 9);
+        w.Host.Start("ToIsland1");
+        w.Host.StepSeconds(0.5f);
+        var map = w.Host.Find<Minimap>()!;
+        var goal = map.Goal!.Value;
+        Assert.IsType<BuildShip>(goal.Source);
+        Assert.True(Vector3.Distance(goal.Position, IslandLayout.Dock) < 25f, $"{goal.Position}");
+
+        // The goal is pinned to the corner map's edge, on the side where the dock lies.
+        var image = w.Runtime.Gui.Commands.ToArray().First(c => c.Kind == GuiCommandKind.Image);
+        var ring = w.Runtime.Gui.Commands.ToArray().Single(c => c.Kind == GuiCommandKind.Box && c.Background == new Rgba(1f, 0.83f, 0.3f));
+        var onScreen = Vector2.Normalize(Centre(ring.Rect) - Centre(image.Rect));
+        var toDock = goal.Position - w.Player.Transform.Position;
+        float turn = image.ImageRotation * Mathx.Deg2Rad;
+        var north = new Vector2(toDock.X, -toDock.Z);
+        var expected = Vector2.Normalize(new Vector2(north.X * MathF.Cos(turn) - north.Y * MathF.Sin(turn), north.X * MathF.Sin(turn) + north.Y * MathF.Cos(turn)));
+        Assert.True(Vector2.Dot(onScreen, expected) > 0.97f, $"{onScreen} vs {expected}");
+
+        w.Host.Find<BuildShip>()!.Buy();
+        w.Host.StepSeconds(0.5f);
+        Assert.IsType<IslandorCity>(map.Goal!.Value.Source);
+    }
+
+    [Fact]
+    public void TheFullMapOpensOnMWithALegendAndCloses()
+    {
+        w.Host.Start("ToIsland1");
+        var map = w.Host.Find<Minimap>()!;
+        w.Host.Tap(Key.M).Step();
+        Assert.True(map.FullMapOpen);
+        w.Host.Step();
+        foreach (var kind in MapMarkers.Kinds)
+        {
+            Assert.Contains(kind.Legend, w.Host.DrawnTexts());
+        }
+        w.Host.Tap(Key.M).Step();
+        Assert.False(map.FullMapOpen);
+    }
+}
