@@ -51,12 +51,17 @@ public sealed class IslandRouteTests : IDisposable
         }
         Assert.Equal("ToCity1", host.ActiveScene);
         Assert.Equal(1, host.Settings.GetInt("ind6"));
-        host.StepSeconds(1.2f);
+        // Sent on by the ship, the way over is the voyage, shown for a few seconds at least.
+        Assert.NotNull(host.Runtime.Find("Ship under sail"));
+        host.StepSeconds(ShipCrossing.MinimumSeconds - 0.5f);
+        Assert.Equal("ToCity1", host.ActiveScene);
+        host.StepSeconds(1f);
         Assert.Equal("City", host.ActiveScene);
 
         // Next time, Play goes straight to the city.
         host.Start("ToMenu");
         host.Press("Play").Step(2);
         Assert.Equal("ToCity1", host.ActiveScene);
+        Assert.Null(host.Runtime.Find("Ship under sail"));
     }
 }

@@ -50,6 +50,7 @@ public static class CityScene
         GuidancePlacement.Scene(ctx);
         SoundPlacement.City(ctx);
         VehiclePlacement.City(ctx);
+        RidingPlacement.City(ctx);
         WorldKit.CullPastFog(scene, scene.Look.FogEnd);
     }
 

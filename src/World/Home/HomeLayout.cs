@@ -41,12 +41,16 @@ public static class HomeLayout
 
     public const float BoxingMatTop = 0.123f;
 
-    public static readonly Vector3 PunchBag = new(-2.81f, 0f, 8.75f);
+    /// <summary>South of the boxing spot: the boxer stands facing south (180 degrees).</summary>
+    public static readonly Vector3 PunchBag = new(-2.81f, 0f, 6.35f);
 
     /// <summary>Treadmill decks: 0.9 m wide, 2.2 m long, centred on their spots, top at the spots' height.</summary>
     public static readonly Vector2 TreadmillDeck = new(0.9f, 2.2f);
 
     public const float TreadmillTop = 0.2616f;
+
+    /// <summary>Which way along z the treadmills' consoles stand from their decks: south (-1), where a runner facing 180 degrees looks.</summary>
+    public const float ConsoleSide = -1f;
 
     /// <summary>Clear floor for dancing in the living room.</summary>
     public static readonly Vector3 DanceFloor = new(2f, 0f, 18f);

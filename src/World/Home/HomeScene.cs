@@ -41,6 +41,7 @@ public static class HomeScene
         TravelPlacement.Home(ctx);
         GuidancePlacement.Scene(ctx);
         SoundPlacement.Home(ctx);
+        FitnessPlacement.Home(ctx);
     }
 
     /// <summary>Floors, outer walls with windows, the partitions, ceiling and roof.</summary>
@@ -281,7 +282,7 @@ public static class HomeScene
             var deck = HomeLayout.TreadmillDeck;
             WorldKit.Solid(scene, "Treadmill deck", new Vector3(spot.X, HomeLayout.TreadmillTop / 2, spot.Z),
                 new Vector3(deck.X + 0.3f, HomeLayout.TreadmillTop, deck.Y), 0f, root);
-            WorldKit.Solid(scene, "Treadmill console", new Vector3(spot.X, 0.7f, spot.Z + deck.Y / 2 + 0.1f), new Vector3(deck.X + 0.3f, 1.4f, 0.3f), 0f, root);
+            WorldKit.Solid(scene, "Treadmill console", new Vector3(spot.X, 0.7f, spot.Z + HomeLayout.ConsoleSide * (deck.Y / 2 + 0.1f)), new Vector3(deck.X + 0.3f, 1.4f, 0.3f), 0f, root);
         }
         // Mirror wall, dumbbell rack and a bench along the north end; a bike in the corner.
         b.AddBox(new Vector3(0, 1.9f, 41.97f), new Vector3(10f, 2.6f, 0.04f), Rgba.Hex(0xB9CCD8));
@@ -305,7 +306,7 @@ public static class HomeScene
         WorldKit.Solid(scene, "Bike", new Vector3(-8f, 0.5f, 40.5f), new Vector3(0.5f, 1f, 1.5f), 0f, root);
     }
 
-    /// <summary>A treadmill whose belt top is at the spot's height, console to the north (+z).</summary>
+    /// <summary>A treadmill whose belt top is at the spot's height, console on the side the layout says.</summary>
     private static void Treadmill(MeshBuilder b, Vector3 spot, Rgba body)
     {
         var deck = HomeLayout.TreadmillDeck;
@@ -313,15 +314,16 @@ public static class HomeScene
         var c = new Vector3(spot.X, 0, spot.Z);
         b.AddBox(c + new Vector3(0, (top - 0.02f) / 2, 0), new Vector3(deck.X + 0.3f, top - 0.02f, deck.Y + 0.2f), body);
         b.AddBox(c + new Vector3(0, top - 0.01f, 0), new Vector3(deck.X, 0.02f, deck.Y), Rgba.Hex(0x151515));
-        float front = spot.Z + deck.Y / 2;
+        float k = HomeLayout.ConsoleSide;
+        float front = spot.Z + k * deck.Y / 2;
         foreach (float side in new[] { -1f, 1f })
         {
-            Props.AddLimb(b, new Vector3(spot.X + side * (deck.X / 2 + 0.1f), top, front - 0.1f),
-                new Vector3(spot.X + side * (deck.X / 2 + 0.1f), 1.3f, front + 0.05f), 0.04f, body.Scale(1.3f), 4);
-            b.AddBox(new Vector3(spot.X + side * (deck.X / 2 + 0.1f), 1.0f, front - 0.35f), new Vector3(0.05f, 0.05f, 0.7f), body.Scale(1.3f));
+            Props.AddLimb(b, new Vector3(spot.X + side * (deck.X / 2 + 0.1f), top, front - k * 0.1f),
+                new Vector3(spot.X + side * (deck.X / 2 + 0.1f), 1.3f, front + k * 0.05f), 0.04f, body.Scale(1.3f), 4);
+            b.AddBox(new Vector3(spot.X + side * (deck.X / 2 + 0.1f), 1.0f, front - k * 0.35f), new Vector3(0.05f, 0.05f, 0.7f), body.Scale(1.3f));
         }
-        b.AddBox(new Vector3(spot.X, 1.35f, front + 0.05f), new Vector3(deck.X + 0.3f, 0.3f, 0.12f), body.Scale(1.2f));
-        b.AddBox(new Vector3(spot.X, 1.38f, front - 0.02f), new Vector3(deck.X - 0.1f, 0.18f, 0.02f), Rgba.Hex(0x3FA7E0));
+        b.AddBox(new Vector3(spot.X, 1.35f, front + k * 0.05f), new Vector3(deck.X + 0.3f, 0.3f, 0.12f), body.Scale(1.2f));
+        b.AddBox(new Vector3(spot.X, 1.38f, front - k * 0.02f), new Vector3(deck.X - 0.1f, 0.18f, 0.02f), Rgba.Hex(0x3FA7E0));
     }
 
     private static void Pot(MeshBuilder b, Vector3 at)

@@ -45,6 +45,7 @@ public static class IslandScene
         GuidancePlacement.Scene(ctx);
         HuntingPlacement.Island(ctx);
         SoundPlacement.Island(ctx);
+        RidingPlacement.Island(ctx);
         VehiclePlacement.Island(ctx);
         GateTheGangway(scene);
         WorldKit.CullPastFog(scene, scene.Look.FogEnd);

@@ -24,7 +24,7 @@ public static class TravelPlacement
     /// <summary>Registers the scenes travel owns: "ToCity1" and the loading screens.</summary>
     public static void RegisterScenes(SceneManager scenes)
     {
-        scenes.Register("ToCity1", ToCity1Index, s => PassThrough(s, "City", "Sailing to the city"));
+        scenes.Register("ToCity1", ToCity1Index, s => { if (!ShipCrossing.Build(s)) { PassThrough(s, "City", "Sailing to the city"); } });
         scenes.Register("LoadingBars/scene1", LoadingScene1Index, s => ButtonScreen(s, new scene1(), "Level 1"));
         scenes.Register("LoadingBars/scene2", LoadingScene2Index, s => PassThrough(s, "LoadingBars/scene3", "Loading the next level"));
         scenes.Register("LoadingBars/scene3", LoadingScene3Index, s => ButtonScreen(s, new scene3(), "Level 2"));

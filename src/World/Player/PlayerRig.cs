@@ -57,6 +57,8 @@ public static class PlayerRig
         var rig = Humanoid.BuildRig(model);
         Dress(rig);
         animator.Rig = rig;
+        FitnessPlacement.Player(player, animator);
+        RidingPlacement.Player(player, animator);
         HuntingPlacement.Player(ctx, player, animator, rig);
         MissionPlacement.Player(player);
 

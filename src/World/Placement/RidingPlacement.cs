@@ -1,0 +1,306 @@
+using System.Numerics;
+using Mirelo.Engine;
+using Mirelo.Game;
+using Mirelo.Packages.Character;
+using Mirelo.Packages.Horse;
+
+namespace Mirelo.World;
+
+/// <summary>
+/// Horses to ride (two in the island village's paddock, two in the city park), their mount prompts and the
+/// riding view's controls, and the ship's boarding point on the island's dock.
+/// </summary>
+public static class RidingPlacement
+{
+    /// <summary>The horses' bodies: the player's motor is stopped by them, their own motors pass each other.</summary>
+    public const int HorseLayer = 9;
+
+    /// <summary>The paddock east of the village's campfire: x and z ranges, its gate's gap on the west side.</summary>
+    public static readonly Area Paddock = new(-9f, -157f, 1f, -145f);
+
+    public const float GateZ = -151f;
+    public const float GateWidth = 3.6f;
+
+    /// <summary>Spots and headings of the island's two horses, inside the paddock.</summary>
+    public static readonly (Vector2 At, float Heading)[] IslandHorses = [(new(-5f, -153.5f), 250f), (new(-2.5f, -148f), 160f)];
+
+    /// <summary>The city park's two horses, on the ring path (offsets from the park's centre).</summary>
+    public static readonly (Vector2 Offset, float Heading)[] ParkHorses = [(new(27f, -27f), 135f), (new(33f, -19f), 150f)];
+
+    /// <summary>From the player rig: the seat on a horse and the ship's boarding prompt live on the player.</summary>
+    public static void Player(SceneObject player, AnimationController animator)
+    {
+        if (animator.Graph != null)
+        {
+            RiderClips.AddTo(animator.Graph);
+        }
+        player.AddComponent<HorseRider>();
+        player.AddComponent<InOutShip>();
+    }
+
+    public static void Island(WorldContext ctx)
+    {
+        var prompts = RidingView(ctx);
+        if (prompts == null)
+        {
+            return;
+        }
+        PaddockFence(ctx);
+        var coats = new[] { HorseRig.Chestnut, HorseRig.Grey };
+        for (int i = 0; i < IslandHorses.Length; i++)
+        {
+            var (at, heading) = IslandHorses[i];
+            Horse(ctx, prompts, "Horse " + (i + 1), ctx.OnGround(at.X, at.Y), heading, coats[i], 5 + 2 * i, lowestGround: -0.7f);
+        }
+        ShipBoarding(ctx);
+    }
+
+    public static void City(WorldContext ctx)
+    {
+        var prompts = RidingView(ctx);
+        if (prompts == null)
+        {
+            return;
+        }
+        var c = CityLayout.Park.Interior.Center;
+        var coats = new[] { HorseRig.Bay, HorseRig.Black };
+        for (int i = 0; i < ParkHorses.Length; i++)
+        {
+            var (offset, heading) = ParkHorses[i];
+            var at = c + offset;
+            Horse(ctx, prompts, "Park horse " + (i + 1), ctx.OnGround(at.X, at.Y), heading, coats[i], 6 + i, lowestGround: -0.5f);
+        }
+    }
+
+    /// <summary>
+    /// A horse: body, rig, motor, controller, rider aids, reins, hoofbeats and its mount volume with its
+    /// own prompt. The prompt mounts the horse the player stands at, so a copy of this horse mounts itself.
+    /// </summary>
+    public static HorseController Horse(WorldContext ctx, SceneObject prompts, string name, Vector3 at, float heading, HorseCoat coat,
+        int sleepThreshold, float lowestGround, SceneObject? parent = null)
+    {
+        var s = ctx.Scene;
+        var player = ctx.Player!;
+        var o = parent == null ? s.CreateObject(name) : parent.CreateChild(name);
+        o.Layer = HorseLayer;
+        o.Transform.Position = at;
+        o.Transform.Rotation = Mathx.Euler(0f, heading, 0f);
+        o.Add(new RigidBody { IsKinematic = true, UseGravity = false, Mass = 450f });
+        o.Add(new BoxCollider { Size = new Vector3(0.8f, 1.45f, 2.3f), Center = new Vector3(0f, 1.15f, 0.1f) });
+
+        var graph = HorseClips.Graph();
+        graph.State(HorseClips.IdleState)!.Behaviours.Add(new BlendIdle());
+        graph.State(HorseClips.RearState)!.Behaviours.Add(new RootMotionOff { ColliderTestTime = 0.4f });
+        var animator = o.Add(new AnimationController { Graph = graph });
+        var model = o.CreateChild("Model");
+        model.Layer = HorseLayer;
+        var rig = HorseRig.Build(model, coat, HorseLayer);
+        animator.Rig = rig;
+
+        var hooves = o.Add(new AudioSource { SpatialBlend = 1f, MinDistance = 3f, MaxDistance = 45f, Category = AudioCategory.Effects });
+        var horse = o.Add(new HorseController
+        {
+            player = player,
+            sleepThreshold = sleepThreshold,
+            model = model.Transform,
+            seat = model.Transform.FindDeep(HorseRig.Seat),
+            hooves = hooves,
+            hoofbeat = HorseSounds.Hoofbeat,
+        });
+        // After the controller, so the motor carries out this frame's pace.
+        o.Add(new ThirdPersonCharacter
+        {
+            radius = 0.5f,
+            height = 1.9f,
+            stepOffset = 0.45f,
+            slopeLimit = 38f,
+            groundHeight = ctx.GroundHeight,
+            lowestGround = lowestGround,
+            obstacleMask = new LayerMask(~((1 << PlayerRig.PlayerLayer) | (1 << Layers.Triggers))),
+            animator = animator,
+        });
+        var left = model.Transform.FindDeep(HorseRig.StrideHandleLeft);
+        var right = model.Transform.FindDeep(HorseRig.StrideHandleRight);
+        o.Add(new IKStrides { StrideHandle_L = left, StrideHandle_R = right });
+        var reinL = o.CreateChild("Rein L");
+        var reinR = o.CreateChild("Rein R");
+        foreach (var rein in new[] { reinL, reinR })
+        {
+            rein.Layer = HorseLayer;
+            rein.Add(new MeshRenderer { Mesh = HorseRig.Rein, CastShadows = false, DrawDistance = 60f });
+        }
+        o.Add(new HorseReins
+        {
+            bitLeft = model.Transform.FindDeep(HorseRig.BitLeft),
+            bitRight = model.Transform.FindDeep(HorseRig.BitRight),
+            handleLeft = left,
+            handleRight = right,
+            reinLeft = reinL.Transform,
+            reinRight = reinR.Transform,
+        });
+
+        var volume = o.CreateChild("Mount volume", new Vector3(0f, 1.2f, 0f));
+        volume.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(3.4f, 2.6f, 3.8f) });
+        var rider = player.GetComponent<HorseRider>()!;
+        var sit = ActivityUi.Prompt(prompts, name + " prompt", "A horse, saddled and ready", "RIDE  [E]", ActivityUi.Orange, rider,
+            nameof(HorseRider.MountNearest), Key.E);
+        volume.Add(new HorseControl { sit = sit });
+        return horse;
+    }
+
+    /// <summary>
+    /// The riding view's panel (get off, and how to ride) and the prompts that only make sense on foot, which
+    /// hide while riding. The camera switches to the riding view on mounting and back on getting off.
+    /// </summary>
+    public static SceneObject? RidingView(WorldContext ctx)
+    {
+        var player = ctx.Player;
+        var canvas = ctx.Canvas;
+        var modes = ctx.Camera?.GetComponent<ChangeCamera>();
+        var rider = player?.GetComponent<HorseRider>();
+        if (player == null || canvas == null || modes == null || rider == null)
+        {
+            return null;
+        }
+        var prompts = canvas.CreateChild("Mount prompts");
+        rider.mounted += () =>
+        {
+            modes.Change1();
+            prompts.SetActive(false);
+        };
+        rider.dismounted += () =>
+        {
+            modes.Change2();
+            prompts.SetActive(true);
+        };
+
+        var panel = modes.horsepanel;
+        if (panel != null)
+        {
+            var label = panel.Transform.Find("label")?.SceneObject.GetComponent<TextLabel>();
+            if (label != null)
+            {
+                label.Anchor = Anchor.Top;
+                label.Offset = new Vector2(0f, 8f);
+                label.Size = new Vector2(280f, 44f);
+                label.Text = "Riding";
+            }
+            panel.CreateChild("How to ride").Add(new TextLabel
+            {
+                Anchor = Anchor.Top,
+                Offset = new Vector2(0f, 52f),
+                Size = new Vector2(290f, 56f),
+                FontSize = 20,
+                Text = "W/S pace · A/D steer\nShift gallop · Space rear",
+                Color = new Rgba(1f, 0.92f, 0.75f, 0.9f),
+            });
+            panel.CreateChild("Get off").Add(new ScreenButton
+            {
+                Anchor = Anchor.Bottom,
+                Offset = new Vector2(0f, 14f),
+                Size = new Vector2(250f, 70f),
+                Text = "GET OFF  [E]",
+                FontSize = 30,
+                Color = ActivityUi.Red,
+                Key = Key.E,
+            }).Bind(rider, nameof(HorseRider.Dismount));
+        }
+        return prompts;
+    }
+
+    /// <summary>Rails round the paddock, open on the west for the gate; colliders keep riders to the gap.</summary>
+    private static void PaddockFence(WorldContext ctx)
+    {
+        var s = ctx.Scene;
+        var p = Paddock;
+        var root = s.CreateObject("Paddock");
+        float y = ctx.GroundHeight(p.Center.X, p.Center.Y);
+        var b = new MeshBuilder();
+        var rail = Props.Fence(p.Width, Palette.PlankDark);
+        var side = Props.Fence(p.Depth, Palette.PlankDark);
+        float gapLow = GateZ - GateWidth / 2, gapHigh = GateZ + GateWidth / 2;
+        b.AddMesh(rail, Matrix4x4.CreateTranslation(p.X0, y, p.Z0));
+        b.AddMesh(rail, Matrix4x4.CreateTranslation(p.X0, y, p.Z1));
+        b.AddMesh(side, Matrix4x4.CreateRotationY(-MathF.PI / 2) * Matrix4x4.CreateTranslation(p.X1, y, p.Z0));
+        b.AddMesh(Props.Fence(gapLow - p.Z0, Palette.PlankDark), Matrix4x4.CreateRotationY(-MathF.PI / 2) * Matrix4x4.CreateTranslation(p.X0, y, p.Z0));
+        b.AddMesh(Props.Fence(p.Z1 - gapHigh, Palette.PlankDark), Matrix4x4.CreateRotationY(-MathF.PI / 2) * Matrix4x4.CreateTranslation(p.X0, y, gapHigh));
+        // A trough and a bale of hay.
+        b.AddBox(new Vector3(p.X1 - 1.2f, y + 0.3f, p.Z0 + 3f), new Vector3(0.7f, 0.6f, 2.2f), Palette.PlankDark);
+        b.AddBox(new Vector3(p.X1 - 1.2f, y + 0.58f, p.Z0 + 3f), new Vector3(0.5f, 0.04f, 2f), Palette.SeaShallow);
+        b.AddBox(new Vector3(p.X1 - 1.6f, y + 0.4f, p.Z1 - 2f), new Vector3(1.1f, 0.8f, 0.8f), Rgba.Hex(0xD8B75A));
+        WorldKit.Prop(s, "Paddock fence", b.ToMesh("paddock"), Vector3.Zero, parent: root);
+        float h = 1.2f;
+        WorldKit.Solid(s, "Paddock south", new Vector3(p.Center.X, y + h / 2, p.Z0), new Vector3(p.Width, h, 0.2f), 0f, root);
+        WorldKit.Solid(s, "Paddock north", new Vector3(p.Center.X, y + h / 2, p.Z1), new Vector3(p.Width, h, 0.2f), 0f, root);
+        WorldKit.Solid(s, "Paddock east", new Vector3(p.X1, y + h / 2, p.Center.Y), new Vector3(0.2f, h, p.Depth), 0f, root);
+        WorldKit.Solid(s, "Paddock west a", new Vector3(p.X0, y + h / 2, (p.Z0 + gapLow) / 2), new Vector3(0.2f, h, gapLow - p.Z0), 0f, root);
+        WorldKit.Solid(s, "Paddock west b", new Vector3(p.X0, y + h / 2, (gapHigh + p.Z1) / 2), new Vector3(0.2f, h, p.Z1 - gapHigh), 0f, root);
+        WorldKit.Solid(s, "Trough", new Vector3(p.X1 - 1.2f, y + 0.3f, p.Z0 + 3f), new Vector3(0.7f, 0.6f, 2.2f), 0f, root);
+    }
+
+    /// <summary>
+    /// Beside the gangway's foot on the dock: a volume tagged "HandleTrigger2" (the player's boarding prompt
+    /// shows there), shown with the finished ship; its prompt takes the player aboard.
+    /// </summary>
+    private static void ShipBoarding(WorldContext ctx)
+    {
+        var ship = FindShip(ctx.Scene);
+        var player = ctx.Player;
+        var canvas = ctx.Canvas;
+        if (ship == null || player == null || canvas == null)
+        {
+            return;
+        }
+        var point = ship.CreateChild("Boarding point", new Vector3(10.4f, 2.6f, -1.2f));
+        point.Tag = "HandleTrigger2";
+        point.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(3.2f, 3f, 2.6f) });
+        var aboard = point.Add(new ShipAboard { player = player, deck = ship.Transform });
+        var getIn = ActivityUi.Prompt(canvas, "Board the ship", "The ship is ready to sail", "BOARD  [E]", ActivityUi.Blue, aboard,
+            nameof(ShipAboard.GoAboard), Key.E);
+        var travel = player.GetComponent<InOutShip>();
+        if (travel != null)
+        {
+            travel.GetIn = getIn;
+        }
+        // Whatever sends the player on from the ship, the crossing is shown under sail.
+        ship.AddComponent<SetSail>();
+        ship.Transform.FindDeep("Gangway trigger")?.SceneObject.AddComponent<SetSail>();
+    }
+
+    private static SceneObject? FindShip(Scene s)
+    {
+        foreach (var c in s.Runtime.All<BuildShip>())
+        {
+            if (c.SceneObject.Scene == s && ((BuildShip)c).trigger is { } t)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+}
+
+/// <summary>The boarding prompt's operation: the player steps aboard, into the ship's volume that sails it to the city.</summary>
+public sealed class ShipAboard : Component
+{
+    public SceneObject? player;
+    public Transform? deck;
+
+    public void GoAboard()
+    {
+        if (player == null || deck == null || player.IsDestroyed)
+        {
+            return;
+        }
+        var spot = deck.TransformPoint(new Vector3(0f, 1.6f, 1f));
+        var motor = player.GetComponent<ThirdPersonCharacter>();
+        if (motor != null && motor.Enabled)
+        {
+            motor.Teleport(spot);
+        }
+        else
+        {
+            player.Transform.Position = spot;
+        }
+    }
+}

@@ -1,0 +1,173 @@
+using System.Collections;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Mirelo.Engine;
+using Mirelo.Game;
+
+namespace Mirelo.World;
+
+/// <summary>
+/// On the ship's travel volumes: the player going aboard marks the next way into the city as a crossing,
+/// so the scene between shows the voyage instead of the plain loading screen.
+/// </summary>
+public sealed class SetSail : Component
+{
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag("Target"))
+        {
+            ShipCrossing.Mark(Runtime);
+        }
+    }
+}
+
+/// <summary>
+/// The crossing from the island to the city: the ship under sail leaves the island behind and the city's
+/// skyline comes up ahead, for as long as the city takes to load and never less than <see cref="MinimumSeconds"/>.
+/// The menu's Play and the home's door reach the city the plain way.
+/// </summary>
+public static class ShipCrossing
+{
+    public const float MinimumSeconds = 5f;
+
+    private static readonly ConditionalWeakTable<Runtime, StrongBox<bool>> marked = new();
+
+    public static void Mark(Runtime runtime) => marked.GetOrCreateValue(runtime).Value = true;
+
+    /// <summary>Builds the crossing if the ship sent the player (and clears the mark); false for the plain loading screen.</summary>
+    public static bool Build(Scene s)
+    {
+        if (!marked.TryGetValue(s.Runtime, out var box) || !box.Value)
+        {
+            return false;
+        }
+        box.Value = false;
+        var look = Looks.Island();
+        look.FogStart = 180f;
+        look.FogEnd = 900f;
+        s.Look = look;
+        WorldKit.Sea(s, 3000f, 0.3f);
+
+        var ship = s.CreateObject("Ship under sail");
+        ship.Add(new MeshRenderer { Mesh = SailingShip.Value });
+        var island = s.CreateObject("Island astern");
+        island.Transform.Position = new Vector3(-40f, 0f, -330f);
+        island.Add(new MeshRenderer { Mesh = IslandSilhouette.Value, CastShadows = false });
+        var city = s.CreateObject("City ahead");
+        city.Transform.Position = new Vector3(60f, 0f, 760f);
+        city.Add(new MeshRenderer { Mesh = Skyline.Value, CastShadows = false });
+
+        var cam = s.CreateObject("Crossing camera");
+        cam.Add(new Camera { FieldOfView = 55f, NearClip = 0.3f, FarClipPlane = 1500f });
+
+        var canvas = s.CreateObject("Crossing canvas");
+        canvas.Add(new Canvas());
+        canvas.CreateChild("Caption").Add(new TextLabel
+        {
+            Anchor = Anchor.Bottom,
+            Offset = new Vector2(0f, 90f),
+            Size = new Vector2(1200f, 70f),
+            Text = "Sailing to the city…",
+            FontSize = 48,
+            Color = new Rgba(1f, 0.95f, 0.8f),
+        });
+        s.CreateObject("Voyage").Add(new Voyage { ship = ship.Transform, camera = cam.Transform, skyline = city.Transform });
+        return true;
+    }
+
+    /// <summary>Sails the ship and moves the camera alongside; starts the city's load and lets it in once the voyage has been seen.</summary>
+    public sealed class Voyage : Component
+    {
+        public Transform? ship;
+        public Transform? camera;
+        public Transform? skyline;
+        public string next = "City";
+        public SceneLoad? load;
+        public float elapsed;
+
+        protected override void OnSceneStart()
+        {
+            load = Runtime.Scenes.LoadAsync(next, false);
+            if (load != null)
+            {
+                load.AllowActivation = false;
+            }
+            Place();
+        }
+
+        protected override void OnFrame()
+        {
+            elapsed += Time.DeltaTime;
+            Place();
+            if (load != null && elapsed >= MinimumSeconds)
+            {
+                load.AllowActivation = true;
+            }
+        }
+
+        private void Place()
+        {
+            float t = elapsed;
+            var at = new Vector3(0f, 0f, 10f * t);
+            if (ship != null)
+            {
+                // A gentle roll and pitch on the swell.
+                ship.SetPositionAndRotation(at + new Vector3(0f, 0.15f * MathF.Sin(t * 1.3f), 0f),
+                    Mathx.Euler(1.5f * MathF.Sin(t * 0.9f), 0f, 3f * MathF.Sin(t * 1.1f)));
+            }
+            if (camera != null)
+            {
+                // From off the starboard quarter, swinging slowly ahead to the city.
+                float a = (130f - 9f * t) * Mathx.Deg2Rad;
+                var eye = at + new Vector3(MathF.Cos(a) * 26f, 7f, -MathF.Sin(a) * 26f + 6f);
+                camera.SetPositionAndRotation(eye, Mathx.LookRotation(at + new Vector3(0f, 4f, 30f) - eye));
+            }
+            if (skyline != null)
+            {
+                // The skyline rises over the horizon as the ship nears it.
+                skyline.LocalScale = new Vector3(1f, Math.Clamp(0.25f + t * 0.15f, 0f, 1f), 1f);
+            }
+        }
+    }
+
+    private static readonly Lazy<Mesh> SailingShip = new(() =>
+    {
+        var wood = Palette.Plank;
+        var dark = Palette.PlankDark;
+        var sail = Rgba.Hex(0xF4EEDF);
+        var b = new MeshBuilder()
+            .AddBox(new Vector3(0f, 0.6f, 0f), new Vector3(3.6f, 1.6f, 11f), dark)
+            .AddBox(new Vector3(0f, 1.45f, 0f), new Vector3(3.8f, 0.2f, 11.2f), wood)
+            .AddCylinder(new Vector3(0f, -0.2f, 5.5f), 1.8f, 0.2f, 1.8f, dark, 6)
+            .AddBox(new Vector3(0f, 2.1f, -4.4f), new Vector3(3.2f, 1.2f, 2.2f), wood)
+            .AddCylinder(new Vector3(0f, 1.5f, 1.2f), 0.14f, 0.1f, 10f, dark, 6)
+            .AddCylinder(new Vector3(0f, 1.5f, -2.6f), 0.12f, 0.09f, 8f, dark, 6)
+            .AddBox(new Vector3(0f, 7f, 1.3f), new Vector3(5.4f, 4.6f, 0.12f), sail)
+            .AddBox(new Vector3(0f, 5.6f, -2.5f), new Vector3(4.2f, 3.6f, 0.12f), sail)
+            .AddBox(new Vector3(0f, 9.5f, 1.3f), new Vector3(5.8f, 0.14f, 0.14f), dark)
+            .AddBox(new Vector3(0f, 7.5f, -2.5f), new Vector3(4.6f, 0.14f, 0.14f), dark)
+            .AddBox(new Vector3(0f, 11.2f, 1.2f), new Vector3(0.05f, 0.6f, 1f), Rgba.Hex(0xC0392B));
+        return b.ToMesh("ship under sail");
+    });
+
+    private static readonly Lazy<Mesh> IslandSilhouette = new(() => new MeshBuilder()
+        .AddCylinder(new Vector3(0f, -2f, 0f), 150f, 60f, 28f, Palette.Grass.Scale(0.75f), 14)
+        .AddCylinder(new Vector3(-30f, 20f, 10f), 60f, 6f, 45f, Palette.Grass.Scale(0.6f), 10)
+        .AddCylinder(new Vector3(0f, -3f, 0f), 165f, 150f, 3.5f, Rgba.Hex(0xE3D2A1), 14)
+        .ToMesh("island silhouette"));
+
+    private static readonly Lazy<Mesh> Skyline = new(() =>
+    {
+        var b = new MeshBuilder();
+        var random = new Random(5);
+        for (int i = 0; i < 34; i++)
+        {
+            float x = -240f + i * 14f + (float)random.NextDouble() * 6f;
+            float h = 18f + (float)random.NextDouble() * 55f * (1f - MathF.Abs(i - 17) / 24f);
+            var c = Palette.Facades[i % Palette.Facades.Length].Scale(0.85f);
+            b.AddBox(new Vector3(x, h / 2, (float)random.NextDouble() * 30f), new Vector3(11f, h, 11f), c);
+        }
+        b.AddBox(new Vector3(0f, 1f, -10f), new Vector3(520f, 2f, 30f), Palette.ConcreteDark);
+        return b.ToMesh("city skyline");
+    });
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Mirelo.Engine;
+using Mirelo.Game;
+using Mirelo.Packages.Character;
+using Mirelo.Packages.Horse;
+using Mirelo.World;
+
+namespace Mirelo.Tests.Riding;
+
+public sealed class RidingTests
+{
+    [Fact]
+    public void MountingGallopingAndGettingOffLeavesThePlayerStandingBesideTheHorse()
+    {
+        using var w = new RidingScene();
+        Assert.False(w.Host.IsButtonShown(nameof(HorseRider.MountNearest)));
+        w.Mount();
+
+        // In the saddle: the riding view, the on-foot motor off, the rider seated.
+        Assert.True(w.Horse.IsRidden);
+        Assert.Same(w.Player, w.Horse.Rider);
+        Assert.True(w.Modes.change);
+        Assert.True(w.Modes.horsepanel!.ActiveInHierarchy);
+        Assert.False(w.Modes.jump!.ActiveInHierarchy);
+        Assert.False(w.Player.GetComponent<ThirdPersonCharacter>()!.Enabled);
+        Assert.False(w.Host.IsButtonShown(nameof(HorseRider.MountNearest)));
+        Assert.NotNull(w.Horse.riderAnimator);
+
+        // Forward with Shift: the pace builds to a gallop and the camera sways with the horse's speed.
+        w.Host.SetAxis("Vertical", 1f).Hold(Key.LeftShift);
+        w.Host.StepSeconds(4f);
+        Assert.True(w.Horse.Speed > HorseClips.CanterSpeed, $"speed {w.Horse.Speed}");
+        Assert.True(w.Horse.Transform.Position.Z > 20f, $"at {w.Horse.Transform.Position}");
+        Assert.True(w.Player.GetComponent<RigidBody>()!.Velocity.Length() > HorseClips.CanterSpeed);
+        Assert.True(w.Player.GetComponent<AnimationController>()!.GetCurrentStateInfo().IsName(RiderClips.RideState));
+        Assert.True(w.Horse.animator!.GetCurrentStateInfo().IsName(HorseClips.MoveState));
+
+        w.Host.SetAxis("Vertical", 0f).Release(Key.LeftShift);
+        w.Host.StepSeconds(4f);
+        Assert.True(w.Horse.Speed < 0.1f);
+        w.Host.Press(nameof(HorseRider.Dismount)).Step(3);
+
+        Assert.False(w.Horse.IsRidden);
+        Assert.Null(w.Player.Transform.Parent);
+        Assert.False(w.Modes.change);
+        Assert.True(w.Modes.jump!.ActiveInHierarchy);
+        Assert.True(w.Player.GetComponent<ThirdPersonCharacter>()!.Enabled);
+        var apart = w.Player.Transform.Position - w.Horse.Transform.Position;
+        Assert.InRange(new Vector2(apart.X, apart.Z).Length(), 0.9f, 2.5f);
+        Assert.InRange(w.Player.Transform.Position.Y, -0.05f, 0.05f);
+        Assert.True(w.Host.IsButtonShown(nameof(HorseRider.MountNearest)), "the prompt is back beside the horse");
+
+        // On foot again, the movement keys move the player, not the horse.
+        var before = w.Horse.Transform.Position;
+        w.Host.SetAxis("Vertical", 1f).StepSeconds(1f);
+        Assert.Equal(before, w.Horse.Transform.Position);
+    }
+
+    [Fact]
+    public void TheHorseStopsAtAWallAndAtDeepWater()
+    {
+        using var w = new RidingScene(s => WorldKit.Solid(s, "Wall", new Vector3(0f, 1.5f, 18f), new Vector3(10f, 3f, 1f)));
+        w.Mount();
+        w.Host.SetAxis("Vertical", 1f).Hold(Key.LeftShift).StepSeconds(5f);
+        Assert.InRange(w.Horse.Transform.Position.Z, 14f, 17.6f);
+        Assert.True(w.Horse.Speed < 1.5f);
+
+        // Turn east, toward the water beyond x = 40.
+        w.Host.SetAxis("Vertical", 0f).SetAxis("Horizontal", 1f).StepSeconds(0.95f);
+        w.Host.SetAxis("Horizontal", 0f).SetAxis("Vertical", 1f).StepSeconds(9f);
+        Assert.InRange(w.Horse.Transform.Position.X, 25f, 40.5f);
+        Assert.Equal(0f, w.Horse.Transform.Position.Y, 2);
+    }
+
+    [Fact]
+    public void OnlyOneHorseAtATimeAndNoneWhileRiding()
+    {
+        HorseController? second = null;
+        using var w = new RidingScene();
+        var ctx = new WorldContext(w.Host.Runtime.Scenes.Active!) { Player = w.Player, GroundHeight = RidingScene.Ground };
+        var prompts = w.Host.Runtime.Find("Mount prompts")!;
+        second = RidingPlacement.Horse(ctx, prompts, "Second", new Vector3(2.5f, 0f, 0f), 0f, HorseRig.Grey, 4, -0.8f);
+        w.Host.Step(2);
+        w.Mount();
+        Assert.True(w.Horse.IsRidden);
+        second.Mount();
+        w.Host.Step();
+        Assert.False(second.IsRidden);
+        Assert.Same(w.Horse, w.Player.GetComponent<HorseRider>()!.horse);
+    }
+
+    [Fact]
+    public void ALeftAloneHorseFallsAsleepAfterItsIdlesAndWakesWhenThePlayerComes()
+    {
+        using var w = new RidingScene();
+        w.Player.Transform.Position = new Vector3(-30f, 0f, 0f);
+        var horse = w.Horse;
+        // Each idle play lasts 4 s; the counter passing the threshold of 4 asks for sleep.
+        w.Host.StepSeconds(4f * 6 + 1f);
+        Assert.True(horse.sleep);
+        w.Host.StepSeconds(2f);
+        Assert.True(horse.animator!.GetCurrentStateInfo().IsTag("Sleep"));
+
+        w.Player.GetComponent<ThirdPersonCharacter>()!.Teleport(horse.Transform.Position + new Vector3(-2f, 0f, 0f));
+        w.Host.StepSeconds(2f);
+        Assert.False(horse.sleep);
+        Assert.True(horse.animator.GetCurrentStateInfo().IsTag("Idle"));
+    }
+}
