@@ -132,9 +132,9 @@ public sealed class WanderTests : IDisposable
     private static Network Home()
     {
         var net = new Network();
-        Vector2 hall = new(0f, -3f), west = new(-3f, 1.5f), east = new(2.8f, 2f), mid = new(1.2f, 4f), ringGate = new(-2.8f, 3.6f), box = new(-2.8f, 6.2f),
+        Vector2 hall = new(0f, -3f), west = new(-3f, 1.5f), east = new(2.8f, 2f), mid = new(1.2f, 4f), ringGate = new(-2.8f, 3.6f), box = new(-1.6f, 7.8f),
             living = new(2f, 12f), dance = new(2f, 18f), mat = new(-1.5f, 21f), westShelf = new(-3.2f, 24.8f), eastShelf = new(3.2f, 24.8f),
-            westDoor = new(-1f, 26.7f), eastDoor = new(1f, 26.7f), gym = new(0f, 29f), run = new(2.4f, 31.5f), walk = new(-5.4f, 31.5f),
+            westDoor = new(-1f, 26.7f), eastDoor = new(1f, 26.7f), gym = new(0f, 29f), run = new(1.1f, 31.5f), walk = new(-5.4f, 31.5f),
             back = new(0.5f, 38f);
         // Into the boxing ring from its open side, round the bookcase's corners and through the gap in the gym's glass.
         (Vector2, Vector2)[] walks =

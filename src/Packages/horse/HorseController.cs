@@ -295,8 +295,8 @@ public sealed class HorseController : Component
         var input = Input;
         push = input.GetAxis("Vertical");
         steer = input.GetAxis("Horizontal");
-        gallop = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) || input.GetKey(Key.PadRun);
-        rear = input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.PadJump);
+        gallop = input.GetAction(GameAction.Run);
+        rear = input.GetActionDown(GameAction.Jump);
         var settings = ControlSettings.Active(Runtime);
         if (settings != null && settings.controlMode == ControlSettings.Touch)
         {

@@ -14,7 +14,7 @@ internal static class ActivityUi
 
     /// <summary>A card low in the middle of the screen, hidden, with a caption and one button bound to the operation.</summary>
     public static SceneObject Prompt(SceneObject parent, string name, string caption, string button, Rgba color, Component target, string operation,
-        Key key, float raise = 0f)
+        GameAction action = GameAction.Interact, float raise = 0f)
     {
         var card = parent.CreateChild(name);
         card.Add(new Panel
@@ -41,7 +41,7 @@ internal static class ActivityUi
             Text = button,
             FontSize = 34,
             Color = color,
-            Key = key,
+            Action = action,
         }).Bind(target, operation);
         card.SetActive(false);
         return card;

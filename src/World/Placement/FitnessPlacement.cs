@@ -44,7 +44,7 @@ public static class FitnessPlacement
         salto.Transform.Position = mat + new Vector3(0f, 1.1f, 0f);
         salto.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(size.X + 0.4f, 2.2f, size.Y + 0.4f) });
         var flip = salto.Add(new FitnessSalto { player = player });
-        flip.button1 = ActivityUi.Prompt(prompts, "Somersault", "The mat", "SOMERSAULT  [E]", ActivityUi.Orange, flip, nameof(FitnessSalto.Salto), Key.E);
+        flip.button1 = ActivityUi.Prompt(prompts, "Somersault", "The mat", "SOMERSAULT  [E]", ActivityUi.Orange, flip, nameof(FitnessSalto.Salto));
 
         var dance = player.GetComponent<PlayerAnim>();
         if (dance != null)
@@ -73,7 +73,7 @@ public static class FitnessPlacement
 
     private static void Buttons(SceneObject prompts, FitnessStation station, string caption, string start, string operation)
     {
-        station.button1 = ActivityUi.Prompt(prompts, station.Name + " start", caption, start, ActivityUi.Green, station, operation, Key.E);
-        station.button2 = ActivityUi.Prompt(prompts, station.Name + " stop", caption, "STOP  [E]", ActivityUi.Red, station, nameof(FitnessStation.stop), Key.E);
+        station.button1 = ActivityUi.Prompt(prompts, station.Name + " start", caption, start, ActivityUi.Green, station, operation);
+        station.button2 = ActivityUi.Prompt(prompts, station.Name + " stop", caption, "STOP  [E]", ActivityUi.Red, station, nameof(FitnessStation.stop));
     }
 }

@@ -15,14 +15,14 @@ public static class RidingPlacement
     /// <summary>The horses' bodies: the player's motor is stopped by them, their own motors pass each other.</summary>
     public const int HorseLayer = 9;
 
-    /// <summary>The paddock east of the village's campfire: x and z ranges, its gate's gap on the west side.</summary>
-    public static readonly Area Paddock = new(-9f, -157f, 1f, -145f);
+    /// <summary>The paddock on the village's east edge, south of the coast path: x and z ranges; its gate opens north onto the path.</summary>
+    public static readonly Area Paddock = new(-2.5f, -159f, 6.5f, -151.5f);
 
-    public const float GateZ = -151f;
+    public const float GateX = 2f;
     public const float GateWidth = 3.6f;
 
     /// <summary>Spots and headings of the island's two horses, inside the paddock.</summary>
-    public static readonly (Vector2 At, float Heading)[] IslandHorses = [(new(-5f, -153.5f), 250f), (new(-2.5f, -148f), 160f)];
+    public static readonly (Vector2 At, float Heading)[] IslandHorses = [(new(0.2f, -156.5f), 80f), (new(4.2f, -154.6f), 205f)];
 
     /// <summary>The city park's two horses, on the ring path (offsets from the park's centre).</summary>
     public static readonly (Vector2 Offset, float Heading)[] ParkHorses = [(new(27f, -27f), 135f), (new(33f, -19f), 150f)];
@@ -143,7 +143,7 @@ public static class RidingPlacement
         volume.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(3.4f, 2.6f, 3.8f) });
         var rider = player.GetComponent<HorseRider>()!;
         var sit = ActivityUi.Prompt(prompts, name + " prompt", "A horse, saddled and ready", "RIDE  [E]", ActivityUi.Orange, rider,
-            nameof(HorseRider.MountNearest), Key.E);
+            nameof(HorseRider.MountNearest));
         volume.Add(new HorseControl { sit = sit });
         return horse;
     }
@@ -202,13 +202,13 @@ public static class RidingPlacement
                 Text = "GET OFF  [E]",
                 FontSize = 30,
                 Color = ActivityUi.Red,
-                Key = Key.E,
+                Action = GameAction.Interact,
             }).Bind(rider, nameof(HorseRider.Dismount));
         }
         return prompts;
     }
 
-    /// <summary>Rails round the paddock, open on the west for the gate; colliders keep riders to the gap.</summary>
+    /// <summary>Rails round the paddock, open on the north for the gate; colliders keep riders to the gap.</summary>
     private static void PaddockFence(WorldContext ctx)
     {
         var s = ctx.Scene;
@@ -216,26 +216,27 @@ public static class RidingPlacement
         var root = s.CreateObject("Paddock");
         float y = ctx.GroundHeight(p.Center.X, p.Center.Y);
         var b = new MeshBuilder();
-        var rail = Props.Fence(p.Width, Palette.PlankDark);
-        var side = Props.Fence(p.Depth, Palette.PlankDark);
-        float gapLow = GateZ - GateWidth / 2, gapHigh = GateZ + GateWidth / 2;
-        b.AddMesh(rail, Matrix4x4.CreateTranslation(p.X0, y, p.Z0));
-        b.AddMesh(rail, Matrix4x4.CreateTranslation(p.X0, y, p.Z1));
-        b.AddMesh(side, Matrix4x4.CreateRotationY(-MathF.PI / 2) * Matrix4x4.CreateTranslation(p.X1, y, p.Z0));
-        b.AddMesh(Props.Fence(gapLow - p.Z0, Palette.PlankDark), Matrix4x4.CreateRotationY(-MathF.PI / 2) * Matrix4x4.CreateTranslation(p.X0, y, p.Z0));
-        b.AddMesh(Props.Fence(p.Z1 - gapHigh, Palette.PlankDark), Matrix4x4.CreateRotationY(-MathF.PI / 2) * Matrix4x4.CreateTranslation(p.X0, y, gapHigh));
+        var wood = Palette.PlankDark;
+        var along = Matrix4x4.CreateRotationY(-MathF.PI / 2);
+        float gapLow = GateX - GateWidth / 2, gapHigh = GateX + GateWidth / 2;
+        b.AddMesh(Props.Fence(p.Width, wood), Matrix4x4.CreateTranslation(p.X0, y, p.Z0));
+        b.AddMesh(Props.Fence(gapLow - p.X0, wood), Matrix4x4.CreateTranslation(p.X0, y, p.Z1));
+        b.AddMesh(Props.Fence(p.X1 - gapHigh, wood), Matrix4x4.CreateTranslation(gapHigh, y, p.Z1));
+        b.AddMesh(Props.Fence(p.Depth, wood), along * Matrix4x4.CreateTranslation(p.X0, y, p.Z0));
+        b.AddMesh(Props.Fence(p.Depth, wood), along * Matrix4x4.CreateTranslation(p.X1, y, p.Z0));
         // A trough and a bale of hay.
-        b.AddBox(new Vector3(p.X1 - 1.2f, y + 0.3f, p.Z0 + 3f), new Vector3(0.7f, 0.6f, 2.2f), Palette.PlankDark);
-        b.AddBox(new Vector3(p.X1 - 1.2f, y + 0.58f, p.Z0 + 3f), new Vector3(0.5f, 0.04f, 2f), Palette.SeaShallow);
-        b.AddBox(new Vector3(p.X1 - 1.6f, y + 0.4f, p.Z1 - 2f), new Vector3(1.1f, 0.8f, 0.8f), Rgba.Hex(0xD8B75A));
+        var trough = new Vector3(p.X1 - 1f, y + 0.3f, p.Z0 + 2.2f);
+        b.AddBox(trough, new Vector3(0.7f, 0.6f, 2.2f), wood);
+        b.AddBox(trough + new Vector3(0f, 0.28f, 0f), new Vector3(0.5f, 0.04f, 2f), Palette.SeaShallow);
+        b.AddBox(new Vector3(p.X0 + 1.2f, y + 0.4f, p.Z0 + 1.2f), new Vector3(1.1f, 0.8f, 0.8f), Rgba.Hex(0xD8B75A));
         WorldKit.Prop(s, "Paddock fence", b.ToMesh("paddock"), Vector3.Zero, parent: root);
-        float h = 1.2f;
+        const float h = 1.2f;
         WorldKit.Solid(s, "Paddock south", new Vector3(p.Center.X, y + h / 2, p.Z0), new Vector3(p.Width, h, 0.2f), 0f, root);
-        WorldKit.Solid(s, "Paddock north", new Vector3(p.Center.X, y + h / 2, p.Z1), new Vector3(p.Width, h, 0.2f), 0f, root);
+        WorldKit.Solid(s, "Paddock north a", new Vector3((p.X0 + gapLow) / 2, y + h / 2, p.Z1), new Vector3(gapLow - p.X0, h, 0.2f), 0f, root);
+        WorldKit.Solid(s, "Paddock north b", new Vector3((gapHigh + p.X1) / 2, y + h / 2, p.Z1), new Vector3(p.X1 - gapHigh, h, 0.2f), 0f, root);
+        WorldKit.Solid(s, "Paddock west", new Vector3(p.X0, y + h / 2, p.Center.Y), new Vector3(0.2f, h, p.Depth), 0f, root);
         WorldKit.Solid(s, "Paddock east", new Vector3(p.X1, y + h / 2, p.Center.Y), new Vector3(0.2f, h, p.Depth), 0f, root);
-        WorldKit.Solid(s, "Paddock west a", new Vector3(p.X0, y + h / 2, (p.Z0 + gapLow) / 2), new Vector3(0.2f, h, gapLow - p.Z0), 0f, root);
-        WorldKit.Solid(s, "Paddock west b", new Vector3(p.X0, y + h / 2, (gapHigh + p.Z1) / 2), new Vector3(0.2f, h, p.Z1 - gapHigh), 0f, root);
-        WorldKit.Solid(s, "Trough", new Vector3(p.X1 - 1.2f, y + 0.3f, p.Z0 + 3f), new Vector3(0.7f, 0.6f, 2.2f), 0f, root);
+        WorldKit.Solid(s, "Trough", trough, new Vector3(0.7f, 0.6f, 2.2f), 0f, root);
     }
 
     /// <summary>
@@ -256,7 +257,7 @@ public static class RidingPlacement
         point.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(3.2f, 3f, 2.6f) });
         var aboard = point.Add(new ShipAboard { player = player, deck = ship.Transform });
         var getIn = ActivityUi.Prompt(canvas, "Board the ship", "The ship is ready to sail", "BOARD  [E]", ActivityUi.Blue, aboard,
-            nameof(ShipAboard.GoAboard), Key.E);
+            nameof(ShipAboard.GoAboard));
         var travel = player.GetComponent<InOutShip>();
         if (travel != null)
         {
