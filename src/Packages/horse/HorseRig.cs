@@ -54,6 +54,10 @@ public static class HorseRig
 
     // Built once per coat and shared by every horse wearing it (and their GPU copies).
     private static readonly Dictionary<string, Dictionary<string, Mesh>> parts = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Dictionary<string, Mesh>> farParts = new(StringComparer.Ordinal);
+
+    /// <summary>From here on a horse is drawn with its coarse parts.</summary>
+    public const float FarDistance = 30f;
     private static readonly object partsLock = new();
     private static Mesh? rein;
 
@@ -79,12 +83,13 @@ public static class HorseRig
         head.SceneObject.CreateChild(BitLeft, new Vector3(-0.1f, -0.27f, 0.36f));
         head.SceneObject.CreateChild(BitRight, new Vector3(0.1f, -0.27f, 0.36f));
 
-        foreach (var (bone, mesh) in PartsOf(coat))
+        var far = PartsOf(coat, false);
+        foreach (var (bone, mesh) in PartsOf(coat, true))
         {
             var b = rig.Find(bone) ?? throw new InvalidOperationException($"No horse bone {bone}.");
-            var o = b.SceneObject.CreateChild(bone + " mesh");
+            var o = b.SceneObject.CreateChild("horse " + bone);
             o.Layer = layer;
-            o.Add(new MeshRenderer { Mesh = mesh, DrawDistance = 140f });
+            o.Add(new MeshRenderer { Mesh = mesh, DrawDistance = 120f, Lods = [far[bone]], LodDistances = [FarDistance] });
         }
         return rig;
     }
@@ -95,68 +100,77 @@ public static class HorseRig
         rig.AddBone(lower, u, new Vector3(0f, -upperLength, 0f));
     }
 
-    private static Dictionary<string, Mesh> PartsOf(HorseCoat coat)
+    private static Dictionary<string, Mesh> PartsOf(HorseCoat coat, bool near)
     {
         lock (partsLock)
         {
-            if (!parts.TryGetValue(coat.Name, out var set))
+            var cache = near ? parts : farParts;
+            if (!cache.TryGetValue(coat.Name, out var set))
             {
-                parts[coat.Name] = set = BuildParts(coat);
+                cache[coat.Name] = set = BuildParts(coat, near);
             }
             return set;
         }
     }
 
-    private static Dictionary<string, Mesh> BuildParts(HorseCoat coat)
+    /// <summary>The parts at full detail, or coarse ones for far away (fewer sides, no small tack).</summary>
+    private static Dictionary<string, Mesh> BuildParts(HorseCoat coat, bool near)
     {
+        int seg = near ? 9 : 6;
+        int rings = near ? 6 : 4;
+        int sides = near ? 6 : 4;
+        string tag = coat.Name + (near ? "" : " far");
         var set = new Dictionary<string, Mesh>(StringComparer.Ordinal);
         var c = coat.Body;
         var shade = c.Scale(0.88f);
 
         // The barrel, chest and rump, with the blanket, saddle, stirrups and girth.
         var b = new MeshBuilder()
-            .AddEllipsoid(new Vector3(0f, 0f, 0f), new Vector3(0.34f, 0.36f, 0.78f), c, 10, 7)
-            .AddEllipsoid(new Vector3(0f, 0.04f, 0.58f), new Vector3(0.33f, 0.38f, 0.4f), c, 10, 6)
-            .AddEllipsoid(new Vector3(0f, 0.06f, -0.62f), new Vector3(0.35f, 0.37f, 0.42f), shade, 10, 6)
+            .AddEllipsoid(new Vector3(0f, 0f, 0f), new Vector3(0.34f, 0.36f, 0.78f), c, seg, rings)
+            .AddEllipsoid(new Vector3(0f, 0.04f, 0.58f), new Vector3(0.33f, 0.38f, 0.4f), c, seg, rings)
+            .AddEllipsoid(new Vector3(0f, 0.06f, -0.62f), new Vector3(0.35f, 0.37f, 0.42f), shade, seg, rings)
             .AddBox(new Vector3(0f, 0.335f, -0.08f), new Vector3(0.64f, 0.05f, 0.74f), coat.Blanket, Mathx.Euler(0f, 0f, 0f))
             .AddBox(new Vector3(0f, 0.39f, -0.1f), new Vector3(0.44f, 0.08f, 0.56f), Leather)
             .AddBox(new Vector3(0f, 0.45f, 0.15f), new Vector3(0.2f, 0.1f, 0.1f), LeatherDark)
             .AddBox(new Vector3(0f, 0.44f, -0.36f), new Vector3(0.36f, 0.08f, 0.08f), LeatherDark)
             .AddBox(new Vector3(0f, 0.02f, 0.08f), new Vector3(0.71f, 0.09f, 0.07f), LeatherDark);
-        foreach (float side in new[] { -1f, 1f })
+        foreach (float side in near ? new[] { -1f, 1f } : [])
         {
             b.AddBox(new Vector3(side * 0.36f, 0.12f, -0.08f), new Vector3(0.02f, 0.42f, 0.04f), LeatherDark)
                 .AddBox(new Vector3(side * 0.37f, -0.11f, -0.08f), new Vector3(0.05f, 0.04f, 0.12f), Steel);
         }
-        set[Body] = b.ToMesh("horse body " + coat.Name);
+        set[Body] = b.ToMesh("horse body " + tag);
 
         // The neck rises up and forward from the chest, the mane along its crest.
         var lean = Mathx.Euler(-30f, 0f, 0f);
         set[Neck] = new MeshBuilder()
-            .AddEllipsoid(new Vector3(0f, 0.3f, 0.15f), new Vector3(0.17f, 0.42f, 0.22f), c, 8, 6)
+            .AddEllipsoid(new Vector3(0f, 0.3f, 0.15f), new Vector3(0.17f, 0.42f, 0.22f), c, seg - 1, rings)
             .AddBox(new Vector3(0f, 0.36f, 0.02f), new Vector3(0.07f, 0.64f, 0.14f), coat.Hair, lean)
-            .ToMesh("horse neck " + coat.Name);
+            .ToMesh("horse neck " + tag);
 
         // The head points forward and down; ears, eyes, a forelock, the muzzle and the bridle.
         var down = Mathx.Euler(38f, 0f, 0f);
         var h = new MeshBuilder()
-            .AddEllipsoid(new Vector3(0f, -0.1f, 0.2f), new Vector3(0.13f, 0.15f, 0.3f), c, 8, 6)
+            .AddEllipsoid(new Vector3(0f, -0.1f, 0.2f), new Vector3(0.13f, 0.15f, 0.3f), c, seg - 1, rings)
             .AddBox(new Vector3(0f, -0.25f, 0.4f), new Vector3(0.2f, 0.14f, 0.14f), Nose, down)
             .AddBox(new Vector3(0f, 0.06f, 0.04f), new Vector3(0.1f, 0.08f, 0.1f), coat.Hair, down)
             .AddBox(new Vector3(0f, -0.16f, 0.3f), new Vector3(0.27f, 0.03f, 0.05f), LeatherDark, down)
             .AddBox(new Vector3(0f, -0.02f, 0.08f), new Vector3(0.27f, 0.03f, 0.04f), LeatherDark, Mathx.Euler(-20f, 0f, 0f));
         foreach (float side in new[] { -1f, 1f })
         {
-            h.AddCylinder(new Vector3(side * 0.07f, 0.07f, -0.02f), 0.035f, 0f, 0.15f, c, 4)
-                .AddBox(new Vector3(side * 0.125f, -0.03f, 0.17f), new Vector3(0.02f, 0.045f, 0.05f), EyeDark)
-                .AddSphere(new Vector3(side * 0.1f, -0.27f, 0.36f), 0.02f, Steel, 5, 3);
+            h.AddCylinder(new Vector3(side * 0.07f, 0.07f, -0.02f), 0.035f, 0f, 0.15f, c, 4);
+            if (near)
+            {
+                h.AddBox(new Vector3(side * 0.125f, -0.03f, 0.17f), new Vector3(0.02f, 0.045f, 0.05f), EyeDark)
+                    .AddSphere(new Vector3(side * 0.1f, -0.27f, 0.36f), 0.02f, Steel, 5, 3);
+            }
         }
-        set[Head] = h.ToMesh("horse head " + coat.Name);
+        set[Head] = h.ToMesh("horse head " + tag);
 
         set[Tail] = new MeshBuilder()
-            .AddEllipsoid(new Vector3(0f, -0.05f, -0.06f), new Vector3(0.07f, 0.09f, 0.1f), coat.Hair, 6, 4)
-            .AddEllipsoid(new Vector3(0f, -0.36f, -0.16f), new Vector3(0.09f, 0.36f, 0.1f), coat.Hair, 6, 5)
-            .ToMesh("horse tail " + coat.Name);
+            .AddEllipsoid(new Vector3(0f, -0.05f, -0.06f), new Vector3(0.07f, 0.09f, 0.1f), coat.Hair, sides, 3)
+            .AddEllipsoid(new Vector3(0f, -0.36f, -0.16f), new Vector3(0.09f, 0.36f, 0.1f), coat.Hair, sides, rings - 1)
+            .ToMesh("horse tail " + tag);
 
         foreach (var (upper, lower, len, lowLen, front) in new[]
         {
@@ -166,16 +180,16 @@ public static class HorseRig
         {
             float top = front ? 0.12f : 0.15f;
             set[upper] = new MeshBuilder()
-                .AddEllipsoid(new Vector3(0f, -len * 0.35f, front ? 0.02f : -0.03f), new Vector3(top, len * 0.5f, top * 1.25f), front ? c : shade, 8, 5)
-                .AddCylinder(new Vector3(0f, -len, 0f), 0.06f, 0.08f, len * 0.5f, front ? c : shade, 6)
-                .ToMesh("horse " + upper + " " + coat.Name);
+                .AddEllipsoid(new Vector3(0f, -len * 0.35f, front ? 0.02f : -0.03f), new Vector3(top, len * 0.5f, top * 1.25f), front ? c : shade, seg - 2, rings - 1)
+                .AddCylinder(new Vector3(0f, -len, 0f), 0.06f, 0.08f, len * 0.5f, front ? c : shade, sides)
+                .ToMesh("horse " + upper + " " + tag);
             float hoof = 0.1f;
             set[lower] = new MeshBuilder()
-                .AddCylinder(new Vector3(0f, -lowLen + hoof + 0.12f, 0f), 0.045f, 0.055f, lowLen - hoof - 0.12f, c, 6)
-                .AddCylinder(new Vector3(0f, -lowLen + hoof, 0f), 0.06f, 0.05f, 0.13f, coat.Socks, 6)
-                .AddCylinder(new Vector3(0f, -lowLen, 0.01f), 0.07f, 0.06f, hoof, Hoof, 6)
-                .AddSphere(Vector3.Zero, 0.065f, c, 6, 4)
-                .ToMesh("horse " + lower + " " + coat.Name);
+                .AddCylinder(new Vector3(0f, -lowLen + hoof + 0.12f, 0f), 0.045f, 0.055f, lowLen - hoof - 0.12f, c, sides)
+                .AddCylinder(new Vector3(0f, -lowLen + hoof, 0f), 0.06f, 0.05f, 0.13f, coat.Socks, sides)
+                .AddCylinder(new Vector3(0f, -lowLen, 0.01f), 0.07f, 0.06f, hoof, Hoof, sides)
+                .AddSphere(Vector3.Zero, 0.065f, c, sides, 3)
+                .ToMesh("horse " + lower + " " + tag);
         }
         return set;
     }
