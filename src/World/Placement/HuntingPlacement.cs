@@ -47,6 +47,7 @@ public static class HuntingPlacement
         {
             graph.AddTrigger(StrikeTrigger);
             var strike = graph.AddState(StrikeState, StrikeClip.Value, "Strike");
+            strike.Behaviours.Add(new StrikeAim());
             graph.AddAnyStateTransition(strike, 0.05f).If(StrikeTrigger).CanTransitionToSelf = true;
             var back = graph.State(Humanoid.LocomotionState);
             if (back != null)
@@ -199,12 +200,14 @@ public static class HuntingPlacement
         a.Transform.Position = home;
         a.Transform.Rotation = Mathx.Euler(0f, (tag.Length * 97 + tag[0] * 13) % 360, 0f);
         a.Add(new RigidBody { IsKinematic = true, UseGravity = false, Mass = 80f });
-        // The volume the fist must enter: body, neck and head, a hand's breadth round.
+        // The volume the fist must enter: body, neck and head, a hand's breadth round, and up to a man's
+        // shoulder, since an attacking animal leaps at the chest.
         float len = kind.BodyLength + kind.NeckLength + kind.HeadSize * 2f + 0.3f;
+        float tall = MathF.Max(kind.ShoulderHeight + 0.5f, 1.6f);
         a.Add(new BoxCollider
         {
-            IsTrigger = true, Size = new Vector3(kind.BodyRadius * 2f + 0.5f, kind.ShoulderHeight + 0.4f, len),
-            Center = new Vector3(0f, (kind.ShoulderHeight + 0.4f) * 0.5f, (kind.NeckLength + kind.HeadSize) * 0.5f),
+            IsTrigger = true, Size = new Vector3(kind.BodyRadius * 2f + 0.6f, tall, len),
+            Center = new Vector3(0f, tall * 0.5f, (kind.NeckLength + kind.HeadSize) * 0.5f),
         });
         Quadruped.Build(a, kind, Layers.Triggers);
         a.Add(new NavigationAgent
@@ -249,18 +252,49 @@ public static class HuntingPlacement
         return null;
     }
 
+    /// <summary>As the swing starts, the player turns to the nearest live animal in arm's reach: a swing at the air beside it helps nobody.</summary>
+    private sealed class StrikeAim : StateBehaviour
+    {
+        public override void OnStateEnter(AnimationController controller, AnimationStateInfo state, int layer)
+        {
+            var me = controller.Transform;
+            var brains = controller.Runtime.All<AnimalBrain>();
+            Vector3 best = default;
+            float bestD = 3.2f * 3.2f;
+            for (int i = 0; i < brains.Count; i++)
+            {
+                var b = (AnimalBrain)brains[i];
+                if (b.IsDead || !b.SceneObject.ActiveInHierarchy)
+                {
+                    continue;
+                }
+                var d = b.Transform.Position - me.Position;
+                d.Y = 0f;
+                if (d.LengthSquared() < bestD)
+                {
+                    bestD = d.LengthSquared();
+                    best = d;
+                }
+            }
+            if (bestD < 3.2f * 3.2f && best.LengthSquared() > 1e-4f)
+            {
+                me.Rotation = Mathx.Euler(0f, MathF.Atan2(best.X, best.Z) * Mathx.Rad2Deg, 0f);
+            }
+        }
+    }
+
     private static readonly Lazy<AnimationClip> StrikeClip = new(() =>
     {
         // Wind back, swing the right fist round and forward, follow through, recover.
         var c = new AnimationClip("strike", 0.55f, false);
         c.Key(Humanoid.RightUpperArm, 0f, 10f, 0f, 10f).Key(Humanoid.RightUpperArm, 0.1f, 45f, 0f, 30f)
-            .Key(Humanoid.RightUpperArm, 0.24f, -95f, 0f, 10f).Key(Humanoid.RightUpperArm, 0.36f, -80f, 0f, 0f)
+            .Key(Humanoid.RightUpperArm, 0.24f, -80f, 0f, 10f).Key(Humanoid.RightUpperArm, 0.36f, -62f, 0f, 0f)
             .Key(Humanoid.RightUpperArm, 0.55f, 0f, 0f, 6f);
         c.Key(Humanoid.RightLowerArm, 0f, -20f).Key(Humanoid.RightLowerArm, 0.1f, -90f).Key(Humanoid.RightLowerArm, 0.24f, -8f)
             .Key(Humanoid.RightLowerArm, 0.55f, -15f);
         c.Key(Humanoid.LeftUpperArm, 0f, 0f, 0f, -8f).Key(Humanoid.LeftUpperArm, 0.24f, 30f, 0f, -20f).Key(Humanoid.LeftUpperArm, 0.55f, 0f, 0f, -8f);
         c.Key(Humanoid.LeftLowerArm, 0f, -30f).Key(Humanoid.LeftLowerArm, 0.24f, -70f).Key(Humanoid.LeftLowerArm, 0.55f, -20f);
-        c.Key(Humanoid.Spine, 0f, 0f).Key(Humanoid.Spine, 0.1f, -4f, 25f).Key(Humanoid.Spine, 0.24f, 10f, -25f).Key(Humanoid.Spine, 0.55f, 0f);
+        c.Key(Humanoid.Spine, 0f, 0f).Key(Humanoid.Spine, 0.1f, -4f, 25f).Key(Humanoid.Spine, 0.24f, 18f, -25f).Key(Humanoid.Spine, 0.36f, 22f, -15f).Key(Humanoid.Spine, 0.55f, 0f);
         c.Key(Humanoid.Chest, 0f, 0f).Key(Humanoid.Chest, 0.1f, 0f, 15f).Key(Humanoid.Chest, 0.24f, 6f, -20f).Key(Humanoid.Chest, 0.55f, 0f);
         c.Key(Humanoid.LeftUpperLeg, 0f, 0f).Key(Humanoid.LeftUpperLeg, 0.2f, -22f).Key(Humanoid.LeftUpperLeg, 0.55f, -4f);
         c.Key(Humanoid.LeftLowerLeg, 0f, 4f).Key(Humanoid.LeftLowerLeg, 0.2f, 20f).Key(Humanoid.LeftLowerLeg, 0.55f, 4f);
