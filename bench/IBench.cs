@@ -7,3 +7,17 @@ public interface IBench
 
     void Run(string[] args);
 }
+
+/// <summary>Command-line pieces the benchmarks share.</summary>
+public static class BenchArgs
+{
+    /// <summary>The positive whole number after name, or fallback.</summary>
+    public static int Int(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length
+            && int.TryParse(args[i + 1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v) && v > 0
+            ? v
+            : fallback;
+    }
+}

@@ -22,8 +22,8 @@ public sealed partial class RenderBench : IBench
 
     public void Run(string[] args)
     {
-        int frames = IntArg(args, "--frames", 600);
-        int rounds = IntArg(args, "--rounds", 3);
+        int frames = BenchArgs.Int(args, "--frames", 600);
+        int rounds = BenchArgs.Int(args, "--rounds", 3);
         string only = StringArg(args, "--scene", "");
         var scenes = only.Length > 0 ? [only] : Scenes;
         if (!OnPath("xvfb-run"))
@@ -236,14 +236,6 @@ public sealed partial class RenderBench : IBench
         output = p.StandardOutput.ReadToEnd() + err.Result;
         p.WaitForExit();
         return p.ExitCode;
-    }
-
-    private static int IntArg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0
-            ? v
-            : fallback;
     }
 
     private static string StringArg(string[] args, string name, string fallback)

@@ -98,6 +98,9 @@ public sealed class MinimapTests : IDisposable
     {
         w.Host.Start("ToIsland1");
         var map = w.Host.Find<Minimap>()!;
+        w.Host.Step(2);
+        string goal = w.Host.Find<ObjectiveTracker>()!.Line;
+        Assert.Single(w.Host.DrawnTexts(), t => t == goal);
         w.Host.Tap(Key.M).Step();
         Assert.True(map.FullMapOpen);
         w.Host.Step();
@@ -105,7 +108,14 @@ public sealed class MinimapTests : IDisposable
         {
             Assert.Contains(kind.Legend, w.Host.DrawnTexts());
         }
+        // The tracker's card is not laid over the full map.
+        Assert.DoesNotContain(goal, w.Host.DrawnTexts());
         w.Host.Tap(Key.M).Step();
         Assert.False(map.FullMapOpen);
+
+        // With the map switched off the tracker still shows on its own.
+        map.Enabled = false;
+        w.Host.Step();
+        Assert.Single(w.Host.DrawnTexts(), t => t == goal);
     }
 }

@@ -31,6 +31,9 @@ public sealed class ObjectiveTracker : Component
     private readonly GuiStyle text = new() { Alignment = TextAnchor.UpperLeft, TextColor = Rgba.White, Bold = true };
     private readonly GuiStyle small = new() { Alignment = TextAnchor.UpperLeft, TextColor = new Rgba(0.85f, 0.9f, 1f) };
 
+    /// <summary>Set when the corner map draws the card with its own, so shapes and text batch together.</summary>
+    public bool drawnByMap;
+
     public ObjectiveStage Stage { get; private set; }
 
     /// <summary>The goal as shown.</summary>
@@ -99,7 +102,29 @@ public sealed class ObjectiveTracker : Component
 
     protected override void OnGui()
     {
-        if (line.Length == 0 || !prefs!.ShowObjective)
+        if (!drawnByMap && Visible)
+        {
+            DrawBack();
+            DrawText();
+        }
+    }
+
+    /// <summary>Whether the card shows now: there is a goal, the player wants it, and nothing covers the game.</summary>
+    public bool Visible => line.Length > 0 && prefs!.ShowObjective && Time.TimeScale > 0f && !Input.GameInputBlocked;
+
+    public void DrawBack()
+    {
+        if (!Visible)
+        {
+            return;
+        }
+        float s = Runtime.Ui.Scale;
+        Runtime.Gui.Box(new Rect(24f * s, 352f * s, 600f * s, 112f * s), "", card);
+    }
+
+    public void DrawText()
+    {
+        if (!Visible)
         {
             return;
         }
@@ -114,8 +139,7 @@ public sealed class ObjectiveTracker : Component
         var gui = Runtime.Gui;
         float x = 24f * s;
         float y = 352f * s;
-        float w = 640f * s;
-        gui.Box(new Rect(x, y, w, 112f * s), "", card);
+        float w = 600f * s;
         gui.Label(new Rect(x + 16f * s, y + 8f * s, w - 32f * s, 28f * s), "NEXT", head);
         gui.Label(new Rect(x + 16f * s, y + 34f * s, w - 32f * s, 40f * s), line, text);
         gui.Label(new Rect(x + 16f * s, y + 74f * s, w - 32f * s, 30f * s), detail, small);

@@ -66,7 +66,21 @@ public sealed class Minimap : Component
             picture = new MapPicture(x0, z0, x1, z1);
             Pictures[scene.Name] = picture;
         }
+        HoldTracker(true);
         Refresh();
+    }
+
+    // The tracker's card is drawn with the map (and hidden under the full map) while the map is on.
+    protected override void OnEnabled() => HoldTracker(picture != null);
+
+    protected override void OnDisabled() => HoldTracker(false);
+
+    private void HoldTracker(bool hold)
+    {
+        if (tracker != null)
+        {
+            tracker.drawnByMap = hold && player != null;
+        }
     }
 
     /// <summary>Paints scenes streamed in since the last look and finds their markers again.</summary>
@@ -220,6 +234,8 @@ public sealed class Minimap : Component
         float side = placement.Z * s;
         var r = new Rect(placement.X * s, placement.Y * s, side, side);
         float border = 5f * s;
+        // The tracker's card goes with this frame's shapes and its text last: four batches for both.
+        tracker?.DrawBack();
         gui.Box(new Rect(r.X - border, r.Y - border, r.Width + 2 * border, r.Height + 2 * border), "", frame);
         float heading = ViewHeading();
         float pxPerMetre = side * 0.5f / viewRadius;
@@ -228,6 +244,7 @@ public sealed class Minimap : Component
         float turn = -heading * Mathx.Deg2Rad;
         DrawMarkers(gui, r, centre, pxPerMetre, turn, s, pinGoal: true);
         DrawPlayer(gui, centre, PlayerHeading() - heading, s);
+        tracker?.DrawText();
     }
 
     private void DrawFull(float s)

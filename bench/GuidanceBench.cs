@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Globalization;
+using Mirelo.Engine;
+using Mirelo.Game;
+using Mirelo.Packages.Ads;
+using Mirelo.World;
+
+namespace Mirelo.Bench;
+
+/// <summary>
+/// What the player's guides cost, headless: painting each scene's map picture; the corner map and the
+/// objective tracker per frame (the frame with them on against the same frame with them off), what they
+/// allocate in steady frames, and the interface commands and texture changes (draw batches) they add;
+/// and the frame in which the settings screen opens, against a plain frame.
+/// usage: dotnet run --project bench -c Release -- guidance [--frames N]
+/// </summary>
+public sealed class GuidanceBench : IBench
+{
+    public string Name => "guidance";
+
+    public void Run(string[] args)
+    {
+        int frames = BenchArgs.Int(args, "--frames", 600);
+        SaveSystem.instance = null;
+        Ad.ad = null;
+        AdNetwork.Reset();
+        AdNetwork.Settings.Mode = AdMode.Off;
+        using var host = new HeadlessHost(inMemorySettings: true);
+        SceneTable.RegisterAll(host.Scenes);
+        foreach (var scene in new[] { "ToIsland1", "City" })
+        {
+            host.Start(scene);
+            host.Step(30);
+            Paint(host, scene);
+            Frames(host, scene, frames);
+            SettingsOpen(host, scene);
+        }
+        SaveSystem.instance = null;
+        Ad.ad = null;
+    }
+
+    private static void Paint(HeadlessHost host, string scene)
+    {
+        var s = host.Runtime.Scenes.Active!;
+        var times = new double[5];
+        for (int r = 0; r < times.Length; r++)
+        {
+            var sw = Stopwatch.StartNew();
+            var (x0, z0, x1, z1) = MapPicture.Extent(s);
+            var pic = new MapPicture(x0, z0, x1, z1);
+            foreach (var loaded in host.Runtime.Scenes.Loaded)
+            {
+                if (loaded != host.Runtime.Scenes.Survivors)
+                {
+                    pic.Paint(loaded);
+                }
+            }
+            times[r] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{scene}: map picture painted in min {times[0]:0.0} / median {times[2]:0.0} / max {times[^1]:0.0} ms"));
+    }
+
+    private static void Frames(HeadlessHost host, string scene, int frames)
+    {
+        var map = host.Find<Minimap>()!;
+        var tracker = host.Find<ObjectiveTracker>()!;
+        var on = new double[5];
+        var off = new double[5];
+        long bytesOn = 0;
+        long bytesOff = 0;
+        for (int r = 0; r < on.Length; r++)
+        {
+            map.Enabled = tracker.Enabled = false;
+            host.Step(10);
+            (off[r], long b0) = Measure(host, frames);
+            map.Enabled = tracker.Enabled = true;
+            host.Step(10);
+            (on[r], long b1) = Measure(host, frames);
+            bytesOff = b0;
+            bytesOn = b1;
+        }
+        Array.Sort(on);
+        Array.Sort(off);
+        var gui = host.Runtime.Gui.Commands;
+        map.Enabled = tracker.Enabled = false;
+        host.Step();
+        int without = host.Runtime.Gui.CommandCount;
+        int batchesWithout = Batches(host.Runtime.Gui.Commands);
+        map.Enabled = tracker.Enabled = true;
+        host.Step();
+        int with = host.Runtime.Gui.CommandCount;
+        int batchesWith = Batches(host.Runtime.Gui.Commands);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{scene}: frame logic with map and tracker min {on[0]:0.000} / median {on[2]:0.000} / max {on[^1]:0.000} ms, " +
+            $"without min {off[0]:0.000} / median {off[2]:0.000} / max {off[^1]:0.000} ms; their share (medians) {on[2] - off[2]:0.000} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{scene}: allocated per steady frame with {bytesOn / (double)frames:0.0} B, without {bytesOff / (double)frames:0.0} B; " +
+            $"interface commands {without} -> {with}, draw batches {batchesWithout} -> {batchesWith} (+{batchesWith - batchesWithout})"));
+    }
+
+    /// <summary>Mean milliseconds per frame and bytes allocated over the run.</summary>
+    private static (double Ms, long Bytes) Measure(HeadlessHost host, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        host.Step(frames);
+        double ms = sw.Elapsed.TotalMilliseconds / frames;
+        return (ms, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    /// <summary>How many times the painter changes texture through the list: shapes, text and pictures batch apart.</summary>
+    private static int Batches(ReadOnlySpan<GuiCommand> commands)
+    {
+        int batches = 0;
+        int last = -1;
+        foreach (ref readonly var c in commands)
+        {
+            int shapes = c.Kind != GuiCommandKind.Label && c.Kind != GuiCommandKind.Image && c.Background.A > 0f ? 1 : 0;
+            if (shapes == 1 && last != 0)
+            {
+                batches++;
+                last = 0;
+            }
+            if (c.Kind == GuiCommandKind.Image)
+            {
+                // The picture clips with a scissor: a batch of its own.
+                batches++;
+                last = 2;
+            }
+            else if (!string.IsNullOrEmpty(c.Text) && last != 1)
+            {
+                batches++;
+                last = 1;
+            }
+        }
+        return batches;
+    }
+
+    private static void SettingsOpen(HeadlessHost host, string scene)
+    {
+        var screen = host.Find<SettingsScreen>()!;
+        var open = new double[7];
+        var plain = new double[7];
+        for (int r = 0; r < open.Length; r++)
+        {
+            var sw = Stopwatch.StartNew();
+            host.Step();
+            plain[r] = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            screen.Open();
+            host.Step();
+            open[r] = sw.Elapsed.TotalMilliseconds;
+            screen.Close();
+            host.Step(3);
+        }
+        Array.Sort(open);
+        Array.Sort(plain);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{scene}: the frame the settings open min {open[0]:0.000} / median {open[3]:0.000} / max {open[^1]:0.000} ms " +
+            $"(a plain frame median {plain[3]:0.000} ms; one frame at 60 fps is 16.7 ms)"));
+    }
+}
