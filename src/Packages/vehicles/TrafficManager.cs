@@ -24,6 +24,12 @@ public sealed class TrafficManager : Component
     /// <summary>Live vehicles of the traffic in the scene.</summary>
     public int liveVehicles;
 
+    /// <summary>The lanes the traffic drives; null where nothing drives (the island).</summary>
+    public TrafficNetwork? network;
+
+    /// <summary>Every vehicle of the scene with a traffic component, driven or not (the traffic looks ahead through them).</summary>
+    public readonly List<AIVehicle> vehicles = new();
+
     private static TrafficManager? current;
 
     /// <summary>The runtime's traffic manager (the first live one found), or null when its scene has none.</summary>

@@ -1,0 +1,508 @@
+using System.Numerics;
+using Mirelo.Engine;
+
+namespace Mirelo.Packages.Vehicles;
+
+/// <summary>
+/// The traffic component on every vehicle: who drives it (<see cref="vehicleStatus"/>) and, while the
+/// traffic does, the driving itself: along the lanes of the manager's network, turning at junctions,
+/// keeping a safe gap to whatever is ahead (the intelligent driver model's rule), waiting at red lights
+/// and for a clear junction, and stopping for the player. Per-frame hook, main thread.
+/// </summary>
+public sealed class AIVehicle : Component
+{
+    /// <summary>Parked, engine off.</summary>
+    public const int Parked = 0;
+    /// <summary>Empty, engine on (the player has just left it).</summary>
+    public const int Empty = 1;
+    /// <summary>Driven by the traffic along the lanes.</summary>
+    public const int Traffic = 2;
+    /// <summary>Driven by the player.</summary>
+    public const int PlayerDriven = 3;
+
+    public int vehicleStatus = Parked;
+
+    /// <summary>Cruising speed on straight lanes, m/s, and through turns.</summary>
+    public float cruise = 12f;
+    public float turnSpeed = 6.5f;
+    public float maxAcceleration = 2.6f;
+    public float comfortBrake = 3.5f;
+    /// <summary>Gap kept at a standstill and the time gap at speed.</summary>
+    public float minGap = 2.5f;
+    public float timeGap = 1.3f;
+    /// <summary>Half the vehicle's length and width (for gaps and the corridor ahead).</summary>
+    public float halfLength = 2.2f;
+    public float halfWidth = 0.95f;
+
+    // Traffic state, read by tests and by the other cars.
+    internal int piece = -1;
+    internal float along;
+    internal float speed;
+    internal int nextTurn = -1;
+    internal int nextLane = -1;
+    internal int heldJunction = -1;
+    internal float stoppedFor;
+
+    private TrafficManager? manager;
+    private ArcadeDrive? drive;
+    private CarComponents? car;
+    private BikeComponents? bike;
+    private bool registered;
+    private uint random;
+
+    public float Speed => speed;
+
+    /// <summary>On the network now (the traffic drives it).</summary>
+    public bool OnNetwork => piece >= 0;
+
+    protected override void OnEnabled()
+    {
+        manager = TrafficManager.Active(Runtime);
+        drive = GetComponent<ArcadeDrive>();
+        car = GetComponent<CarComponents>();
+        bike = GetComponent<BikeComponents>();
+        random = (uint)(GetHashCode() | 1);
+        if (manager != null)
+        {
+            manager.vehicles.Add(this);
+            registered = true;
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        Leave();
+        if (registered && manager != null)
+        {
+            manager.vehicles.Remove(this);
+        }
+        registered = false;
+    }
+
+    protected override void OnFrame()
+    {
+        if (vehicleStatus != Traffic)
+        {
+            if (piece >= 0)
+            {
+                Leave();
+            }
+            return;
+        }
+        var net = manager?.network;
+        if (net == null)
+        {
+            return;
+        }
+        if (piece < 0 && !Join(net))
+        {
+            return;
+        }
+        Drive(net, Time.DeltaTime);
+    }
+
+    /// <summary>Takes the lane under the vehicle, moved back along it to the first free spot.</summary>
+    internal bool Join(TrafficNetwork net)
+    {
+        var p = Transform.Position;
+        int lane = net.NearestLane(new Vector2(p.X, p.Z), out float s, Transform.EulerAngles.Y);
+        if (lane < 0)
+        {
+            return false;
+        }
+        var cars = net.pieces[lane].cars;
+        float need = 2f * halfLength + minGap;
+        // Step back past any car too close; a full lane waits for the next frame.
+        for (int guard = 0; guard < 8; guard++)
+        {
+            bool clear = true;
+            for (int i = 0; i < cars.Count; i++)
+            {
+                if (MathF.Abs(cars[i].along - s) < need)
+                {
+                    s = cars[i].along - need;
+                    clear = false;
+                }
+            }
+            if (clear)
+            {
+                break;
+            }
+        }
+        if (s < 0f || !SpotFree(net, lane, s, need))
+        {
+            return false;
+        }
+        piece = lane;
+        along = s;
+        speed = 0f;
+        Insert(net.pieces[lane], this);
+        PlanTurn(net);
+        if (car != null)
+        {
+            car.driving = true;
+        }
+        if (bike != null)
+        {
+            bike.driving = true;
+        }
+        Pose(net, 0f);
+        return true;
+    }
+
+    private static bool SpotFree(TrafficNetwork net, int lane, float s, float need)
+    {
+        var cars = net.pieces[lane].cars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            if (MathF.Abs(cars[i].along - s) < need)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Off the network: out of its piece's list and any junction it holds.</summary>
+    internal void Leave()
+    {
+        var net = manager?.network;
+        if (net != null && piece >= 0)
+        {
+            net.pieces[piece].cars.Remove(this);
+            Release(net);
+        }
+        piece = -1;
+        nextTurn = nextLane = -1;
+        speed = 0f;
+    }
+
+    private void Release(TrafficNetwork net)
+    {
+        if (heldJunction >= 0)
+        {
+            net.junctions[heldJunction].holders.Remove(this);
+            heldJunction = -1;
+        }
+    }
+
+    private static void Insert(TrafficNetwork.Piece p, AIVehicle v)
+    {
+        var cars = p.cars;
+        int i = 0;
+        while (i < cars.Count && cars[i].along < v.along)
+        {
+            i++;
+        }
+        cars.Insert(i, v);
+    }
+
+    private uint Next()
+    {
+        random ^= random << 13;
+        random ^= random >> 17;
+        random ^= random << 5;
+        return random;
+    }
+
+    /// <summary>At the start of a lane: which turn to take at its end (straight on half the time).</summary>
+    private void PlanTurn(TrafficNetwork net)
+    {
+        var p = net.pieces[piece];
+        nextTurn = nextLane = -1;
+        if (!p.lane || p.next.Count == 0)
+        {
+            return;
+        }
+        int pick = -1;
+        if (p.next.Count > 1 && Next() % 2 == 0)
+        {
+            for (int i = 0; i < p.next.Count; i++)
+            {
+                if (net.pieces[p.next[i]].turn == 0)
+                {
+                    pick = p.next[i];
+                }
+            }
+        }
+        if (pick < 0)
+        {
+            pick = p.next[(int)(Next() % (uint)p.next.Count)];
+        }
+        nextTurn = pick;
+        nextLane = net.pieces[pick].next.Count > 0 ? net.pieces[pick].next[0] : -1;
+    }
+
+    private void Drive(TrafficNetwork net, float dt)
+    {
+        if (dt <= 0f)
+        {
+            return;
+        }
+        var p = net.pieces[piece];
+        float limit = p.lane ? cruise : turnSpeed;
+        // Slow for the coming turn.
+        if (p.lane && nextTurn >= 0 && net.pieces[nextTurn].turn != 0)
+        {
+            float toEnd = p.length - along;
+            limit = MathF.Min(limit, MathF.Sqrt(turnSpeed * turnSpeed + 2f * comfortBrake * 0.6f * MathF.Max(0f, toEnd - 2f)));
+        }
+        float gap = Gap(net, p, out float leaderSpeed);
+        float stopLine = StopLine(net, p, dt);
+        if (stopLine < gap)
+        {
+            gap = stopLine;
+            leaderSpeed = 0f;
+        }
+        float obstacle = Obstacle(out float obstacleSpeed);
+        if (obstacle < gap)
+        {
+            gap = obstacle;
+            leaderSpeed = obstacleSpeed;
+        }
+        float a = Acceleration(speed, limit, gap, leaderSpeed);
+        speed = MathF.Max(0f, speed + a * dt);
+        // Never drive into the gap: at most what is left of it this frame.
+        float step = MathF.Min(speed * dt, MathF.Max(0f, gap - 0.3f));
+        if (step < speed * dt)
+        {
+            speed = step / dt;
+        }
+        stoppedFor = speed < 0.1f ? stoppedFor + dt : 0f;
+        along += step;
+        while (along >= p.length)
+        {
+            int next = p.lane ? nextTurn : (p.next.Count > 0 ? p.next[0] : -1);
+            if (next < 0)
+            {
+                along = p.length;
+                speed = 0f;
+                break;
+            }
+            along -= p.length;
+            p.cars.Remove(this);
+            piece = next;
+            p = net.pieces[piece];
+            Insert(p, this);
+            if (p.lane)
+            {
+                PlanTurn(net);
+            }
+        }
+        // The junction is clear of this car once its tail is past the exit.
+        if (heldJunction >= 0 && p.lane && along > 2f * halfLength)
+        {
+            Release(net);
+        }
+        Pose(net, dt);
+    }
+
+    private void Pose(TrafficNetwork net, float dt)
+    {
+        var p = net.pieces[piece];
+        var at = p.Point(along);
+        var t = p.Tangent(along);
+        float heading = MathF.Atan2(t.X, t.Y) * Mathx.Rad2Deg;
+        var pos = new Vector3(at.X, net.roadHeight, at.Y);
+        if (drive != null)
+        {
+            drive.Follow(pos, heading, speed, dt);
+        }
+        else
+        {
+            Transform.SetPositionAndRotation(pos, Mathx.Euler(0f, heading, 0f));
+        }
+    }
+
+    /// <summary>The intelligent driver model: free-road pull toward the limit, braking for the gap.</summary>
+    private float Acceleration(float v, float limit, float gap, float leaderSpeed)
+    {
+        float free = 1f - MathF.Pow(MathF.Min(v / MathF.Max(limit, 0.1f), 2f), 4f);
+        float dv = v - leaderSpeed;
+        float wanted = minGap + MathF.Max(0f, v * timeGap + v * dv / (2f * MathF.Sqrt(maxAcceleration * comfortBrake)));
+        float g = MathF.Max(gap, 0.05f);
+        float a = maxAcceleration * (free - wanted * wanted / (g * g));
+        return MathF.Max(a, -9f);
+    }
+
+    /// <summary>Bumper-to-bumper distance to the next traffic car on this piece or the next two, and its speed.</summary>
+    private float Gap(TrafficNetwork net, TrafficNetwork.Piece p, out float leaderSpeed)
+    {
+        leaderSpeed = 0f;
+        var cars = p.cars;
+        int me = cars.IndexOf(this);
+        if (me >= 0 && me + 1 < cars.Count)
+        {
+            var l = cars[me + 1];
+            leaderSpeed = l.speed;
+            return l.along - along - halfLength - l.halfLength;
+        }
+        float ahead = p.length - along;
+        int q = p.lane ? nextTurn : (p.next.Count > 0 ? p.next[0] : -1);
+        for (int hop = 0; hop < 3 && q >= 0 && ahead < 80f; hop++)
+        {
+            var n = net.pieces[q];
+            if (n.cars.Count > 0)
+            {
+                var l = n.cars[0];
+                leaderSpeed = l.speed;
+                return ahead + l.along - halfLength - l.halfLength;
+            }
+            ahead += n.length;
+            // Past a turn comes its lane; past a lane its turn isn't chosen yet.
+            q = n.lane ? -1 : (n.next.Count > 0 ? n.next[0] : -1);
+        }
+        return float.MaxValue;
+    }
+
+    /// <summary>
+    /// Distance to where the car must stop before its junction: a red (or amber it can stop for) light, or
+    /// a junction it can't have yet. Holding the junction lets it through.
+    /// </summary>
+    private float StopLine(TrafficNetwork net, TrafficNetwork.Piece p, float dt)
+    {
+        if (!p.lane || p.junction < 0 || nextTurn < 0)
+        {
+            return float.MaxValue;
+        }
+        float toLine = p.length - along - halfLength;
+        if (toLine > 25f)
+        {
+            return float.MaxValue;
+        }
+        if (heldJunction == p.junction)
+        {
+            return float.MaxValue;
+        }
+        int light = net.Light(p.junction, p.axis, Time.Time);
+        float stopping = speed * speed / (2f * comfortBrake * 1.6f);
+        if (light == 2 || light == 1 && stopping < toLine)
+        {
+            return MathF.Max(0f, toLine);
+        }
+        if (toLine < 12f && TryHold(net, p))
+        {
+            return float.MaxValue;
+        }
+        return MathF.Max(0f, toLine);
+    }
+
+    /// <summary>A junction is taken when it's free, or when the cars in it came the same way or go across without crossing this path.</summary>
+    private bool TryHold(TrafficNetwork net, TrafficNetwork.Piece p)
+    {
+        var j = net.junctions[p.junction];
+        var turn = net.pieces[nextTurn];
+        // Don't block the box: the lane after the turn needs room for the whole car.
+        if (nextLane >= 0)
+        {
+            var exit = net.pieces[nextLane].cars;
+            if (exit.Count > 0 && exit[0].along < 2f * halfLength + minGap + 1f)
+            {
+                return false;
+            }
+        }
+        for (int i = 0; i < j.holders.Count; i++)
+        {
+            var h = j.holders[i];
+            if (h.nextTurn < 0 && h.piece < 0)
+            {
+                continue;
+            }
+            int hTurn = h.HeldTurn(net);
+            if (hTurn < 0)
+            {
+                continue;
+            }
+            var ht = net.pieces[hTurn];
+            if (ht.fromLane == turn.fromLane)
+            {
+                continue;
+            }
+            bool opposite = ht.axis == turn.axis;
+            bool easy = (ht.turn == 0 || ht.turn == 1) && (turn.turn == 0 || turn.turn == 1);
+            if (opposite && easy)
+            {
+                continue;
+            }
+            return false;
+        }
+        j.holders.Add(this);
+        heldJunction = p.junction;
+        return true;
+    }
+
+    /// <summary>The turn curve this car holds its junction for (the one it is on, or the one it will take).</summary>
+    private int HeldTurn(TrafficNetwork net)
+    {
+        if (piece >= 0 && !net.pieces[piece].lane)
+        {
+            return piece;
+        }
+        if (piece >= 0 && net.pieces[piece].lane && net.pieces[piece].junction == heldJunction)
+        {
+            return nextTurn;
+        }
+        // Already on the exit lane: the curve it came by.
+        return -1;
+    }
+
+    /// <summary>The nearest thing ahead in the car's path that is not traffic: the player, or a vehicle nobody drives along the lanes.</summary>
+    private float Obstacle(out float obstacleSpeed)
+    {
+        obstacleSpeed = 0f;
+        var m = manager;
+        if (m == null)
+        {
+            return float.MaxValue;
+        }
+        var pos = Transform.Position;
+        var fwd = Transform.Forward;
+        fwd.Y = 0f;
+        float fl = fwd.Length();
+        if (fl < 1e-4f)
+        {
+            return float.MaxValue;
+        }
+        fwd /= fl;
+        var right = new Vector3(fwd.Z, 0f, -fwd.X);
+        float look = MathF.Max(12f, speed * 3f);
+        float best = float.MaxValue;
+        var player = m.player;
+        if (player != null && SceneObject.Alive(player.SceneObject))
+        {
+            var d = player.Position - pos;
+            float f = Vector3.Dot(d, fwd);
+            float lat = MathF.Abs(Vector3.Dot(d, right));
+            if (f > 0f && f < look + halfLength && lat < halfWidth + 0.9f && MathF.Abs(d.Y) < 4f)
+            {
+                best = f - halfLength - 0.6f;
+            }
+        }
+        var all = m.vehicles;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (o == this || o.vehicleStatus == Traffic)
+            {
+                continue;
+            }
+            var d = o.Transform.Position - pos;
+            float f = Vector3.Dot(d, fwd);
+            if (f <= 0f || f > look + halfLength + o.halfLength)
+            {
+                continue;
+            }
+            float lat = MathF.Abs(Vector3.Dot(d, right));
+            if (lat < halfWidth + o.halfWidth + 0.3f)
+            {
+                float g = f - halfLength - o.halfLength;
+                if (g < best)
+                {
+                    best = g;
+                    obstacleSpeed = 0f;
+                }
+            }
+        }
+        return best;
+    }
+}

@@ -1,0 +1,519 @@
+using System.Numerics;
+using Mirelo.Engine;
+
+namespace Mirelo.Packages.Vehicles;
+
+/// <summary>How one kind of vehicle drives: speeds, grip, steering, suspension and its size for sweeps.</summary>
+public sealed class DriveTuning
+{
+    /// <summary>Forward top speed, metres per second.</summary>
+    public float topSpeed = 30f;
+    public float reverseSpeed = 8f;
+    /// <summary>Pull at low speed, m/s²; it fades to nothing at top speed.</summary>
+    public float acceleration = 7f;
+    public float brake = 12f;
+    /// <summary>Slowing when neither pedal is pressed.</summary>
+    public float coast = 1.5f;
+    /// <summary>Steering lock at walking pace, degrees; it narrows toward <see cref="steerAtTopSpeed"/>.</summary>
+    public float maxSteer = 30f;
+    public float steerAtTopSpeed = 7f;
+    /// <summary>How fast the wheel turns to the stick, degrees per second.</summary>
+    public float steerRate = 140f;
+    public float wheelBase = 2.6f;
+    public float track = 1.55f;
+    /// <summary>Share of sideways sliding removed per second at low and at top speed; the handbrake's own grip.</summary>
+    public float grip = 12f;
+    public float gripAtTopSpeed = 6f;
+    public float handbrakeGrip = 1.2f;
+    public float wheelRadius = 0.34f;
+    /// <summary>Suspension: spring stiffness (1/s²) and damping (1/s) of the body on its wheels.</summary>
+    public float spring = 160f;
+    public float damping = 14f;
+    /// <summary>How far a wheel may drop below its rest position or rise above it.</summary>
+    public float travel = 0.25f;
+    /// <summary>Body half extents (x across, y up, z along) and the ground clearance, for obstacle sweeps.</summary>
+    public Vector3 halfExtents = new(0.9f, 0.72f, 2.1f);
+    public float clearance = 0.32f;
+    /// <summary>Steepest ground the wheels still take as ground (degrees); steeper counts as a wall.</summary>
+    public float maxSlope = 32f;
+    /// <summary>Leans into turns (bikes), at most this many degrees; 0 for cars.</summary>
+    public float maxLean;
+    /// <summary>Gears shown on the gauge; the engine's pitch climbs through each.</summary>
+    public int gears = 5;
+}
+
+/// <summary>Throttle −1..1 (back is brake, then reverse), steering −1..1 (right positive), handbrake.</summary>
+public struct DriveInput
+{
+    public float throttle;
+    public float steer;
+    public bool handbrake;
+}
+
+/// <summary>
+/// Arcade vehicle physics on the collision world, kinematic: the vehicle moves by its own rules and is
+/// never pushed. Ray-cast wheels follow the ground with a sprung body; the body's box is swept along each
+/// sub-step's motion, so a wall stops or deflects it at any speed. The sub-steps are at most 1/60 s, so
+/// the feel is the same at 20 frames a second as at 60. Main thread, per-frame hook.
+/// </summary>
+public abstract class ArcadeDrive : Component
+{
+    public DriveTuning tuning = new();
+
+    /// <summary>What the wheels stand on and what the body's sweeps stop at.</summary>
+    public LayerMask groundMask = LayerMask.Of(0);
+    public LayerMask obstacleMask = LayerMask.Of(0);
+
+    /// <summary>The visible body (springs and leans on the wheels) and the wheel objects (front pair first).</summary>
+    public Transform? body;
+    public Transform[] wheels = [];
+    /// <summary>How many of <see cref="wheels"/> steer (the first ones).</summary>
+    public int steeringWheels = 2;
+
+    /// <summary>This frame's controls; set by the player's input while driven, else left at rest.</summary>
+    public DriveInput input;
+
+    /// <summary>World velocity along the ground, m/s.</summary>
+    public Vector3 velocity;
+    public float steerAngle;
+    public float lean;
+    public bool grounded;
+    /// <summary>Engine revolutions per minute and the gear shown (−1 reverse, 0 neutral).</summary>
+    public float rpm = 900f;
+    public int gear;
+
+    /// <summary>Steps taken since the vehicle was made (tests read it to check sub-stepping).</summary>
+    public int subSteps;
+
+    private const float Gravity = 9.81f;
+    private const float Skin = 0.02f;
+    private float heading;
+    private float height;
+    private float verticalSpeed;
+    // Nose up and right side up, degrees.
+    private float pitch;
+    private float roll;
+    private float pitchSpeed;
+    private float rollSpeed;
+    private float wheelSpin;
+    private readonly float[] wheelDrop = new float[4];
+    private Vector3[] wheelRest = [];
+    private Vector3 bodyRest;
+    private bool placed;
+
+    public float Speed => Vector3.Dot(velocity, Forward);
+
+    public Vector3 Forward => new(MathF.Sin(heading * Mathx.Deg2Rad), 0f, MathF.Cos(heading * Mathx.Deg2Rad));
+
+    public float Heading => heading;
+
+    /// <summary>Speed in km/h for the gauge.</summary>
+    public float Kmh => MathF.Abs(Speed) * 3.6f;
+
+    /// <summary>Takes the vehicle's pose from its transform (after it has been moved by hand or spawned).</summary>
+    public void Place()
+    {
+        var e = Transform.EulerAngles;
+        heading = e.Y;
+        height = Transform.Position.Y;
+        verticalSpeed = 0f;
+        pitch = roll = pitchSpeed = rollSpeed = 0f;
+        velocity = Vector3.Zero;
+        placed = true;
+        Ground(Transform.Position, out float ground, out _, out _, out _, 4f);
+        if (!float.IsNaN(ground))
+        {
+            height = ground;
+        }
+        Apply(Transform.Position with { Y = height });
+    }
+
+    protected override void OnCreated()
+    {
+        wheelRest = new Vector3[wheels.Length];
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            wheelRest[i] = wheels[i].LocalPosition;
+        }
+        bodyRest = body?.LocalPosition ?? Vector3.Zero;
+    }
+
+    protected override void OnSceneStart()
+    {
+        if (!placed)
+        {
+            Place();
+        }
+    }
+
+    /// <summary>Whether the player drives this vehicle now (its input is read) — the subclass's traffic status says.</summary>
+    protected abstract bool PlayerDriving { get; }
+
+    /// <summary>Whether the traffic moves it (then the traffic places it and the physics only turns the wheels).</summary>
+    protected abstract bool TrafficDriving { get; }
+
+    protected override void OnFrame()
+    {
+        float dt = Time.DeltaTime;
+        if (dt <= 0f)
+        {
+            return;
+        }
+        if (TrafficDriving)
+        {
+            return;
+        }
+        if (PlayerDriving)
+        {
+            ReadInput();
+        }
+        else
+        {
+            // Nobody at the wheel: it rolls to a stop on its handbrake.
+            input = new DriveInput { throttle = 0f, steer = 0f, handbrake = true };
+        }
+        Simulate(dt);
+    }
+
+    /// <summary>Advances the physics by dt seconds in sub-steps; tests call it straight.</summary>
+    public void Simulate(float dt)
+    {
+        if (!placed)
+        {
+            Place();
+        }
+        var pos = Transform.Position;
+        float speed = velocity.Length();
+        int steps = Math.Max((int)MathF.Ceiling(dt * 60f - 1e-3f), (int)MathF.Ceiling(speed * dt / 1.0f));
+        steps = Math.Clamp(steps, 1, 64);
+        float h = dt / steps;
+        for (int i = 0; i < steps; i++)
+        {
+            Step(ref pos, h);
+            subSteps++;
+        }
+        Apply(pos);
+        Engine(dt);
+    }
+
+    /// <summary>The traffic's way to move the vehicle along its lane: pose and speed, wheels turning to match.</summary>
+    public void Follow(Vector3 position, float headingDegrees, float speed, float dt)
+    {
+        placed = true;
+        heading = headingDegrees;
+        height = position.Y;
+        velocity = Forward * speed;
+        pitch = roll = 0f;
+        steerAngle = 0f;
+        Apply(position);
+        Engine(dt);
+    }
+
+    private void ReadInput()
+    {
+        var inp = Input;
+        float v = inp.GetAxis("Vertical");
+        float throttle = inp.GetAxis("Throttle") - inp.GetAxis("Brake");
+        float steer = inp.GetAxis("Horizontal");
+        input.throttle = Math.Clamp(v + throttle, -1f, 1f);
+        input.steer = Math.Clamp(steer, -1f, 1f);
+        input.handbrake = inp.GetAction(GameAction.Jump);
+    }
+
+    private void Step(ref Vector3 pos, float h)
+    {
+        var t = tuning;
+        var fwd = Forward;
+        var right = new Vector3(fwd.Z, 0f, -fwd.X);
+        float forward = Vector3.Dot(velocity, fwd);
+        float side = Vector3.Dot(velocity, right);
+        float speedShare = Math.Clamp(MathF.Abs(forward) / t.topSpeed, 0f, 1f);
+
+        // Steering: the lock narrows with speed; the wheel turns at a finite rate.
+        float lockAngle = Mathx.Lerp(t.maxSteer, t.steerAtTopSpeed, speedShare);
+        steerAngle = Mathx.MoveTowards(steerAngle, input.steer * lockAngle, t.steerRate * h);
+
+        if (grounded)
+        {
+            forward += Drive(forward, h);
+            // Gravity along the slope pulls back on the way up.
+            forward -= Gravity * MathF.Sin(pitch * Mathx.Deg2Rad) * h;
+            float g = input.handbrake ? t.handbrakeGrip : Mathx.Lerp(t.grip, t.gripAtTopSpeed, speedShare);
+            side *= MathF.Exp(-g * h);
+            // Bicycle model: the turn rate follows the forward speed through the steering angle.
+            float yawRate = forward * MathF.Tan(steerAngle * Mathx.Deg2Rad) / t.wheelBase * Mathx.Rad2Deg;
+            if (input.handbrake && MathF.Abs(forward) > 4f)
+            {
+                yawRate *= 1.35f;
+            }
+            heading = Mathx.Wrap360(heading + yawRate * h);
+            if (t.maxLean > 0f)
+            {
+                float lateral = forward * yawRate * Mathx.Deg2Rad;
+                float goal = Math.Clamp(MathF.Atan2(lateral, Gravity) * Mathx.Rad2Deg, -t.maxLean, t.maxLean);
+                lean = Mathx.MoveTowards(lean, goal, 90f * h);
+            }
+        }
+        var newFwd = Forward;
+        var newRight = new Vector3(newFwd.Z, 0f, -newFwd.X);
+        velocity = newFwd * forward + newRight * side;
+
+        Move(ref pos, velocity * h);
+        Suspension(ref pos, h);
+    }
+
+    /// <summary>The change of forward speed from the pedals this sub-step.</summary>
+    private float Drive(float forward, float h)
+    {
+        var t = tuning;
+        float th = input.throttle;
+        if (input.handbrake)
+        {
+            return -MathF.Sign(forward) * MathF.Min(MathF.Abs(forward), t.brake * 0.8f * h);
+        }
+        if (th > 0.01f)
+        {
+            if (forward < -0.5f)
+            {
+                return MathF.Min(-forward, t.brake * th * h);
+            }
+            // Full pull until near the top, then it eases in and holds the top speed exactly.
+            float room = Math.Clamp((t.topSpeed - forward) / (0.12f * t.topSpeed), 0f, 1f);
+            return MathF.Min(t.acceleration * th * room * h, MathF.Max(0f, t.topSpeed - forward));
+        }
+        if (th < -0.01f)
+        {
+            if (forward > 0.5f)
+            {
+                return -MathF.Min(forward, t.brake * -th * h);
+            }
+            float room = Math.Clamp((t.reverseSpeed + forward) / (0.2f * t.reverseSpeed), 0f, 1f);
+            return -MathF.Min(t.acceleration * 0.6f * -th * room * h, MathF.Max(0f, t.reverseSpeed + forward));
+        }
+        return -MathF.Sign(forward) * MathF.Min(MathF.Abs(forward), t.coast * h);
+    }
+
+    /// <summary>Sweeps the body along the motion and slides along what it meets (two tries per sub-step).</summary>
+    private void Move(ref Vector3 pos, Vector3 delta)
+    {
+        var physics = Runtime.Physics;
+        var t = tuning;
+        float r = MathF.Min(t.halfExtents.X, t.halfExtents.Y - t.clearance / 2f);
+        float axisY = t.clearance + r;
+        float reach = MathF.Max(0f, t.halfExtents.Z - r);
+        var fwd = Forward;
+        float wallY = MathF.Cos(t.maxSlope * Mathx.Deg2Rad);
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            float len = delta.Length();
+            if (len < 1e-5f)
+            {
+                return;
+            }
+            var dir = delta / len;
+            var lift = new Vector3(0f, height + axisY - pos.Y, 0f);
+            var a = pos + lift - fwd * reach;
+            var b = pos + lift + fwd * reach;
+            if (!physics.CapsuleCast(a, b, r, dir, out var hit, len + Skin, obstacleMask) || hit.Normal.Y > wallY || IsOwn(hit.Collider))
+            {
+                pos += delta;
+                return;
+            }
+            float moved = MathF.Max(0f, hit.Distance - Skin);
+            pos += dir * moved;
+            var n = new Vector3(hit.Normal.X, 0f, hit.Normal.Z);
+            if (n.LengthSquared() < 1e-6f)
+            {
+                return;
+            }
+            n = Vector3.Normalize(n);
+            float into = Vector3.Dot(velocity, n);
+            if (into < 0f)
+            {
+                // Head-on hits lose most of the speed, glancing ones scrape along.
+                float hard = MathF.Min(1f, -into / MathF.Max(velocity.Length(), 0.01f));
+                velocity -= n * into * 1.15f;
+                velocity *= 1f - 0.55f * hard;
+            }
+            var rest = delta - dir * moved;
+            delta = rest - n * Vector3.Dot(rest, n);
+        }
+    }
+
+    private bool IsOwn(Collider c) => c.SceneObject.Transform.IsChildOf(Transform) || c.SceneObject == SceneObject;
+
+    /// <summary>Wheels on the ground by rays; the body rides on them with a spring, pitches and rolls to the ground.</summary>
+    private void Suspension(ref Vector3 pos, float h)
+    {
+        var t = tuning;
+        Ground(pos, out float ground, out float front, out float back, out float sides, t.travel + 1.5f);
+        if (float.IsNaN(ground))
+        {
+            grounded = false;
+            verticalSpeed -= Gravity * h;
+            height += verticalSpeed * h;
+            pos.Y = height;
+            return;
+        }
+        // The body sits on the ground through the spring; a fall lands on it.
+        if (height < ground - 0.5f)
+        {
+            height = ground;
+            verticalSpeed = 0f;
+        }
+        float stretch = ground - height;
+        grounded = height <= ground + t.travel;
+        if (grounded)
+        {
+            verticalSpeed += (stretch * t.spring - verticalSpeed * t.damping) * h;
+            // Never below the ground more than the travel, whatever the step.
+            height = MathF.Max(height + verticalSpeed * h, ground - t.travel * 0.5f);
+        }
+        else
+        {
+            verticalSpeed -= Gravity * h;
+            height += verticalSpeed * h;
+        }
+        pos.Y = height;
+        float pitchGoal = MathF.Atan2(front - back, t.wheelBase) * Mathx.Rad2Deg;
+        float rollGoal = MathF.Atan2(sides, t.track) * Mathx.Rad2Deg;
+        if (grounded)
+        {
+            pitchSpeed += ((pitchGoal - pitch) * t.spring * 0.6f - pitchSpeed * t.damping) * h;
+            rollSpeed += ((rollGoal - roll) * t.spring * 0.6f - rollSpeed * t.damping) * h;
+            pitch += pitchSpeed * h;
+            roll += rollSpeed * h;
+        }
+    }
+
+    /// <summary>
+    /// Ground under the wheels: the mean height, the front and back axles' heights and the left-right
+    /// difference. NaN when no wheel finds ground within reach (a drop).
+    /// </summary>
+    private void Ground(Vector3 pos, out float mean, out float front, out float back, out float leftMinusRight, float below)
+    {
+        var t = tuning;
+        var fwd = Forward;
+        var right = new Vector3(fwd.Z, 0f, -fwd.X);
+        float hz = t.wheelBase / 2f;
+        float hx = t.track / 2f;
+        float top = 1.2f;
+        float sum = 0f, f = 0f, bk = 0f, l = 0f, rt = 0f;
+        int hits = 0;
+        float y0 = MathF.Max(pos.Y, height);
+        for (int i = 0; i < 4; i++)
+        {
+            float sz = i < 2 ? hz : -hz;
+            float sx = (i & 1) == 0 ? -hx : hx;
+            var origin = new Vector3(pos.X, y0 + top, pos.Z) + fwd * sz + right * sx;
+            float g;
+            if (Runtime.Physics.Raycast(origin, -Vector3.UnitY, out var hit, top + below, groundMask, hitTriggers: false) && !IsOwn(hit.Collider))
+            {
+                g = hit.Point.Y;
+                hits++;
+            }
+            else
+            {
+                g = float.NaN;
+            }
+            wheelDrop[i] = g;
+        }
+        if (hits == 0)
+        {
+            mean = front = back = leftMinusRight = float.NaN;
+            return;
+        }
+        float known = 0f;
+        for (int i = 0; i < 4; i++)
+        {
+            if (!float.IsNaN(wheelDrop[i]))
+            {
+                known = wheelDrop[i];
+                break;
+            }
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            // A wheel over a drop counts as level with the others rather than pulling the body down.
+            float g = float.IsNaN(wheelDrop[i]) ? known : wheelDrop[i];
+            wheelDrop[i] = g;
+            sum += g;
+            if (i < 2)
+            {
+                f += g;
+            }
+            else
+            {
+                bk += g;
+            }
+            if ((i & 1) == 0)
+            {
+                l += g;
+            }
+            else
+            {
+                rt += g;
+            }
+        }
+        mean = sum / 4f;
+        front = f / 2f;
+        back = bk / 2f;
+        leftMinusRight = (l - rt) / 2f;
+    }
+
+    private void Apply(Vector3 pos)
+    {
+        var rot = Mathx.Euler(-pitch, heading, roll);
+        Transform.SetPositionAndRotation(pos, rot);
+        var t = tuning;
+        if (body != null)
+        {
+            body.LocalRotation = Mathx.Euler(0f, 0f, -lean);
+        }
+        float forward = Speed;
+        wheelSpin = Mathx.Wrap360(wheelSpin + forward / MathF.Max(t.wheelRadius, 0.05f) * Mathx.Rad2Deg * Time.DeltaTime);
+        for (int i = 0; i < wheels.Length && i < wheelRest.Length; i++)
+        {
+            var w = wheels[i];
+            var rest = wheelRest[i];
+            // Each wheel reaches down to its own ground within the suspension's travel.
+            float drop = 0f;
+            if (i < 4 && !float.IsNaN(wheelDrop[i]) && grounded)
+            {
+                drop = Math.Clamp(wheelDrop[i] - height, -t.travel, t.travel);
+            }
+            w.LocalPosition = rest with { Y = rest.Y + drop };
+            float yaw = i < steeringWheels ? steerAngle : 0f;
+            w.LocalRotation = Mathx.Euler(wheelSpin, yaw, 0f);
+        }
+    }
+
+    /// <summary>Engine revs and gear from the speed: each gear spans an equal share of the top speed.</summary>
+    private void Engine(float dt)
+    {
+        var t = tuning;
+        float s = Speed;
+        float band = t.topSpeed / t.gears;
+        float goal;
+        if (s < -0.3f)
+        {
+            gear = -1;
+            goal = 1200f + 3500f * Math.Clamp(-s / t.reverseSpeed, 0f, 1f);
+        }
+        else if (s < 0.3f)
+        {
+            gear = MathF.Abs(input.throttle) > 0.05f ? 1 : 0;
+            goal = 900f + (MathF.Abs(input.throttle) > 0.05f ? 1800f : 0f);
+        }
+        else
+        {
+            gear = Math.Clamp(1 + (int)(s / band), 1, t.gears);
+            float inBand = (s - (gear - 1) * band) / band;
+            goal = 1500f + 4800f * Math.Clamp(inBand, 0f, 1f) * (0.75f + 0.25f * MathF.Max(0f, input.throttle));
+        }
+        rpm = Mathx.MoveTowards(rpm, goal, 9000f * dt);
+    }
+
+    /// <summary>The body's local rest offset (the visible body springs about it).</summary>
+    public Vector3 BodyRest => bodyRest;
+}

@@ -1,0 +1,98 @@
+using Mirelo.Engine;
+
+namespace Mirelo.World;
+
+/// <summary>Engine layers and the door's sounds, synthesised once and shared by every vehicle.</summary>
+public static class VehicleSounds
+{
+    private const int Rate = 22050;
+
+    private static readonly Lazy<AudioClip> idle = new(() => Engine("engine idle", 38, 0.9f));
+    private static readonly Lazy<AudioClip> mid = new(() => Engine("engine mid", 74, 0.75f));
+    private static readonly Lazy<AudioClip> high = new(() => Engine("engine high", 128, 0.6f));
+    private static readonly Lazy<AudioClip> open = new(() => new AudioClip("door open", Door(open: true), Rate));
+    private static readonly Lazy<AudioClip> close = new(() => new AudioClip("door close", Door(open: false), Rate));
+
+    public static AudioClip EngineIdle => idle.Value;
+
+    public static AudioClip EngineMid => mid.Value;
+
+    public static AudioClip EngineHigh => high.Value;
+
+    public static AudioClip DoorOpen => open.Value;
+
+    public static AudioClip DoorClose => close.Value;
+
+    /// <summary>
+    /// One second of an engine at a firing frequency (whole hertz, so the loop joins without a click):
+    /// a pulse train's harmonics with a rough, low-passed noise riding on each firing.
+    /// </summary>
+    private static AudioClip Engine(string name, int firing, float gain)
+    {
+        var buffer = new float[Rate];
+        var random = new Random(firing);
+        float low = 0f;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float phase = t * firing % 1f;
+            float s = 0f;
+            for (int h = 1; h <= 6; h++)
+            {
+                s += MathF.Sin(MathF.Tau * firing * h * t + h * 0.7f) / (h * 0.9f);
+            }
+            // Half-order rumble: an uneven engine, not a pure tone.
+            s += 0.5f * MathF.Sin(MathF.Tau * firing * 0.5f * t);
+            float noise = (float)(random.NextDouble() * 2.0 - 1.0);
+            low += 0.18f * (noise - low);
+            s += low * 1.6f * MathF.Exp(-phase * 6f);
+            buffer[i] = Math.Clamp(s * 0.18f * gain, -1f, 1f);
+        }
+        // No fade: the loop must join itself.
+        return new AudioClip(name, buffer, Rate);
+    }
+
+    /// <summary>Opening: the latch's click and a short creak. Closing: a dull thump with the latch after it.</summary>
+    private static float[] Door(bool open)
+    {
+        var buffer = new float[(int)(Rate * 0.5f)];
+        var random = new Random(open ? 3 : 4);
+        float low = 0f;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float noise = (float)(random.NextDouble() * 2.0 - 1.0);
+            low += 0.08f * (noise - low);
+            float s;
+            if (open)
+            {
+                float click = t < 0.02f ? noise * MathF.Exp(-t * 300f) : 0f;
+                float creak = t > 0.05f && t < 0.35f ? 0.3f * MathF.Sin(MathF.Tau * (420f + 180f * t) * t) * MathF.Sin(MathF.PI * (t - 0.05f) / 0.3f) * (0.6f + 0.4f * noise) : 0f;
+                s = click * 0.8f + creak * 0.25f;
+            }
+            else
+            {
+                float thump = MathF.Sin(MathF.Tau * 70f * t) * MathF.Exp(-t * 22f) + low * 2.5f * MathF.Exp(-t * 30f);
+                float latch = t > 0.06f ? noise * MathF.Exp(-(t - 0.06f) * 260f) * 0.5f : 0f;
+                s = thump * 0.7f + latch;
+            }
+            buffer[i] = s;
+        }
+        return Clamp(buffer);
+    }
+
+    private static float[] Clamp(float[] buffer)
+    {
+        int fade = Rate / 200;
+        for (int i = 0; i < fade && i < buffer.Length; i++)
+        {
+            float k = i / (float)fade;
+            buffer[^(i + 1)] *= k;
+        }
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            buffer[i] = Math.Clamp(buffer[i], -1f, 1f);
+        }
+        return buffer;
+    }
+}
