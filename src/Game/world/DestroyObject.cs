@@ -1,0 +1,96 @@
+using Mirelo.Engine;
+using Mirelo.Packages.Vehicles;
+
+namespace Mirelo.Game;
+
+/// <summary>
+/// A place for something that moves about (a walking person, a driving car): its copy exists only while
+/// the player is within <see cref="clearDistance"/> of it. Removed, it leaves its template where it was,
+/// a unit higher, so the copy made when the player comes back starts there; the traffic's counts of live
+/// people and vehicles follow every removal and restore.
+/// </summary>
+public sealed class DestroyObject : Component
+{
+    public float clearDistance = 200f;
+    public SceneObject? myRoot;
+    public int ind;
+    public SceneObject? ob;
+    public SceneObject? pos;
+    public bool human;
+    public bool vehicle;
+
+    protected override void OnSceneStart()
+    {
+        if (myRoot != null)
+        {
+            ob = Instantiate(myRoot, Transform.Position, Transform.Rotation);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (ind == 0 && ob != null && pos != null)
+        {
+            if (SceneObject.Alive(ob))
+            {
+                pos.Transform.Position = ob.Transform.Position;
+            }
+            else
+            {
+                // Gone by other means: keep its last known place and the counts, as if removed here.
+                Vanished();
+                return;
+            }
+        }
+        var manager = TrafficManager.Active(Runtime);
+        var player = manager?.player;
+        if (manager == null || player == null || !SceneObject.Alive(player.SceneObject) || pos == null || myRoot == null)
+        {
+            return;
+        }
+        float d = System.Numerics.Vector3.Distance(pos.Transform.Position, player.Position);
+        if (d > clearDistance && ind == 0 && SceneObject.Alive(ob))
+        {
+            var at = ob!.Transform.Position;
+            Log.Info(at.ToString());
+            myRoot.Transform.SetPositionAndRotation(at + new System.Numerics.Vector3(0f, 1f, 0f), ob.Transform.Rotation);
+            ind = 1;
+            Destroy(ob);
+            Count(manager, -1);
+        }
+        d = System.Numerics.Vector3.Distance(pos.Transform.Position, player.Position);
+        if (d < clearDistance && ind == 1)
+        {
+            ob = Instantiate(myRoot, myRoot.Transform.Position, myRoot.Transform.Rotation);
+            ind = 0;
+            Count(manager, 1);
+        }
+    }
+
+    private void Vanished()
+    {
+        if (myRoot != null && pos != null)
+        {
+            myRoot.Transform.Position = pos.Transform.Position + new System.Numerics.Vector3(0f, 1f, 0f);
+        }
+        ind = 1;
+        ob = null;
+        var manager = TrafficManager.Active(Runtime);
+        if (manager != null)
+        {
+            Count(manager, -1);
+        }
+    }
+
+    private void Count(TrafficManager manager, int change)
+    {
+        if (human)
+        {
+            manager.livePeople += change;
+        }
+        if (vehicle)
+        {
+            manager.liveVehicles += change;
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Mirelo.Engine;
+using Mirelo.Packages.Vehicles;
+
+namespace Mirelo.Game;
+
+/// <summary>
+/// A prop that exists only near the player and changes only out of sight: past <see cref="clearDistance"/>
+/// with <see cref="myBody"/> off every camera it goes; back within it, still unseen, it is made again where
+/// its template stands.
+/// </summary>
+public sealed class Destry2 : Component
+{
+    public float clearDistance = 30f;
+    public SceneObject? myRoot;
+    public MeshRenderer? myBody;
+    public SceneObject? ob;
+    public int ind;
+
+    protected override void OnSceneStart()
+    {
+        if (myRoot != null)
+        {
+            ob = Instantiate(myRoot, Transform.Position, Quaternion.Identity);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        var player = TrafficManager.Active(Runtime)?.player;
+        if (player == null || !SceneObject.Alive(player.SceneObject) || myRoot == null)
+        {
+            return;
+        }
+        var at = player.Position;
+        bool seen = Seen();
+        if (Vector3.Distance(myRoot.Transform.Position, at) > clearDistance && !seen)
+        {
+            if (ob != null)
+            {
+                Destroy(ob);
+            }
+            ind = 1;
+        }
+        if (Vector3.Distance(Transform.Position, at) < clearDistance && !seen && ind == 1)
+        {
+            ob = Instantiate(myRoot, myRoot.Transform.Position, Quaternion.Identity);
+            ind = 0;
+        }
+    }
+
+    /// <summary>Whether any enabled camera would draw the renderer; a missing or hidden one is not seen.</summary>
+    private bool Seen()
+    {
+        var r = myBody;
+        if (r == null || !Alive(r) || !r.IsActiveAndEnabled || r.Mesh == null)
+        {
+            return false;
+        }
+        var box = r.Mesh.Bounds.Transformed(r.Transform.LocalToWorld);
+        return Visibility.IsVisibleFromCamera(Runtime, box);
+    }
+}
