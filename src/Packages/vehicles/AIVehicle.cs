@@ -478,6 +478,22 @@ public sealed class AIVehicle : Component
                 best = f - halfLength - 0.6f;
             }
         }
+        var people = m.people;
+        for (int i = 0; i < people.Count; i++)
+        {
+            var w = people[i];
+            if (!w.onRoad)
+            {
+                continue;
+            }
+            var d = w.Transform.Position - pos;
+            float f = Vector3.Dot(d, fwd);
+            if (f > 0f && f < look + halfLength && MathF.Abs(Vector3.Dot(d, right)) < halfWidth + 1.2f && f - halfLength - 1.5f < best)
+            {
+                best = f - halfLength - 1.5f;
+                obstacleSpeed = 0f;
+            }
+        }
         var all = m.vehicles;
         for (int i = 0; i < all.Count; i++)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirelo.Engine;
+using Mirelo.Packages;
 
 namespace Mirelo.Packages.Vehicles;
 
@@ -96,7 +97,7 @@ public abstract class ArcadeDrive : Component
     private float pitchSpeed;
     private float rollSpeed;
     private float wheelSpin;
-    private readonly float[] wheelDrop = new float[4];
+    private float[] wheelDrop = new float[4];
     private Vector3[] wheelRest = [];
     private Vector3 bodyRest;
     private bool placed;
@@ -130,6 +131,8 @@ public abstract class ArcadeDrive : Component
 
     protected override void OnCreated()
     {
+        // Copies share the template's arrays until here.
+        wheelDrop = new float[4];
         wheelRest = new Vector3[wheels.Length];
         for (int i = 0; i < wheels.Length; i++)
         {
@@ -215,6 +218,13 @@ public abstract class ArcadeDrive : Component
         float v = inp.GetAxis("Vertical");
         float throttle = inp.GetAxis("Throttle") - inp.GetAxis("Brake");
         float steer = inp.GetAxis("Horizontal");
+        var settings = ControlSettings.Active(Runtime);
+        if (settings != null && settings.controlMode == ControlSettings.Touch)
+        {
+            // Touch: the move stick steers, the on-screen pedals drive.
+            steer = Joystick.JoystickInput.GetAxis(Runtime, Joystick.JoystickInput.Horizontal);
+            v = TrafficManager.Active(Runtime)?.touchThrottle ?? 0f;
+        }
         input.throttle = Math.Clamp(v + throttle, -1f, 1f);
         input.steer = Math.Clamp(steer, -1f, 1f);
         input.handbrake = inp.GetAction(GameAction.Jump);

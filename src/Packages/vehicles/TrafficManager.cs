@@ -30,6 +30,13 @@ public sealed class TrafficManager : Component
     /// <summary>Every vehicle of the scene with a traffic component, driven or not (the traffic looks ahead through them).</summary>
     public readonly List<AIVehicle> vehicles = new();
 
+    /// <summary>Every pedestrian walking now, and the pavements they walk.</summary>
+    public readonly List<Pedestrian> people = new();
+    public WalkNetwork? walkways;
+
+    /// <summary>The on-screen pedals' throttle (−1 brake to 1 gas) in touch mode, 0 otherwise.</summary>
+    public float touchThrottle;
+
     private static TrafficManager? current;
 
     /// <summary>The runtime's traffic manager (the first live one found), or null when its scene has none.</summary>

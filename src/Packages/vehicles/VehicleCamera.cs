@@ -5,9 +5,10 @@ namespace Mirelo.Packages.Vehicles;
 
 /// <summary>
 /// What a vehicle offers its camera: the extra views (transforms on the vehicle: bonnet, wheel, far
-/// chase...), and the chase view's distance behind, height above and downward angle.
+/// chase...), and the chase view's distance behind, height above and downward angle. A component, so a
+/// copied vehicle's views are its own.
 /// </summary>
-public sealed class CameraViewSettings
+public sealed class CameraViewSettings : Component
 {
     public List<Transform> cameraViews = new();
     public float distance = 6f;
@@ -18,7 +19,7 @@ public sealed class CameraViewSettings
 /// <summary>
 /// Follows a driven vehicle: view 0 chases it at <see cref="distance"/>, <see cref="height"/> and
 /// <see cref="angle"/>, smoothed so the picture swings into turns; views 1.. sit on the vehicle's own view
-/// transforms. The view key (C) or <see cref="NextView"/> cycles them. A sphere cast from the vehicle keeps
+/// transforms. The view button (key C) calls <see cref="NextView"/> to cycle them. A sphere cast from the vehicle keeps
 /// the chase view out of walls. Runs after movement, on the main thread.
 /// </summary>
 public sealed class VehicleCamera : Component
@@ -36,7 +37,6 @@ public sealed class VehicleCamera : Component
     public float rotationSmooth = 0.25f;
     public float positionSmooth = 0.08f;
     public LayerMask lineOfSightMask = LayerMask.Of(0);
-    public Key viewKey = Key.C;
 
     private Vector3 followVelocity;
     private Vector3 followPosition;
@@ -63,14 +63,6 @@ public sealed class VehicleCamera : Component
     {
         // Start the chase where the vehicle is, not where the camera last was.
         lastTarget = null;
-    }
-
-    protected override void OnFrame()
-    {
-        if (Input.GetKeyDown(viewKey))
-        {
-            NextView();
-        }
     }
 
     protected override void OnAfterMovement()

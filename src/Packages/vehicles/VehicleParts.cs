@@ -11,7 +11,7 @@ public sealed class CarComponents : Component
     public Transform? handleTrigger;
     public Transform? door;
     public Transform? sitPoint;
-    public CameraViewSettings cameraViewSetting = new();
+    public CameraViewSettings? cameraViewSetting;
 
     /// <summary>Set while the traffic drives it; boarding clears it so the car stays put for the player.</summary>
     public bool driving;
@@ -22,6 +22,6 @@ public sealed class BikeComponents : Component
 {
     public Transform? handleTrigger;
     public Transform? sitPoint;
-    public CameraViewSettings cameraViewSetting = new();
+    public CameraViewSettings? cameraViewSetting;
     public bool driving;
 }

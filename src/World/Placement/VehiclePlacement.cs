@@ -1,15 +1,43 @@
+using System.Numerics;
 using Mirelo.Engine;
 using Mirelo.Game;
+using Mirelo.Packages.Character;
 using Mirelo.Packages.Vehicles;
 
 namespace Mirelo.World;
 
-/// <summary>The traffic system of each scene with a player: its manager and the vehicle camera, then the city's vehicles and people.</summary>
+/// <summary>
+/// The traffic system of each scene with a player: its manager and the vehicle camera; in the city also
+/// the boarding on the player, the driving interface, the four vehicles for sale on the motor yard, parked
+/// cars, moving traffic and people placed around the streets (each kept alive near the player only), and
+/// the traffic lights.
+/// </summary>
 public static class VehiclePlacement
 {
+    /// <summary>Vehicles on the motor yard's lots, in the stations' order, with their boarding tags.</summary>
+    public static readonly (VehicleKind Kind, string Tag)[] ForSale =
+    [
+        (VehicleKind.Truck, "BuyTrigger1"), (VehicleKind.Monster, "BuyTrigger2"), (VehicleKind.Quad, "BuyTrigger3"), (VehicleKind.Moto, "BuyTrigger4"),
+    ];
+
+    public const float TrafficDistance = 200f;
+
     public static void City(WorldContext ctx)
     {
-        Manager(ctx);
+        var manager = Manager(ctx);
+        manager.network = CityTraffic.Network();
+        manager.walkways = Walkways();
+        Boarding(ctx);
+        Hud(ctx, manager);
+        var scene = ctx.Scene;
+        var templates = scene.CreateObject("Traffic templates");
+        templates.SetActive(false);
+        BoughtVehicles(ctx);
+        Parked(ctx, templates);
+        manager.liveVehicles = Moving(ctx, templates);
+        manager.livePeople = People(ctx, templates);
+        PedestrianKit.Drawer(scene);
+        TrafficLights.Build(scene, manager.network);
     }
 
     /// <summary>Nothing drives on the island, but its spawners read the player from the manager.</summary>
@@ -31,5 +59,288 @@ public static class VehiclePlacement
             vehicleCamera = vehicleCamera,
         });
         return manager;
+    }
+
+    /// <summary>The player's boarding component and the boarding states of its animation.</summary>
+    public static void Boarding(WorldContext ctx)
+    {
+        var player = ctx.Player ?? throw new InvalidOperationException("no player");
+        var animator = player.GetComponent<AnimationController>();
+        if (animator?.Graph != null && animator.Graph.State(DrivingAnimations.DriveCar) == null)
+        {
+            DrivingAnimations.AddTo(animator.Graph);
+        }
+        player.Add(new DriveVehicle
+        {
+            characterComponents = new CharacterComponents
+            {
+                myRigidbody = player.GetComponent<RigidBody>(),
+                myCollider = player.GetComponent<CapsuleCollider>(),
+                myNavMeshObstacle = player.GetComponent<NavMeshObstacle>(),
+                myThirdPersonCharacter = player.GetComponent<ThirdPersonCharacter>(),
+                myThirdPersonUserControl = player.GetComponent<ThirdPersonUserControl>(),
+            },
+            Moneysave = ctx.Ledger,
+        });
+    }
+
+    /// <summary>The truck, monster truck, quad bike and motorbike beside their stations, boardable once bought.</summary>
+    public static void BoughtVehicles(WorldContext ctx)
+    {
+        var lots = EconomyPlacement.VehicleLots;
+        for (int i = 0; i < lots.Length && i < ForSale.Length; i++)
+        {
+            var (kind, tag) = ForSale[i];
+            var at = lots[i].Vehicle;
+            VehicleKit.Build(ctx.Scene, kind, 0, new Vector3(at.X, CityLayout.StreetLevel + CityLayout.KerbHeight, at.Z), lots[i].Heading, tag);
+        }
+    }
+
+    /// <summary>Cars along the kerbs that anyone may take; kept only near the player, like the traffic.</summary>
+    private static void Parked(WorldContext ctx, SceneObject templates)
+    {
+        int n = 0;
+        foreach (var (at, heading) in CityTraffic.ParkedSpots())
+        {
+            var kind = (n % 4) switch { 0 => VehicleKind.Hatch, 1 => VehicleKind.Sedan, 2 => VehicleKind.Van, _ => VehicleKind.Sedan };
+            var template = VehicleKit.Build(ctx.Scene, kind, n * 3 + 1, at, heading, "HandleTrigger", AIVehicle.Parked, templates);
+            Place(ctx.Scene, "Parked car " + n, template, at, heading, human: false, vehicle: false);
+            n++;
+        }
+    }
+
+    private static int Moving(WorldContext ctx, SceneObject templates)
+    {
+        int n = 0;
+        foreach (var (at, heading) in CityTraffic.CarSpots())
+        {
+            var kind = (n % 7) switch { 0 => VehicleKind.Hatch, 3 => VehicleKind.Van, 5 => VehicleKind.Taxi, _ => VehicleKind.Sedan };
+            var template = VehicleKit.Build(ctx.Scene, kind, n, at, heading, null, AIVehicle.Traffic, templates);
+            Place(ctx.Scene, "Traffic " + n, template, at, heading, human: false, vehicle: true);
+            n++;
+        }
+        return n;
+    }
+
+    private static int People(WorldContext ctx, SceneObject templates)
+    {
+        var walks = Walkways();
+        int n = 0;
+        for (int i = 0; i < walks.loops.Count; i++)
+        {
+            var r = walks.loops[i];
+            float perimeter = 2f * (r.Z - r.X + r.W - r.Y);
+            int count = Math.Clamp((int)(perimeter / 95f), 2, 6);
+            for (int k = 0; k < count; k++)
+            {
+                float s = perimeter * (k + Noise.Hash01(i, k, 94)) / count;
+                var at = AlongLoop(r, s);
+                var p = new Vector3(at.X, walks.height, at.Y);
+                float speed = 1.1f + 0.5f * Noise.Hash01(i, k, 95);
+                var template = PedestrianKit.Build(ctx.Scene, p, 0f, n, speed, templates);
+                Place(ctx.Scene, "Person " + n, template, p, 0f, human: true, vehicle: false);
+                n++;
+            }
+        }
+        return n;
+    }
+
+    private static Vector2 AlongLoop(Vector4 r, float s)
+    {
+        float w = r.Z - r.X;
+        float d = r.W - r.Y;
+        s %= 2f * (w + d);
+        if (s < w)
+        {
+            return new Vector2(r.X + s, r.Y);
+        }
+        s -= w;
+        if (s < d)
+        {
+            return new Vector2(r.Z, r.Y + s);
+        }
+        s -= d;
+        if (s < w)
+        {
+            return new Vector2(r.Z - s, r.W);
+        }
+        s -= w;
+        return new Vector2(r.X, r.W - s);
+    }
+
+    /// <summary>A place that keeps a copy of its template alive while the player is within reach.</summary>
+    private static void Place(Scene scene, string name, SceneObject template, Vector3 at, float heading, bool human, bool vehicle)
+    {
+        var place = scene.CreateObject(name);
+        place.Transform.SetPositionAndRotation(at, Mathx.Euler(0f, heading, 0f));
+        var anchor = place.CreateChild("anchor");
+        // The anchor follows the copy in world space, so it must not ride on the place itself.
+        anchor.Transform.SetParent(null, true);
+        place.Add(new DestroyObject { clearDistance = TrafficDistance, myRoot = template, pos = anchor, human = human, vehicle = vehicle });
+    }
+
+    /// <summary>The pavements round every block (not the hill's), with the block across each road.</summary>
+    public static WalkNetwork Walkways()
+    {
+        var net = new WalkNetwork { height = CityLayout.StreetLevel + CityLayout.KerbHeight };
+        var blocks = new List<CityBlock>();
+        foreach (var b in CityLayout.Blocks)
+        {
+            if (b.Use == BlockUse.Hill)
+            {
+                continue;
+            }
+            var a = b.Interior.Grow(CityLayout.PavementWidth / 2f);
+            net.loops.Add(new Vector4(a.X0, a.Z0, a.X1, a.Z1));
+            blocks.Add(b);
+        }
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            var a = blocks[i].Area;
+            for (int side = 0; side < 4; side++)
+            {
+                // A point just over the road on that side.
+                var c = a.Center;
+                var probe = side switch
+                {
+                    0 => new Vector2(a.X1 + 1f, c.Y),
+                    1 => new Vector2(c.X, a.Z1 + 1f),
+                    2 => new Vector2(a.X0 - 1f, c.Y),
+                    _ => new Vector2(c.X, a.Z0 - 1f),
+                };
+                int found = -1;
+                for (int j = 0; j < blocks.Count; j++)
+                {
+                    if (j != i && blocks[j].Area.Contains(probe))
+                    {
+                        found = j;
+                    }
+                }
+                // Only where a road runs between them.
+                var mid = side switch { 0 => new Vector2(a.X1, c.Y), 1 => new Vector2(c.X, a.Z1), 2 => new Vector2(a.X0, c.Y), _ => new Vector2(c.X, a.Z0) };
+                if (found >= 0 && !CityLayout.OnRoad(mid.X, mid.Y))
+                {
+                    found = -1;
+                }
+                net.across.Add(found);
+            }
+        }
+        return net;
+    }
+
+    /// <summary>The driving interface on the scene's canvas, and the get-in button the control settings show.</summary>
+    private static void Hud(WorldContext ctx, TrafficManager manager)
+    {
+        var canvas = ctx.Canvas ?? throw new InvalidOperationException("no canvas");
+        var hud = canvas.AddComponent<VehicleHud>();
+
+        var getIn = canvas.CreateChild("Get in");
+        getIn.Add(new ScreenButton
+        {
+            Anchor = Anchor.Bottom,
+            Offset = new Vector2(0f, 190f),
+            Size = new Vector2(520f, 100f),
+            Text = "Get in    [F]",
+            FontSize = 38,
+            Color = Rgba.Hex(0x2E86DE, 0.95f),
+        }).Bind(hud, nameof(VehicleHud.GetIn));
+        getIn.SetActive(false);
+        var settings = ctx.Scene.Runtime.All<ControlSettings>();
+        for (int i = 0; i < settings.Count; i++)
+        {
+            if (settings[i].SceneObject.Scene == ctx.Scene)
+            {
+                ((ControlSettings)settings[i]).getInButton = getIn;
+            }
+        }
+
+        var getOut = canvas.CreateChild("Get out");
+        getOut.Add(new ScreenButton
+        {
+            Anchor = Anchor.TopRight,
+            Offset = new Vector2(40f, 200f),
+            Size = new Vector2(240f, 100f),
+            Text = "Get out  [F]",
+            FontSize = 30,
+            Color = Rgba.Hex(0xC0392B, 0.92f),
+        }).Bind(hud, nameof(VehicleHud.GetOut));
+        getOut.SetActive(false);
+
+        var view = canvas.CreateChild("Vehicle view");
+        view.Add(new ScreenButton
+        {
+            Anchor = Anchor.TopRight,
+            Offset = new Vector2(40f, 330f),
+            Size = new Vector2(130f, 110f),
+            Text = "VIEW",
+            FontSize = 30,
+            Color = new Rgba(0.1f, 0.12f, 0.16f, 0.75f),
+            Action = GameAction.CameraView,
+        }).Bind(manager.vehicleCamera!, nameof(VehicleCamera.NextView));
+        view.SetActive(false);
+
+        var gauge = canvas.CreateChild("Gauge");
+        gauge.Add(new Panel
+        {
+            Anchor = Anchor.BottomRight,
+            Offset = new Vector2(60f, 330f),
+            Size = new Vector2(280f, 170f),
+            Color = new Rgba(0.05f, 0.07f, 0.1f, 0.7f),
+            Border = Rgba.Hex(0x7FD1FF, 0.7f),
+            Roundness = 0.35f,
+        });
+        var speed = gauge.CreateChild("speed").Add(new TextLabel
+        {
+            Anchor = Anchor.Left,
+            Offset = new Vector2(24f, -10f),
+            Size = new Vector2(160f, 100f),
+            Text = "0",
+            FontSize = 72,
+            Alignment = TextAnchor.MiddleRight,
+        });
+        gauge.CreateChild("unit").Add(new TextLabel
+        {
+            Anchor = Anchor.Left,
+            Offset = new Vector2(36f, 50f),
+            Size = new Vector2(150f, 40f),
+            Text = "km/h",
+            FontSize = 26,
+            Color = Rgba.Hex(0xBFD8E8),
+            Alignment = TextAnchor.MiddleRight,
+        });
+        var gear = gauge.CreateChild("gear").Add(new TextLabel
+        {
+            Anchor = Anchor.Right,
+            Offset = new Vector2(26f, 0f),
+            Size = new Vector2(70f, 90f),
+            Text = "N",
+            FontSize = 64,
+            Color = Rgba.Hex(0xFFD54A),
+        });
+        gauge.SetActive(false);
+
+        ScreenButton Pedal(string name, string text, Anchor anchor, Vector2 offset, Rgba color)
+        {
+            var o = canvas.CreateChild(name);
+            var b = o.Add(new ScreenButton { Anchor = anchor, Offset = offset, Size = new Vector2(200f, 240f), Text = text, FontSize = 34, Color = color });
+            o.SetActive(false);
+            return b;
+        }
+        hud.gasPedal = Pedal("Gas pedal", "GAS", Anchor.BottomRight, new Vector2(60f, 60f), Rgba.Hex(0x27AE60, 0.85f));
+        hud.brakePedal = Pedal("Brake pedal", "BRAKE", Anchor.BottomRight, new Vector2(290f, 60f), Rgba.Hex(0xC0392B, 0.85f));
+
+        hud.getOutButton = getOut;
+        hud.gauge = gauge;
+        hud.speedLabel = speed;
+        hud.gearLabel = gear;
+        hud.viewButton = view;
+        foreach (var name in new[] { "camera mode", "jump" })
+        {
+            var o = canvas.Transform.Find(name)?.SceneObject;
+            if (o != null)
+            {
+                hud.hideWhileDriving.Add(o);
+            }
+        }
     }
 }

@@ -104,10 +104,10 @@ public static class VehicleKit
         });
         root.Add(new NavMeshObstacle { size = new Vector3(2f * s.HalfWidth, s.Height, s.Length), center = new Vector3(0f, s.Height / 2f, 0f) });
 
-        var (bodyMesh, far) = VehicleMeshes.Body(kind, paint);
+        var (bodyMesh, far, tiny) = VehicleMeshes.Body(kind, paint);
         var body = root.CreateChild("Body");
         body.Layer = VehicleLayer;
-        body.Add(new MeshRenderer { Mesh = bodyMesh, Lods = [far], LodDistances = [DetailDistance], DrawDistance = 260f });
+        body.Add(new MeshRenderer { Mesh = bodyMesh, Lods = [far, tiny], LodDistances = [DetailDistance, 95f], DrawDistance = 230f });
 
         var spots = VehicleMeshes.WheelSpots(kind);
         var wheels = new Transform[spots.Length];
@@ -155,12 +155,12 @@ public static class VehicleKit
             high = Loop(root, VehicleSounds.EngineHigh),
         });
 
-        var views = new CameraViewSettings
+        var views = root.Add(new CameraViewSettings
         {
             distance = kind switch { VehicleKind.Monster => 9f, VehicleKind.Truck => 8.5f, VehicleKind.Van => 8f, VehicleKind.Moto or VehicleKind.Quad => 4.6f, _ => 6.5f },
             height = s.Height + (bike ? 0.9f : 0.7f),
             angle = bike ? 10f : 9f,
-        };
+        });
         var eye = root.CreateChild("View bonnet", new Vector3(bike ? 0f : -0.35f, s.Height - (bike ? -0.35f : 0.3f), bike ? 0.1f : 0.2f));
         views.cameraViews.Add(eye.Transform);
         var high = root.CreateChild("View high", new Vector3(0f, s.Height + 5f, -13f));

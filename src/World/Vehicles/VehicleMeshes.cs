@@ -54,13 +54,16 @@ public static class VehicleMeshes
         _ => new(0.4f, 2.15f, 1.2f, 0.33f, 1.45f, 0f, 0.28f),
     };
 
-    private static readonly Dictionary<(VehicleKind, int), (Mesh Body, Mesh Far)> bodies = new();
+    private static readonly Dictionary<(VehicleKind, int), (Mesh Body, Mesh Far, Mesh Tiny)> bodies = new();
     private static readonly Dictionary<(VehicleKind, int), Mesh> doors = new();
     private static readonly Dictionary<VehicleKind, Mesh> wheels = new();
     private static readonly Lock gate = new();
 
-    /// <summary>The body and its far level (wheels merged in) for a kind and paint, made once per process.</summary>
-    public static (Mesh Body, Mesh Far) Body(VehicleKind kind, int paint)
+    /// <summary>
+    /// The body and its two far levels (a few boxes with the wheels in, then two boxes) for a kind and
+    /// paint, made once per process.
+    /// </summary>
+    public static (Mesh Body, Mesh Far, Mesh Tiny) Body(VehicleKind kind, int paint)
     {
         lock (gate)
         {
@@ -72,17 +75,28 @@ public static class VehicleMeshes
             var b = new MeshBuilder();
             BuildBody(b, kind, color);
             var body = b.ToMesh($"{kind} {paint}");
+            var s = ShapeOf(kind);
             var far = new MeshBuilder();
-            far.AddMesh(body, Matrix4x4.Identity);
-            if (Doors(kind))
+            var tiny = new MeshBuilder();
+            float belt = Belt(kind);
+            bool bike = !Doors(kind);
+            float hw = bike ? s.HalfWidth * 0.6f : s.HalfWidth;
+            far.AddBox(new Vector3(0f, (s.Clearance + belt) / 2f, 0f), new Vector3(2f * hw, belt - s.Clearance, s.Length * (bike ? 0.7f : 1f)), color);
+            tiny.AddBox(new Vector3(0f, (s.Clearance + belt) / 2f, 0f), new Vector3(2f * hw, belt - s.Clearance, s.Length * (bike ? 0.7f : 1f)), color);
+            if (!bike)
             {
-                far.AddMesh(Door(kind, paint), Matrix4x4.CreateTranslation(DoorHinge(kind)));
+                float cabin = kind == VehicleKind.Truck ? 1.6f : kind == VehicleKind.Van ? s.Length - 1.1f : s.Length * 0.5f;
+                float cz = kind == VehicleKind.Truck ? s.Length / 2f - 1.6f : kind == VehicleKind.Van ? -0.5f : -0.1f;
+                far.AddBox(new Vector3(0f, (belt + s.Height) / 2f, cz), new Vector3(2f * hw - 0.2f, s.Height - belt, cabin), Glass);
+                far.AddBox(new Vector3(0f, s.Height - 0.03f, cz), new Vector3(2f * hw - 0.16f, 0.07f, cabin + 0.04f), color);
+                tiny.AddBox(new Vector3(0f, (belt + s.Height) / 2f, cz), new Vector3(2f * hw - 0.2f, s.Height - belt, cabin), Glass);
             }
             foreach (var w in WheelSpots(kind))
             {
-                far.AddMesh(Wheel(kind), Matrix4x4.CreateTranslation(w));
+                float tw = kind == VehicleKind.Monster ? 0.7f : 0.25f;
+                far.AddBox(w, new Vector3(tw, 2f * s.WheelRadius, 2f * s.WheelRadius), Tyre);
             }
-            m = (body, far.ToMesh($"{kind} {paint} far"));
+            m = (body, far.ToMesh($"{kind} {paint} far"), tiny.ToMesh($"{kind} {paint} tiny"));
             bodies[(kind, paint)] = m;
             return m;
         }
