@@ -167,6 +167,16 @@ public sealed class WanderTests : IDisposable
         var motor = player.GetComponent<ThirdPersonCharacter>()!;
         // The wanderer steers the motor itself; the keyboard's input would hand it an empty wish.
         player.GetComponent<ThirdPersonUserControl>()!.Enabled = false;
+        // The ways' own shape is on trial, not the cars on them: a player walks round a car, the wanderer can't.
+        foreach (var place in game.Runtime.All<Mirelo.Game.DestroyObject>())
+        {
+            var d = (Mirelo.Game.DestroyObject)place;
+            d.Enabled = false;
+            if (d.ob != null)
+            {
+                game.Runtime.Destroy(d.ob);
+            }
+        }
 
         var stuck = new StringBuilder();
         var walked = new HashSet<(int, int)>();
