@@ -118,4 +118,31 @@ public sealed class MinimapTests : IDisposable
         w.Host.Step();
         Assert.Single(w.Host.DrawnTexts(), t => t == goal);
     }
+
+    private static int ShownOf(Minimap map, int kind) => map.Markers.Count(m => m.Kind == kind && MapMarkers.IsShown(m, null));
+
+    [Fact]
+    public void HorsesAreMarkedAndAnAnimalOnlyWhileItChases()
+    {
+        var (_, home, reach) = HuntingPlacement.IslandAnimals[4];
+        w.StartAt("ToIsland1", FormattableString.Invariant($"{home.X + reach + 30f},{home.Z},270"));
+        var map = w.Host.Find<Minimap>()!;
+        w.Host.Step(2);
+        Assert.True(ShownOf(map, MapMarkers.Horse) > 0);
+        Assert.Equal(0, ShownOf(map, MapMarkers.Chasing));
+
+        var wolf = w.Runtime.FindWithTag("wolf")!;
+        w.Player.Transform.Position = home + new Vector3(reach - 4f, 0f, 0f);
+        w.Host.StepSeconds(1f);
+        var chasing = map.Markers.Single(m => m.Kind == MapMarkers.Chasing && MapMarkers.IsShown(m, null));
+        Assert.Same(wolf, chasing.Object);
+
+        // A ridden horse is where the player is: no marker of its own.
+        var horse = w.Host.Find<Mirelo.Packages.Horse.HorseController>()!;
+        int before = ShownOf(map, MapMarkers.Horse);
+        horse.player = w.Player;
+        horse.Mount();
+        w.Host.Step();
+        Assert.Equal(before - 1, ShownOf(map, MapMarkers.Horse));
+    }
 }

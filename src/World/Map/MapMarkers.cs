@@ -1,10 +1,17 @@
 using Mirelo.Engine;
 using Mirelo.Game;
+using Mirelo.Packages.Horse;
 
 namespace Mirelo.World;
 
-/// <summary>One kind of thing the map marks: how it is named in the legend, drawn, and found in a scene.</summary>
-public sealed class MarkerKind(string legend, Rgba color, float size, float range, Func<SceneObject, MoneySave?, bool>? shown = null)
+/// <summary>Finds the things of one kind in the loaded scenes, appending them to into.</summary>
+public delegate void MarkerFinder(Runtime runtime, int kind, List<MapMarker> into);
+
+/// <summary>
+/// One kind of thing the map marks: how it is named in the legend and drawn, how it is found in a scene,
+/// and when a found thing shows.
+/// </summary>
+public sealed class MarkerKind(string legend, Rgba color, float size, float range, MarkerFinder find, Func<MapMarker, MoneySave?, bool>? shown = null)
 {
     public string Legend { get; } = legend;
 
@@ -16,8 +23,10 @@ public sealed class MarkerKind(string legend, Rgba color, float size, float rang
     /// <summary>Shown only this near the player, in metres; 0 is everywhere.</summary>
     public float Range { get; } = range;
 
+    public MarkerFinder Find { get; } = find;
+
     /// <summary>Whether a found thing is marked right now (the ledger given if the scene has one); null: while its object shows.</summary>
-    public Func<SceneObject, MoneySave?, bool>? Shown { get; } = shown;
+    public Func<MapMarker, MoneySave?, bool>? Shown { get; } = shown;
 
     /// <summary>Made once, so drawing a marker makes no garbage.</summary>
     public GuiStyle Style { get; } = new() { Background = color };
@@ -33,8 +42,8 @@ public readonly record struct MapMarker(int Kind, SceneObject Object, Component?
 }
 
 /// <summary>
-/// What the map marks, a row per kind: each row names the component type (or tag) that marks a thing and
-/// when it shows. A new kind of thing is a new row.
+/// What the map marks, a row per kind: how the row's things are found (a component type, a tag) and when
+/// they show. A new kind of thing is a new row.
 /// </summary>
 public static class MapMarkers
 {
@@ -47,74 +56,48 @@ public static class MapMarkers
     public const int Checkpoint = 6;
     public const int OwnVehicle = 7;
     public const int StationBought = 8;
+    public const int Horse = 9;
+    public const int Chasing = 10;
 
     public static readonly MarkerKind[] Kinds =
     [
-        new("Wood and Stone", Rgba.Hex(0xC8873A), 12f, 160f),
-        new("Money and Gold", Rgba.Hex(0xF4D03F), 10f, 160f),
-        new("Dock and ship", Rgba.Hex(0x3498DB), 18f, 0f),
-        new("Vehicle for sale", Rgba.Hex(0xE67E22), 16f, 0f),
-        new("Home", Rgba.Hex(0x9B59B6), 18f, 0f),
-        new("Mission", Rgba.Hex(0x2ECC71), 16f, 0f),
-        new("Checkpoint", Rgba.Hex(0xFF4D4D), 18f, 0f),
-        new("Your vehicle", Rgba.Hex(0x1ABC9C), 16f, 0f, static (o, m) => m != null && OwnsVehicleAt(o.Tag, m)),
-        new("Vehicle bought", Rgba.Hex(0x7F8C8D), 14f, 0f),
+        new("Wood and Stone", Rgba.Hex(0xC8873A), 12f, 160f, Of<TouchPickup>),
+        new("Money and Gold", Rgba.Hex(0xF4D03F), 10f, 160f, Of<RisingPickup>),
+        new("Dock and ship", Rgba.Hex(0x3498DB), 18f, 0f, All(Of<BuildShip>, Of<IslandorCity>, Doors(home: false))),
+        new("Vehicle for sale", Rgba.Hex(0xE67E22), 16f, 0f, Of<VehicleStation>),
+        new("Home", Rgba.Hex(0x9B59B6), 18f, 0f, Doors(home: true)),
+        new("Mission", Rgba.Hex(0x2ECC71), 16f, 0f, MissionSigns),
+        new("Checkpoint", Rgba.Hex(0xFF4D4D), 18f, 0f, Of<Mirelo.Game.Checkpoint>),
+        new("Your vehicle", Rgba.Hex(0x1ABC9C), 16f, 0f, Tagged("BuyTrigger1", "BuyTrigger2", "BuyTrigger3", "BuyTrigger4"),
+            static (mk, m) => Shows(mk) && m != null && OwnsVehicleAt(mk.Object.Tag, m)),
+        // The lot stays marked after the station has gone with the sale.
+        new("Vehicle bought", Rgba.Hex(0x7F8C8D), 14f, 0f, Of<VehicleStation>,
+            static (mk, m) => m != null && mk.Source != null && StationFlag(mk.Source, m) == 1),
+        new("Horse", Rgba.Hex(0xA0522D), 14f, 0f, Of<HorseController>,
+            static (mk, _) => Shows(mk) && !((HorseController)mk.Source!).IsRidden),
+        new("Animal chasing you", Rgba.Hex(0xE0115F), 16f, 0f, ChaseAnimals,
+            static (mk, _) => Shows(mk) && ((NavMeshTrig)mk.Source!).ind == 1),
     ];
 
     /// <summary>Finds every marked thing in the loaded scenes, appending to into.</summary>
     public static void Collect(Runtime runtime, List<MapMarker> into)
     {
-        Add<TouchPickup>(runtime, Pickup, into);
-        Add<RisingPickup>(runtime, Money, into);
-        Add<BuildShip>(runtime, Ship, into);
-        Add<IslandorCity>(runtime, Ship, into);
-        Add<VehicleStation>(runtime, StationForSale, into);
-        foreach (var c in runtime.All<VehicleStation>())
+        for (int k = 0; k < Kinds.Length; k++)
         {
-            if (!c.IsDestroyed)
-            {
-                into.Add(new MapMarker(StationBought, c.SceneObject, c));
-            }
-        }
-        foreach (var c in runtime.All<LoadScene>())
-        {
-            var l = (LoadScene)c;
-            into.Add(new MapMarker(l.level == "ToHome1" ? Home : Ship, l.SceneObject, l));
-        }
-        // Each mission's sign stands while the mission is open.
-        foreach (var c in runtime.All<Missions>())
-        {
-            var board = (Missions)c;
-            foreach (var sign in (ReadOnlySpan<SceneObject?>)[board.Sign1, board.Sign2, board.Sign3])
-            {
-                if (sign != null)
-                {
-                    into.Add(new MapMarker(Mission, sign, null));
-                }
-            }
-        }
-        Add<Mirelo.Game.Checkpoint>(runtime, Checkpoint, into);
-        for (int i = 1; i <= 4; i++)
-        {
-            Tagged(runtime, "BuyTrigger" + i, OwnVehicle, into);
+            Kinds[k].Find(runtime, k, into);
         }
     }
 
-    /// <summary>Whether the marker is on the map now: its object shows and its kind's rule says so.</summary>
+    /// <summary>Whether the marker is on the map now, by its kind's rule.</summary>
     public static bool IsShown(in MapMarker m, MoneySave? ledger)
     {
-        var o = m.Object;
-        if (m.Kind == StationBought)
-        {
-            return ledger != null && m.Source != null && StationFlag(m.Source, ledger) == 1;
-        }
-        if (o.IsDestroyed || !o.ActiveInHierarchy || (m.Source != null && (m.Source.IsDestroyed || !m.Source.Enabled)))
-        {
-            return false;
-        }
         var rule = Kinds[m.Kind].Shown;
-        return rule == null || rule(o, ledger);
+        return rule == null ? Shows(m) : rule(m, ledger);
     }
+
+    /// <summary>The thing still stands and shows, and so does what marks it.</summary>
+    public static bool Shows(in MapMarker m) =>
+        !m.Object.IsDestroyed && m.Object.ActiveInHierarchy && (m.Source == null || (!m.Source.IsDestroyed && m.Source.Enabled));
 
     private static int StationFlag(Component station, MoneySave m) => station switch
     {
@@ -134,7 +117,7 @@ public static class MapMarkers
         _ => false,
     };
 
-    private static void Add<T>(Runtime runtime, int kind, List<MapMarker> into)
+    private static void Of<T>(Runtime runtime, int kind, List<MapMarker> into)
         where T : Component
     {
         var all = runtime.All<T>();
@@ -147,26 +130,76 @@ public static class MapMarkers
         }
     }
 
-    private static void Tagged(Runtime runtime, string tag, int kind, List<MapMarker> into)
+    private static MarkerFinder All(params MarkerFinder[] finders) => (runtime, kind, into) =>
+    {
+        foreach (var f in finders)
+        {
+            f(runtime, kind, into);
+        }
+    };
+
+    /// <summary>Scene doors: the one into the home, or the others (the ship's way between island and city).</summary>
+    private static MarkerFinder Doors(bool home) => (runtime, kind, into) =>
+    {
+        foreach (var c in runtime.All<LoadScene>())
+        {
+            var l = (LoadScene)c;
+            if (!l.IsDestroyed && (l.level == "ToHome1") == home)
+            {
+                into.Add(new MapMarker(kind, l.SceneObject, l));
+            }
+        }
+    };
+
+    // Each mission's sign stands while the mission is open.
+    private static void MissionSigns(Runtime runtime, int kind, List<MapMarker> into)
+    {
+        foreach (var c in runtime.All<Missions>())
+        {
+            var board = (Missions)c;
+            foreach (var sign in (ReadOnlySpan<SceneObject?>)[board.Sign1, board.Sign2, board.Sign3])
+            {
+                if (sign != null)
+                {
+                    into.Add(new MapMarker(kind, sign, null));
+                }
+            }
+        }
+    }
+
+    /// <summary>Each predator zone's animal, marked by its zone (which knows when it chases).</summary>
+    private static void ChaseAnimals(Runtime runtime, int kind, List<MapMarker> into)
+    {
+        foreach (var c in runtime.All<NavMeshTrig>())
+        {
+            var zone = (NavMeshTrig)c;
+            if (!zone.IsDestroyed && SceneObject.Alive(zone.kendani))
+            {
+                into.Add(new MapMarker(kind, zone.kendani!, zone));
+            }
+        }
+    }
+
+    private static MarkerFinder Tagged(params string[] tags) => (runtime, kind, into) =>
     {
         foreach (var s in runtime.Scenes.Loaded)
         {
             foreach (var r in s.Roots)
             {
-                Tagged(r.Transform, tag, kind, into);
+                Tagged(r.Transform, tags, kind, into);
             }
         }
-    }
+    };
 
-    private static void Tagged(Transform t, string tag, int kind, List<MapMarker> into)
+    private static void Tagged(Transform t, string[] tags, int kind, List<MapMarker> into)
     {
-        if (!t.SceneObject.IsDestroyed && t.SceneObject.Tag == tag)
+        if (!t.SceneObject.IsDestroyed && Array.IndexOf(tags, t.SceneObject.Tag) >= 0)
         {
             into.Add(new MapMarker(kind, t.SceneObject, null));
         }
         foreach (var c in t.Children)
         {
-            Tagged(c, tag, kind, into);
+            Tagged(c, tags, kind, into);
         }
     }
 }
