@@ -45,6 +45,32 @@ public sealed class RigidBodyTests
     }
 
     [Fact]
+    public void AKinematicBodyTurningFarFromTheOriginKeepsItsShapes()
+    {
+        // An animal hundreds of metres out: turning it must not look like its collider moved within it.
+        SceneObject beast = null!;
+        using var h = Start(scene =>
+        {
+            beast = scene.CreateObject("beast");
+            beast.Transform.Position = new Vector3(417.3f, 6f, -352.9f);
+            beast.AddComponent<RigidBody>().IsKinematic = true;
+            beast.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(1f, 1.6f, 2f), Center = new Vector3(0f, 0.8f, 0.4f) });
+        });
+        void Turn(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                beast.Transform.SetPositionAndRotation(beast.Transform.Position + new Vector3(0.03f, 0f, 0.02f), Mathx.Euler(0f, i * 7.3f, 0f));
+                h.Step();
+            }
+        }
+        Turn(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Turn(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void KinematicBodiesAndBodiesWithoutGravityStayWhereCodePutsThem()
     {
         SceneObject lift = null!, balloon = null!, thrown = null!;

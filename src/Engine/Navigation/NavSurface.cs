@@ -19,6 +19,12 @@ public sealed class NavSurface : Component
 
     public NavBakeSettings Settings { get; set; } = new();
 
+    /// <summary>
+    /// Most cells an agent's search may open. Enough for any way across the island; a goal that can't be
+    /// reached (a rock top, the sea) then costs a few milliseconds instead of a whole frame.
+    /// </summary>
+    public int SearchBudget { get; set; } = 8000;
+
     /// <summary>Wall-clock milliseconds the bake took on its worker (0 until ready).</summary>
     public double BakeMilliseconds { get; private set; }
 
@@ -39,7 +45,7 @@ public sealed class NavSurface : Component
                     return null;
                 }
                 grid = bake.Result;
-                finder = new NavPathfinder(grid);
+                finder = new NavPathfinder(grid) { MaxExpanded = SearchBudget };
             }
             return grid;
         }

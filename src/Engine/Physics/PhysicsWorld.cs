@@ -524,6 +524,14 @@ public sealed partial class PhysicsWorld
     private static void PartPose(BodyEntry body, Transform t, Vector3 center, out Vector3 position, out Quaternion rotation)
     {
         var bt = body.Component.Transform;
+        if (t == bt)
+        {
+            // On the body's own object the pose is exact; going through world space loses precision far from
+            // the origin, and a moving body would then look as if its collider had shifted and be rebuilt.
+            position = center * t.LossyScale;
+            rotation = Quaternion.Identity;
+            return;
+        }
         var inv = Quaternion.Inverse(bt.Rotation);
         position = Vector3.Transform(t.TransformPoint(center) - bt.Position, inv);
         rotation = Quaternion.Normalize(inv * t.Rotation);
