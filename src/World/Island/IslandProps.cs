@@ -113,13 +113,38 @@ public static class IslandProps
         return b.ToMesh("crane");
     }
 
-    /// <summary>A signpost with two arrows.</summary>
-    public static Mesh Signpost()
+    /// <summary>Pale painted boards, so the dark letters read from a way off.</summary>
+    private static readonly Rgba Board = Rgba.Hex(0xEBDDB8);
+
+    /// <summary>
+    /// A signpost: one board per way, each pointing along its heading (degrees from +z toward +x, in the post's
+    /// own frame) with its name on both faces, the arrow's tip marked.
+    /// </summary>
+    public static Mesh Signpost(params (string Name, float Heading)[] ways)
     {
+        const float cell = 0.055f, high = 2.3f, gap = 0.5f;
+        var ink = Rgba.Hex(0x2B1D12);
         var b = new MeshBuilder();
-        b.AddBox(new Vector3(0, 1.2f, 0), new Vector3(0.14f, 2.4f, 0.14f), Palette.PlankDark);
-        b.AddBox(new Vector3(0.45f, 2.05f, 0), new Vector3(1.0f, 0.28f, 0.06f), Palette.Plank);
-        b.AddBox(new Vector3(-0.35f, 1.65f, 0), new Vector3(0.9f, 0.26f, 0.06f), Palette.Plank, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f));
+        b.AddBox(new Vector3(0, (high + 0.35f) / 2, 0), new Vector3(0.14f, high + 0.35f, 0.14f), Palette.PlankDark);
+        for (int i = 0; i < ways.Length; i++)
+        {
+            var (name, heading) = ways[i];
+            string front = name + " >", back = "< " + name;
+            float len = Lettering.Cells(front) * cell + 0.3f;
+            float yaw = heading * MathF.PI / 180f;
+            var along = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+            var face = new Vector3(-along.Z, 0, along.X);
+            // Whichever face reads toward the tip gets the name with the tip's mark after it.
+            if (Vector3.Dot(Vector3.Cross(face, Vector3.UnitY), along) < 0f)
+            {
+                face = -face;
+            }
+            float y = high - i * gap;
+            var c = new Vector3(0, y, 0) + along * (len / 2 + 0.05f);
+            b.AddBox(c, new Vector3(len, 0.42f, 0.06f), i % 2 == 0 ? Board : Board.Scale(0.93f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw - MathF.PI / 2));
+            Lettering.Add(b, front, c + face * 0.032f, face, cell, ink);
+            Lettering.Add(b, back, c - face * 0.032f, -face, cell, ink);
+        }
         return b.ToMesh("signpost");
     }
 

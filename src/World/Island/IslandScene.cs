@@ -195,6 +195,9 @@ public static class IslandScene
         return kept;
     }
 
+    /// <summary>The heading from one point to another, degrees from +z toward +x.</summary>
+    private static float HeadingTo(Vector2 from, Vector2 to) => MathF.Atan2(to.X - from.X, to.Y - from.Y) * Mathx.Rad2Deg;
+
     /// <summary>Where a prop placed at a point and heading lies: the transform its object would have.</summary>
     private static Matrix4x4 At(Vector3 position, float yawDegrees) =>
         Matrix4x4.CreateFromQuaternion(Mathx.Euler(0f, yawDegrees, 0f)) * Matrix4x4.CreateTranslation(position);
@@ -245,8 +248,15 @@ public static class IslandScene
             var seat = c + new Vector3(MathF.Cos(a) * 3.2f, 0.25f, MathF.Sin(a) * 3.2f);
             b.AddMesh(log, At(seat, -a * Mathx.Rad2Deg + 90f));
         }
-        b.AddMesh(IslandProps.Signpost(), At(IslandLayout.Ground(IslandLayout.VillageCenter + new Vector2(4f, -20f)), 200f));
-        b.AddMesh(IslandProps.Signpost(), At(IslandLayout.Lookout + new Vector3(2f, 0, -5f), 150f));
+        // Signposts in sight of the spawn and at the lookout name the ways from there.
+        var byTheSpawn = IslandLayout.VillageCenter + new Vector2(7f, -8f);
+        b.AddMesh(IslandProps.Signpost(("Village", HeadingTo(byTheSpawn, IslandLayout.VillageCenter)),
+            ("Dock", HeadingTo(byTheSpawn, new Vector2(IslandLayout.DockX + 2f, IslandLayout.DockRootZ + 16f))),
+            ("Forest", HeadingTo(byTheSpawn, IslandLayout.Paths[1][1]))), At(IslandLayout.Ground(byTheSpawn), 0f));
+        var lookout = IslandLayout.LookoutCenter + new Vector2(2f, -5f);
+        b.AddMesh(IslandProps.Signpost(("Lookout", HeadingTo(lookout, IslandLayout.LookoutCenter)),
+            ("Village", HeadingTo(lookout, IslandLayout.Paths[1][^2])),
+            ("West beach", HeadingTo(lookout, IslandLayout.Paths[3][1]))), At(IslandLayout.Lookout + new Vector3(2f, 0, -5f), 0f));
         // Fence along the village's east side.
         b.AddMesh(Props.Fence(18f, Palette.PlankDark), At(IslandLayout.Ground(IslandLayout.VillageCenter + new Vector2(22f, -12f)), 0f));
         WorldKit.Prop(scene, "Village props", b.ToMesh("village"), Vector3.Zero, parent: root);
@@ -276,7 +286,10 @@ public static class IslandScene
         }
         float cargoX = start.X - w / 2 + 0.6f;
         WorldKit.Prop(scene, "Cargo", cargo.ToMesh("cargo"), new Vector3(cargoX, start.Y, end.Z + 18f), 0f, parent: dock);
-        WorldKit.Prop(scene, "Dock sign", IslandProps.Signpost(), landing + new Vector3(3.5f, 0, -5f), 180f, parent: dock);
+        var sign = landing + new Vector3(3.5f, 0, -5f);
+        var at = new Vector2(sign.X, sign.Z);
+        WorldKit.Prop(scene, "Dock sign", IslandProps.Signpost(("Shipyard", HeadingTo(at, new Vector2(start.X, IslandLayout.Dock.Z))),
+            ("Village", HeadingTo(at, IslandLayout.VillageCenter))), sign, 0f, parent: dock);
 
         // The deck to walk on, and its railings (open on the east by the ship's berth).
         WorldKit.Solid(scene, "Deck", new Vector3(start.X, start.Y - 0.25f, (start.Z + end.Z) / 2), new Vector3(w, 0.5f, len), 0f, dock);

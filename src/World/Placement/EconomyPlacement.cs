@@ -223,12 +223,18 @@ public static class EconomyPlacement
         o.Transform.Position = at;
         o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, n * 1.37f);
         Trigger(o, new Vector3(big ? 3.2f : 2.4f, 2.6f, big ? 3.2f : 2.4f), new Vector3(0, 1.1f, 0));
-        Visual(o, wood ? WoodPile(big) : StonePile(big));
+        // The pile bobs and turns slowly: something that moves in a still forest is seen.
+        var look = o.CreateChild("look");
+        Visual(look, wood ? WoodPile(big) : StonePile(big));
+        look.Add(new Bob { Phase = n * 0.7f });
+        look.Add(new Spin { DegreesPerSecond = 20f });
 
-        // The glowing ring on the ground goes the moment the pickup is taken.
+        // The glowing ring on the ground and its beam of light go the moment the pickup is taken; the beam
+        // shows over the undergrowth from far off.
         var ring = s.CreateObject("Marker " + n);
         ring.Transform.Position = at + new Vector3(0, 0.03f, 0);
         Visual(ring, Ring(wood), unlit: true);
+        Beam(ring, wood ? WoodGlow : StoneGlow);
 
         component.obj = ledger;
         component.ship = ring;
@@ -272,8 +278,11 @@ public static class EconomyPlacement
         o.Transform.Position = at;
         Trigger(o, new Vector3(2.2f, 3.0f, 2.2f), new Vector3(0, -0.3f, 0));
         var spinner = o.CreateChild("spinner");
+        spinner.Transform.LocalScale = new Vector3(1.35f);
         Visual(spinner, gold ? Coin() : Cash());
         spinner.Add(new Spin { DegreesPerSecond = gold ? 120f : 70f });
+        spinner.Add(new Bob { Phase = n * 0.9f });
+        Beam(o, gold ? Rgba.Hex(0xFFD54A) : Rgba.Hex(0x8EE07A), -1.2f);
         component.obj = ledger;
         o.Add(component);
     }
@@ -316,7 +325,7 @@ public static class EconomyPlacement
             panel = Message(canvas, "Not enough for the ship", "Not enough resources!\nThe ship needs 11 Wood and 9 Stone.", Rgba.Hex(0x8E2B23, 0.92f)),
         };
         site.Add(station);
-        station.BuildButton = ActionButton(canvas, "Build the ship", "Build the ship  [E]", "wood", station, nameof(BuildShip.Buy));
+        station.BuildButton = ActionButton(canvas, "Build the ship", "Build the ship: 11 Wood, 9 Stone  [E]", "wood", station, nameof(BuildShip.Buy));
     }
 
     private static void VehicleStationAt(WorldContext ctx, SceneObject canvas, SceneObject ledger, SceneObject audio,
@@ -333,15 +342,15 @@ public static class EconomyPlacement
         var o = ctx.Scene.CreateObject("Lot " + what);
         o.Transform.SetPositionAndRotation(booth, Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f));
         Trigger(o, new Vector3(4f, 3f, 4f), new Vector3(0, 1.5f, 0));
-        Visual(o, SalesBooth());
+        c.obj = ledger;
+        string price = MoneySave.FormatMoney(c.Price) + " and " + c.GoldPrice + " Gold";
+        Visual(o, SalesBooth(what, MoneySave.FormatMoney(c.Price) + " + " + c.GoldPrice + " Gold"));
         // The counter is solid (apart from the station's volume, so the volume keeps to the trigger layer).
         o.CreateChild("Counter", new Vector3(0, 0.58f, 0)).AddComponent<BoxCollider>().Size = new Vector3(2.4f, 1.16f, 1.0f);
-        c.obj = ledger;
         c.Audio = audio;
-        string price = MoneySave.FormatMoney(c.Price) + " and " + c.GoldPrice + " Gold";
         c.panel = Message(canvas, "Not enough for the " + what, "Not enough money!\nThe " + what + " costs " + price + ".", Rgba.Hex(0x8E2B23, 0.92f));
         o.Add(c);
-        c.BuyButton = ActionButton(canvas, "Buy " + what, "Buy: " + price + "  [E]", "money", c, nameof(VehicleStation.Buy));
+        c.BuyButton = ActionButton(canvas, "Buy " + what, "Buy the " + what + ": " + price + "  [E]", "money", c, nameof(VehicleStation.Buy));
     }
 
     /// <summary>One purchase sound per scene, apart from the stations, so it plays on after a station is gone.</summary>
@@ -378,7 +387,31 @@ public static class EconomyPlacement
         r.CastShadows = !unlit;
     }
 
-    private static Mesh? woodPile, bigWoodPile, stonePile, bigStonePile, woodRing, stoneRing, cash, coin, ship, keel, frames, booth;
+    private static readonly Rgba WoodGlow = Rgba.Hex(0xFFE29A);
+    private static readonly Rgba StoneGlow = Rgba.Hex(0xCFE6FF);
+    private static readonly Dictionary<Rgba, Mesh> beams = new();
+
+    /// <summary>A column of light standing on the object (from lift above it): unlit and dithered half away, so it glows without hiding what is behind.</summary>
+    private static void Beam(SceneObject parent, Rgba color, float lift = 0f)
+    {
+        Mesh? mesh;
+        lock (beams)
+        {
+            if (!beams.TryGetValue(color, out mesh))
+            {
+                beams[color] = mesh = MeshBuilder.Cylinder(0.22f, 7f, color, 6).Also(m => Array.Fill(m.Normals, Vector3.UnitY));
+            }
+        }
+        var o = parent.CreateChild("beam", new Vector3(0, lift + 3.5f, 0));
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.DrawDistance = 220f;
+        r.Material = new Material { Unlit = true };
+        r.CastShadows = false;
+        r.Fade = 0.5f;
+    }
+
+    private static Mesh? woodPile, bigWoodPile, stonePile, bigStonePile, woodRing, stoneRing, cash, coin, ship, keel, frames;
 
     private static Mesh WoodPile(bool big) => big ? bigWoodPile ??= Logs(5) : woodPile ??= Logs(3);
 
@@ -497,21 +530,41 @@ public static class EconomyPlacement
         return frames = b.ToMesh("frames");
     }
 
-    /// <summary>A dealer's booth: a counter under an awning, with a price board.</summary>
-    private static Mesh SalesBooth() => booth ??= new MeshBuilder()
-        .AddBox(new Vector3(0, 0.55f, 0), new Vector3(2.2f, 1.1f, 0.8f), Palette.Concrete)
-        .AddBox(new Vector3(0, 1.12f, 0), new Vector3(2.4f, 0.08f, 1.0f), Palette.ConcreteDark)
-        .AddBox(new Vector3(-1.1f, 1.4f, -0.3f), new Vector3(0.1f, 2.8f, 0.1f), Palette.Metal)
-        .AddBox(new Vector3(1.1f, 1.4f, -0.3f), new Vector3(0.1f, 2.8f, 0.1f), Palette.Metal)
-        .AddBox(new Vector3(0, 2.85f, 0.1f), new Vector3(2.8f, 0.12f, 1.6f), Palette.Awning)
-        .AddBox(new Vector3(0, 2.2f, -0.32f), new Vector3(1.8f, 0.8f, 0.06f), Rgba.Hex(0xF4D03F))
-        .ToMesh("booth");
+    /// <summary>A dealer's booth: a counter under an awning, with the vehicle's name and price on its board (one mesh per booth).</summary>
+    private static Mesh SalesBooth(string name, string price)
+    {
+        var b = new MeshBuilder()
+            .AddBox(new Vector3(0, 0.55f, 0), new Vector3(2.2f, 1.1f, 0.8f), Palette.Concrete)
+            .AddBox(new Vector3(0, 1.12f, 0), new Vector3(2.4f, 0.08f, 1.0f), Palette.ConcreteDark)
+            .AddBox(new Vector3(-1.1f, 1.4f, -0.3f), new Vector3(0.1f, 2.8f, 0.1f), Palette.Metal)
+            .AddBox(new Vector3(1.1f, 1.4f, -0.3f), new Vector3(0.1f, 2.8f, 0.1f), Palette.Metal)
+            .AddBox(new Vector3(0, 2.85f, 0.1f), new Vector3(2.8f, 0.12f, 1.6f), Palette.Awning)
+            .AddBox(new Vector3(0, 2.15f, -0.32f), new Vector3(2.1f, 0.9f, 0.06f), Rgba.Hex(0xF4D03F));
+        var ink = Rgba.Hex(0x1E2A38);
+        Lettering.Add(b, name, new Vector3(0, 2.38f, -0.285f), Vector3.UnitZ, 0.045f, ink);
+        Lettering.Add(b, price, new Vector3(0, 1.98f, -0.285f), Vector3.UnitZ, Math.Min(0.03f, 1.9f / Lettering.Cells(price)), ink);
+        return b.ToMesh("booth " + name);
+    }
 
     private static T Also<T>(this T value, Action<T> set)
     {
         set(value);
         return value;
     }
+}
+
+/// <summary>Floats a pickup's visual slowly up and down about where it was placed.</summary>
+internal sealed class Bob : Component
+{
+    public float Height = 0.14f;
+    public float Period = 2.4f;
+    public float Phase;
+    private Vector3 rest;
+
+    protected override void OnSceneStart() => rest = Transform.LocalPosition;
+
+    protected override void OnFrame() =>
+        Transform.LocalPosition = rest + new Vector3(0f, Height * (0.5f + 0.5f * MathF.Sin((Time.Time / Period + Phase) * MathF.Tau)), 0f);
 }
 
 /// <summary>Turns a pickup's visual about its up axis, so money and Gold catch the eye.</summary>

@@ -63,7 +63,8 @@ public static class Props
     public static Mesh PineLod(int variant) => Cached("pinelod" + variant, () =>
     {
         var needles = variant % 2 == 0 ? Palette.Pine : Palette.PineLight;
-        return new MeshBuilder().AddCylinder(new Vector3(0, 0.6f, 0), 1.8f, 0f, 6.1f, needles, 5, caps: false).ToMesh("pine-far");
+        // Down to the ground, so from afar the cone stands on its trunk's place rather than floating.
+        return new MeshBuilder().AddCylinder(new Vector3(0, 0.25f, 0), 1.8f, 0f, 6.4f, needles, 5, caps: false).ToMesh("pine-far");
     });
 
     /// <summary>A round-crowned leaf tree (about 50 triangles), about 6 m tall.</summary>
@@ -90,7 +91,16 @@ public static class Props
             _ => Palette.Mix(Palette.Leaf, Palette.LeafAutumn, 0.55f),
         };
         var b = new MeshBuilder();
-        b.AddEllipsoid(new Vector3(0, 3.7f, 0), new Vector3(2.1f, 2.2f, 2.1f), leaf, 4, 2);
+        // The trunk stays at every distance (a crown alone floats, and reads as something to pick up): three
+        // faces tapering up into the crown, the cheapest shape that shows from every side.
+        var top = new Vector3(0, 2.6f, 0);
+        for (int k = 0; k < 3; k++)
+        {
+            float a0 = k * MathF.Tau / 3, a1 = (k + 1) * MathF.Tau / 3;
+            Props.TriangleFacing(b, new Vector3(MathF.Cos(a0) * 0.26f, 0, MathF.Sin(a0) * 0.26f), top,
+                new Vector3(MathF.Cos(a1) * 0.26f, 0, MathF.Sin(a1) * 0.26f), new Vector3(MathF.Cos((a0 + a1) / 2), 0, MathF.Sin((a0 + a1) / 2)), Palette.Trunk);
+        }
+        b.AddEllipsoid(new Vector3(0, 3.7f, 0), new Vector3(2.1f, 2.0f, 2.1f), leaf, 4, 2);
         return b.ToMesh("broadleaf-far");
     });
 
