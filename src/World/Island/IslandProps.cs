@@ -118,13 +118,15 @@ public static class IslandProps
 
     /// <summary>
     /// A signpost: one board per way, each pointing along its heading (degrees from +z toward +x, in the post's
-    /// own frame) with its name on both faces, the arrow's tip marked.
+    /// own frame) with its name on both faces, the arrow's tip marked. The words come as their own mesh, to be
+    /// drawn near by and without a shadow: they are most of the sign's triangles and only read close up.
     /// </summary>
-    public static Mesh Signpost(params (string Name, float Heading)[] ways)
+    public static (Mesh Post, Mesh Words) Signpost(params (string Name, float Heading)[] ways)
     {
         const float cell = 0.055f, high = 2.3f, gap = 0.5f;
         var ink = Rgba.Hex(0x2B1D12);
         var b = new MeshBuilder();
+        var words = new MeshBuilder();
         b.AddBox(new Vector3(0, (high + 0.35f) / 2, 0), new Vector3(0.14f, high + 0.35f, 0.14f), Palette.PlankDark);
         for (int i = 0; i < ways.Length; i++)
         {
@@ -142,10 +144,10 @@ public static class IslandProps
             float y = high - i * gap;
             var c = new Vector3(0, y, 0) + along * (len / 2 + 0.05f);
             b.AddBox(c, new Vector3(len, 0.42f, 0.06f), i % 2 == 0 ? Board : Board.Scale(0.93f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw - MathF.PI / 2));
-            Lettering.Add(b, front, c + face * 0.032f, face, cell, ink);
-            Lettering.Add(b, back, c - face * 0.032f, -face, cell, ink);
+            Lettering.Add(words, front, c + face * 0.032f, face, cell, ink);
+            Lettering.Add(words, back, c - face * 0.032f, -face, cell, ink);
         }
-        return b.ToMesh("signpost");
+        return (b.ToMesh("signpost"), words.ToMesh("signpost words"));
     }
 
     /// <summary>A rack of drying planks at the shipyard.</summary>

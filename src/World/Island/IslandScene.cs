@@ -195,6 +195,17 @@ public static class IslandScene
         return kept;
     }
 
+    /// <summary>How far off a sign's words are drawn: further, they are too small to read.</summary>
+    private const float SignWordsDistance = 32f;
+
+    /// <summary>A signpost's post and boards merged into the props being built; its words as their own near-only prop.</summary>
+    private static void Signpost(Scene scene, MeshBuilder props, Vector3 at, SceneObject parent, params (string Name, float Heading)[] ways)
+    {
+        var (post, words) = IslandProps.Signpost(ways);
+        props.AddMesh(post, At(at, 0f));
+        WorldKit.Prop(scene, "Signpost words", words, at, 0f, shadows: false, drawDistance: SignWordsDistance, parent: parent);
+    }
+
     /// <summary>The heading from one point to another, degrees from +z toward +x.</summary>
     private static float HeadingTo(Vector2 from, Vector2 to) => MathF.Atan2(to.X - from.X, to.Y - from.Y) * Mathx.Rad2Deg;
 
@@ -250,13 +261,13 @@ public static class IslandScene
         }
         // Signposts in sight of the spawn and at the lookout name the ways from there.
         var byTheSpawn = IslandLayout.VillageCenter + new Vector2(7f, -8f);
-        b.AddMesh(IslandProps.Signpost(("Village", HeadingTo(byTheSpawn, IslandLayout.VillageCenter)),
+        Signpost(scene, b, IslandLayout.Ground(byTheSpawn), root, ("Village", HeadingTo(byTheSpawn, IslandLayout.VillageCenter)),
             ("Dock", HeadingTo(byTheSpawn, new Vector2(IslandLayout.DockX + 2f, IslandLayout.DockRootZ + 16f))),
-            ("Forest", HeadingTo(byTheSpawn, IslandLayout.Paths[1][1]))), At(IslandLayout.Ground(byTheSpawn), 0f));
+            ("Forest", HeadingTo(byTheSpawn, IslandLayout.Paths[1][1])));
         var lookout = IslandLayout.LookoutCenter + new Vector2(2f, -5f);
-        b.AddMesh(IslandProps.Signpost(("Lookout", HeadingTo(lookout, IslandLayout.LookoutCenter)),
+        Signpost(scene, b, IslandLayout.Lookout + new Vector3(2f, 0, -5f), root, ("Lookout", HeadingTo(lookout, IslandLayout.LookoutCenter)),
             ("Village", HeadingTo(lookout, IslandLayout.Paths[1][^2])),
-            ("West beach", HeadingTo(lookout, IslandLayout.Paths[3][1]))), At(IslandLayout.Lookout + new Vector3(2f, 0, -5f), 0f));
+            ("West beach", HeadingTo(lookout, IslandLayout.Paths[3][1])));
         // Fence along the village's east side.
         b.AddMesh(Props.Fence(18f, Palette.PlankDark), At(IslandLayout.Ground(IslandLayout.VillageCenter + new Vector2(22f, -12f)), 0f));
         WorldKit.Prop(scene, "Village props", b.ToMesh("village"), Vector3.Zero, parent: root);
@@ -288,8 +299,10 @@ public static class IslandScene
         WorldKit.Prop(scene, "Cargo", cargo.ToMesh("cargo"), new Vector3(cargoX, start.Y, end.Z + 18f), 0f, parent: dock);
         var sign = landing + new Vector3(3.5f, 0, -5f);
         var at = new Vector2(sign.X, sign.Z);
-        WorldKit.Prop(scene, "Dock sign", IslandProps.Signpost(("Shipyard", HeadingTo(at, new Vector2(start.X, IslandLayout.Dock.Z))),
-            ("Village", HeadingTo(at, IslandLayout.VillageCenter))), sign, 0f, parent: dock);
+        var (post, words) = IslandProps.Signpost(("Shipyard", HeadingTo(at, new Vector2(start.X, IslandLayout.Dock.Z))),
+            ("Village", HeadingTo(at, IslandLayout.VillageCenter)));
+        WorldKit.Prop(scene, "Dock sign", post, sign, 0f, parent: dock);
+        WorldKit.Prop(scene, "Dock sign words", words, sign, 0f, shadows: false, drawDistance: SignWordsDistance, parent: dock);
 
         // The deck to walk on, and its railings (open on the east by the ship's berth).
         WorldKit.Solid(scene, "Deck", new Vector3(start.X, start.Y - 0.25f, (start.Z + end.Z) / 2), new Vector3(w, 0.5f, len), 0f, dock);

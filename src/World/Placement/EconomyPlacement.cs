@@ -344,7 +344,12 @@ public static class EconomyPlacement
         Trigger(o, new Vector3(4f, 3f, 4f), new Vector3(0, 1.5f, 0));
         c.obj = ledger;
         string price = MoneySave.FormatMoney(c.Price) + " and " + c.GoldPrice + " Gold";
-        Visual(o, SalesBooth(what, MoneySave.FormatMoney(c.Price) + " + " + c.GoldPrice + " Gold"));
+        Visual(o, SalesBooth());
+        // The board's words only read near by and cast no shadow worth drawing.
+        var words = o.CreateChild("Board words").AddComponent<MeshRenderer>();
+        words.Mesh = BoardWords(what, MoneySave.FormatMoney(c.Price) + " + " + c.GoldPrice + " Gold");
+        words.CastShadows = false;
+        words.DrawDistance = 60f;
         // The counter is solid (apart from the station's volume, so the volume keeps to the trigger layer).
         o.CreateChild("Counter", new Vector3(0, 0.58f, 0)).AddComponent<BoxCollider>().Size = new Vector3(2.4f, 1.16f, 1.0f);
         c.Audio = audio;
@@ -391,7 +396,10 @@ public static class EconomyPlacement
     private static readonly Rgba StoneGlow = Rgba.Hex(0xCFE6FF);
     private static readonly Dictionary<Rgba, Mesh> beams = new();
 
-    /// <summary>A column of light standing on the object (from lift above it): unlit and dithered half away, so it glows without hiding what is behind.</summary>
+    /// <summary>
+    /// A column of light rising from just over the pickup (lift from the object's origin): unlit and dithered half
+    /// away, so it glows without hiding what is behind; open-ended and four-sided, as it is mostly seen from far.
+    /// </summary>
     private static void Beam(SceneObject parent, Rgba color, float lift = 0f)
     {
         Mesh? mesh;
@@ -399,10 +407,11 @@ public static class EconomyPlacement
         {
             if (!beams.TryGetValue(color, out mesh))
             {
-                beams[color] = mesh = MeshBuilder.Cylinder(0.22f, 7f, color, 6).Also(m => Array.Fill(m.Normals, Vector3.UnitY));
+                beams[color] = mesh = new MeshBuilder().AddCylinder(Vector3.Zero, 0.22f, 0.22f, 8f, color, 4, caps: false).ToMesh("beam")
+                    .Also(m => Array.Fill(m.Normals, Vector3.UnitY));
             }
         }
-        var o = parent.CreateChild("beam", new Vector3(0, lift + 3.5f, 0));
+        var o = parent.CreateChild("beam", new Vector3(0, lift + 1.2f, 0));
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.DrawDistance = 220f;
@@ -411,7 +420,7 @@ public static class EconomyPlacement
         r.Fade = 0.5f;
     }
 
-    private static Mesh? woodPile, bigWoodPile, stonePile, bigStonePile, woodRing, stoneRing, cash, coin, ship, keel, frames;
+    private static Mesh? woodPile, bigWoodPile, stonePile, bigStonePile, woodRing, stoneRing, cash, coin, ship, keel, frames, booth;
 
     private static Mesh WoodPile(bool big) => big ? bigWoodPile ??= Logs(5) : woodPile ??= Logs(3);
 
@@ -419,8 +428,10 @@ public static class EconomyPlacement
     {
         var b = new MeshBuilder();
         var log = MeshBuilder.Cylinder(0.22f, 1.6f, Palette.Trunk, 7);
-        var cut = MeshBuilder.Cylinder(0.18f, 0.02f, Palette.TrunkLight, 7);
+        // The light cut face on the +x end: a flat fan standing just proud of the log's cap, facing out.
+        var cut = new MeshBuilder().AddCylinder(Vector3.Zero, 0.18f, 0f, 0.004f, Palette.TrunkLight, 7, caps: false).ToMesh("cut");
         var lying = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        var outward = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
         for (int i = 0; i < count; i++)
         {
             int layer = i < 3 ? 0 : 1;
@@ -428,7 +439,7 @@ public static class EconomyPlacement
             var at = new Vector3(0.8f, 0.22f + layer * 0.4f, x);
             var m = Matrix4x4.CreateFromQuaternion(lying) * Matrix4x4.CreateTranslation(at);
             b.AddMesh(log, m);
-            b.AddMesh(cut, Matrix4x4.CreateFromQuaternion(lying) * Matrix4x4.CreateTranslation(at + new Vector3(0.01f, 0, 0)));
+            b.AddMesh(cut, Matrix4x4.CreateFromQuaternion(outward) * Matrix4x4.CreateTranslation(at + new Vector3(0.002f, 0, 0)));
         }
         return b.ToMesh("logs");
     }
@@ -449,9 +460,12 @@ public static class EconomyPlacement
         return b.ToMesh("stones");
     }
 
+    /// <summary>The glowing disc on the ground: a flat fan facing up (its edge and underside are never seen).</summary>
     private static Mesh Ring(bool wood) => wood
-        ? woodRing ??= MeshBuilder.Cylinder(1.3f, 0.04f, Rgba.Hex(0xFFE29A), 16)
-        : stoneRing ??= MeshBuilder.Cylinder(1.3f, 0.04f, Rgba.Hex(0xCFE6FF), 16);
+        ? woodRing ??= Disc(WoodGlow)
+        : stoneRing ??= Disc(StoneGlow);
+
+    private static Mesh Disc(Rgba color) => new MeshBuilder().AddCylinder(Vector3.Zero, 1.3f, 0f, 0.04f, color, 16, caps: false).ToMesh("disc");
 
     private static Mesh Cash() => cash ??= new MeshBuilder()
         .AddBox(new Vector3(0, 0.0f, 0), new Vector3(0.9f, 0.16f, 0.45f), Rgba.Hex(0x3FA34D))
@@ -530,20 +544,24 @@ public static class EconomyPlacement
         return frames = b.ToMesh("frames");
     }
 
-    /// <summary>A dealer's booth: a counter under an awning, with the vehicle's name and price on its board (one mesh per booth).</summary>
-    private static Mesh SalesBooth(string name, string price)
+    /// <summary>A dealer's booth: a counter under an awning, with a price board.</summary>
+    private static Mesh SalesBooth() => booth ??= new MeshBuilder()
+        .AddBox(new Vector3(0, 0.55f, 0), new Vector3(2.2f, 1.1f, 0.8f), Palette.Concrete)
+        .AddBox(new Vector3(0, 1.12f, 0), new Vector3(2.4f, 0.08f, 1.0f), Palette.ConcreteDark)
+        .AddBox(new Vector3(-1.1f, 1.4f, -0.3f), new Vector3(0.1f, 2.8f, 0.1f), Palette.Metal)
+        .AddBox(new Vector3(1.1f, 1.4f, -0.3f), new Vector3(0.1f, 2.8f, 0.1f), Palette.Metal)
+        .AddBox(new Vector3(0, 2.85f, 0.1f), new Vector3(2.8f, 0.12f, 1.6f), Palette.Awning)
+        .AddBox(new Vector3(0, 2.15f, -0.32f), new Vector3(2.1f, 0.9f, 0.06f), Rgba.Hex(0xF4D03F))
+        .ToMesh("booth");
+
+    /// <summary>The vehicle's name and price on the booth's board.</summary>
+    private static Mesh BoardWords(string name, string price)
     {
-        var b = new MeshBuilder()
-            .AddBox(new Vector3(0, 0.55f, 0), new Vector3(2.2f, 1.1f, 0.8f), Palette.Concrete)
-            .AddBox(new Vector3(0, 1.12f, 0), new Vector3(2.4f, 0.08f, 1.0f), Palette.ConcreteDark)
-            .AddBox(new Vector3(-1.1f, 1.4f, -0.3f), new Vector3(0.1f, 2.8f, 0.1f), Palette.Metal)
-            .AddBox(new Vector3(1.1f, 1.4f, -0.3f), new Vector3(0.1f, 2.8f, 0.1f), Palette.Metal)
-            .AddBox(new Vector3(0, 2.85f, 0.1f), new Vector3(2.8f, 0.12f, 1.6f), Palette.Awning)
-            .AddBox(new Vector3(0, 2.15f, -0.32f), new Vector3(2.1f, 0.9f, 0.06f), Rgba.Hex(0xF4D03F));
+        var b = new MeshBuilder();
         var ink = Rgba.Hex(0x1E2A38);
         Lettering.Add(b, name, new Vector3(0, 2.38f, -0.285f), Vector3.UnitZ, 0.045f, ink);
         Lettering.Add(b, price, new Vector3(0, 1.98f, -0.285f), Vector3.UnitZ, Math.Min(0.03f, 1.9f / Lettering.Cells(price)), ink);
-        return b.ToMesh("booth " + name);
+        return b.ToMesh("board " + name);
     }
 
     private static T Also<T>(this T value, Action<T> set)

@@ -60,7 +60,11 @@ public static class Lettering
 
     private static readonly Dictionary<string[], List<(int, int, int, int)>> blocks = new();
 
-    /// <summary>A glyph's lit cells as rectangles (columns c0..c1, rows r0..r1, ends exclusive): runs of a row, stacked down while the rows below repeat them.</summary>
+    /// <summary>
+    /// A glyph's lit cells as rectangles (columns c0..c1, rows r0..r1, ends exclusive): runs along rows stacked
+    /// while the next rows repeat them, or runs down columns widened while the next columns do, whichever
+    /// needs fewer (an H is three blocks by columns, five by rows).
+    /// </summary>
     private static List<(int, int, int, int)> Blocks(string[] rows)
     {
         lock (blocks)
@@ -69,54 +73,63 @@ public static class Lettering
             {
                 return done;
             }
-            var list = new List<(int, int, int, int)>();
-            var used = new bool[rows.Length, 5];
-            for (int r = 0; r < rows.Length; r++)
-            {
-                int k = 0;
-                while (k < 5)
-                {
-                    if (rows[r][k] != '#' || used[r, k])
-                    {
-                        k++;
-                        continue;
-                    }
-                    int start = k;
-                    while (k < 5 && rows[r][k] == '#' && !used[r, k])
-                    {
-                        k++;
-                    }
-                    int end = r + 1;
-                    while (end < rows.Length && Same(rows[end], start, k) && !used[end, start])
-                    {
-                        end++;
-                    }
-                    for (int rr = r; rr < end; rr++)
-                    {
-                        for (int cc = start; cc < k; cc++)
-                        {
-                            used[rr, cc] = true;
-                        }
-                    }
-                    list.Add((start, k, r, end));
-                }
-            }
+            var byRows = Merge(rows.Length, 5, (r, c) => rows[r][c] == '#');
+            var byColumns = Merge(5, rows.Length, (c, r) => rows[r][c] == '#');
+            var list = byRows.Count <= byColumns.Count ? byRows : byColumns.ConvertAll(b => (b.Item3, b.Item4, b.Item1, b.Item2));
             blocks[rows] = list;
             return list;
         }
     }
 
-    /// <summary>Whether a row holds exactly the run from start to end (lit there, unlit just outside it).</summary>
-    private static bool Same(string row, int start, int end)
+    /// <summary>Greedy rectangles over a grid of lines × cells: (cell0, cell1, line0, line1), ends exclusive.</summary>
+    private static List<(int, int, int, int)> Merge(int lines, int cells, Func<int, int, bool> lit)
+    {
+        var list = new List<(int, int, int, int)>();
+        var used = new bool[lines, cells];
+        for (int r = 0; r < lines; r++)
+        {
+            int k = 0;
+            while (k < cells)
+            {
+                if (!lit(r, k) || used[r, k])
+                {
+                    k++;
+                    continue;
+                }
+                int start = k;
+                while (k < cells && lit(r, k) && !used[r, k])
+                {
+                    k++;
+                }
+                int end = r + 1;
+                while (end < lines && Same(lit, end, cells, start, k) && !used[end, start])
+                {
+                    end++;
+                }
+                for (int rr = r; rr < end; rr++)
+                {
+                    for (int cc = start; cc < k; cc++)
+                    {
+                        used[rr, cc] = true;
+                    }
+                }
+                list.Add((start, k, r, end));
+            }
+        }
+        return list;
+    }
+
+    /// <summary>Whether a line holds exactly the run from start to end (lit there, unlit just outside it).</summary>
+    private static bool Same(Func<int, int, bool> lit, int line, int cells, int start, int end)
     {
         for (int c = start; c < end; c++)
         {
-            if (row[c] != '#')
+            if (!lit(line, c))
             {
                 return false;
             }
         }
-        return (start == 0 || row[start - 1] != '#') && (end == 5 || row[end] != '#');
+        return (start == 0 || !lit(line, start - 1)) && (end == cells || !lit(line, end));
     }
 
     /// <summary>Width of a line of text in cells (each glyph 5 wide, one cell between glyphs, spaces 3).</summary>

@@ -91,15 +91,12 @@ public static class Props
             _ => Palette.Mix(Palette.Leaf, Palette.LeafAutumn, 0.55f),
         };
         var b = new MeshBuilder();
-        // The trunk stays at every distance (a crown alone floats, and reads as something to pick up): three
-        // faces tapering up into the crown, the cheapest shape that shows from every side.
+        // The trunk stays at every distance (a crown alone floats, and reads as something to pick up): one
+        // upright triangle, both faces, up into the crown; thin as a trunk is, so edge-on it hardly matters.
+        var foot = new Vector3(0.3f, 0, 0);
         var top = new Vector3(0, 2.6f, 0);
-        for (int k = 0; k < 3; k++)
-        {
-            float a0 = k * MathF.Tau / 3, a1 = (k + 1) * MathF.Tau / 3;
-            Props.TriangleFacing(b, new Vector3(MathF.Cos(a0) * 0.26f, 0, MathF.Sin(a0) * 0.26f), top,
-                new Vector3(MathF.Cos(a1) * 0.26f, 0, MathF.Sin(a1) * 0.26f), new Vector3(MathF.Cos((a0 + a1) / 2), 0, MathF.Sin((a0 + a1) / 2)), Palette.Trunk);
-        }
+        Props.TriangleFacing(b, -foot, top, foot, Vector3.UnitZ, Palette.Trunk);
+        Props.TriangleFacing(b, -foot, top, foot, -Vector3.UnitZ, Palette.Trunk);
         b.AddEllipsoid(new Vector3(0, 3.7f, 0), new Vector3(2.1f, 2.0f, 2.1f), leaf, 4, 2);
         return b.ToMesh("broadleaf-far");
     });
