@@ -100,7 +100,12 @@ void main()
     vec3 n = normalize(fragNormal);
     float ndl = max(dot(n, toSun), 0.0);
 #ifdef SHADOWS
-    ndl *= mix(ShadowFactor(fragLight), 1.0, fragShadowFade);
+    // Faces turned from the sun and pixels past the shadow square skip the filter: in software GL its
+    // sixteen texels are most of a lit pixel's cost, and indoors half the walls face away.
+    if (ndl > 0.0 && fragShadowFade < 1.0)
+    {
+        ndl *= mix(ShadowFactor(fragLight), 1.0, fragShadowFade);
+    }
 #endif
     vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
     vec3 color = base.rgb * (ambient + sunColor * ndl);

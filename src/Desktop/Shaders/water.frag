@@ -35,7 +35,12 @@ void main()
     // Ripples fade with distance so the far sea doesn't shimmer in bands.
     float detail = clamp(1.0 - d / 160.0, 0.0, 1.0);
     detail *= detail;
-    vec2 g = Waves(fragWorld.xz) * waveHeight * 2.0 * detail;
+    // Past the ripples' reach (most of the sea on screen) the waves aren't worked out at all.
+    vec2 g = vec2(0.0);
+    if (detail > 0.0)
+    {
+        g = Waves(fragWorld.xz) * waveHeight * 2.0 * detail;
+    }
     vec3 n = normalize(vec3(-g.x, 1.0, -g.y));
     vec3 v = normalize(cameraPos - fragWorld);
     float ndv = max(dot(n, v), 0.0);
