@@ -10,10 +10,12 @@ using Mirelo.World;
 namespace Mirelo.Bench;
 
 /// <summary>
-/// The world's cost: game logic per frame in the City, headless, standing and walking through the streets
-/// (target under 1 ms), with what a steady frame allocates; scene build times; the drawn triangles round
-/// each scene's spawn by the renderer's rules (budget 50,000 with shadows); and, with --fps and xvfb, each
-/// scene's frame rate through the real renderer at 1280 × 720.
+/// The world's cost: scene build times on the main thread (make-ahead work on workers, as on the desktop);
+/// game logic per frame in the City, headless, standing and then running through streets whose districts
+/// are visited for the first time, paced at 60 frames a second so the workers have the time they would have
+/// (target under 1 ms a frame, none over 33 ms while streaming), with what a steady frame allocates; the
+/// drawn triangles round each scene's spawn by the renderer's rules (budget 50,000 with shadows); and, with
+/// --fps and xvfb, each scene's frame rate through the real renderer at 1280 × 720.
 /// usage: dotnet run --project bench -c Release -- world [--frames N] [--fps]
 /// </summary>
 public sealed partial class WorldBench : IBench
@@ -38,9 +40,11 @@ public sealed partial class WorldBench : IBench
         AdNetwork.Settings.Mode = AdMode.Off;
         using (var host = new HeadlessHost(inMemorySettings: true))
         {
+            host.Scenes.MakeAheadOnWorkers = true;
             SceneTable.RegisterAll(host.Scenes);
             Builds(host);
             CityLogic(host, frames);
+            DistrictsAgain(host);
             Triangles(host);
         }
         SaveSystem.instance = null;
@@ -62,21 +66,13 @@ public sealed partial class WorldBench : IBench
             var again = Stopwatch.StartNew();
             host.Start(name);
             double b = again.Elapsed.TotalMilliseconds;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"build {name,-10} first {a,6:0} ms, again {b,6:0} ms"));
-        }
-        var sw = Stopwatch.StartNew();
-        int parts = 0;
-        host.Start("City");
-        foreach (var d in CityLayout.Districts)
-        {
-            if (!host.Scenes.IsLoaded(d.Name))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"build {name,-10} first {a,6:0} ms, again {b,6:0} ms (main thread)"));
+            if (name == "ToMenu")
             {
-                host.Scenes.LoadAsync(d.Name, additive: true);
-                parts++;
+                // A player reads the menu for a moment before Play: the island is made ahead meanwhile.
+                Thread.Sleep(1000);
             }
         }
-        host.Step(host.Scenes.BackgroundFrames + 2);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"build {parts} district parts: {sw.Elapsed.TotalMilliseconds / Math.Max(1, parts):0.0} ms each"));
         var errors = host.Errors().ToList();
         if (errors.Count > 0)
         {
@@ -84,10 +80,42 @@ public sealed partial class WorldBench : IBench
         }
     }
 
+    /// <summary>Every district built again once the process has made its meshes: the main thread's share.</summary>
+    private static void DistrictsAgain(HeadlessHost host)
+    {
+        host.Start("City");
+        var us = new List<double>();
+        foreach (var d in CityLayout.Districts)
+        {
+            if (host.Scenes.IsLoaded(d.Name))
+            {
+                continue;
+            }
+            var op = host.Scenes.LoadAsync(d.Name, additive: true)!;
+            while (!op.IsDone)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                double t = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+                if (op.IsDone)
+                {
+                    us.Add(t);
+                }
+            }
+        }
+        us.Sort();
+        if (us.Count > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"district parts built again ({us.Count}): landing frame min {us[0] / 1000:0.0} / median {us[us.Count / 2] / 1000:0.0} / max {us[^1] / 1000:0.0} ms"));
+        }
+    }
+
     /// <summary>The City's frame on its own: standing at the spawn, then walking a street with districts streaming.</summary>
     private static void CityLogic(HeadlessHost host, int frames)
     {
         host.Start("City");
+        Report("city, its first ten seconds (the harbour's districts landing)", Sample(host, 600, paced: true));
         // Long enough for first-use work (jitting, lazily made things) to be over: steady frames only.
         host.Step(600);
         Report("city, standing at the harbour", Sample(host, frames));
@@ -98,24 +126,38 @@ public sealed partial class WorldBench : IBench
         motor?.Teleport(new Vector3(925f, CityLayout.StreetLevel, 490f));
         host.SetAxis("Vertical", 1f).Hold(Key.LeftShift);
         host.Step(60);
-        Report("city, running through the streets (districts streaming)", Sample(host, frames));
+        Report("city, running through streets seen for the first time (districts streaming, 60 frames a second)", Sample(host, 2 * frames, paced: true));
         host.SetAxis("Vertical", 0f).Release(Key.LeftShift);
         int loaded = host.Scenes.Loaded.Count(s => s.Name.StartsWith("City/District", StringComparison.Ordinal));
         Console.WriteLine($"  districts loaded at the end: {loaded}; player at {player.Transform.Position}");
     }
 
-    private static Sampled Sample(HeadlessHost host, int frames)
+    private static Sampled Sample(HeadlessHost host, int frames, bool paced = false)
     {
         var us = new double[frames];
         var s = new Sampled { Us = us };
         long before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
+            if (paced)
+            {
+                // Real time between frames, as a player's: the workers making districts ahead get theirs.
+                var due = TimeSpan.FromSeconds(i / 60.0);
+                while (clock.Elapsed < due)
+                {
+                    Thread.Sleep(1);
+                }
+            }
             int scenes = host.Scenes.Loaded.Count;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             us[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            if (us[i] > 33_000)
+            {
+                s.Over33++;
+            }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
             if (host.Scenes.Loaded.Count != scenes)
             {
@@ -142,6 +184,7 @@ public sealed partial class WorldBench : IBench
         public int LoadFrames;
         public long LoadBytes;
         public double LoadMaxUs;
+        public int Over33;
         public int OtherAllocatingFrames;
         public long OtherBytes;
     }
@@ -152,7 +195,7 @@ public sealed partial class WorldBench : IBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{what}: median {u[u.Length / 2] / 1000:0.000} ms/frame, p95 {u[u.Length * 95 / 100] / 1000:0.000}, p99 {u[u.Length * 99 / 100] / 1000:0.000}, max {u[^1] / 1000:0.000} (target < 1 ms); {s.BytesPerFrame:0} bytes/frame"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  frames that loaded or unloaded a scene: {s.LoadFrames} ({s.LoadBytes} bytes, slowest {s.LoadMaxUs / 1000:0.000} ms); other frames that allocated: {s.OtherAllocatingFrames} ({s.OtherBytes} bytes; target 0)"));
+            $"  frames that loaded or unloaded a scene: {s.LoadFrames} ({s.LoadBytes} bytes, slowest {s.LoadMaxUs / 1000:0.000} ms); frames over 33 ms: {s.Over33} (target 0); other frames that allocated: {s.OtherAllocatingFrames} ({s.OtherBytes} bytes; target 0)"));
     }
 
     /// <summary>Worst drawn triangles over eight headings of a follow camera at each scene's spawn.</summary>

@@ -89,6 +89,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
             Host = this,
             Audio = audio,
         });
+        runtime.Scenes.MakeAheadOnWorkers = true;
         return runtime;
     }
 

@@ -7,8 +7,8 @@ public static class SceneTable
 {
     public static void RegisterAll(SceneManager scenes)
     {
-        scenes.Register(MenuScene.Name, 0, MenuScene.Build);
-        scenes.Register(IslandScene.Name, 1, Layers.TriggersApart(IslandScene.Build));
+        scenes.Register(MenuScene.Name, 0, MenuScene.Build, MenuScene.MakeAhead);
+        scenes.Register(IslandScene.Name, 1, Layers.TriggersApart(IslandScene.Build), IslandScene.MakeAhead);
         scenes.Register(CityScene.Name, 3, Layers.TriggersApart(CityScene.Build));
         scenes.Register(HomeScene.Name, 4, Layers.TriggersApart(HomeScene.Build));
         TravelPlacement.RegisterScenes(scenes);
@@ -16,7 +16,7 @@ public static class SceneTable
         foreach (var d in CityLayout.Districts)
         {
             int k = d.BuildIndex - CityLayout.FirstDistrictIndex;
-            scenes.Register(d.Name, d.BuildIndex, Layers.TriggersApart(s => CityDistrictScene.Build(s, k)));
+            scenes.Register(d.Name, d.BuildIndex, Layers.TriggersApart(s => CityDistrictScene.Build(s, k)), () => CityDistrictScene.MakeAhead(k));
         }
         Demo.DemoScenes.Register(scenes);
     }

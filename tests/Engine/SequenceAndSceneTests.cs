@@ -262,6 +262,49 @@ public class SceneTests
     }
 
     [Fact]
+    public void PartsLandOneAFrameAndWaitForTheirWorkMadeAhead()
+    {
+        using var h = new HeadlessHost(inMemorySettings: true);
+        h.Register("main", 0, scene => scene.CreateObject("ground"));
+        using var release = new ManualResetEventSlim();
+        int madeOn = -1;
+        h.Scenes.Register("a", 1, scene => scene.CreateObject("a"), () => madeOn = Environment.CurrentManagedThreadId);
+        h.Scenes.Register("b", 2, scene => scene.CreateObject("b"));
+        h.Scenes.Register("slow", 3, scene => scene.CreateObject("slow"), () => release.Wait(TimeSpan.FromSeconds(10)));
+        h.Start("main");
+
+        // Headless, the work is done where the load is asked for; two parts asked together land a frame apart.
+        h.Scenes.LoadAsync("a", additive: true);
+        Assert.Equal(Environment.CurrentManagedThreadId, madeOn);
+        h.Scenes.LoadAsync("b", additive: true);
+        int frames = 0;
+        while (h.Runtime.Find("a") == null)
+        {
+            h.Step();
+            frames++;
+        }
+        Assert.Null(h.Runtime.Find("b"));
+        h.Step();
+        Assert.NotNull(h.Runtime.Find("b"));
+        Assert.Equal(h.Scenes.BackgroundFrames + 1, frames);
+
+        // On workers, a part doesn't land before its work is done, however many frames go by.
+        h.Scenes.MakeAheadOnWorkers = true;
+        var op = h.Scenes.LoadAsync("slow", additive: true)!;
+        h.Step(h.Scenes.BackgroundFrames + 10);
+        Assert.False(op.IsDone);
+        Assert.Null(h.Runtime.Find("slow"));
+        release.Set();
+        for (int i = 0; i < 500 && !op.IsDone; i++)
+        {
+            Thread.Sleep(2);
+            h.Step();
+        }
+        Assert.NotNull(h.Runtime.Find("slow"));
+        Assert.Empty(h.Errors());
+    }
+
+    [Fact]
     public void CopiesPointIntoThemselves()
     {
         using var h = new HeadlessHost(inMemorySettings: true);

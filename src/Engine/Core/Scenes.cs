@@ -76,6 +76,9 @@ public sealed class SceneLoad
     /// <summary>An unload was asked for while this load was on its way: it is carried out when the load lands.</summary>
     internal bool UnloadOnLanding { get; set; }
 
+    /// <summary>The scene's make-ahead work, while it runs on a worker: the load lands once it is done.</summary>
+    internal Task? Ahead { get; set; }
+
     internal static SceneLoad Finished(string name, bool additive, bool unload) =>
         new(name, additive, unload, 0) { Progress = 1f, IsDone = true };
 }
@@ -88,6 +91,8 @@ public sealed class SceneManager
 {
     private readonly Runtime runtime;
     private readonly Dictionary<string, (int Index, Action<Scene> Build)> builders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action> makeAhead = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task> madeAhead = new(StringComparer.Ordinal);
     private readonly List<Scene> loaded = new();
     private readonly List<SceneLoad> background = new();
     private string? pendingSingle;
@@ -120,6 +125,63 @@ public sealed class SceneManager
     public void Register(string name, int buildIndex, Action<Scene> build)
     {
         builders[name] = (buildIndex, build);
+    }
+
+    /// <summary>
+    /// Registers a scene with work its builder would otherwise do on the frame it lands and that needs nothing
+    /// of the runtime (meshes, sampled ground, kept in the builder's own thread-safe caches): a background load
+    /// starts it at once and lands when it is done, and <see cref="MakeAhead"/> starts it earlier still.
+    /// </summary>
+    public void Register(string name, int buildIndex, Action<Scene> build, Action ahead)
+    {
+        Register(name, buildIndex, build);
+        makeAhead[name] = ahead;
+    }
+
+    /// <summary>
+    /// Whether make-ahead work goes to worker threads (the desktop: no frame waits for it) or runs where it is
+    /// asked for (the default: a headless run sees the same frames every time).
+    /// </summary>
+    public bool MakeAheadOnWorkers { get; set; }
+
+    /// <summary>
+    /// Starts the scene's make-ahead work, once; a no-op for a scene without any. What it makes is kept by
+    /// the builders for the whole process, so a second start would only find it made.
+    /// </summary>
+    public void MakeAhead(string name) => StartAhead(name);
+
+    private Task? StartAhead(string name)
+    {
+        if (madeAhead.TryGetValue(name, out var started))
+        {
+            return started.IsCompleted ? null : started;
+        }
+        if (!makeAhead.TryGetValue(name, out var work))
+        {
+            return null;
+        }
+        var log = runtime.Log;
+        void Guarded()
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                // The builder makes whatever is missing itself; this only loses the head start.
+                log.Error($"Scene '{name}' couldn't be made ahead: {e}");
+            }
+        }
+        if (!MakeAheadOnWorkers)
+        {
+            Guarded();
+            madeAhead[name] = Task.CompletedTask;
+            return null;
+        }
+        var task = Task.Run(Guarded);
+        madeAhead[name] = task;
+        return task;
     }
 
     public bool IsRegistered(string name) => builders.ContainsKey(name);
@@ -205,7 +267,7 @@ public sealed class SceneManager
         {
             return kept;
         }
-        var op = new SceneLoad(name, additive, false, BackgroundFrames);
+        var op = new SceneLoad(name, additive, false, BackgroundFrames) { Ahead = StartAhead(name) };
         background.Add(op);
         return op;
     }
@@ -286,8 +348,12 @@ public sealed class SceneManager
         {
             var name = pendingSingle;
             pendingSingle = null;
+            // A load at once can't wait for frames, but what a worker has half made needn't be made twice.
+            StartAhead(name)?.Wait();
             ReplaceAllWith(name);
         }
+        // One part lands a frame: two districts reached together would otherwise share one long frame.
+        bool landedOne = false;
         for (int i = 0; i < background.Count; i++)
         {
             var op = background[i];
@@ -301,11 +367,18 @@ public sealed class SceneManager
                 op.Progress = 0.9f * (op.TotalFrames - op.FramesLeft) / op.TotalFrames;
                 continue;
             }
-            if (!op.AllowActivation)
+            if (!op.AllowActivation || op.Ahead is { IsCompleted: false })
             {
                 op.Progress = 0.9f;
                 continue;
             }
+            bool builds = !op.IsUnload && !(op.Additive && op.UnloadOnLanding);
+            if (builds && op.Additive && landedOne)
+            {
+                op.Progress = 0.9f;
+                continue;
+            }
+            landedOne |= builds && op.Additive;
             if (op.IsUnload)
             {
                 var s = GetLoaded(op.Name);

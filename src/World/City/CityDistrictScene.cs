@@ -13,6 +13,19 @@ public static class CityDistrictScene
     /// <summary>From this distance a block is drawn as plain boxes.</summary>
     public const float BlockFarDistance = 170f;
 
+    /// <summary>The district's block meshes, near and far, made on any thread before the part lands.</summary>
+    public static void MakeAhead(int k)
+    {
+        foreach (var block in CityLayout.Blocks)
+        {
+            if (CityLayout.DistrictAt(block.Area.Center.X, block.Area.Center.Y) == k && CityBuildings.Of(block).Length > 0)
+            {
+                CityMeshes.Block(block, detail: true);
+                CityMeshes.Block(block, detail: false);
+            }
+        }
+    }
+
     public static void Build(Scene scene, int k)
     {
         var district = CityLayout.Districts[k];

@@ -16,6 +16,15 @@ public static class IslandScene
     /// <summary>The island's ground at play detail, sampled once per process (the scene only reads it).</summary>
     public static Heightfield Field => sampled.Value;
 
+    private static readonly TerrainPlan GroundPlan = new() { ChunkCells = 24, FarDistances = [35f, 90f, 180f] };
+
+    /// <summary>What the island's build would make first and can make on any thread: its ground, blocks and plants.</summary>
+    public static void MakeAhead()
+    {
+        TerrainChunks.MakeAhead(Field, GroundPlan, IslandTerrain.ColorAt);
+        _ = IslandFlora.All;
+    }
+
     public static void Build(Scene scene)
     {
         var ground = Field;
@@ -24,7 +33,7 @@ public static class IslandScene
         var (spawn, heading) = DevSpawn.Apply(IslandLayout.Spawn, IslandLayout.SpawnHeading, ctx.GroundHeight);
         PlayerRig.Create(ctx, spawn, heading);
 
-        TerrainChunks.Build(scene, ground, new TerrainPlan { ChunkCells = 24, FarDistances = [35f, 90f, 180f] }, IslandTerrain.ColorAt);
+        TerrainChunks.Build(scene, ground, GroundPlan, IslandTerrain.ColorAt);
         WorldKit.KeepUnderCamera(ctx, WorldKit.Sea(scene));
         Plants(scene, IslandFlora.All, colliders: true, ground);
         Village(scene);

@@ -17,12 +17,22 @@ public static class MenuScene
 
     public static Heightfield Field => sampled.Value;
 
+    private static readonly TerrainPlan GroundPlan = new() { ChunkCells = 16, FarSteps = [2], FarDistances = [420f], SkirtDepth = 3f };
+
+    /// <summary>The backdrop's ground, blocks and plants, made on any thread (at launch, while the window opens).</summary>
+    public static void MakeAhead()
+    {
+        TerrainChunks.MakeAhead(Field, GroundPlan, IslandTerrain.ColorAt);
+        _ = plants.Value;
+    }
+
     public static void Build(Scene scene)
     {
         var ground = Field;
         var ctx = WorldKit.Begin(scene, Looks.Menu(), ground.SampleHeight);
-        TerrainChunks.Build(scene, ground, new TerrainPlan { ChunkCells = 16, FarSteps = [2], FarDistances = [420f], SkirtDepth = 3f },
-            IslandTerrain.ColorAt, collider: false);
+        // Play goes to the island: its ground is made while the menu shows.
+        scene.Runtime.Scenes.MakeAhead(IslandScene.Name);
+        TerrainChunks.Build(scene, ground, GroundPlan, IslandTerrain.ColorAt, collider: false);
         WorldKit.Sea(scene, 4000f, 0.25f);
         // Only the far meshes: from up here a tree is a cone or a blob.
         foreach (var group in Groups(plants.Value))

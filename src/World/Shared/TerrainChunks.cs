@@ -64,6 +64,9 @@ public static class TerrainChunks
         return root;
     }
 
+    /// <summary>Makes a field's blocks for a later <see cref="Build"/> with the same plan; safe on any thread.</summary>
+    public static void MakeAhead(Heightfield field, TerrainPlan plan, Func<Vector3, Vector3, Rgba> colorOf) => Blocks(field, plan, colorOf);
+
     private static List<Block> Blocks(Heightfield field, TerrainPlan plan, Func<Vector3, Vector3, Rgba> colorOf)
     {
         var key = $"{plan.ChunkCells}/{string.Join(",", plan.FarSteps)}/{string.Join(",", plan.FarDistances)}/{plan.DeepBelow}/{plan.SkirtDepth}/{plan.SkipFlatAt}/{colorOf.Method.DeclaringType?.Name}.{colorOf.Method.Name}";
