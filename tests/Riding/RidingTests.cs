@@ -106,4 +106,25 @@ public sealed class RidingTests
         Assert.False(horse.sleep);
         Assert.True(horse.animator.GetCurrentStateInfo().IsTag("Idle"));
     }
+
+    [Fact]
+    public void ASpawnedCopyOfAHiddenHorseRidesOnItsOwn()
+    {
+        using var w = new RidingScene();
+        var ctx = new WorldContext(w.Host.Runtime.Scenes.Active!) { Player = w.Player, GroundHeight = RidingScene.Ground };
+        var holder = ctx.Scene.CreateObject("Templates");
+        holder.SetActive(false);
+        var template = RidingPlacement.Horse(ctx, w.Host.Runtime.Find("Mount prompts")!, "Template", Vector3.Zero, 0f, HorseRig.Black, 4, -0.8f, holder);
+        var copy = w.Host.Runtime.Instantiate(template.SceneObject, new Vector3(10f, 0f, 0f), Quaternion.Identity).GetComponent<HorseController>()!;
+        w.Host.Step(2);
+
+        w.Player.GetComponent<ThirdPersonCharacter>()!.Teleport(new Vector3(8.7f, 0f, 0f));
+        w.Host.Step(3).Press(nameof(HorseRider.MountNearest)).Step(2);
+        Assert.True(copy.IsRidden);
+        Assert.False(w.Horse.IsRidden);
+        w.Host.SetAxis("Vertical", 1f).StepSeconds(3f);
+        Assert.True(copy.Transform.Position.Z > 5f, $"at {copy.Transform.Position}");
+        Assert.Equal(Vector3.Zero, template.Transform.LocalPosition);
+        Assert.False(template.SceneObject.ActiveInHierarchy);
+    }
 }

@@ -52,6 +52,7 @@ public static class RidingPlacement
             var (at, heading) = IslandHorses[i];
             Horse(ctx, prompts, "Horse " + (i + 1), ctx.OnGround(at.X, at.Y), heading, coats[i], 5 + 2 * i, lowestGround: -0.7f);
         }
+        SpawnPlacement.Island(ctx, prompts);
         ShipBoarding(ctx);
     }
 
@@ -70,6 +71,7 @@ public static class RidingPlacement
             var at = c + offset;
             Horse(ctx, prompts, "Park horse " + (i + 1), ctx.OnGround(at.X, at.Y), heading, coats[i], 6 + i, lowestGround: -0.5f);
         }
+        SpawnPlacement.City(ctx);
     }
 
     /// <summary>
@@ -177,6 +179,13 @@ public static class RidingPlacement
         var panel = modes.horsepanel;
         if (panel != null)
         {
+            // Low in the middle, where the mount prompt was: the corner belongs to the strike button.
+            if (panel.GetComponent<Panel>() is { } card)
+            {
+                card.Anchor = Anchor.Bottom;
+                card.Offset = new Vector2(0f, 14f);
+                card.Size = new Vector2(320f, 190f);
+            }
             var label = panel.Transform.Find("label")?.SceneObject.GetComponent<TextLabel>();
             if (label != null)
             {
