@@ -164,6 +164,35 @@ public class AudioMixTests
     }
 
     [Fact]
+    public void ASourceSilencedWhileItsSceneIsBuiltIsNeverHeard()
+    {
+        // A trigger zone's loop plays on awake and is switched off at scene start; meanwhile the device
+        // keeps asking for sound, and a slow build is long enough to hear a burst of every such loop.
+        SilenceAtStart probe = null!;
+        using var m = new MixScene((scene, _) =>
+        {
+            var s = MixScene.Source(scene, Vector3.Zero, MixScene.Tone(), spatial: 0f);
+            probe = s.SceneObject.Add(new SilenceAtStart());
+        });
+        Assert.Equal(0f, probe.HeardBeforeStart);
+        m.Host.Step();
+        Assert.Equal(0, m.Runtime.Audio.Mixer.ActiveVoices);
+    }
+
+    private sealed class SilenceAtStart : Component
+    {
+        public float HeardBeforeStart = -1f;
+
+        protected override void OnSceneStart()
+        {
+            var block = new float[2 * 2048];
+            Runtime.Audio.Mixer.Render(block);
+            HeardBeforeStart = block.Max(MathF.Abs);
+            GetComponent<AudioSource>()!.Enabled = false;
+        }
+    }
+
+    [Fact]
     public void LoopsWrapWithoutAGapAndOneShotsEndOnTheirOwn()
     {
         var clip = MixScene.Tone("short", 0.05f);

@@ -53,7 +53,10 @@ public sealed class SoundscapeTests : IDisposable
         w.Host.Start(IslandScene.Name);
         w.Host.StepSeconds(3f);
         var village = Levels();
-        Assert.True(SourceNamed("Surf").IsPlaying && SourceNamed("Wind").IsPlaying);
+        Assert.True(SourceNamed("Surf").IsPlaying);
+        // One wind, on the scene's sound object that a death hides.
+        var wind = w.Runtime.All<AudioSource>().Where(c => ((AudioSource)c).IsPlaying && ((AudioSource)c).Clip!.Name.Contains("wind")).ToList();
+        Assert.Equal(w.Runtime.Find("Audio")!.GetComponent<AudioSource>(), Assert.Single(wind));
 
         // Facing north on the east beach: the sea is on the right.
         w.StartAt(IslandScene.Name, Spot(EastBeach(1.5f), 0f));

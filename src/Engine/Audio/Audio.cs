@@ -221,10 +221,10 @@ public sealed class AudioSystem
     {
         PlayedCount++;
         LastPlayedClip = clip.Name;
-        var at = s.Transform.Position;
-        GainsOf(s, at, volume, out float l, out float r);
         if (oneShot)
         {
+            var at = s.Transform.Position;
+            GainsOf(s, at, volume, out float l, out float r);
             int handle = Mixer.Start(clip, false, l, r, pitch, 0f);
             if (oneShots.Count < 64)
             {
@@ -235,8 +235,10 @@ public sealed class AudioSystem
         if (s.Voice >= 0)
         {
             Mixer.Release(s.Voice, 0f);
+            s.Voice = -1;
         }
-        s.Voice = Mixer.Start(clip, s.Loop, l, r, pitch, s.FadeIn);
+        // The voice itself starts at this frame's audio step: a source played and stopped again while its
+        // scene is built (a zone's chase loop, played on awake and silenced at scene start) is never heard.
         if (!playing.Contains(s))
         {
             playing.Add(s);
@@ -271,7 +273,14 @@ public sealed class AudioSystem
                 continue;
             }
             GainsOf(s, s.Transform.Position, s.Volume, out float l, out float r);
-            Mixer.Steer(s.Voice, l, r, s.Pitch);
+            if (s.Voice < 0)
+            {
+                s.Voice = Mixer.Start(s.Clip!, s.Loop, l, r, s.Pitch, s.FadeIn, s.PlayPosition);
+            }
+            else
+            {
+                Mixer.Steer(s.Voice, l, r, s.Pitch);
+            }
         }
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {

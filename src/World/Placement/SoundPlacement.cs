@@ -26,7 +26,11 @@ public static class SoundPlacement
         }
         var surf = Bed(ctx, "Surf", () => SoundBank.Surf, 1f, spatial: true, near: 14f, far: 130f, falloff: 1.7f);
         surf.SceneObject.Add(new LineSound { points = coast, height = 0.5f });
-        Bed(ctx, "Wind", () => SoundBank.Wind, 0.22f);
+        // The wind is the scene's own sound object, the one the hunt hides when the player dies; it played
+        // a wind of its own on awake, which would double this one.
+        var scene = ctx.Scene.FindRoot("Audio");
+        scene?.GetComponent<AudioSource>()?.Stop();
+        Bed(ctx, "Wind", () => SoundBank.Wind, 0.22f, on: scene);
         // Songbirds where the trees are thick: around the village, the lookout, and the woods between.
         Spot(ctx, "Birds (village)", () => SoundBank.Birds, IslandLayout.Village + new Vector3(-30f, 8f, 25f), 0.45f, 70f, pitch: 1f);
         Spot(ctx, "Birds (lookout)", () => SoundBank.Birds, IslandLayout.Lookout + new Vector3(15f, 8f, -10f), 0.45f, 70f, pitch: 1.08f);
@@ -92,21 +96,21 @@ public static class SoundPlacement
     }
 
     private static AudioSource Bed(WorldContext ctx, string name, Func<AudioClip> clip, float volume, bool spatial = false,
-        float near = 1f, float far = 50f, float falloff = 2f)
+        float near = 1f, float far = 50f, float falloff = 2f, SceneObject? on = null)
     {
-        var o = ctx.Scene.CreateObject("Sound: " + name);
-        var s = o.Add(new AudioSource
-        {
-            Volume = volume,
-            Loop = true,
-            Category = AudioCategory.Ambience,
-            SpatialBlend = spatial ? 1f : 0f,
-            MinDistance = near,
-            MaxDistance = far,
-            Falloff = falloff,
-            FadeIn = 2f,
-            FadeOut = 1f,
-        });
+        var o = on ?? ctx.Scene.CreateObject("Sound: " + name);
+        var s = o.GetComponent<AudioSource>() ?? o.Add(new AudioSource());
+        s.Clip = null;
+        s.PlayOnAwake = false;
+        s.Volume = volume;
+        s.Loop = true;
+        s.Category = AudioCategory.Ambience;
+        s.SpatialBlend = spatial ? 1f : 0f;
+        s.MinDistance = near;
+        s.MaxDistance = far;
+        s.Falloff = falloff;
+        s.FadeIn = 2f;
+        s.FadeOut = 1f;
         o.Add(new AmbientSound { clip = clip });
         return s;
     }
