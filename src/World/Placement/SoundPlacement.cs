@@ -24,7 +24,7 @@ public static class SoundPlacement
             float r = IslandTerrain.CoastRadius(a) + 6f;
             coast[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
         }
-        var surf = Bed(ctx, "Surf", () => SoundBank.Surf, 1f, spatial: true, near: 14f, far: 130f, falloff: 1.7f);
+        var surf = Bed(ctx, "Surf", () => SoundBank.Surf, 0.8f, spatial: true, near: 14f, far: 130f, falloff: 1.7f);
         surf.SceneObject.Add(new LineSound { points = coast, height = 0.5f });
         // The wind is the scene's own sound object, the one the hunt hides when the player dies; it played
         // a wind of its own on awake, which would double this one.
