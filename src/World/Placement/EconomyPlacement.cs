@@ -35,10 +35,10 @@ public static class EconomyPlacement
         });
         var m = new MoneySave { rewardpanel = RewardPanel(canvas) };
         ledger.Add(m);
-        m.textwood = AmountRow(bar, 0, "wood", Rgba.Hex(0xC58B4E), m, nameof(MoneySave.OrboRewardWood));
-        m.textstone = AmountRow(bar, 1, "stone", Rgba.Hex(0xB8BEC6), m, nameof(MoneySave.GoogleRewardStone));
-        m.textpox = AmountRow(bar, 2, "money", Rgba.Hex(0x8EE07A), m, nameof(MoneySave.GoogleRewardMoney));
-        m.textgold = AmountRow(bar, 3, "gold", Rgba.Hex(0xFFD54A), m, nameof(MoneySave.OrboRewardGold));
+        m.textwood = AmountRow(bar, 0, "wood", Rgba.Hex(0xC58B4E), m, nameof(MoneySave.OrboRewardWood), PickupAmount.Wood);
+        m.textstone = AmountRow(bar, 1, "stone", Rgba.Hex(0xB8BEC6), m, nameof(MoneySave.GoogleRewardStone), PickupAmount.Stone);
+        m.textpox = AmountRow(bar, 2, "money", Rgba.Hex(0x8EE07A), m, nameof(MoneySave.GoogleRewardMoney), PickupAmount.Money);
+        m.textgold = AmountRow(bar, 3, "gold", Rgba.Hex(0xFFD54A), m, nameof(MoneySave.OrboRewardGold), PickupAmount.Gold);
         ctx.Ledger = ledger;
     }
 
@@ -118,8 +118,9 @@ public static class EconomyPlacement
         return ctx.Ledger!;
     }
 
-    /// <summary>One amount: a rounded pill with its icon, the number, and a "+" that watches an ad for more.</summary>
-    private static TextLabel AmountRow(SceneObject bar, int row, string icon, Rgba tint, MoneySave ledger, string reward)
+    /// <summary>One amount: a rounded pill with its icon, the number, a "+" that watches an ad for more, and the
+    /// pop-up beside it that shows what was just gained.</summary>
+    private static TextLabel AmountRow(SceneObject bar, int row, string icon, Rgba tint, MoneySave ledger, string reward, PickupAmount kind)
     {
         var o = bar.CreateChild(icon);
         o.AddComponent<Panel>().Also(p =>
@@ -154,6 +155,15 @@ public static class EconomyPlacement
         plus.Image = "video";
         plus.Color = Rgba.Hex(0x27AE60, 0.95f);
         plus.Bind(ledger, reward);
+        var gain = o.CreateChild("gained").AddComponent<TextLabel>();
+        gain.Anchor = Anchor.Left;
+        gain.Offset = new Vector2(352, 0);
+        gain.Size = new Vector2(300, 60);
+        gain.FontSize = 40;
+        gain.Alignment = TextAnchor.MiddleLeft;
+        var bright = Palette.Mix(tint, Rgba.White, 0.35f);
+        gain.Color = bright;
+        o.Add(new GainPopup { Ledger = ledger, Kind = kind, Label = gain, Tint = bright });
         return label;
     }
 
