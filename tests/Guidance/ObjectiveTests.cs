@@ -15,11 +15,13 @@ public class ObjectiveTests
     // Flags other than 1 are not "done" for the ship; the city flag counts once it is not 0.
     [InlineData(11, 9, 2, 0, ObjectiveStage.BuildShip, "Build the ship at the dock")]
     [InlineData(0, 0, 0, 5, ObjectiveStage.ExploreCity, "Explore the city: missions, vehicles, your home")]
-    public void TheGoalFollowsTheStoredProgress(int wood, int stone, int ind5, int ind6, ObjectiveStage stage, string line)
+    // In the city or the home the island's goals are behind the player, whatever the flags say.
+    [InlineData(0, 0, 0, 0, ObjectiveStage.ExploreCity, "Explore the city: missions, vehicles, your home", true)]
+    public void TheGoalFollowsTheStoredProgress(int wood, int stone, int ind5, int ind6, ObjectiveStage stage, string line, bool pastIsland = false)
     {
         var m = new MoneySave { Wood = wood, Stone = stone, ind5 = ind5, ind6 = ind6 };
-        Assert.Equal(stage, ObjectiveTracker.StageOf(m));
-        Assert.Equal(line, ObjectiveTracker.TextOf(m).Line);
+        Assert.Equal(stage, ObjectiveTracker.StageOf(m, pastIsland));
+        Assert.Equal(line, ObjectiveTracker.TextOf(m, pastIsland).Line);
     }
 
     [Fact]

@@ -21,6 +21,9 @@ public sealed class ObjectiveTracker : Component
     /// <summary>The ledger object.</summary>
     public SceneObject? obj;
 
+    /// <summary>Set in the city and the home: being there is past the island's part of the route.</summary>
+    public bool pastIsland;
+
     private Preferences? prefs;
     private int shownKey = -1;
     private string line = "";
@@ -30,6 +33,9 @@ public sealed class ObjectiveTracker : Component
     private readonly GuiStyle head = new() { Alignment = TextAnchor.UpperLeft, TextColor = new Rgba(1f, 0.83f, 0.3f), Bold = true };
     private readonly GuiStyle text = new() { Alignment = TextAnchor.UpperLeft, TextColor = Rgba.White, Bold = true };
     private readonly GuiStyle small = new() { Alignment = TextAnchor.UpperLeft, TextColor = new Rgba(0.85f, 0.9f, 1f) };
+
+    // Wide enough for the longest goal on one line ("Explore the city: …").
+    private const float Width = 660f;
 
     /// <summary>Set when the corner map draws the card with its own, so shapes and text batch together.</summary>
     public bool drawnByMap;
@@ -41,9 +47,9 @@ public sealed class ObjectiveTracker : Component
 
     public string Detail => detail;
 
-    public static ObjectiveStage StageOf(MoneySave m)
+    public static ObjectiveStage StageOf(MoneySave m, bool pastIsland = false)
     {
-        if (m.ind6 != 0)
+        if (m.ind6 != 0 || pastIsland)
         {
             return ObjectiveStage.ExploreCity;
         }
@@ -55,10 +61,10 @@ public sealed class ObjectiveTracker : Component
     }
 
     /// <summary>The goal's text for the ledger's state: a headline and a line of detail (may be empty).</summary>
-    public static (string Line, string Detail) TextOf(MoneySave m)
+    public static (string Line, string Detail) TextOf(MoneySave m, bool pastIsland = false)
     {
         var c = CultureInfo.CurrentCulture;
-        switch (StageOf(m))
+        switch (StageOf(m, pastIsland))
         {
             case ObjectiveStage.CollectMaterials:
                 int w = Math.Clamp(m.Wood, 0, BuildShip.WoodPrice);
@@ -88,7 +94,7 @@ public sealed class ObjectiveTracker : Component
         {
             return;
         }
-        Stage = StageOf(m);
+        Stage = StageOf(m, pastIsland);
         // Texts are remade only when the progress they show moves.
         int key = (int)Stage | (Math.Clamp(m.Wood, 0, 99) << 2) | (Math.Clamp(m.Stone, 0, 99) << 9)
             | ((m.mis1 == 1 ? 1 : 0) << 16) | ((m.mis2 == 1 ? 1 : 0) << 17) | ((m.mis3 == 1 ? 1 : 0) << 18)
@@ -96,7 +102,7 @@ public sealed class ObjectiveTracker : Component
         if (key != shownKey)
         {
             shownKey = key;
-            (line, detail) = TextOf(m);
+            (line, detail) = TextOf(m, pastIsland);
         }
     }
 
@@ -119,7 +125,7 @@ public sealed class ObjectiveTracker : Component
             return;
         }
         float s = Runtime.Ui.Scale;
-        Runtime.Gui.Box(new Rect(24f * s, 352f * s, 600f * s, 112f * s), "", card);
+        Runtime.Gui.Box(new Rect(24f * s, 352f * s, Width * s, 112f * s), "", card);
     }
 
     public void DrawText()
@@ -133,13 +139,13 @@ public sealed class ObjectiveTracker : Component
         {
             stylesScale = s;
             head.FontSize = (int)(22 * s);
-            text.FontSize = (int)(30 * s);
+            text.FontSize = (int)(26 * s);
             small.FontSize = (int)(22 * s);
         }
         var gui = Runtime.Gui;
         float x = 24f * s;
         float y = 352f * s;
-        float w = 600f * s;
+        float w = Width * s;
         gui.Label(new Rect(x + 16f * s, y + 8f * s, w - 32f * s, 28f * s), "NEXT", head);
         gui.Label(new Rect(x + 16f * s, y + 34f * s, w - 32f * s, 40f * s), line, text);
         gui.Label(new Rect(x + 16f * s, y + 74f * s, w - 32f * s, 30f * s), detail, small);

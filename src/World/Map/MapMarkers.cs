@@ -73,7 +73,7 @@ public static class MapMarkers
         // The lot stays marked after the station has gone with the sale.
         new("Vehicle bought", Rgba.Hex(0x7F8C8D), 14f, 0f, Of<VehicleStation>,
             static (mk, m) => m != null && mk.Source != null && StationFlag(mk.Source, m) == 1),
-        new("Horse", Rgba.Hex(0xA0522D), 14f, 0f, Of<HorseController>,
+        new("Horse", Rgba.Hex(0xFF8AD8), 14f, 0f, Of<HorseController>,
             static (mk, _) => Shows(mk) && !((HorseController)mk.Source!).IsRidden),
         new("Animal chasing you", Rgba.Hex(0xE0115F), 16f, 0f, ChaseAnimals,
             static (mk, _) => Shows(mk) && ((NavMeshTrig)mk.Source!).ind == 1),

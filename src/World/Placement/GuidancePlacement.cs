@@ -25,7 +25,7 @@ public static class GuidancePlacement
         var pauseCanvas = pause?.PauseCanvas;
         var settings = Settings(o, pauseCanvas, pause, prefs, controls);
 
-        var tracker = o.Add(new ObjectiveTracker { obj = ctx.Ledger });
+        var tracker = o.Add(new ObjectiveTracker { obj = ctx.Ledger, pastIsland = s.Name == CityScene.Name || s.Name == HomeScene.Name });
         var map = o.Add(new Minimap
         {
             player = ctx.Player?.Transform,
