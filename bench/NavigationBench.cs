@@ -21,7 +21,7 @@ public sealed class NavigationBench : IBench
 
     public void Run(string[] args)
     {
-        int runs = Arg(args, "--runs", 5), queries = Arg(args, "--queries", 2000), frames = Arg(args, "--frames", 1200);
+        int runs = BenchArgs.Int(args, "--runs", 5), queries = BenchArgs.Int(args, "--queries", 2000), frames = BenchArgs.Int(args, "--frames", 1200);
         SaveSystem.instance = null;
         Ad.ad = null;
         AdNetwork.Reset();
@@ -36,12 +36,6 @@ public sealed class NavigationBench : IBench
         }
         SaveSystem.instance = null;
         Ad.ad = null;
-    }
-
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
 
     private static NavGrid Bake(HeadlessHost host, int runs)
@@ -170,7 +164,7 @@ public sealed class NavigationBench : IBench
             agents[i] = a.GetComponent<NavigationAgent>()!;
             agents[i].Enabled = false;
             agents[i].speed = 6f;
-            agents[i].stoppingDistance = AnimalBrain.ChaseStop;
+            agents[i].stoppingDistance = AnimalKind.ByTag(HuntingPlacement.Tags[i]).ChaseStop;
             // Held countdowns: the fight goes on for the whole run instead of ending in a game over.
             host.Runtime.Find("zone " + HuntingPlacement.Tags[i])!.GetComponent<NavMeshTrig>()!.aa = false;
             if (near)

@@ -69,6 +69,31 @@ public sealed class IslandHuntTests(ITestOutputHelper output) : IDisposable
         Assert.True(zone.time < NavMeshTrig.Countdown);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(6)]
+    public void OnePressFellsAnAnimalThatCameToAttackAPlayerStandingStill(int index)
+    {
+        // The fist must be clear of the animal's volume while it stands at its attack distance, or the
+        // swing starts inside and no strike can ever land.
+        var (tag, home, reach) = HuntingPlacement.IslandAnimals[index];
+        w.StartAt(IslandScene.Name, FormattableString.Invariant($"{home.X + reach - 3f},{home.Z},270"));
+        Bake();
+        var zone = w.Runtime.Find("zone " + tag)!.GetComponent<NavMeshTrig>()!;
+        var strike = w.Player.GetComponent<Udar>()!;
+        for (int i = 0; i < 60 * 8 && !(zone.yes && zone.time < NavMeshTrig.Countdown - 1f); i++)
+        {
+            w.Host.Step();
+        }
+        Assert.True(zone.yes, tag + " never came to attack");
+        w.Host.Press(nameof(Udar.udar));
+        w.Host.StepSeconds(1f);
+        Assert.Equal(1, (int)typeof(Udar).GetField(tag)!.GetValue(strike)!);
+        Assert.False(zone.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void AFellStrikeDropsTheWolfStopsItAndItIsGoneNextVisit()
     {

@@ -116,7 +116,8 @@ public sealed class ObjectiveTracker : Component
     }
 
     /// <summary>Whether the card shows now: there is a goal, the player wants it, and nothing covers the game.</summary>
-    public bool Visible => line.Length > 0 && prefs!.ShowObjective && Time.TimeScale > 0f && !Input.GameInputBlocked;
+    public bool Visible => line.Length > 0 && prefs!.ShowObjective && Time.TimeScale > 0f && !Input.GameInputBlocked
+        && !LossPanel.IsUp(Runtime);
 
     public void DrawBack()
     {

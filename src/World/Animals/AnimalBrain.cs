@@ -16,9 +16,6 @@ public sealed class AnimalBrain : Component
     public Transform? player;
     public AudioClip? growl;
 
-    /// <summary>How near a chasing animal stops to the player: within reach to attack, clear of the strike's arc.</summary>
-    public const float ChaseStop = 1.6f;
-
     private NavigationAgent? agent;
     private AnimationController? anim;
     private AudioSource? voice;
@@ -53,12 +50,13 @@ public sealed class AnimalBrain : Component
         bool run = anim.GetBool(runId);
         bool attack = anim.GetBool(attackId);
         agent.speed = run ? Kind.RunSpeed : Kind.WalkSpeed;
-        agent.stoppingDistance = run ? ChaseStop : 0.3f;
+        agent.stoppingDistance = run ? Kind.ChaseStop : 0.3f;
         anim.SetFloat(speedId, agent.velocity.Length());
         agent.updateRotation = !attack;
         if (attack && player != null)
         {
             Face(player.Position);
+            KeepLungeDistance(player.Position);
             if (Time.Time >= nextGrowl && growl != null)
             {
                 voice?.PlayOneShot(growl);
@@ -66,9 +64,39 @@ public sealed class AnimalBrain : Component
             }
             return;
         }
+        agent.isStopped = false;
         if (!run)
         {
             Wander();
+        }
+    }
+
+    /// <summary>
+    /// An attacking animal holds at its lunge distance and gives ground to a player who presses in (or whom
+    /// its path brought too near round a bush), so the fist starts clear of it and a swing can land.
+    /// </summary>
+    private void KeepLungeDistance(Vector3 target)
+    {
+        var t = Transform;
+        var away = t.Position - target;
+        away.Y = 0f;
+        float d = away.Length();
+        float want = Kind.ChaseStop;
+        agent!.isStopped = d < want + 0.3f;
+        if (d >= want - 0.15f || d < 1e-3f)
+        {
+            return;
+        }
+        var grid = NavSurface.Of(SceneObject.Scene)?.Grid;
+        if (grid == null)
+        {
+            return;
+        }
+        var next = t.Position + away / d * MathF.Min(want - d, Kind.RunSpeed * 0.6f * Time.DeltaTime);
+        if (grid.IsWalkable(next))
+        {
+            next.Y = grid.Height(next.X, next.Z);
+            t.Position = next;
         }
     }
 

@@ -30,6 +30,18 @@ public sealed record AnimalKind(
     public static readonly AnimalKind Stag = new("stag", 1.15f, 1.3f, 0.24f, 0.16f, 0.5f, 1.6f, 6.6f,
         Rgba.Hex(0xA0703F), Rgba.Hex(0xE6D2B0), Rgba.Hex(0x4A3220), 1.3f);
 
+    /// <summary>Length of the volume a strike must enter: body, neck and head, a hand's breadth round.</summary>
+    public float HitLength => BodyLength + NeckLength + HeadSize * 2f + 0.3f;
+
+    /// <summary>Where that volume's middle sits ahead of the animal's feet.</summary>
+    public float HitCenterZ => (NeckLength + HeadSize) * 0.5f;
+
+    /// <summary>
+    /// How near an attacking animal stands to the player: its strike volume ends 0.6 m short of the
+    /// player's middle, clear of the fist at rest, so a swing enters it. Well within the 3 m reach.
+    /// </summary>
+    public float ChaseStop => HitCenterZ + HitLength * 0.5f + 0.6f;
+
     public static AnimalKind ByTag(string tag) => tag.TrimEnd('2') switch
     {
         "boar" => Boar,

@@ -206,7 +206,7 @@ public sealed class Minimap : Component
 
     protected override void OnGui()
     {
-        if (picture == null || player == null || Time.TimeScale == 0f || Input.GameInputBlocked)
+        if (picture == null || player == null || Time.TimeScale == 0f || Input.GameInputBlocked || LossPanel.IsUp(Runtime))
         {
             return;
         }

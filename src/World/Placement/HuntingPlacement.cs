@@ -200,14 +200,12 @@ public static class HuntingPlacement
         a.Transform.Position = home;
         a.Transform.Rotation = Mathx.Euler(0f, (tag.Length * 97 + tag[0] * 13) % 360, 0f);
         a.Add(new RigidBody { IsKinematic = true, UseGravity = false, Mass = 80f });
-        // The volume the fist must enter: body, neck and head, a hand's breadth round, and up to a man's
-        // shoulder, since an attacking animal leaps at the chest.
-        float len = kind.BodyLength + kind.NeckLength + kind.HeadSize * 2f + 0.3f;
+        // The volume the fist must enter, up to a man's shoulder, since an attacking animal leaps at the chest.
         float tall = MathF.Max(kind.ShoulderHeight + 0.5f, 1.6f);
         a.Add(new BoxCollider
         {
-            IsTrigger = true, Size = new Vector3(kind.BodyRadius * 2f + 0.6f, tall, len),
-            Center = new Vector3(0f, tall * 0.5f, (kind.NeckLength + kind.HeadSize) * 0.5f),
+            IsTrigger = true, Size = new Vector3(kind.BodyRadius * 2f + 0.6f, tall, kind.HitLength),
+            Center = new Vector3(0f, tall * 0.5f, kind.HitCenterZ),
         });
         Quadruped.Build(a, kind, Layers.Triggers);
         a.Add(new NavigationAgent
