@@ -113,6 +113,17 @@ public sealed class MinimapTests : IDisposable
         w.Host.Tap(Key.M).Step();
         Assert.False(map.FullMapOpen);
 
+        // One panel at a time: the map closes the controls card and the card closes the map.
+        var card = w.Host.Find<ControlsOverlay>()!;
+        card.Show();
+        w.Host.Tap(Key.M).Step();
+        Assert.True(map.FullMapOpen);
+        Assert.False(card.Visible);
+        w.Host.Tap(Key.F1).Step(2);
+        Assert.True(card.Visible);
+        Assert.False(map.FullMapOpen);
+        card.Hide();
+
         // With the map switched off the tracker still shows on its own.
         map.Enabled = false;
         w.Host.Step();

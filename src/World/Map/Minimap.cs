@@ -16,6 +16,9 @@ public sealed class Minimap : Component
     public Transform? cam;
     public ObjectiveTracker? tracker;
 
+    /// <summary>The controls card: one panel at a time, so the full map and the card close each other.</summary>
+    public ControlsOverlay? controls;
+
     /// <summary>The ledger object, for the markers that depend on progress.</summary>
     public SceneObject? obj;
 
@@ -116,6 +119,14 @@ public sealed class Minimap : Component
         {
             FullMapOpen = !FullMapOpen;
             zoom = 1f;
+            if (FullMapOpen)
+            {
+                controls?.Hide();
+            }
+        }
+        else if (FullMapOpen && controls != null && controls.Visible)
+        {
+            FullMapOpen = false;
         }
         if (FullMapOpen)
         {

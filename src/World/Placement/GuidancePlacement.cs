@@ -31,6 +31,7 @@ public static class GuidancePlacement
             player = ctx.Player?.Transform,
             cam = ctx.Camera?.GetComponentInChildren<Camera>(includeHidden: true)?.Transform,
             tracker = tracker,
+            controls = controls,
             obj = ctx.Ledger,
         });
         // The city streams its districts in: its map covers the whole grid from the start.
