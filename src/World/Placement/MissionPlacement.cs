@@ -153,7 +153,7 @@ public static class MissionPlacement
             box.Center = new Vector3(0, 4f, 0);
             box.IsTrigger = true;
             Glow(g, Meshes.Gate, last ? Gold : Cyan, 0f);
-            Glow(g.CreateChild("beam"), Meshes.GateBeam, (last ? Gold : Cyan).WithAlpha(0.4f), 0f, transparent: true);
+            Glow(g.CreateChild("beam"), Meshes.GateBeam, (last ? Gold : Cyan).WithAlpha(0.5f), 0f, transparent: true);
             gates[i] = g.AddComponent<Checkpoint>();
             from = at;
         }
@@ -188,7 +188,10 @@ public static class MissionPlacement
     {
         var o = scene.CreateObject("Arrow");
         o.Transform.Position = player.Transform.Position + new Vector3(0, HoverAbove.Height, 0);
-        Glow(o, Meshes.Arrow, Gold, 0f);
+        // Nose down a little, so from the camera behind and above the player the arrow never shows only its edge.
+        var shape = o.CreateChild("shape");
+        shape.Transform.LocalRotation = Mathx.Euler(16f, 0f, 0f);
+        Glow(shape, Meshes.Arrow, Gold, 0f);
         o.Add(new HoverAbove { target = player.Transform });
         var look = o.Add(new LookAtTargetController());
         o.SetActive(false);
@@ -342,7 +345,7 @@ public static class MissionPlacement
     /// <summary>The shared glowing shapes, white so each renderer's colour tints them; made once per process.</summary>
     private static class Meshes
     {
-        private static readonly Lazy<Mesh> gate = new(() => Hoop(4.6f, 0.32f, 24));
+        private static readonly Lazy<Mesh> gate = new(() => Hoop(4.6f, 0.45f, 24));
         private static readonly Lazy<Mesh> gateBeam = new(() => new MeshBuilder().AddCylinder(new Vector3(0, 9.9f, 0), 0.55f, 0.25f, 55f, Rgba.White, 8, caps: false).ToMesh("gate beam"));
         private static readonly Lazy<Mesh> signBeam = new(() => new MeshBuilder().AddCylinder(new Vector3(0, 16.8f, 0), 0.5f, 0.2f, 50f, Rgba.White, 8, caps: false).ToMesh("sign beam"));
         private static readonly Lazy<Mesh> ring = new(() => Hoop(2.6f, 0.16f, 24, flat: true));
@@ -381,14 +384,30 @@ public static class MissionPlacement
             return b.ToMesh(flat ? "ring" : "gate");
         }
 
-        /// <summary>A chunky arrow pointing along +z.</summary>
+        /// <summary>A flat arrow pointing along +z, centred on its middle; its sides a shade darker than its faces.</summary>
         private static Mesh ArrowMesh()
         {
             var b = new MeshBuilder();
-            b.AddBox(new Vector3(0, 0, -0.2f), new Vector3(0.26f, 0.14f, 0.8f), Rgba.White);
-            var head = new MeshBuilder().AddCone(Vector3.Zero, 0.42f, 0.62f, Rgba.White, 4).ToMesh("arrow head");
-            b.AddMesh(head, Matrix4x4.CreateRotationY(MathF.PI / 4f) * Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, 0, 0.2f));
-            return b.ToMesh("arrow");
+            const float t = 0.1f;
+            b.AddBox(new Vector3(0, 0, -0.22f), new Vector3(0.22f, t, 0.5f), Rgba.White);
+            // The head: a wedge from a 0.56 wide base to the tip.
+            var l = new Vector3(-0.28f, 0, 0.03f);
+            var r = new Vector3(0.28f, 0, 0.03f);
+            var tip = new Vector3(0, 0, 0.5f);
+            var up = new Vector3(0, t / 2, 0);
+            b.AddTriangle(l + up, tip + up, r + up, Rgba.White);
+            b.AddTriangle(r - up, tip - up, l - up, Rgba.White);
+            b.AddQuad(l - up, l + up, r + up, r - up, Rgba.White);
+            b.AddQuad(l + up, l - up, tip - up, tip + up, Rgba.White);
+            b.AddQuad(tip + up, tip - up, r - up, r + up, Rgba.White);
+            var m = b.ToMesh("arrow");
+            for (int i = 0; i < m.Colors.Length; i++)
+            {
+                float k = 0.62f + 0.38f * MathF.Abs(m.Normals[i].Y);
+                m.Colors[i] = new Rgba(k, k, k);
+            }
+            m.MarkChanged();
+            return m;
         }
     }
 }
@@ -396,7 +415,7 @@ public static class MissionPlacement
 /// <summary>Keeps its object floating over a target (the course arrow over the player), bobbing a little.</summary>
 internal sealed class HoverAbove : Component
 {
-    public const float Height = 2.7f;
+    public const float Height = 2.55f;
 
     public Transform? target;
 
