@@ -59,10 +59,13 @@ public sealed class MissionRouteTests : IDisposable
             host.Step(30);
             Assert.Equal(left, countdown.timer);
             Assert.True(board.RewardPanel!.ActiveSelf);
+            var finishBanner = board.CheckpointController.Transform.Find("Finish")!.SceneObject.GetComponent<CheckpointFinish>()!.panel!;
+            Assert.True(finishBanner.ActiveSelf);
             int pox = world.Host.Find<MoneySave>()!.pox;
             host.Press("GetReward1").Step(2);
             Assert.Equal(pox + 20000, world.Host.Find<MoneySave>()!.pox);
             Assert.False(board.RewardPanel.ActiveSelf);
+            Assert.False(finishBanner.ActiveSelf);
             Assert.False(board.CheckpointController.ActiveSelf);
             Assert.False(board.Sign1.ActiveSelf);
             Assert.True(board.Mission2!.ActiveSelf && board.Mission3!.ActiveSelf);

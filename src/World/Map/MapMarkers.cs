@@ -67,7 +67,8 @@ public static class MapMarkers
         new("Vehicle for sale", Rgba.Hex(0xE67E22), 16f, 0f, Of<VehicleStation>),
         new("Home", Rgba.Hex(0x9B59B6), 18f, 0f, Doors(home: true)),
         new("Mission", Rgba.Hex(0x2ECC71), 16f, 0f, MissionSigns),
-        new("Checkpoint", Rgba.Hex(0xFF4D4D), 18f, 0f, Of<Mirelo.Game.Checkpoint>),
+        // A course's reward volume shows once its last gate is passed: it leads the player back to the pay-out.
+        new("Checkpoint", Rgba.Hex(0xFF4D4D), 18f, 0f, All(Of<Mirelo.Game.Checkpoint>, Of<GetReward>)),
         new("Your vehicle", Rgba.Hex(0x1ABC9C), 16f, 0f, Tagged("BuyTrigger1", "BuyTrigger2", "BuyTrigger3", "BuyTrigger4"),
             static (mk, m) => Shows(mk) && m != null && OwnsVehicleAt(mk.Object.Tag, m)),
         // The lot stays marked after the station has gone with the sale.

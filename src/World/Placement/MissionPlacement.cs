@@ -166,6 +166,7 @@ public static class MissionPlacement
         Trigger(finish, new Vector3(18f, 8f, 18f));
         var finishPanel = FinishPanel(canvas, c);
         finish.Add(new CheckpointFinish { panel = finishPanel });
+        finish.Add(new HidesWithIt { panel = finishPanel });
         finish.SetActive(false);
         var reward = course.CreateChild("Reward");
         reward.Transform.Position = endAt;
@@ -412,10 +413,22 @@ public static class MissionPlacement
     }
 }
 
+/// <summary>
+/// Hides a screen panel when its volume goes away: the reward closes the course while the player still
+/// stands at the finish, and no leave contact comes from a volume that is hidden.
+/// </summary>
+internal sealed class HidesWithIt : Component
+{
+    public SceneObject? panel;
+
+    protected override void OnDisabled() => panel?.SetActive(false);
+}
+
 /// <summary>Keeps its object floating over a target (the course arrow over the player), bobbing a little.</summary>
 internal sealed class HoverAbove : Component
 {
-    public const float Height = 2.55f;
+    // Just over the head and under the follow camera's eye, so the camera sees its top and its tip points ahead, not down.
+    public const float Height = 2.1f;
 
     public Transform? target;
 
