@@ -385,6 +385,36 @@ public sealed class DesktopHost : IHostServices, IDisposable
             SetResolution(options.Width, options.Height, true);
             ApplyPendingResolution();
         }
+        else if (FitToDisplay(options.Width, options.Height) is var fit && fit != (options.Width, options.Height))
+        {
+            var (mw, mh) = DisplayResolution;
+            Log.Info($"--size {options.Width}x{options.Height} is larger than the display ({mw}x{mh}): the window is {fit.Width}x{fit.Height}");
+            windowedSize = fit;
+            ResizeWindow(fit.Width, fit.Height);
+        }
+    }
+
+    /// <summary>A window size no larger than the display, its shape kept: past the screen's edge the interface's corners are lost.</summary>
+    private (int Width, int Height) FitToDisplay(int width, int height)
+    {
+        var (mw, mh) = DisplayResolution;
+        if (mw <= 0 || mh <= 0 || (width <= mw && height <= mh))
+        {
+            return (width, height);
+        }
+        float k = MathF.Min((float)mw / width, (float)mh / height);
+        return (Math.Max(320, (int)(width * k)), Math.Max(200, (int)(height * k)));
+    }
+
+    /// <summary>Resizes the window to a size that fits the display and centres it there.</summary>
+    private void ResizeWindow(int width, int height)
+    {
+        var (w, h) = FitToDisplay(width, height);
+        Raylib.SetWindowSize(w, h);
+        var (mw, mh) = DisplayResolution;
+        int m = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(m);
+        Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (mw - w) / 2), (int)origin.Y + Math.Max(0, (mh - h) / 2));
     }
 
     private string StartScene(Runtime game)
@@ -420,12 +450,12 @@ public sealed class DesktopHost : IHostServices, IDisposable
         else if (!r.FullScreen && isFull)
         {
             Raylib.ToggleFullscreen();
-            Raylib.SetWindowSize(r.Width > 0 ? r.Width : windowedSize.Width, r.Height > 0 ? r.Height : windowedSize.Height);
+            ResizeWindow(r.Width > 0 ? r.Width : windowedSize.Width, r.Height > 0 ? r.Height : windowedSize.Height);
         }
-        else if (!r.FullScreen && (r.Width != Raylib.GetScreenWidth() || r.Height != Raylib.GetScreenHeight()))
+        else if (!r.FullScreen && FitToDisplay(r.Width, r.Height) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
         {
             // Games often ask for the size they already have (settings screens every frame): only a change resizes.
-            Raylib.SetWindowSize(r.Width, r.Height);
+            ResizeWindow(r.Width, r.Height);
         }
     }
 

@@ -21,6 +21,7 @@ internal sealed class DesktopInput
     private const float DeadZone = 0.15f;
 
     private static readonly (KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
+    private static readonly Key[] ByCode = BuildCodeMap();
     private bool captured;
     private bool releasedByTab;
     private bool lookHeld;
@@ -38,6 +39,16 @@ internal sealed class DesktopInput
         foreach (var (from, to) in KeyMap)
         {
             down[(int)to] |= Raylib.IsKeyDown(from);
+        }
+        // A key pressed and let go between two frames is up by now, but its press is queued: it counts as
+        // held for this one frame, so a quick tap is never lost on a slow frame.
+        int code;
+        while ((code = Raylib.GetKeyPressed()) != 0)
+        {
+            if (code > 0 && code < ByCode.Length && ByCode[code] != Key.None)
+            {
+                down[(int)ByCode[code]] = true;
+            }
         }
         input.SetPointerButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetPointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
@@ -158,6 +169,16 @@ internal sealed class DesktopInput
     {
         float a = MathF.Abs(v);
         return a < DeadZone ? 0f : MathF.CopySign((a - DeadZone) / (1f - DeadZone), v);
+    }
+
+    private static Key[] BuildCodeMap()
+    {
+        var map = new Key[512];
+        foreach (var (from, to) in KeyMap)
+        {
+            map[(int)from] = to;
+        }
+        return map;
     }
 
     private static (KeyboardKey, Key)[] BuildKeyMap()

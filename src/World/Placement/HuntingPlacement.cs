@@ -182,11 +182,13 @@ public static class HuntingPlacement
 
     private static void StrikeButton(SceneObject main, Udar strike)
     {
-        main.CreateChild("strike").Add(new ScreenButton
+        var button = main.CreateChild("strike");
+        button.Add(new ScreenButton
         {
             Anchor = Anchor.BottomRight, Offset = new Vector2(290f, 70f), Size = new Vector2(170f, 170f), Text = "STRIKE",
             FontSize = 34, Color = Danger.WithAlpha(0.9f), Action = GameAction.Strike,
         }).Bind(strike, nameof(Udar.udar));
+        button.Add(new KeyHint { Action = GameAction.Strike, Label = "Strike", HintOffset = new Vector2(40f, 100f) });
     }
 
     private static (SceneObject Animal, SceneObject Zone) Animal(WorldContext ctx, string tag, Vector3 home, float reach,

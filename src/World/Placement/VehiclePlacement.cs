@@ -277,6 +277,7 @@ public static class VehiclePlacement
             Color = new Rgba(0.1f, 0.12f, 0.16f, 0.75f),
             Action = GameAction.CameraView,
         }).Bind(manager.vehicleCamera!, nameof(VehicleCamera.NextView));
+        view.Add(new KeyHint { Action = GameAction.CameraView, Label = "View", HintOffset = new Vector2(40f, 330f) });
         view.SetActive(false);
 
         var gauge = canvas.CreateChild("Gauge");

@@ -141,28 +141,31 @@ public static class PlayerRig
             FontSize = 40,
             Color = new Rgba(0.2f, 0.62f, 0.95f, 0.9f),
         }).Bind(control, nameof(ThirdPersonUserControl.Jump));
+        jump.Add(new KeyHint { Action = GameAction.Jump, Label = "Jump", HintOffset = new Vector2(40f, 40f) });
 
+        // A small badge under the view button says which view is on; it keeps the jump corner clear.
         var horsepanel = canvas.CreateChild("horsepanel");
         horsepanel.Add(new Panel
         {
-            Anchor = Anchor.BottomRight,
-            Offset = new Vector2(60f, 80f),
-            Size = new Vector2(300f, 200f),
+            Anchor = Anchor.TopRight,
+            Offset = new Vector2(40f, 450f),
+            Size = new Vector2(190f, 48f),
             Color = new Rgba(0.12f, 0.09f, 0.06f, 0.72f),
             Border = new Rgba(0.95f, 0.78f, 0.45f, 0.8f),
-            Roundness = 0.25f,
+            Roundness = 0.5f,
         });
         horsepanel.CreateChild("label").Add(new TextLabel
         {
             Anchor = Anchor.Center,
-            Size = new Vector2(280f, 150f),
+            Size = new Vector2(180f, 44f),
             Text = "Riding view",
-            FontSize = 32,
+            FontSize = 24,
             Color = new Rgba(1f, 0.92f, 0.75f),
         });
         horsepanel.SetActive(false);
 
-        canvas.CreateChild("camera mode").Add(new ScreenButton
+        var view = canvas.CreateChild("camera mode");
+        view.Add(new ScreenButton
         {
             Anchor = Anchor.TopRight,
             Offset = new Vector2(40f, 330f),
@@ -172,6 +175,7 @@ public static class PlayerRig
             Color = new Rgba(0.1f, 0.12f, 0.16f, 0.75f),
             Action = GameAction.CameraView,
         }).Bind(modes, nameof(ChangeCamera.Change));
+        view.Add(new KeyHint { Action = GameAction.CameraView, Label = "View", HintOffset = new Vector2(40f, 330f) });
 
         modes.jump = jump;
         modes.horsepanel = horsepanel;

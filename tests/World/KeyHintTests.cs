@@ -1,0 +1,46 @@
+using Mirelo.Engine;
+using Mirelo.Packages.Vehicles;
+
+namespace Mirelo.Tests.World;
+
+/// <summary>Touch buttons that have keys become small key hints with keyboard and mouse, and come back for touch.</summary>
+public sealed class KeyHintTests : IDisposable
+{
+    private readonly WorldFixture game = new();
+
+    public void Dispose()
+    {
+        ControlSettings.forcedMode = 0;
+        game.Dispose();
+    }
+
+    [Fact]
+    public void JumpAndViewFollowTheControlModeAndTheBindings()
+    {
+        ControlSettings.forcedMode = ControlSettings.Simple;
+        game.Host.Start("ToIsland1");
+        game.Host.Step(2);
+        var jump = Button("jump");
+        var view = Button("camera mode");
+        Assert.Equal("Space  Jump", jump.Text);
+        Assert.Equal("C  View", view.Text);
+        Assert.True(jump.Size.X < 250f && jump.Size.Y <= 60f, $"jump hint is {jump.Size}");
+
+        game.Runtime.Input.Bindings.TryBind(GameAction.Jump, 0, Key.J);
+        game.Host.Step();
+        Assert.Equal("J  Jump", jump.Text);
+
+        ControlSettings.Active(game.Runtime)!.controlMode = ControlSettings.Touch;
+        game.Host.Step();
+        Assert.Equal("JUMP", jump.Text);
+        Assert.Equal("VIEW", view.Text);
+        Assert.Equal(180f, jump.Size.X);
+    }
+
+    private ScreenButton Button(string name)
+    {
+        var all = new List<ScreenButton>();
+        game.Runtime.FindObjectsOfType(all);
+        return all.Single(b => b.SceneObject.Name == name);
+    }
+}
