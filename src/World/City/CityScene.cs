@@ -51,6 +51,7 @@ public static class CityScene
         SoundPlacement.City(ctx);
         VehiclePlacement.City(ctx);
         RidingPlacement.City(ctx);
+        AmbientPlacement.City(ctx);
         WorldKit.CullPastFog(scene, scene.Look.FogEnd);
     }
 

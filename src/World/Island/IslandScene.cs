@@ -55,6 +55,7 @@ public static class IslandScene
         HuntingPlacement.Island(ctx);
         SoundPlacement.Island(ctx);
         RidingPlacement.Island(ctx);
+        AmbientPlacement.Island(ctx);
         VehiclePlacement.Island(ctx);
         GateTheGangway(scene);
         WorldKit.CullPastFog(scene, scene.Look.FogEnd);
