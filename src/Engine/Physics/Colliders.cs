@@ -185,6 +185,25 @@ public sealed class TerrainCollider : Collider
         }
     }
 
+    private Func<float, float, bool>? reach;
+
+    /// <summary>
+    /// Which cells anything can get to, by the x and z of their middle: the rest (sea floor beyond a wall, say)
+    /// get no triangles and cost the collision world nothing. Null: every cell.
+    /// </summary>
+    public Func<float, float, bool>? Reach
+    {
+        get => reach;
+        set
+        {
+            if (reach != value)
+            {
+                reach = value;
+                ShapeChanged();
+            }
+        }
+    }
+
     /// <summary>Call after changing the heights in place.</summary>
     public void Rebuild() => ShapeChanged();
 }

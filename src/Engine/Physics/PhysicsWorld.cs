@@ -390,10 +390,16 @@ public sealed partial class PhysicsWorld
         // Two triangles per cell, wound so their normals face up.
         var indices = new int[(nx - 1) * (nz - 1) * 6];
         int k = 0;
+        var reach = c.Reach;
+        float half = hf.CellSize / 2;
         for (int j = 0; j < nz - 1; j++)
         {
             for (int i = 0; i < nx - 1; i++)
             {
+                if (reach != null && !reach(hf.Origin.X + i * hf.CellSize + half, hf.Origin.Z + j * hf.CellSize + half))
+                {
+                    continue;
+                }
                 int a = j * nx + i;
                 int b = a + 1;
                 int cc = a + nx;
@@ -406,7 +412,11 @@ public sealed partial class PhysicsWorld
                 indices[k++] = d;
             }
         }
-        var tm = new TriangleMesh(verts, indices, true);
+        if (k == 0)
+        {
+            return;
+        }
+        var tm = new TriangleMesh(verts, indices.AsSpan(0, k), true);
         AddTriangles(w, e, tm, Vector3.Zero, Quaternion.Identity);
     }
 

@@ -18,11 +18,64 @@ public static class IslandScene
 
     private static readonly TerrainPlan GroundPlan = new() { ChunkCells = 24, FarDistances = [35f, 90f, 180f] };
 
+    private static readonly Lazy<bool[]> reachable = new(() => Reachable(Field));
+
     /// <summary>What the island's build would make first and can make on any thread: its ground, blocks and plants.</summary>
     public static void MakeAhead()
     {
         TerrainChunks.MakeAhead(Field, GroundPlan, IslandTerrain.ColorAt);
         _ = IslandFlora.All;
+        _ = reachable.Value;
+    }
+
+    /// <summary>
+    /// The ground's cells inside the sea edge or the dock's pen, with a few metres to spare: beyond the walls
+    /// the sea floor needs no collision, and leaving it out halves the ground's triangles.
+    /// </summary>
+    private static bool[] Reachable(Heightfield f)
+    {
+        const float spare = 8f;
+        var ring = IslandLayout.SeaEdge.Append(IslandLayout.SeaEdge[0]).ToArray();
+        var pen = IslandLayout.DockPen;
+        float px0 = pen.Min(p => p.X) - spare, px1 = pen.Max(p => p.X) + spare;
+        float pz0 = pen.Min(p => p.Y) - spare, pz1 = pen.Max(p => p.Y) + spare;
+        int cx = f.CountX - 1;
+        var cells = new bool[cx * (f.CountZ - 1)];
+        for (int j = 0; j < f.CountZ - 1; j++)
+        {
+            for (int i = 0; i < cx; i++)
+            {
+                var c = new Vector2(f.Origin.X + (i + 0.5f) * f.CellSize, f.Origin.Z + (j + 0.5f) * f.CellSize);
+                bool inPen = c.X >= px0 && c.X <= px1 && c.Y >= pz0 && c.Y <= pz1;
+                cells[j * cx + i] = inPen || Inside(ring, c) || Noise.PolylineDistance(c, ring) < spare;
+            }
+        }
+        return cells;
+    }
+
+    /// <summary>Even-odd test against a closed outline (last point repeating the first).</summary>
+    private static bool Inside(Vector2[] outline, Vector2 p)
+    {
+        bool inside = false;
+        for (int k = 0; k + 1 < outline.Length; k++)
+        {
+            var a = outline[k];
+            var b = outline[k + 1];
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < a.X + (p.Y - a.Y) / (b.Y - a.Y) * (b.X - a.X))
+            {
+                inside = !inside;
+            }
+        }
+        return inside;
+    }
+
+    private static bool Reaches(float x, float z)
+    {
+        var f = Field;
+        int cx = f.CountX - 1;
+        int i = (int)((x - f.Origin.X) / f.CellSize);
+        int j = (int)((z - f.Origin.Z) / f.CellSize);
+        return i < 0 || j < 0 || i >= cx || j >= f.CountZ - 1 || reachable.Value[j * cx + i];
     }
 
     public static void Build(Scene scene)
@@ -33,7 +86,7 @@ public static class IslandScene
         var (spawn, heading) = DevSpawn.Apply(IslandLayout.Spawn, IslandLayout.SpawnHeading, ctx.GroundHeight);
         PlayerRig.Create(ctx, spawn, heading);
 
-        TerrainChunks.Build(scene, ground, GroundPlan, IslandTerrain.ColorAt);
+        TerrainChunks.Build(scene, ground, GroundPlan, IslandTerrain.ColorAt).GetComponent<TerrainCollider>()!.Reach = Reaches;
         WorldKit.KeepUnderCamera(ctx, WorldKit.Sea(scene));
         Plants(scene, IslandFlora.All, colliders: true, ground);
         Village(scene);
