@@ -218,6 +218,17 @@ public sealed class QueryTests
         AssertNear(-Vector3.UnitY, hit.Normal);
         Assert.False(physics.Raycast(new Vector3(29f, 10f, 7f), -Vector3.UnitY, out _, 20f, LayerMask.Everything));
 
+        // Cells out of reach have no ground; the rest keep theirs, and the change takes effect at once.
+        var terrain = h.Runtime.Find("ground")!.GetComponent<TerrainCollider>()!;
+        terrain.Reach = (x, z) => x < 0f;
+        h.Step();
+        Assert.True(physics.GroundHeight(-5.5f, 3f, out float kept, LayerMask.Of(8)));
+        Assert.Equal(hf.SampleHeight(-5.5f, 3f), kept, 1e-3f);
+        Assert.False(physics.GroundHeight(5.5f, 3f, out _, LayerMask.Of(8)));
+        terrain.Reach = (_, _) => false;
+        h.Step();
+        Assert.False(physics.GroundHeight(-5.5f, 3f, out _, LayerMask.Of(8)));
+
         h.Runtime.Find("ground")!.SetActive(false);
         Assert.False(physics.GroundHeight(0f, 0f, out _, LayerMask.Of(8)));
     }
