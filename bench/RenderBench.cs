@@ -80,7 +80,7 @@ public sealed partial class RenderBench : IBench
             Console.WriteLine(string.Create(inv,
                 $"  renderer    fps {Mmm(ours.Select(x => x.Fps))}   p95 {Mmm(ours.Select(x => x.P95Ms))} ms   max frame {Mmm(ours.Select(x => x.MaxMs))} ms"));
             Console.WriteLine(string.Create(inv,
-                $"              draws {o.Draws}, triangles {o.Triangles} (shadow {o.ShadowTriangles}, instanced {o.InstanceTriangles}); {o.BytesPerFrame} bytes a frame; still shadow map kept on {o.ShadowReusedPct:0} % of frames"));
+                $"              draws {o.Draws}, triangles {o.Triangles} (shadow {o.ShadowTriangles}, instanced {o.InstanceTriangles}); {o.BytesPerFrame} bytes a frame ({o.Landings} parts landed, {o.LandingBytes} bytes over their first frames); still shadow map kept on {o.ShadowReusedPct:0} % of frames"));
             Console.WriteLine(string.Create(inv,
                 $"              per frame: update {o.UpdateMs:0.00} ms, world {o.WorldMs:0.00} ms, interface {o.UiMs:0.00} ms, present {o.PresentMs:0.00} ms"));
             double agree = o.EstimateTriangles > 0 ? (double)o.EstimateTriangles / Math.Max(1, o.MainTriangles) - 1.0 : 0.0;
@@ -130,7 +130,7 @@ public sealed partial class RenderBench : IBench
 
     private sealed record Result(double Fps, long Draws, long Triangles, long ShadowTriangles, long InstanceTriangles,
         double UpdateMs, double WorldMs, double UiMs, double PresentMs, long BytesPerFrame, double FirstFrameMs, double LaunchMs,
-        double P95Ms, double MaxMs, long MainTriangles, long EstimateTriangles, double ShadowReusedPct);
+        double P95Ms, double MaxMs, long MainTriangles, long EstimateTriangles, double ShadowReusedPct, long Landings, long LandingBytes);
 
     private static Result? Measure(string game, string scene, int frames, string mode)
     {
@@ -192,7 +192,7 @@ public sealed partial class RenderBench : IBench
             long L(string name) => long.Parse(Field(line.Value, name), CultureInfo.InvariantCulture);
             return new Result(F("fps"), L("draws"), L("triangles"), L("shadowTriangles"), L("instanceTriangles"),
                 F("updateMs"), F("worldMs"), F("uiMs"), F("presentMs"), L("bytesPerFrame"), firstFrameMs, launchMs,
-                F("p95Ms"), F("maxMs"), L("mainTriangles"), L("estimateTriangles"), F("shadowReusedPct"));
+                F("p95Ms"), F("maxMs"), L("mainTriangles"), L("estimateTriangles"), F("shadowReusedPct"), L("landings"), L("landingBytes"));
         }
         finally
         {

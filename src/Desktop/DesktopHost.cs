@@ -206,7 +206,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
                 Log.Info($"first frame after {since.TotalMilliseconds:0} ms");
             }
             phases.Allocated = GC.GetAllocatedBytesForCurrentThread();
-            bench.Frame(frames, dt, renderer.Stats, phases);
+            bench.Frame(frames, dt, renderer.Stats, phases, game.Scenes.Loaded.Count);
             if (options.BenchFps)
             {
                 bench.CompareEstimate(frames, game, renderer.Stats);

@@ -8,6 +8,8 @@ if (options.ShowHelp)
     Console.WriteLine(DesktopOptions.Usage);
     return 0;
 }
+// What the first scene can make without a window is made while the window opens.
+_ = SceneTable.MakeAheadAtLaunch(options.Scene);
 using var host = DesktopHost.Open(options);
 var game = host.CreateRuntime();
 host.ApplyPreferences(Mirelo.Engine.Preferences.Of(game));

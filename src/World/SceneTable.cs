@@ -20,4 +20,15 @@ public static class SceneTable
         }
         Demo.DemoScenes.Register(scenes);
     }
+
+    /// <summary>
+    /// Starts on a worker what the first scene can make with no runtime and no window (ground, meshes, its
+    /// code's first compile), so launching overlaps it with opening the window. The scene's load finds it made.
+    /// </summary>
+    public static Task MakeAheadAtLaunch(string? scene) => Task.Run(scene switch
+    {
+        null or MenuScene.Name => MenuScene.MakeAhead,
+        IslandScene.Name => IslandScene.MakeAhead,
+        _ => static () => { },
+    });
 }

@@ -80,7 +80,7 @@ internal static unsafe class BareLoop
             {
                 host.Log.Info($"bare loop: {meshes.Count} meshes uploaded");
             }
-            bench.Frame(frames, dt, stats, phases);
+            bench.Frame(frames, dt, stats, phases, game.Scenes.Loaded.Count);
         }
         if (options.BenchFps)
         {
@@ -145,7 +145,7 @@ internal static unsafe class BareLoop
                 host.Log.Info($"first frame after {since.TotalMilliseconds:0} ms");
             }
             phases.Allocated = GC.GetAllocatedBytesForCurrentThread();
-            bench.Frame(frames, dt, stats, phases);
+            bench.Frame(frames, dt, stats, phases, 1);
         }
         if (options.BenchFps || options.BareReference)
         {

@@ -35,11 +35,18 @@ internal sealed class BenchCounter
     private long world;
     private long ui;
     private long present;
-    private long firstAllocated = -1;
-    private long lastAllocated;
+    private long steadyBytes;
     private int counted;
     private int shadowReused;
     private int allocationFrames;
+
+    // A part landing builds objects and the renderer then uploads its meshes: that garbage is counted apart.
+    private const int LandingFrames = 10;
+    private long previousAllocated = -1;
+    private int previousScenes = -1;
+    private int sinceLanding = int.MaxValue;
+    private long landingBytes;
+    private int landings;
 
     // Frame times for percentiles; sized up front so the counted frames allocate nothing.
     private readonly float[] frameTimes = new float[20000];
@@ -65,8 +72,24 @@ internal sealed class BenchCounter
         compared++;
     }
 
-    public void Frame(int frame, float dt, in RenderStats stats, in FramePhases phases)
+    public void Frame(int frame, float dt, in RenderStats stats, in FramePhases phases, int scenesLoaded)
     {
+        long bytes = previousAllocated < 0 ? 0 : phases.Allocated - previousAllocated;
+        previousAllocated = phases.Allocated;
+        if (previousScenes >= 0 && scenesLoaded != previousScenes)
+        {
+            sinceLanding = 0;
+            if (frame >= AllocationWarmUp)
+            {
+                landings++;
+            }
+        }
+        previousScenes = scenesLoaded;
+        bool landing = sinceLanding < LandingFrames;
+        if (sinceLanding < int.MaxValue)
+        {
+            sinceLanding++;
+        }
         if (frame <= WarmUp)
         {
             return;
@@ -87,13 +110,15 @@ internal sealed class BenchCounter
         present += phases.Present;
         if (frame >= AllocationWarmUp)
         {
-            if (firstAllocated < 0)
+            if (landing)
             {
-                firstAllocated = phases.Allocated;
-                allocationFrames = 0;
+                landingBytes += bytes;
             }
-            lastAllocated = phases.Allocated;
-            allocationFrames++;
+            else
+            {
+                steadyBytes += bytes;
+                allocationFrames++;
+            }
         }
         counted++;
     }
@@ -106,7 +131,7 @@ internal sealed class BenchCounter
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench {label}: frames={frames} fps={fps:0.0} draws={draws / n} triangles={triangles / n} shadowTriangles={shadowTriangles / n} " +
             $"instanceTriangles={instanceTriangles / n} updateMs={update * ms:0.00} worldMs={world * ms:0.00} uiMs={ui * ms:0.00} presentMs={present * ms:0.00} " +
-            $"bytesPerFrame={(allocationFrames > 1 ? (lastAllocated - firstAllocated) / (allocationFrames - 1) : 0)} " +
+            $"bytesPerFrame={(allocationFrames > 0 ? steadyBytes / allocationFrames : 0)} landings={landings} landingBytes={landingBytes} " +
             $"p50Ms={Percentile(0.50):0.00} p95Ms={Percentile(0.95):0.00} p99Ms={Percentile(0.99):0.00} maxMs={Percentile(1.0):0.00} " +
             $"mainTriangles={drawnMain / Math.Max(1, compared)} estimateTriangles={estimated / Math.Max(1, compared)} " +
             $"shadowReusedPct={100.0 * shadowReused / n:0}"));

@@ -85,7 +85,7 @@ internal sealed unsafe partial class WorldRenderer
             var farMesh = r.LodMesh != null ? Gpu(r.LodMesh) : nearMesh;
             var spheres = g.Spheres;
             var list = r.Instances;
-            for (int k = 0; k < spheres.Length; k++)
+            for (int k = 0; k < g.SphereCount; k++)
             {
                 var sp = spheres[k];
                 var seen = sight.Test(rules, sp.Center, sp.Radius);
@@ -436,13 +436,19 @@ internal sealed unsafe partial class WorldRenderer
             count = r.Instances.Count;
             mesh = r.Mesh!;
             var b = mesh.Bounds;
-            var spheres = new (Vector3, float)[count];
+            // Crowds move their instances every frame: the array is kept and only grows.
+            if (Spheres.Length < count)
+            {
+                Spheres = new (Vector3, float)[Math.Max(count, Spheres.Length * 2)];
+            }
             for (int i = 0; i < count; i++)
             {
-                spheres[i] = Visibility.InstanceSphere(b, r.Instances[i]);
+                Spheres[i] = Visibility.InstanceSphere(b, r.Instances[i]);
             }
-            Spheres = spheres;
         }
+
+        /// <summary>How many of <see cref="Spheres"/> belong to the current instances.</summary>
+        public int SphereCount => Math.Max(count, 0);
 
         public void Release()
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Mirelo.Engine;
 using Raylib_cs;
@@ -73,6 +74,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private bool shadowReady;
     private bool warnedNoCamera;
     private bool uploadedAll;
+    private long uploadUntil;
     private int rendererCount = -1;
     private int frame;
     public WorldRenderer(Log log)
@@ -309,13 +311,15 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// Walks every renderer's meshes: marks those already on the GPU as owned, and with upload, sends up to a
-    /// couple of not-yet-seen ones a frame, so a scene's meshes are all uploaded in its first seconds rather
-    /// than whenever the camera first turns to them.
+    /// Walks every renderer's meshes: marks those already on the GPU as owned, and with upload, sends
+    /// not-yet-seen ones for about a millisecond a frame, so a scene's meshes are all uploaded in its first
+    /// seconds rather than whenever the camera first turns to them. (A count of meshes a frame took the
+    /// city, with its thousands of small ground and block meshes, most of a minute.)
     /// </summary>
     private void MarkOwned(Runtime runtime, bool upload)
     {
-        int budget = upload ? 2 : 0;
+        uploadUntil = upload ? Stopwatch.GetTimestamp() + Stopwatch.Frequency / 1000 : 0;
+        int budget = upload ? 1 : 0;
         var meshes = runtime.All<MeshRenderer>();
         for (int i = 0; i < meshes.Count; i++)
         {
@@ -351,8 +355,11 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         }
         else if (budget > 0)
         {
-            budget--;
             Gpu(mesh).LastOwned = frame;
+            if (Stopwatch.GetTimestamp() >= uploadUntil)
+            {
+                budget = 0;
+            }
         }
     }
 
