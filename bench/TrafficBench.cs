@@ -59,42 +59,98 @@ public sealed class TrafficBench : IBench
         }
         Console.WriteLine($"boarded: {truck.vehicleStatus == AIVehicle.PlayerDriven}");
         var drive = truck.GetComponent<ArcadeDrive>()!;
-        h.SetAxis("Vertical", 1f).Step(240);
+        // The clock tower makes each digit pair the first time it shows it: done here, as a minute of play would.
+        for (int v = 0; v < 100; v++)
+        {
+            Mirelo.Packages.Clock.SegmentDigits.Pair(v);
+        }
+        var places = h.Runtime.All<DestroyObject>();
+        var route = new Autopilot();
+        for (int i = 0; i < 240; i++)
+        {
+            route.Steer(h, drive);
+            h.Step();
+        }
 
         var samples = new double[frames];
-        long allocated = 0;
-        int steady = 0;
-        long allocatedSpawn = 0;
-        int spawnFrames = 0;
+        var steadySamples = new List<double>(frames);
+        double changeMax = 0;
+        long allocated = 0, allocatedChange = 0;
+        int allocating = 0, changeFrames = 0;
         int maxCars = 0, maxPeople = 0;
         for (int i = 0; i < frames; i++)
         {
-            // A lazy slalom, so the truck turns at the junctions and meets the traffic.
-            h.SetAxis("Horizontal", MathF.Sin(i * 0.004f) > 0.7f ? 0.6f : 0f);
-            int cars = manager.liveVehicles, people = manager.livePeople;
+            route.Steer(h, drive);
+            long copies = Copies(places);
+            int scenes = h.Scenes.Loaded.Count;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             h.Runtime.Frame(1f / 60f);
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long a = GC.GetAllocatedBytesForCurrentThread() - a0;
-            // A frame in which a copy came or went makes a new object: that's a spawn, not a steady frame.
-            if (cars == manager.liveVehicles && people == manager.livePeople)
+            // A frame in which a copy came or went, or a district streamed, builds objects: not a steady frame.
+            if (copies == Copies(places) && scenes == h.Scenes.Loaded.Count)
             {
                 allocated += a;
-                steady++;
+                allocating += a > 0 ? 1 : 0;
+                steadySamples.Add(samples[i]);
             }
             else
             {
-                allocatedSpawn += a;
-                spawnFrames++;
+                allocatedChange += a;
+                changeFrames++;
+                changeMax = Math.Max(changeMax, samples[i]);
             }
             maxCars = Math.Max(maxCars, manager.liveVehicles);
             maxPeople = Math.Max(maxPeople, manager.livePeople);
         }
         Array.Sort(samples);
-        Console.WriteLine($"city, driving among traffic ({frames} frames): median {samples[frames / 2]:0.000} ms, p99 {samples[frames * 99 / 100]:0.000} ms, max {samples[^1]:0.000} ms (targets 0.5, 1)");
-        Console.WriteLine($"allocated: {allocated / (double)Math.Max(1, steady):0.#} bytes per steady frame ({steady} frames; target 0), {allocatedSpawn / Math.Max(1, spawnFrames):0} per spawn frame ({spawnFrames})");
-        Console.WriteLine($"live near the player: up to {maxCars} cars, {maxPeople} people; truck at {drive.Transform.Position}, {drive.Kmh:0} km/h");
+        steadySamples.Sort();
+        int steady = steadySamples.Count;
+        Console.WriteLine($"city, driving the truck round four blocks among traffic ({frames} frames): median {samples[frames / 2]:0.000} ms, p99 {samples[frames * 99 / 100]:0.000} ms, max {samples[^1]:0.000} ms (targets 0.5, 1)");
+        Console.WriteLine($"  steady frames ({steady}): median {steadySamples[steady / 2]:0.000} ms, p99 {steadySamples[steady * 99 / 100]:0.000} ms; frames where copies came or went or a district streamed ({changeFrames}): max {changeMax:0.000} ms");
+        Console.WriteLine($"  allocated: {allocated / (double)Math.Max(1, steady):0.#} bytes per steady frame ({allocating} of them allocating; target 0), {allocatedChange / Math.Max(1, changeFrames):0} per other frame");
+        Console.WriteLine($"  live: up to {maxCars} cars, {maxPeople} people; truck went round {route.Laps} times, now at {drive.Transform.Position}, {drive.Kmh:0} km/h");
+    }
+
+    /// <summary>A signature of which places hold a copy now (a change means a copy was made or removed this frame).</summary>
+    private static long Copies(IReadOnlyList<Component> places)
+    {
+        long n = 0;
+        for (int i = 0; i < places.Count; i++)
+        {
+            n += ((DestroyObject)places[i]).ind * (i + 1L);
+        }
+        return n;
+    }
+
+    /// <summary>Drives round the blocks between the yard's street and the coast avenue, right turns only, in the right-hand lanes.</summary>
+    private sealed class Autopilot
+    {
+        private static readonly Vector2[] Corners = [new(802.6f, 607.4f), new(922.4f, 607.4f), new(922.4f, 252.6f), new(802.6f, 252.6f)];
+        private int next = -1;
+
+        public int Laps { get; private set; }
+
+        public void Steer(HeadlessHost h, ArcadeDrive drive)
+        {
+            var p = drive.Transform.Position;
+            var at = new Vector2(p.X, p.Z);
+            // Out of the yard onto its street first.
+            var goal = next < 0 ? new Vector2(802.6f, 300f) : Corners[next];
+            float left = Vector2.Distance(at, goal);
+            if (left < 9f)
+            {
+                next = (next + 1) % Corners.Length;
+                Laps += next == 0 ? 1 : 0;
+            }
+            var to = goal - at;
+            float err = Mathx.DeltaAngle(drive.Transform.EulerAngles.Y, MathF.Atan2(to.X, to.Y) * 180f / MathF.PI);
+            float want = MathF.Abs(err) > 20f ? 6f : left < 35f ? 9f : 16f;
+            float speed = drive.Kmh / 3.6f;
+            h.SetAxis("Horizontal", Math.Clamp(err / 25f, -1f, 1f));
+            h.SetAxis("Vertical", speed < want ? 1f : speed > want + 3f ? -0.5f : 0f);
+        }
     }
 
     /// <summary>Cars on the city's lanes with nothing else: the traffic rules' cost per car.</summary>

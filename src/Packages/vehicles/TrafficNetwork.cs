@@ -32,8 +32,8 @@ public sealed class TrafficNetwork
         public bool signal;
         /// <summary>Seconds into the signal's cycle at time 0, so neighbours don't switch together.</summary>
         public float phaseShift;
-        /// <summary>Cars holding the junction now (their turn curve crosses it).</summary>
-        public readonly List<AIVehicle> holders = new();
+        /// <summary>Cars holding the junction now (their turn curve crosses it). Room made up front, so traffic never grows it.</summary>
+        public readonly List<AIVehicle> holders = new(8);
         public readonly List<int> incoming = new();
         public readonly List<int> outgoing = new();
     }
@@ -51,8 +51,8 @@ public sealed class TrafficNetwork
         /// <summary>0 for a lane along x, 1 along z (the signal phase it waits for).</summary>
         public int axis;
         public readonly List<int> next = new();
-        /// <summary>Cars on the piece, kept sorted by distance along it (ascending: the last one is in front).</summary>
-        public readonly List<AIVehicle> cars = new();
+        /// <summary>Cars on the piece, kept sorted by distance along it (ascending: the last one is in front); room made up front.</summary>
+        public readonly List<AIVehicle> cars = new(8);
         /// <summary>For a turn curve: 0 straight on, 1 right, 2 left, 3 back.</summary>
         public int turn;
         /// <summary>For a turn curve: the lane it comes from.</summary>

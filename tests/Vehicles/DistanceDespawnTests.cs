@@ -1,0 +1,203 @@
+using System.Numerics;
+using Mirelo.Engine;
+using Mirelo.Game;
+using Mirelo.Packages.Vehicles;
+
+namespace Mirelo.Tests.Vehicles;
+
+/// <summary>Copies kept only near the player: a moving one that is followed (DestroyObject), a still prop changed only unseen (Destry2).</summary>
+public sealed class DistanceDespawnTests : IDisposable
+{
+    private readonly HeadlessHost host = new(inMemorySettings: true);
+    private TrafficManager manager = null!;
+    private SceneObject player = null!;
+    private SceneObject template = null!;
+    private Mirelo.Engine.Camera camera = null!;
+
+    public void Dispose() => host.Dispose();
+
+    /// <summary>A manager with its player at the origin, a hidden template, a camera looking north from the origin, then the place.</summary>
+    private void Start(Action<Scene> place, bool withPlayer = true)
+    {
+        host.Register("despawn", 0, scene =>
+        {
+            player = scene.CreateObject("Player");
+            manager = scene.CreateObject("Traffic manager").Add(new TrafficManager { player = withPlayer ? player.Transform : null });
+            var hidden = scene.CreateObject("Templates");
+            hidden.SetActive(false);
+            template = hidden.CreateChild("Car");
+            template.Add(new MeshRenderer { Mesh = MeshBuilder.Box(Vector3.One, Rgba.White) });
+            camera = scene.CreateObject("Camera").AddComponent<Mirelo.Engine.Camera>();
+            place(scene);
+        });
+        host.Start("despawn").Step();
+    }
+
+    private DestroyObject Follower(Vector3 at, bool human = false, bool vehicle = true)
+    {
+        DestroyObject d = null!;
+        Start(scene =>
+        {
+            var o = scene.CreateObject("Place");
+            o.Transform.Position = at;
+            d = o.Add(new DestroyObject { myRoot = template, pos = scene.CreateObject("Anchor"), human = human, vehicle = vehicle });
+        });
+        manager.liveVehicles = manager.livePeople = 10;
+        return d;
+    }
+
+    private Destry2 Prop(Vector3 at, bool withBody = true)
+    {
+        Destry2 d = null!;
+        Start(scene =>
+        {
+            var o = scene.CreateObject("Prop place");
+            o.Transform.Position = at;
+            template.Transform.Position = at;
+            var body = scene.CreateObject("Body");
+            body.Transform.Position = at;
+            var r = body.Add(new MeshRenderer { Mesh = MeshBuilder.Box(Vector3.One, Rgba.White) });
+            d = o.Add(new Destry2 { myRoot = template, myBody = withBody ? r : null });
+        });
+        return d;
+    }
+
+    private void Look(bool atTemplate) => camera.Transform.Rotation = Mathx.Euler(0f, atTemplate ? 0f : 180f, 0f);
+
+    [Fact]
+    public void ACarDrivenPastTheDistanceGoesAndComesBackAUnitAboveWhereItWent()
+    {
+        var d = Follower(new Vector3(0f, 0f, 10f));
+        var copy = d.ob!;
+        copy.Transform.Position = new Vector3(0f, 0f, 250f);
+        copy.Transform.Rotation = Mathx.Euler(0f, 90f, 0f);
+        host.Step();
+
+        Assert.False(SceneObject.Alive(copy));
+        Assert.Equal(1, d.ind);
+        Assert.Equal(9, manager.liveVehicles);
+        Assert.Equal(10, manager.livePeople);
+        Assert.Contains(host.LogTexts(), l => l.Contains("250", StringComparison.Ordinal));
+
+        player.Transform.Position = new Vector3(0f, 0f, 60f);
+        host.Step();
+        Assert.Equal(0, d.ind);
+        Assert.True(SceneObject.Alive(d.ob));
+        Assert.Equal(new Vector3(0f, 1f, 250f), d.ob!.Transform.Position);
+        Assert.True(Mathx.Angle(d.ob.Transform.Rotation, Mathx.Euler(0f, 90f, 0f)) < 0.1f);
+        Assert.Equal(10, manager.liveVehicles);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void OnlyTheCountsTheCopyBelongsToMove(bool human, bool vehicle)
+    {
+        var d = Follower(new Vector3(0f, 0f, 10f), human, vehicle);
+        d.ob!.Transform.Position = new Vector3(0f, 0f, 300f);
+        host.Step();
+        Assert.Equal(human ? 9 : 10, manager.livePeople);
+        Assert.Equal(vehicle ? 9 : 10, manager.liveVehicles);
+        player.Transform.Position = new Vector3(0f, 0f, 290f);
+        host.Step();
+        Assert.Equal(10, manager.livePeople);
+        Assert.Equal(10, manager.liveVehicles);
+    }
+
+    [Fact]
+    public void AtExactlyTheDistanceNothingChangesEitherWay()
+    {
+        var d = Follower(new Vector3(0f, 0f, 10f));
+        d.ob!.Transform.Position = new Vector3(0f, 0f, 200f);
+        host.Step(3);
+        Assert.Equal(0, d.ind);
+
+        d.ob.Transform.Position = new Vector3(0f, 0f, 201f);
+        host.Step();
+        player.Transform.Position = new Vector3(0f, 0f, 1f);
+        host.Step(3);
+        Assert.Equal(1, d.ind);
+        Assert.False(SceneObject.Alive(d.ob));
+    }
+
+    [Fact]
+    public void WithoutAPlayerNothingIsRemovedButTheAnchorStillFollows()
+    {
+        DestroyObject d = null!;
+        Start(scene =>
+        {
+            var o = scene.CreateObject("Place");
+            d = o.Add(new DestroyObject { myRoot = template, pos = scene.CreateObject("Anchor"), vehicle = true });
+        }, withPlayer: false);
+        d.ob!.Transform.Position = new Vector3(0f, 0f, 900f);
+        host.Step(3);
+        Assert.Equal(0, d.ind);
+        Assert.True(SceneObject.Alive(d.ob));
+        Assert.Equal(new Vector3(0f, 0f, 900f), d.pos!.Transform.Position);
+    }
+
+    [Fact]
+    public void ACopyDestroyedByOtherMeansIsCountedOutAndComesBackWhereItWasLastSeen()
+    {
+        var d = Follower(new Vector3(0f, 0f, 10f));
+        d.ob!.Transform.Position = new Vector3(5f, 0f, 40f);
+        host.Step();
+        host.Runtime.Destroy(d.ob);
+        host.Step();
+        Assert.Equal(9, manager.liveVehicles);
+
+        // Near the player, so it is made again at once, where it was, a unit up.
+        host.Step();
+        Assert.Equal(10, manager.liveVehicles);
+        Assert.Equal(0, d.ind);
+        Assert.Equal(new Vector3(5f, 1f, 40f), d.ob!.Transform.Position);
+    }
+
+    [Fact]
+    public void APropInViewStaysPastTheDistanceAndGoesOnceOutOfView()
+    {
+        var d = Prop(new Vector3(0f, 0f, 40f));
+        Look(atTemplate: true);
+        host.Step(3);
+        Assert.True(SceneObject.Alive(d.ob));
+        Assert.Equal(0, d.ind);
+
+        Look(atTemplate: false);
+        host.Step();
+        Assert.False(SceneObject.Alive(d.ob));
+        Assert.Equal(1, d.ind);
+    }
+
+    [Fact]
+    public void AGonePropComesBackOnlyWithinTheDistanceOfItsPlaceAndUnseen()
+    {
+        var d = Prop(new Vector3(0f, 0f, 40f));
+        Look(atTemplate: false);
+        host.Step();
+        Assert.Equal(1, d.ind);
+
+        // Within 30 of its place but looking at it: it stays away.
+        player.Transform.Position = new Vector3(0f, 0f, 15f);
+        camera.Transform.Position = player.Transform.Position;
+        Look(atTemplate: true);
+        host.Step(3);
+        Assert.Equal(1, d.ind);
+
+        Look(atTemplate: false);
+        host.Step();
+        Assert.Equal(0, d.ind);
+        Assert.True(SceneObject.Alive(d.ob));
+        Assert.Equal(new Vector3(0f, 0f, 40f), d.ob!.Transform.Position);
+        Assert.Equal(Quaternion.Identity, d.ob.Transform.Rotation);
+    }
+
+    [Fact]
+    public void APropWithoutABodyCountsAsUnseen()
+    {
+        var d = Prop(new Vector3(0f, 0f, 40f), withBody: false);
+        Look(atTemplate: true);
+        host.Step();
+        Assert.Equal(1, d.ind);
+    }
+}
