@@ -61,7 +61,9 @@ public sealed class DestroyObject : Component
         d = System.Numerics.Vector3.Distance(pos.Transform.Position, player.Position);
         if (d < clearDistance && ind == 1)
         {
-            ob = Instantiate(myRoot, myRoot.Transform.Position, myRoot.Transform.Rotation);
+            // At the template's own place and heading; this form puts it there before the copy's own
+            // set-up runs, so a car joining its lane isn't moved back onto the old spot afterwards.
+            ob = Instantiate(myRoot);
             ind = 0;
             Count(manager, 1);
         }

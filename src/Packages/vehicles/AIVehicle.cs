@@ -31,6 +31,9 @@ public sealed class AIVehicle : Component
     public float minGap = 2.5f;
     public float timeGap = 1.3f;
     /// <summary>Half the vehicle's length and width (for gaps and the corridor ahead).</summary>
+    /// <summary>Past this distance from the player a car takes the turn that leads back toward them.</summary>
+    public const float TurnBackDistance = 140f;
+
     public float halfLength = 2.2f;
     public float halfWidth = 0.95f;
 
@@ -49,6 +52,9 @@ public sealed class AIVehicle : Component
     private BikeComponents? bike;
     private bool registered;
     private uint random;
+    // A copy made where another car stands now waits unseen and untouchable until its lane has room.
+    private List<MeshRenderer>? looks;
+    private bool waiting;
 
     public float Speed => speed;
 
@@ -67,6 +73,37 @@ public sealed class AIVehicle : Component
             manager.vehicles.Add(this);
             registered = true;
         }
+        // Onto its lane at once, so a copy made this frame never stands in another car.
+        if (vehicleStatus == Traffic && manager?.network is { } net && !Join(net))
+        {
+            Wait(true);
+        }
+    }
+
+    /// <summary>Waiting for room on the lane: neither drawn nor solid.</summary>
+    public bool Waiting => waiting;
+
+    private void Wait(bool on)
+    {
+        if (waiting == on)
+        {
+            return;
+        }
+        if (looks == null)
+        {
+            looks = new List<MeshRenderer>();
+            SceneObject.GetComponentsInChildren(looks, includeHidden: true);
+        }
+        for (int i = 0; i < looks.Count; i++)
+        {
+            looks[i].Enabled = !on;
+        }
+        var solid = GetComponent<BoxCollider>();
+        if (solid != null)
+        {
+            solid.Enabled = !on;
+        }
+        waiting = on;
     }
 
     protected override void OnDisabled()
@@ -96,6 +133,7 @@ public sealed class AIVehicle : Component
         }
         if (piece < 0 && !Join(net))
         {
+            Wait(true);
             return;
         }
         Drive(net, Time.DeltaTime);
@@ -112,6 +150,8 @@ public sealed class AIVehicle : Component
         }
         var cars = net.pieces[lane].cars;
         float need = 2f * halfLength + minGap;
+        // Behind the stop line, never in the junction: a car brought back where it left one starts short of it.
+        s = MathF.Min(s, net.pieces[lane].length - halfLength - 1f);
         // Step back past any car too close; a full lane waits for the next frame.
         for (int guard = 0; guard < 8; guard++)
         {
@@ -129,10 +169,11 @@ public sealed class AIVehicle : Component
                 break;
             }
         }
-        if (s < 0f || !SpotFree(net, lane, s, need))
+        if (s < 0f || !SpotFree(net, lane, s, need) || !ClearOfOthers(net.pieces[lane].Point(s)))
         {
             return false;
         }
+        Wait(false);
         piece = lane;
         along = s;
         speed = 0f;
@@ -147,6 +188,32 @@ public sealed class AIVehicle : Component
             bike.driving = true;
         }
         Pose(net, 0f);
+        return true;
+    }
+
+    /// <summary>No other shown vehicle (on a junction's curve, parked, driven) stands within reach of the spot.</summary>
+    private bool ClearOfOthers(Vector2 spot)
+    {
+        var all = manager?.vehicles;
+        if (all == null)
+        {
+            return true;
+        }
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (o == this || o.waiting || !o.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            var p = o.Transform.Position;
+            // Within both half lengths: the car beside it in the other lane is just clear.
+            float reach = halfLength + o.halfLength + 0.3f;
+            if (Vector2.DistanceSquared(new Vector2(p.X, p.Z), spot) < reach * reach)
+            {
+                return false;
+            }
+        }
         return true;
     }
 
@@ -215,7 +282,32 @@ public sealed class AIVehicle : Component
             return;
         }
         int pick = -1;
-        if (p.next.Count > 1 && Next() % 2 == 0)
+        // Far out from the player, turn back toward them: the traffic lives where the player is.
+        var player = manager?.player;
+        if (player != null && p.next.Count > 1)
+        {
+            var me = player.Position;
+            var who = new Vector2(me.X, me.Z);
+            if (Vector2.Distance(p.c, who) > TurnBackDistance)
+            {
+                float best = float.MaxValue;
+                for (int i = 0; i < p.next.Count; i++)
+                {
+                    var turn = net.pieces[p.next[i]];
+                    if (turn.next.Count == 0)
+                    {
+                        continue;
+                    }
+                    float d = Vector2.Distance(net.pieces[turn.next[0]].c, who);
+                    if (d < best)
+                    {
+                        best = d;
+                        pick = p.next[i];
+                    }
+                }
+            }
+        }
+        if (pick < 0 && p.next.Count > 1 && Next() % 2 == 0)
         {
             for (int i = 0; i < p.next.Count; i++)
             {
@@ -248,6 +340,12 @@ public sealed class AIVehicle : Component
             limit = MathF.Min(limit, MathF.Sqrt(turnSpeed * turnSpeed + 2f * comfortBrake * 0.6f * MathF.Max(0f, toEnd - 2f)));
         }
         float gap = Gap(net, p, out float leaderSpeed);
+        float inJunction = JunctionLeader(net, p, out float junctionSpeed);
+        if (inJunction < gap)
+        {
+            gap = inJunction;
+            leaderSpeed = junctionSpeed;
+        }
         float stopLine = StopLine(net, p, dt);
         if (stopLine < gap)
         {
@@ -273,7 +371,8 @@ public sealed class AIVehicle : Component
         while (along >= p.length)
         {
             int next = p.lane ? nextTurn : (p.next.Count > 0 ? p.next[0] : -1);
-            if (next < 0)
+            // Into a junction only holding it.
+            if (next < 0 || p.lane && p.junction >= 0 && heldJunction != p.junction)
             {
                 along = p.length;
                 speed = 0f;
@@ -353,6 +452,44 @@ public sealed class AIVehicle : Component
             q = n.lane ? -1 : (n.next.Count > 0 ? n.next[0] : -1);
         }
         return float.MaxValue;
+    }
+
+    /// <summary>
+    /// A car in the junction ahead that came by another curve onto the same way (merging into this car's
+    /// path): lanes alone don't see it. Only cars heading about the same way count, so two never wait for each other.
+    /// </summary>
+    private float JunctionLeader(TrafficNetwork net, TrafficNetwork.Piece p, out float leaderSpeed)
+    {
+        leaderSpeed = 0f;
+        if (p.junction < 0 || p.lane && p.length - along > 20f)
+        {
+            return float.MaxValue;
+        }
+        var holders = net.junctions[p.junction].holders;
+        var pos = Transform.Position;
+        var fwd = Transform.Forward;
+        var right = new Vector3(fwd.Z, 0f, -fwd.X);
+        float best = float.MaxValue;
+        for (int i = 0; i < holders.Count; i++)
+        {
+            var h = holders[i];
+            if (h == this || Vector3.Dot(h.Transform.Forward, fwd) < 0.5f)
+            {
+                continue;
+            }
+            var d = h.Transform.Position - pos;
+            float f = Vector3.Dot(d, fwd);
+            if (f > 0f && MathF.Abs(Vector3.Dot(d, right)) < halfWidth + h.halfWidth + 0.4f)
+            {
+                float g = f - halfLength - h.halfLength;
+                if (g < best)
+                {
+                    best = g;
+                    leaderSpeed = h.speed;
+                }
+            }
+        }
+        return best;
     }
 
     /// <summary>
@@ -498,7 +635,8 @@ public sealed class AIVehicle : Component
         for (int i = 0; i < all.Count; i++)
         {
             var o = all[i];
-            if (o == this || o.vehicleStatus == Traffic)
+            // Traffic is seen through the lanes; cars parked at the kerb stand clear of them by placement.
+            if (o == this || o.vehicleStatus is Traffic or Parked)
             {
                 continue;
             }

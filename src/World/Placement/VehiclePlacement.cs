@@ -130,7 +130,7 @@ public static class VehiclePlacement
         {
             var r = walks.loops[i];
             float perimeter = 2f * (r.Z - r.X + r.W - r.Y);
-            int count = Math.Clamp((int)(perimeter / 95f), 2, 6);
+            int count = Math.Clamp((int)(perimeter / 62f), 3, 9);
             for (int k = 0; k < count; k++)
             {
                 float s = perimeter * (k + Noise.Hash01(i, k, 94)) / count;

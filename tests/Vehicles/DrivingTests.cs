@@ -1,0 +1,160 @@
+using System.Numerics;
+using Mirelo.Engine;
+using Mirelo.Packages.Vehicles;
+using Mirelo.World;
+
+namespace Mirelo.Tests.Vehicles;
+
+/// <summary>The driving model on a test track: the player's keys on a flat field, a wall, a hill.</summary>
+public sealed class DrivingTests : IDisposable
+{
+    private readonly HeadlessHost host = new(inMemorySettings: true);
+
+    public void Dispose() => host.Dispose();
+
+    /// <summary>A vehicle driven by the player at the origin facing +z, on a flat field with whatever else the track holds.</summary>
+    private ArcadeDrive Start(VehicleKind kind, float fps = 60f, Action<Scene>? track = null)
+    {
+        ArcadeDrive drive = null!;
+        host.FrameTime = 1f / fps;
+        host.Register("track", 0, scene =>
+        {
+            var ground = scene.CreateObject("Ground");
+            ground.Transform.Position = new Vector3(0f, -1f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(2000f, 2f, 2000f);
+            track?.Invoke(scene);
+            drive = VehicleKit.Build(scene, kind, 0, Vector3.Zero, 0f, null, AIVehicle.PlayerDriven).GetComponent<ArcadeDrive>()!;
+        });
+        host.Start("track").Step();
+        return drive;
+    }
+
+    /// <summary>Holds the throttle while slower than the given speed, lets go above it.</summary>
+    private void Cruise(ArcadeDrive drive, float speed, float seconds, Action? each = null)
+    {
+        for (float t = 0f; t < seconds; t += host.FrameTime)
+        {
+            host.SetAxis("Vertical", drive.Speed < speed ? 1f : 0f).Step();
+            each?.Invoke();
+        }
+    }
+
+    [Theory]
+    [InlineData(VehicleKind.Sedan)]
+    [InlineData(VehicleKind.Truck)]
+    [InlineData(VehicleKind.Monster)]
+    [InlineData(VehicleKind.Quad)]
+    [InlineData(VehicleKind.Moto)]
+    public void FullThrottleReachesTheTopSpeedAndHoldsIt(VehicleKind kind)
+    {
+        var drive = Start(kind);
+        host.SetAxis("Vertical", 1f).StepSeconds(25f);
+        Assert.InRange(drive.Speed, drive.tuning.topSpeed * 0.98f, drive.tuning.topSpeed * 1.001f);
+        host.StepSeconds(3f);
+        Assert.InRange(drive.Speed, drive.tuning.topSpeed * 0.98f, drive.tuning.topSpeed * 1.001f);
+        Assert.InRange(drive.Transform.Position.X, -0.1f, 0.1f);
+        Assert.True(drive.grounded);
+    }
+
+    [Fact]
+    public void BrakingStopsInTheDistanceTheBrakesAllowThenItReverses()
+    {
+        var drive = Start(VehicleKind.Sedan);
+        host.SetAxis("Vertical", 1f).StepSeconds(20f);
+        float v = drive.Speed;
+        float from = drive.Transform.Position.Z;
+        host.SetAxis("Vertical", -1f);
+        while (drive.Speed > 0.05f)
+        {
+            host.Step();
+        }
+        float expected = v * v / (2f * drive.tuning.brake);
+        Assert.InRange(drive.Transform.Position.Z - from, expected * 0.9f, expected * 1.15f);
+        host.StepSeconds(4f);
+        Assert.True(drive.Speed < -drive.tuning.reverseSpeed * 0.9f, $"reversing at {drive.Speed}");
+    }
+
+    [Theory]
+    [InlineData(VehicleKind.Truck, 60f)]
+    [InlineData(VehicleKind.Quad, 60f)]
+    [InlineData(VehicleKind.Sedan, 20f)]
+    public void FullLockAtLowSpeedDrivesTheTurningCircleOfItsWheelBase(VehicleKind kind, float fps)
+    {
+        var drive = Start(kind, fps);
+        Cruise(drive, 6f, 3f);
+        host.SetAxis("Horizontal", 1f);
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        Cruise(drive, 6f, 20f, () =>
+        {
+            var p = drive.Transform.Position;
+            min = Vector2.Min(min, new Vector2(p.X, p.Z));
+            max = Vector2.Max(max, new Vector2(p.X, p.Z));
+        });
+        var t = drive.tuning;
+        float share = MathF.Min(1f, MathF.Abs(drive.Speed) / t.topSpeed);
+        float lockAngle = t.maxSteer + (t.steerAtTopSpeed - t.maxSteer) * share;
+        float diameter = 2f * t.wheelBase / MathF.Tan(lockAngle * Mathx.Deg2Rad);
+        var size = max - min;
+        Assert.InRange(size.X, diameter * 0.85f, diameter * 1.2f);
+        Assert.InRange(size.Y, diameter * 0.85f, diameter * 1.2f);
+        // Right lock turns right: from +z toward +x.
+        Assert.True(max.X > 0.4f * diameter);
+    }
+
+    [Theory]
+    [InlineData(VehicleKind.Moto, 60f)]
+    [InlineData(VehicleKind.Moto, 20f)]
+    [InlineData(VehicleKind.Sedan, 20f)]
+    public void AThinWallStopsTheVehicleAtTopSpeed(VehicleKind kind, float fps)
+    {
+        const float wallZ = 200f;
+        var drive = Start(kind, fps, scene =>
+        {
+            var wall = scene.CreateObject("Wall");
+            wall.Transform.Position = new Vector3(0f, 1.5f, wallZ);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(12f, 3f, 0.3f);
+        });
+        float nose = drive.tuning.halfExtents.Z;
+        float fastest = 0f;
+        for (float t = 0f; t < 14f; t += host.FrameTime)
+        {
+            host.SetAxis("Vertical", 1f).Step();
+            fastest = MathF.Max(fastest, drive.Speed);
+            Assert.True(drive.Transform.Position.Z + nose < wallZ - 0.14f, $"through the wall at {drive.Transform.Position}");
+        }
+        Assert.True(fastest > drive.tuning.topSpeed * 0.9f, $"only reached {fastest}");
+        Assert.True(drive.Transform.Position.Z + nose > wallZ - 1f, "stopped at the wall, not short of it");
+        Assert.InRange(drive.Speed, -0.5f, 0.5f);
+    }
+
+    [Fact]
+    public void TheMonsterTruckClimbsAHillWithItsWheelsOnTheGround()
+    {
+        // A 20-degree slope from z = 30 to z = 90, level above.
+        const float foot = 30f, top = 90f;
+        float slope = MathF.Tan(20f * Mathx.Deg2Rad);
+        float Height(float z) => Math.Clamp(z - foot, 0f, top - foot) * slope;
+        var drive = Start(VehicleKind.Monster, 60f, scene =>
+        {
+            var field = new Heightfield(21, 81, 2f, new Vector3(-20f, 0f, -20f));
+            for (int j = 0; j < field.CountZ; j++)
+            {
+                for (int i = 0; i < field.CountX; i++)
+                {
+                    field[i, j] = Height(-20f + j * 2f);
+                }
+            }
+            scene.CreateObject("Hill").AddComponent<TerrainCollider>().Heights = field;
+        });
+        for (float t = 0f; t < 12f && drive.Transform.Position.Z < top + 10f; t += host.FrameTime)
+        {
+            host.SetAxis("Vertical", 1f).Step();
+            var p = drive.Transform.Position;
+            // Across a crest the body bridges it: measure from the ground under the two axles.
+            float axle = drive.tuning.wheelBase / 2f;
+            float ground = (Height(p.Z + axle) + Height(p.Z - axle)) / 2f;
+            Assert.True(p.Y > ground - 0.3f && p.Y < ground + 0.6f, $"at {p}: ground at {ground}");
+        }
+        Assert.True(drive.Transform.Position.Z > top + 10f, $"stuck on the hill at {drive.Transform.Position}");
+    }
+}
