@@ -47,6 +47,36 @@ public sealed class IslandHuntTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void EachDeadlyPlaceWarnsInItsOwnWordsOnlyTheFirstTimeInAVisit()
+    {
+        var swamp = HuntingPlacement.Swamp;
+        w.StartAt(IslandScene.Name, FormattableString.Invariant($"{swamp.X},{swamp.Z + HuntingPlacement.SwampHalf.Y + 6f},180"));
+        var motor = w.Player.GetComponent<Mirelo.Packages.Character.ThirdPersonCharacter>()!;
+        var danger = w.Runtime.FindObjectOfType<DangerHint>()!;
+        var (hint, text) = (danger.hint!, danger.label!);
+        void GoTo(Vector3 p)
+        {
+            motor.Teleport(p + new Vector3(0f, 0.2f, 0f));
+            w.Host.StepSeconds(0.5f);
+        }
+        w.Host.StepSeconds(0.5f);
+        Assert.False(hint.ActiveSelf);
+
+        GoTo(swamp);
+        Assert.True(hint.ActiveSelf);
+        Assert.Contains("Quicksand", text.Text);
+        GoTo(swamp + new Vector3(0f, 0f, HuntingPlacement.SwampHalf.Y + 6f));
+        w.Host.StepSeconds(7f);
+        Assert.False(hint.ActiveSelf);
+        GoTo(swamp);
+        Assert.False(hint.ActiveSelf);
+
+        GoTo(HuntingPlacement.Rockfall);
+        Assert.True(hint.ActiveSelf);
+        Assert.Contains("rocks", text.Text);
+    }
+
+    [Fact]
     public void TheWolfWandersNearHomeThenChasesThePlayerWhoComesIntoItsGround()
     {
         var (_, home, reach) = HuntingPlacement.IslandAnimals[4];

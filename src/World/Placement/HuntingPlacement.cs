@@ -100,15 +100,17 @@ public static class HuntingPlacement
         }
 
         var jump = FindChild(main, "jump");
-        var swamp = Hazard(s, "Quicksand", Swamp, SwampHalf, hud, audio, main, jump);
-        Hazard(s, "Rockfall", Rockfall, RockfallHalf, hud, audio, main, jump);
+        var swamp = Hazard(s, "Quicksand", Swamp, SwampHalf, hud, audio, main, jump,
+            "Quicksand! It is pulling you under.\nGet out before the bar fills.");
+        Hazard(s, "Rockfall", Rockfall, RockfallHalf, hud, audio, main, jump,
+            "Falling rocks! Don't linger at the foot of the crag.\nGet clear before the bar fills.");
         HazardLooks.Quicksand(s, Swamp, SwampHalf, ctx.GroundHeight);
         HazardLooks.Crag(s, Rockfall, RockfallHalf, ctx.GroundHeight);
         LossButtons(hud.LossPanel, swamp);
         StrikeButton(main, player.GetComponent<Udar>()!);
     }
 
-    /// <summary>The hunt's own interface above the play one: the danger gauge, the chase hint and the loss panel.</summary>
+    /// <summary>The hunt's own interface above the play one: the danger gauge, the danger hint and the loss panel.</summary>
     public readonly record struct Hud(SceneObject Canvas, SceneObject Slider, SceneObject LossPanel, SceneObject Hint);
 
     private static Hud Interface(WorldContext ctx)
@@ -134,14 +136,17 @@ public static class HuntingPlacement
         slider.Add(new DangerGauge { fill = fill, width = 560f });
         slider.SetActive(false);
 
-        var hint = canvas.CreateChild("chase hint");
+        var hint = canvas.CreateChild("danger hint");
         hint.Add(new Panel { Anchor = Anchor.Top, Offset = new Vector2(0f, 240f), Size = new Vector2(980f, 96f), Color = Card, Roundness = 0.3f });
-        hint.CreateChild("text").Add(new TextLabel
+        var text = hint.CreateChild("text").Add(new TextLabel
         {
             Anchor = Anchor.Center, Size = new Vector2(940f, 90f), FontSize = 32, Color = Rgba.White,
-            Text = "An animal is hunting you! Strike it (Q, left click or STRIKE)\nor run clear of its ground.",
         });
-        canvas.Add(new ChaseHint { hint = hint });
+        canvas.Add(new DangerHint
+        {
+            hint = hint, label = text,
+            chaseText = "An animal is hunting you! Strike it (Q, left click or STRIKE)\nor run clear of its ground.",
+        });
 
         var loss = canvas.CreateChild("Losspanel");
         loss.Add(new Panel { Anchor = Anchor.Stretch, Color = new Rgba(0.25f, 0.02f, 0.02f, 0.55f), Roundness = 0f });
@@ -226,17 +231,20 @@ public static class HuntingPlacement
         return (a, zone);
     }
 
-    private static Wasted Hazard(Scene s, string name, Vector3 center, Vector2 half, Hud hud, SceneObject audio, SceneObject main, SceneObject? jump)
+    private static Wasted Hazard(Scene s, string name, Vector3 center, Vector2 half, Hud hud, SceneObject audio, SceneObject main,
+        SceneObject? jump, string warning)
     {
         var o = s.CreateObject(name);
         o.Layer = Layers.Triggers;
         o.Transform.Position = center + new Vector3(0f, 1f, 0f);
         o.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(half.X * 2f, 4f, half.Y * 2f) });
-        return o.Add(new Wasted
+        var zone = o.Add(new Wasted
         {
             lossPanel = hud.LossPanel, slider = hud.Slider, Audio = audio, MainPanel = main, JumpButton = jump,
             NewGameLevelName = IslandScene.Name,
         });
+        o.Add(new HazardWarning { text = warning, zone = zone });
+        return zone;
     }
 
     private static SceneObject? FindChild(SceneObject parent, string name)
