@@ -156,4 +156,18 @@ public sealed class MinimapTests : IDisposable
         w.Host.Step();
         Assert.Equal(before - 1, ShownOf(map, MapMarkers.Horse));
     }
+
+    [Fact]
+    public void OnlyTheVehiclesThePlayerBoughtAreMarkedAsTheirs()
+    {
+        w.Host.Settings.SetInt("ind3", 1);
+        w.Host.Start("City");
+        w.Host.Step(2);
+        var map = w.Host.Find<Minimap>()!;
+        var ledger = w.Host.Find<MoneySave>()!;
+        var own = map.Markers.Where(m => m.Kind == MapMarkers.OwnVehicle).ToList();
+        Assert.Equal(4, own.Count);
+        var shown = Assert.Single(own, m => MapMarkers.IsShown(m, ledger));
+        Assert.Equal("BuyTrigger3", shown.Object.Tag);
+    }
 }

@@ -187,7 +187,11 @@ public static class MapMarkers
         {
             foreach (var r in s.Roots)
             {
-                Tagged(r.Transform, tags, kind, into);
+                // A scene's list also holds objects made there and parented since: walk from the top ones only.
+                if (r.Transform.Parent == null)
+                {
+                    Tagged(r.Transform, tags, kind, into);
+                }
             }
         }
     };
