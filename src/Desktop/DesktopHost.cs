@@ -36,6 +36,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
     private bool windowOpen;
     private bool screenshotRequested;
     private string? pendingCapture;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> unopened = new();
     private int exitCode;
     private FramePhases phases;
 
@@ -172,6 +173,11 @@ public sealed class DesktopHost : IHostServices, IDisposable
             last = now;
             ApplyPendingResolution();
             HandleDesktopKeys();
+            while (unopened.TryDequeue(out var url))
+            {
+                Log.Error($"no browser opened {url}");
+                Mirelo.Packages.Hostos.HostSystem.Unopened(game, url);
+            }
             input.Write(game.Input, this, dt);
 
             Raylib.BeginDrawing();
@@ -289,8 +295,17 @@ public sealed class DesktopHost : IHostServices, IDisposable
         }
         try
         {
-            using var p = Process.Start(new ProcessStartInfo("xdg-open", url) { UseShellExecute = false });
-            return p != null;
+            var p = new Process { StartInfo = new ProcessStartInfo("xdg-open", url) { UseShellExecute = false }, EnableRaisingEvents = true };
+            // The opener may start and then find no browser: its failure is told on the next frame.
+            p.Exited += (_, _) =>
+            {
+                if (p.ExitCode != 0)
+                {
+                    unopened.Enqueue(url);
+                }
+                p.Dispose();
+            };
+            return p.Start();
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
@@ -488,13 +503,18 @@ public sealed class DesktopHost : IHostServices, IDisposable
     private void DrawUi()
     {
         long start = Stopwatch.GetTimestamp();
-        painter!.Paint(runtime!);
-        overlay.Draw(painter.Fonts, renderer!.Stats, runtime!.Scenes.ActiveName, ScreenWidth, ScreenHeight, clock.Elapsed.TotalSeconds,
-            runtime.Ui.Scale);
+        // The statistics panel goes under the ads (made once: no delegate per frame).
+        painter!.Paint(runtime!, drawOverlay ??= DrawOverlay);
         // Flushed here so the interface's share is counted apart from presenting the frame.
         Rlgl.DrawRenderBatchActive();
         phases.Interface = Stopwatch.GetTimestamp() - start;
     }
+
+    private Action? drawOverlay;
+
+    private void DrawOverlay() =>
+        overlay.Draw(painter!.Fonts, renderer!.Stats, runtime!.Scenes.ActiveName, ScreenWidth, ScreenHeight, clock.Elapsed.TotalSeconds,
+            runtime.Ui.Scale);
 
     private void SaveScreenshot(string path, bool notify)
     {

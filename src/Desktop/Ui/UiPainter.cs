@@ -26,11 +26,24 @@ internal sealed class UiPainter : IDisposable
 
     public Icons Icons { get; }
 
-    public void Paint(Runtime runtime)
+    /// <summary>
+    /// The canvases under the ads, the immediate interface, then overlays (the front end's panels), then the
+    /// ads' canvases: an ad's close button and countdown are never covered.
+    /// </summary>
+    public void Paint(Runtime runtime, Action? overlays = null)
+    {
+        int split = Math.Min(runtime.Ui.FirstOverOverlays, runtime.Ui.Visible.Count);
+        PaintElements(runtime, 0, split);
+        PaintGui(runtime.Gui.Commands);
+        overlays?.Invoke();
+        PaintElements(runtime, split, runtime.Ui.Visible.Count);
+    }
+
+    private void PaintElements(Runtime runtime, int from, int to)
     {
         float scale = runtime.Ui.Scale;
         var visible = runtime.Ui.Visible;
-        for (int i = 0; i < visible.Count; i++)
+        for (int i = from; i < to; i++)
         {
             switch (visible[i])
             {
@@ -45,7 +58,6 @@ internal sealed class UiPainter : IDisposable
                     break;
             }
         }
-        PaintGui(runtime.Gui.Commands);
     }
 
     public void Dispose()

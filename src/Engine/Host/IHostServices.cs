@@ -71,9 +71,12 @@ public sealed class RecordingHost : IHostServices
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>A machine with no web browser: every address fails to open.</summary>
+    public bool NoBrowser { get; set; }
+
     public bool OpenUrl(string url)
     {
-        if (!UrlPolicy.IsWebAddress(url))
+        if (!UrlPolicy.IsWebAddress(url) || NoBrowser)
         {
             return false;
         }

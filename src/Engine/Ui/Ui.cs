@@ -190,8 +190,14 @@ public sealed class UiSystem
     /// <summary>The player's interface size on top of the screen's own scale.</summary>
     public float UserScale { get; set; } = 1f;
 
+    /// <summary>Canvases from this order up (the ads) draw over the immediate interface and the front end's overlays.</summary>
+    public const int OverOverlays = 1000;
+
     /// <summary>Visible elements in drawing order, laid out for the current screen.</summary>
     public IReadOnlyList<UiElement> Visible => visible;
+
+    /// <summary>Index in <see cref="Visible"/> of the first element of a canvas at <see cref="OverOverlays"/> or above.</summary>
+    public int FirstOverOverlays { get; private set; }
 
     /// <summary>Whether the pointer is over a visible button or panel (so clicks there don't reach the world).</summary>
     public bool PointerOverInterface { get; private set; }
@@ -228,9 +234,18 @@ public sealed class UiSystem
         canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         var screen = new Rect(0, 0, runtime.Host.ScreenWidth, runtime.Host.ScreenHeight);
         float scale = Scale;
+        FirstOverOverlays = -1;
         foreach (var c in canvases)
         {
+            if (c.SortOrder >= OverOverlays && FirstOverOverlays < 0)
+            {
+                FirstOverOverlays = visible.Count;
+            }
             Walk(c.Transform, screen, scale);
+        }
+        if (FirstOverOverlays < 0)
+        {
+            FirstOverOverlays = visible.Count;
         }
     }
 

@@ -90,7 +90,7 @@ public class Ad : Component
     }
 
     /// <summary>Main thread: logs how the video ended; grants nothing.</summary>
-    public void HandleShowResult(ShowResult result) => MoneySave.LogResult(Log, result);
+    public void HandleShowResult(ShowResult result) => MoneySave.LogResult(Runtime, result);
 
     public void RequestBanner()
     {

@@ -147,9 +147,10 @@ public partial class MoneySave
         rewardpanel?.SetActive(false);
     }
 
-    /// <summary>Writes the result's log line; true for Finished.</summary>
-    internal static bool LogResult(Log log, ShowResult result)
+    /// <summary>Writes the result's log line (a failure is also said briefly on screen); true for Finished.</summary>
+    internal static bool LogResult(Runtime runtime, ShowResult result)
     {
+        var log = runtime.Log;
         switch (result)
         {
             case ShowResult.Finished:
@@ -160,13 +161,14 @@ public partial class MoneySave
                 return false;
             case ShowResult.Failed:
                 log.Error("The ad failed to be shown.");
+                Mirelo.Packages.Hostos.ShareNotice.Show(runtime, "The ad couldn't be shown. Try again in a moment.");
                 return false;
             default:
                 return false;
         }
     }
 
-    private bool LogResult(ShowResult result) => LogResult(Log, result);
+    private bool LogResult(ShowResult result) => LogResult(Runtime, result);
 
     private bool InterstitialLoaded() => interstitial != null && interstitial.IsLoaded();
 

@@ -160,7 +160,7 @@ public sealed class AdScreen : Component
 
     protected override void OnCreated()
     {
-        SceneObject.AddComponent<Canvas>().SortOrder = 1000;
+        SceneObject.AddComponent<Canvas>().SortOrder = UiSystem.OverOverlays;
         // Banners first, so a full-screen card covers them.
         bannerRoot = SceneObject.CreateChild("banners");
         BuildCard();

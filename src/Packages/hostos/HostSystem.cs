@@ -22,9 +22,18 @@ public static class HostSystem
         if (!runtime.Host.OpenUrl(address))
         {
             runtime.Log.Error($"The system couldn't open '{address}'.");
+            Unopened(runtime, address);
             return false;
         }
         return true;
+    }
+
+    /// <summary>No browser took the address (none here, or the opener gave up): the player gets it on the
+    /// clipboard and a note on screen, rather than a button that seems to do nothing.</summary>
+    public static void Unopened(Runtime runtime, string address)
+    {
+        runtime.Host.SetClipboard(address);
+        ShareNotice.Show(runtime, "No web browser opened it — the link is copied to the clipboard.");
     }
 
     /// <summary>An absolute http/https address with nothing in it that a command line could read another way.</summary>
