@@ -54,9 +54,26 @@ public class MissionLayoutTests
             var end = c.Gates[^1];
             foreach (var (what, at) in new[] { ("board", c.Board), ("finish", new Vector3(end.X, CityLayout.StreetLevel, end.Y)) })
             {
-                var solids = world.SolidsAt(at + new Vector3(0, 2.4f, 0), 1.3f);
+                // The board's own body aside.
+                var solids = world.SolidsAt(at + new Vector3(0, 2.4f, 0), 1.3f).Where(s => s.SceneObject.Name != "board body").ToList();
                 Assert.True(solids.Count == 0, $"mission {c.Number} {what}: {string.Join(", ", solids.Select(s => s.SceneObject.Name))}");
             }
+        }
+    }
+
+    [Fact]
+    public void TheMapMarkOfEachMissionStandsInsideItsBoardsOfferVolume()
+    {
+        using var world = new WorldFixture();
+        world.Host.Start(CityScene.Name);
+        foreach (var c in MissionPlacement.Courses)
+        {
+            // The map marks the sign: walking onto the mark must bring up the offer.
+            var board = world.Runtime.Find("Mission" + c.Number)!;
+            var sign = world.Runtime.Find("Sign" + c.Number)!;
+            var box = board.GetComponent<Mirelo.Engine.BoxCollider>()!;
+            var local = board.Transform.InverseTransformPoint(sign.Transform.Position) - box.Center;
+            Assert.True(MathF.Abs(local.X) < box.Size.X / 2f - 0.5f && MathF.Abs(local.Z) < box.Size.Z / 2f - 0.5f, $"mission {c.Number}: sign at {local} from the volume's middle");
         }
     }
 

@@ -106,6 +106,8 @@ public static class MissionPlacement
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = BoardMesh(c.Number);
         r.DrawDistance = 160f;
+        // The notice board itself is solid; the offer volume round it stays a trigger.
+        WorldKit.Solid(scene, "board body", c.Board + new Vector3(0, 1.3f, 0), new Vector3(2.7f, 2.6f, 0.34f), c.BoardYaw, o);
         var ring = o.CreateChild("ring");
         ring.Transform.LocalPosition = new Vector3(0, 0.03f, 0);
         Glow(ring, Meshes.Ring, Beacon, 160f);
@@ -116,13 +118,14 @@ public static class MissionPlacement
     private static SceneObject Sign(Scene scene, Course c)
     {
         var o = scene.CreateObject("Sign" + c.Number);
-        var side = Mathx.Rotate(Mathx.Euler(0f, c.BoardYaw, 0f), Vector3.UnitX);
-        o.Transform.SetPositionAndRotation(c.Board + side * 3.2f, Mathx.Euler(0f, c.BoardYaw, 0f));
+        // Just behind the board and inside its offer volume: the map marks the sign, so following the map ends at the board.
+        var back = Mathx.Rotate(Mathx.Euler(0f, c.BoardYaw, 0f), Vector3.UnitZ);
+        o.Transform.SetPositionAndRotation(c.Board + back * 0.9f, Mathx.Euler(0f, c.BoardYaw, 0f));
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = SignMesh(c.Number);
         r.DrawDistance = 380f;
         var beam = o.CreateChild("beam");
-        Glow(beam, Meshes.SignBeam, Beacon.WithAlpha(0.45f), 0f, transparent: true);
+        Glow(beam, Meshes.SignBeam, Beacon.WithAlpha(0.6f), 0f, transparent: true);
         return o;
     }
 
@@ -331,11 +334,12 @@ public static class MissionPlacement
             {
                 var b = new MeshBuilder();
                 b.AddCylinder(Vector3.Zero, 0.18f, 0.12f, 16f, Palette.MetalDark, 6);
-                b.AddBox(new Vector3(1.4f, 13.6f, 0), new Vector3(2.6f, 2.6f, 0.08f), Beacon);
-                b.AddBox(new Vector3(1.4f, 13.6f, -0.05f), new Vector3(2.3f, 2.3f, 0.02f), Rgba.White);
-                Packages.Clock.SegmentDigits.AddDigit(b, n, new Vector3(1.4f, 13.6f, -0.08f), 1.6f, Beacon);
-                Packages.Clock.SegmentDigits.AddDigit(b, n, new Vector3(1.4f, 13.6f, 0.08f), 1.6f, Beacon, mirrored: true);
-                b.AddSphere(new Vector3(0, 16.3f, 0), 0.45f, Rgba.Hex(0xFFE08A), 8, 5);
+                b.AddBox(new Vector3(1.9f, 13.4f, 0), new Vector3(3.6f, 3.6f, 0.08f), Beacon);
+                b.AddBox(new Vector3(1.9f, 13.4f, -0.05f), new Vector3(3.2f, 3.2f, 0.02f), Rgba.White);
+                b.AddBox(new Vector3(1.9f, 13.4f, 0.05f), new Vector3(3.2f, 3.2f, 0.02f), Rgba.White);
+                Packages.Clock.SegmentDigits.AddDigit(b, n, new Vector3(1.9f, 13.4f, -0.08f), 2.3f, Beacon);
+                Packages.Clock.SegmentDigits.AddDigit(b, n, new Vector3(1.9f, 13.4f, 0.08f), 2.3f, Beacon, mirrored: true);
+                b.AddSphere(new Vector3(0, 16.3f, 0), 0.7f, Rgba.Hex(0xFFE08A), 8, 5);
                 m = b.ToMesh("mission sign " + n);
                 signMeshes[n] = m;
             }
@@ -348,7 +352,7 @@ public static class MissionPlacement
     {
         private static readonly Lazy<Mesh> gate = new(() => Hoop(4.6f, 0.45f, 24));
         private static readonly Lazy<Mesh> gateBeam = new(() => new MeshBuilder().AddCylinder(new Vector3(0, 9.9f, 0), 0.55f, 0.25f, 55f, Rgba.White, 8, caps: false).ToMesh("gate beam"));
-        private static readonly Lazy<Mesh> signBeam = new(() => new MeshBuilder().AddCylinder(new Vector3(0, 16.8f, 0), 0.5f, 0.2f, 50f, Rgba.White, 8, caps: false).ToMesh("sign beam"));
+        private static readonly Lazy<Mesh> signBeam = new(() => new MeshBuilder().AddCylinder(new Vector3(0, 16.8f, 0), 1.1f, 0.5f, 60f, Rgba.White, 8, caps: false).ToMesh("sign beam"));
         private static readonly Lazy<Mesh> ring = new(() => Hoop(2.6f, 0.16f, 24, flat: true));
         private static readonly Lazy<Mesh> arrow = new(ArrowMesh);
 
