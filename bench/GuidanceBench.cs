@@ -24,8 +24,7 @@ public sealed class GuidanceBench : IBench
         SaveSystem.instance = null;
         Ad.ad = null;
         AdNetwork.Reset();
-        AdNetwork.Settings.Mode = AdMode.Off;
-        using var host = new HeadlessHost(inMemorySettings: true);
+        using var host = new HeadlessHost(inMemorySettings: true, extras: [new AdSettings { Mode = AdMode.Off }]);
         SceneTable.RegisterAll(host.Scenes);
         foreach (var scene in new[] { "ToIsland1", "City" })
         {

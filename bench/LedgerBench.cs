@@ -12,8 +12,7 @@ public sealed class LedgerBench : IBench
     public void Run(string[] args)
     {
         AdNetwork.Reset();
-        AdNetwork.Settings.Mode = AdMode.Off;
-        using var h = new HeadlessHost(inMemorySettings: true);
+        using var h = new HeadlessHost(inMemorySettings: true, extras: [new AdSettings { Mode = AdMode.Off }]);
         MoneySave? ledger = null;
         h.Register("ledger", 0, scene =>
         {

@@ -25,8 +25,7 @@ public sealed class NavigationBench : IBench
         SaveSystem.instance = null;
         Ad.ad = null;
         AdNetwork.Reset();
-        AdNetwork.Settings.Mode = AdMode.Off;
-        using (var host = new HeadlessHost(inMemorySettings: true))
+        using (var host = new HeadlessHost(inMemorySettings: true, extras: [new AdSettings { Mode = AdMode.Off }]))
         {
             SceneTable.RegisterAll(host.Scenes);
             var grid = Bake(host, runs);

@@ -35,8 +35,7 @@ public sealed class TrafficBench : IBench
     /// <summary>Boards the truck on the motor yard and drives it up the coast avenue and through the grid.</summary>
     private static void City(int frames)
     {
-        AdNetwork.Settings.Mode = AdMode.Off;
-        using var h = new HeadlessHost(inMemorySettings: true);
+        using var h = new HeadlessHost(inMemorySettings: true, extras: [new AdSettings { Mode = AdMode.Off }]);
         SceneTable.RegisterAll(h.Scenes);
         h.Settings.SetInt("ind1", 1);
         h.Start("City").Step(30);

@@ -37,8 +37,7 @@ public sealed partial class WorldBench : IBench
         SaveSystem.instance = null;
         Ad.ad = null;
         AdNetwork.Reset();
-        AdNetwork.Settings.Mode = AdMode.Off;
-        using (var host = new HeadlessHost(inMemorySettings: true))
+        using (var host = new HeadlessHost(inMemorySettings: true, extras: [new AdSettings { Mode = AdMode.Off }]))
         {
             host.Scenes.MakeAheadOnWorkers = true;
             SceneTable.RegisterAll(host.Scenes);

@@ -1,3 +1,3 @@
-// Game components keep process-wide instances (the position keeper, the ad placement), so test
-// classes run one after another rather than side by side.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side, except those that share the game's process-wide references (the
+// position keeper, the ad placement, the ad network, the driving flag): see SharedStateCollections.
+[assembly: CollectionBehavior("Mirelo.Tests.SharedStateCollections", "Mirelo.Tests")]

@@ -76,11 +76,6 @@ public sealed class DesktopHost : IHostServices, IDisposable
     public Runtime CreateRuntime()
     {
         audio = RaylibAudio.Open(Log, options.Mute);
-        Mirelo.Packages.Ads.AdNetwork.Settings.Mode = options.Ads;
-        if (options.ControlMode != 0)
-        {
-            Mirelo.Packages.Vehicles.ControlSettings.forcedMode = options.ControlMode;
-        }
         var settings = StoredSettings.Open(Files.PathOf("settings.dat"), Log);
         runtime = new Runtime(new RuntimeOptions
         {
@@ -89,6 +84,11 @@ public sealed class DesktopHost : IHostServices, IDisposable
             Files = Files,
             Host = this,
             Audio = audio,
+            Extras =
+            [
+                new Mirelo.Packages.Ads.AdSettings { Mode = options.Ads },
+                new Mirelo.Packages.Vehicles.ControlOptions { ForcedMode = options.ControlMode },
+            ],
         });
         runtime.Scenes.MakeAheadOnWorkers = true;
         return runtime;

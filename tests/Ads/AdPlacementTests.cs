@@ -6,11 +6,12 @@ namespace Mirelo.Tests.Ads;
 
 public class AdPlacementTests
 {
+    // Quick ads: ready within a few frames, videos a second long.
+    private readonly AdSettings ads = new() { LoadDelaySeconds = 0.1f, VideoSeconds = 1f };
+
     public AdPlacementTests()
     {
         AdNetwork.Reset();
-        AdNetwork.Settings.LoadDelaySeconds = 0.1f;
-        AdNetwork.Settings.VideoSeconds = 1f;
         Ad.ad = null;
     }
 
@@ -81,7 +82,7 @@ public class AdPlacementTests
     [Fact]
     public void AdRewardWithNothingReadyDoesNothingAndSaysNothing()
     {
-        AdNetwork.Settings.Mode = AdMode.Off;
+        ads.Mode = AdMode.Off;
         using var h = Host();
         h.Start("menu");
         h.StepSeconds(0.5f);
@@ -121,7 +122,7 @@ public class AdPlacementTests
     {
         if (result == ShowResult.Failed)
         {
-            AdNetwork.Settings.Mode = AdMode.Fail;
+            ads.Mode = AdMode.Fail;
         }
         using var h = Host();
         h.Start("menu");
@@ -142,7 +143,7 @@ public class AdPlacementTests
     [Fact]
     public void StandAloneBannersAndInterstitialsServeTheirScene()
     {
-        using var h = new HeadlessHost(inMemorySettings: true);
+        using var h = new HeadlessHost(inMemorySettings: true, extras: [ads]);
         h.Register("city", 1, scene =>
         {
             scene.CreateObject("banner").AddComponent<Banner>();
@@ -169,14 +170,14 @@ public class AdPlacementTests
     /// <summary>Waits for the close button, presses it, and waits for the closed notification to run.</summary>
     internal static void Close(HeadlessHost h)
     {
-        h.StepSeconds(AdNetwork.Settings.InterstitialCloseAfterSeconds + 0.05f);
+        h.StepSeconds(AdNetwork.SettingsOf(h.Runtime).InterstitialCloseAfterSeconds + 0.05f);
         h.Press(nameof(AdScreen.CloseAd)).Step();
         Assert.True(AdObject.WaitForNotifications(TimeSpan.FromSeconds(5)));
     }
 
-    private static HeadlessHost Host()
+    private HeadlessHost Host()
     {
-        var h = new HeadlessHost(inMemorySettings: true);
+        var h = new HeadlessHost(inMemorySettings: true, extras: [ads]);
         h.Register("menu", 0, scene => scene.CreateObject("ads").AddComponent<Ad>());
         return h;
     }
@@ -184,16 +185,17 @@ public class AdPlacementTests
 
 public class AdNetworkTests
 {
+    private readonly AdSettings ads = new() { LoadDelaySeconds = 0.1f };
+
     public AdNetworkTests()
     {
         AdNetwork.Reset();
-        AdNetwork.Settings.LoadDelaySeconds = 0.1f;
     }
 
     [Fact]
     public void AnInterstitialNobodyHoldsAnyMoreIsLetGoButABannerStays()
     {
-        using var h = new HeadlessHost(inMemorySettings: true);
+        using var h = new HeadlessHost(inMemorySettings: true, extras: [ads]);
         h.Register("s", 0, _ => { });
         h.Start("s");
         AdNetwork.Initialize(h.Runtime);
@@ -213,8 +215,8 @@ public class AdNetworkTests
     [InlineData(AdMode.On, true, "")]
     public void TheModeDecidesWhetherLoadsFill(AdMode mode, bool fills, string failure)
     {
-        AdNetwork.Settings.Mode = mode;
-        using var h = new HeadlessHost(inMemorySettings: true);
+        ads.Mode = mode;
+        using var h = new HeadlessHost(inMemorySettings: true, extras: [ads]);
         h.Register("s", 0, _ => { });
         h.Start("s");
         AdNetwork.Initialize(h.Runtime);
@@ -234,7 +236,7 @@ public class AdNetworkTests
     [Fact]
     public void AThrowingHandlerIsLoggedOnTheMainThreadAndTheGameGoesOn()
     {
-        using var h = new HeadlessHost(inMemorySettings: true);
+        using var h = new HeadlessHost(inMemorySettings: true, extras: [ads]);
         h.Register("s", 0, _ => { });
         h.Start("s");
         AdNetwork.Initialize(h.Runtime);

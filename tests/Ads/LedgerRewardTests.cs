@@ -6,11 +6,12 @@ namespace Mirelo.Tests.Ads;
 
 public class LedgerRewardTests
 {
+    // Quick ads: ready within a few frames, videos a second long.
+    private readonly AdSettings ads = new() { LoadDelaySeconds = 0.1f, VideoSeconds = 1f };
+
     public LedgerRewardTests()
     {
         AdNetwork.Reset();
-        AdNetwork.Settings.LoadDelaySeconds = 0.1f;
-        AdNetwork.Settings.VideoSeconds = 1f;
         Ad.ad = null;
     }
 
@@ -78,8 +79,8 @@ public class LedgerRewardTests
     [InlineData(nameof(MoneySave.GoogleRewardMoney))]
     public void ARewardButtonWithNothingReadyFlashesTheRewardPanelForOneSecond(string operation)
     {
-        AdNetwork.Settings.Mode = AdMode.Off;
-        using var s = new EconomyScene().Start();
+        ads.Mode = AdMode.Off;
+        using var s = new EconomyScene(ads: ads).Start();
         Call(s.Ledger, operation);
         s.Host.Step();
         Assert.True(s.Ledger.rewardpanel!.ActiveSelf);
@@ -140,9 +141,9 @@ public class LedgerRewardTests
     }
 
     /// <summary>The ledger's interstitial loaded; the video service ready or not.</summary>
-    private static EconomyScene Loaded(bool video)
+    private EconomyScene Loaded(bool video)
     {
-        var s = new EconomyScene().Start();
+        var s = new EconomyScene(ads: ads).Start();
         s.Host.StepSeconds(0.3f);
         Assert.True(s.Ledger.interstitial!.IsLoaded());
         VideoAds.ForceReady(VideoAds.DefaultPlacement, video);

@@ -3,6 +3,7 @@ using Mirelo.Engine;
 
 namespace Mirelo.Tests.Animation;
 
+[SideBySide]
 public class AnimationControllerTests
 {
     /// <summary>Idle (1 s loop) goes to Attack (0.5 s one-shot) on the trigger "hit", back on exit time; bool "run" leads to Run.</summary>

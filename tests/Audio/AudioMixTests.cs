@@ -69,6 +69,7 @@ internal sealed class MixScene : IDisposable
     public void Dispose() => Host.Dispose();
 }
 
+[SideBySide]
 public class AudioMixTests
 {
     [Fact]

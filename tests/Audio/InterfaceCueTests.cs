@@ -3,6 +3,7 @@ using Mirelo.Engine;
 
 namespace Mirelo.Tests.Audio;
 
+[SideBySide]
 public class InterfaceCueTests
 {
     private sealed class Target : Component

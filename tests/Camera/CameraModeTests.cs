@@ -20,7 +20,6 @@ public class CameraModeTests
 
         public Fixture(string scene = "s", Action<Scene>? before = null)
         {
-            ControlSettings.forcedMode = 0;
             SaveSystem.instance = null;
             Host = new HeadlessHost(inMemorySettings: true);
             Host.Register(scene, 0, s =>

@@ -23,7 +23,6 @@ public class OrbitCameraTests
         public Rig(Func<SceneObject, OrbitFollowCamera> member, string scene = "s", int mode = 1, Vector3? startAngles = null,
             Action<Scene>? extra = null, float frameTime = 1f / 60f)
         {
-            ControlSettings.forcedMode = 0;
             SaveSystem.instance = null;
             Host = new HeadlessHost(inMemorySettings: true) { FrameTime = frameTime };
             Host.Register(scene, 0, s =>

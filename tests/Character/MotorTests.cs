@@ -24,7 +24,6 @@ public class MotorTests
         public World(Func<float, float, float>? height = null, Vector3? start = null, Action<Scene>? extra = null,
             Action<ThirdPersonCharacter>? setup = null, int mode = 1)
         {
-            ControlSettings.forcedMode = 0;
             Terrain = new Heightfield(101, 101, 1f, new Vector3(-50f, 0f, -50f));
             for (int j = 0; j < 101; j++)
             {

@@ -11,7 +11,6 @@ public class PlayerRigTests
 {
     private static HeadlessHost Start(out WorldContext ctx, Func<float, float, float>? ground = null)
     {
-        ControlSettings.forcedMode = 0;
         SaveSystem.instance = null;
         var h = new HeadlessHost(inMemorySettings: true);
         WorldContext? made = null;

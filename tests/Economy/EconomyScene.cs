@@ -8,8 +8,8 @@ namespace Mirelo.Tests.Economy;
 /// <summary>
 /// A small gameplay scene: the ledger object with its labels, reward panel and reward sound, a player
 /// body tagged "Player" with a "Target" collider, and whatever a test adds. The player walks by being
-/// moved; physics reports the contacts. Ads are reset to a quiet network (nothing fills) unless a test
-/// sets them up itself.
+/// moved; physics reports the contacts. Its ads are quiet (nothing fills) unless a test brings its own
+/// ad settings.
 /// </summary>
 internal sealed class EconomyScene : IDisposable
 {
@@ -17,9 +17,9 @@ internal sealed class EconomyScene : IDisposable
 
     private readonly List<Action<Scene, EconomyScene>> extras = new();
 
-    public EconomyScene(string? dataDirectory = null)
+    public EconomyScene(string? dataDirectory = null, AdSettings? ads = null)
     {
-        Host = new HeadlessHost(dataDirectory);
+        Host = new HeadlessHost(dataDirectory, extras: [ads ?? new AdSettings { Mode = AdMode.Off }]);
         Host.Register(Name, 0, Build);
     }
 
@@ -38,11 +38,10 @@ internal sealed class EconomyScene : IDisposable
     /// <summary>Where the player waits, away from everything.</summary>
     public static readonly Vector3 Away = new(-500, 0, -500);
 
-    /// <summary>Quiet ads for a test that doesn't look at them: nothing fills.</summary>
-    public static void QuietAds()
+    /// <summary>A fresh ad network and no ad placement left over from another test.</summary>
+    public static void ForgetAds()
     {
         AdNetwork.Reset();
-        AdNetwork.Settings.Mode = AdMode.Off;
         Ad.ad = null;
     }
 

@@ -7,7 +7,7 @@ public class LedgerTests
 {
     private static readonly string[] AllKeys = BuildAllKeys();
 
-    public LedgerTests() => EconomyScene.QuietAds();
+    public LedgerTests() => EconomyScene.ForgetAds();
 
     [Fact]
     public void FirstRunStartsFromZeroEverywhere()

@@ -8,7 +8,7 @@ public class PickupTests
 {
     private static readonly Vector3 At = new(10, 0, 0);
 
-    public PickupTests() => EconomyScene.QuietAds();
+    public PickupTests() => EconomyScene.ForgetAds();
 
     [Fact]
     public void The38PickupsOwnTheirOwnFlagsAndAddUpToTheShipAndTheShop()

@@ -8,7 +8,7 @@ namespace Mirelo.Tests.Economy;
 /// <summary>The economy as placed in the island and the city, played through headless.</summary>
 public class PlacementTests
 {
-    public PlacementTests() => EconomyScene.QuietAds();
+    public PlacementTests() => EconomyScene.ForgetAds();
 
     [Fact]
     public void ANewPlayerGathersAllWoodAndStoneOnTheIslandAndBuildsTheShip()

@@ -9,7 +9,7 @@ public class StationTests
 {
     private static readonly Vector3 At = new(10, 0, 0);
 
-    public StationTests() => EconomyScene.QuietAds();
+    public StationTests() => EconomyScene.ForgetAds();
 
     public static TheoryData<string, int, int, bool> VehiclePrices => new()
     {
@@ -101,9 +101,7 @@ public class StationTests
     [Fact]
     public void APurchaseShowsAReadyVideoWithoutWaitingForIt()
     {
-        AdNetwork.Reset();
-        AdNetwork.Settings.LoadDelaySeconds = 0.05f;
-        using var s = Vehicle(nameof(buyQuadrobike));
+        using var s = Vehicle(nameof(buyQuadrobike), ads: new AdSettings { LoadDelaySeconds = 0.05f });
         s.Host.StepSeconds(0.1f);
         Assert.True(VideoAds.IsReady());
         (s.Ledger.pox, s.Ledger.Gold) = (40000, 5);
@@ -146,9 +144,9 @@ public class StationTests
         Assert.True(s.Host.IsButtonShown(nameof(VehicleStation.Buy)));
     }
 
-    private static EconomyScene Vehicle(string station, Action<StoredSettings>? before = null)
+    private static EconomyScene Vehicle(string station, Action<StoredSettings>? before = null, AdSettings? ads = null)
     {
-        var s = new EconomyScene().With((scene, _) =>
+        var s = new EconomyScene(ads: ads).With((scene, _) =>
         {
             var led = scene.Roots.First(o => o.Name == "ledger");
             var lot = EconomyScene.Trigger(scene, "lot", At, 3f);

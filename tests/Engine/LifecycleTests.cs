@@ -23,6 +23,7 @@ internal sealed class Journal : Component
     protected override void OnDestroyed() => Lines.Add(Id + ":destroyed");
 }
 
+[SideBySide]
 public class LifecycleTests
 {
     [Fact]

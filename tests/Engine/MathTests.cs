@@ -3,6 +3,7 @@ using Mirelo.Engine;
 
 namespace Mirelo.Tests.Engine;
 
+[SideBySide]
 public class MathTests
 {
     private static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>

@@ -4,6 +4,7 @@ using Mirelo.Engine;
 
 namespace Mirelo.Tests.Engine;
 
+[SideBySide]
 public class SequenceTests
 {
     private sealed class Waiter : Component
@@ -95,6 +96,7 @@ public class SequenceTests
     }
 }
 
+[SideBySide]
 public class SceneTests
 {
     /// <summary>Writes a stored value every frame, like the game's ledger does.</summary>

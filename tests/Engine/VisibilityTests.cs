@@ -4,6 +4,7 @@ using Mirelo.Engine;
 namespace Mirelo.Tests.Engine;
 
 /// <summary>What the camera at the origin, looking along +z, sees and what casts into the sun's map.</summary>
+[SideBySide]
 public class VisibilityTests
 {
     private static readonly Mesh Cube = MeshBuilder.Box(Vector3.One, Rgba.White);

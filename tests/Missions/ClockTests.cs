@@ -12,7 +12,7 @@ public class ClockTests
     {
         public Clocks(Action<ClockTimer> set, bool withClocks = true)
         {
-            EconomyScene.QuietAds();
+            EconomyScene.ForgetAds();
             Scene = new EconomyScene().With((scene, _) =>
             {
                 var o = scene.CreateObject("clock");

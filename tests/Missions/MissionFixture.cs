@@ -19,7 +19,7 @@ internal sealed class MissionFixture : IDisposable
 
     public MissionFixture(Action<Scene, MissionFixture>? extra = null)
     {
-        EconomyScene.QuietAds();
+        EconomyScene.ForgetAds();
         Scene = new EconomyScene().With((scene, eco) =>
         {
             Counter = eco.Player.Add(new Point { text = scene.CreateObject("count").AddComponent<TextLabel>() });

@@ -11,12 +11,8 @@ public class TimeDownTests
     {
         public Countdown(float? timer, bool ads = false)
         {
-            EconomyScene.QuietAds();
-            if (ads)
-            {
-                AdNetwork.Settings.Mode = AdMode.On;
-            }
-            Scene = new EconomyScene().With((scene, _) =>
+            EconomyScene.ForgetAds();
+            Scene = new EconomyScene(ads: ads ? new AdSettings() : null).With((scene, _) =>
             {
                 Builds++;
                 var panel = scene.CreateObject("panel3");

@@ -7,6 +7,7 @@ namespace Mirelo.Tests.Navigation;
 /// A 60 m square of flat ground at 1 m, with a pond (ground under the water line) on the west and a
 /// 20 m wall of boxes across the east, open at both ends.
 /// </summary>
+[SideBySide]
 public sealed class NavigationTests : IDisposable
 {
     private static readonly Vector2 PondCenter = new(-15f, 0f);

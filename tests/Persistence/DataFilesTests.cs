@@ -2,6 +2,7 @@ using Mirelo.Engine;
 
 namespace Mirelo.Tests.Persistence;
 
+[SideBySide]
 public sealed class DataFilesTests : IDisposable
 {
     private readonly TempFolder folder = new();

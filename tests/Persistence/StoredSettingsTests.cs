@@ -2,6 +2,7 @@ using Mirelo.Engine;
 
 namespace Mirelo.Tests.Persistence;
 
+[SideBySide]
 public sealed class StoredSettingsTests : IDisposable
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);

@@ -4,6 +4,7 @@ using static Mirelo.Tests.Physics.PhysicsScene;
 
 namespace Mirelo.Tests.Physics;
 
+[SideBySide]
 public sealed class QueryTests
 {
     // Along +z from the origin: a trigger on layer 3 (front face at 1.5), wall A on layer 3 (4.5), wall B on layer 4 (9.5).

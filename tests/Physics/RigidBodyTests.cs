@@ -4,6 +4,7 @@ using static Mirelo.Tests.Physics.PhysicsScene;
 
 namespace Mirelo.Tests.Physics;
 
+[SideBySide]
 public sealed class RigidBodyTests
 {
     [Fact]

@@ -62,7 +62,6 @@ public class BindingsTests
     [Fact]
     public void AReboundMoveKeyMovesThePlayerAndTheOldOneNoLongerDoes()
     {
-        ControlSettings.forcedMode = 0;
         SaveSystem.instance = null;
         using var h = new HeadlessHost(inMemorySettings: true);
         WorldContext? ctx = null;

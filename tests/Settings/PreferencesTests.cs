@@ -3,6 +3,7 @@ using Mirelo.Tests.Persistence;
 
 namespace Mirelo.Tests.Settings;
 
+[SideBySide]
 public class PreferencesTests
 {
     [Fact]

@@ -8,6 +8,8 @@ namespace Mirelo.Tests.Smoke;
 /// checks that it quits cleanly, logged no error and drew a real picture. Skipped, with a note in the
 /// test output, where no virtual screen can be started.
 /// </summary>
+// One real window at a time; beside the headless tests.
+[Collection("Real window")]
 public sealed class DesktopSmokeTests
 {
     private readonly ITestOutputHelper output;

@@ -9,6 +9,8 @@ namespace Mirelo.Tests.Smoke;
 /// sink's monitor. The island's soundscape must be heard above a floor, and the same run with --mute must
 /// be silent. Skipped, with a note, where the virtual screen or the sound server can't start.
 /// </summary>
+// One real window at a time; beside the headless tests.
+[Collection("Real window")]
 public sealed class ListeningSmokeTests
 {
     /// <summary>About -40 dBFS: the surf and wind at the spawn sit well above it; a hiss of rounding never does.</summary>

@@ -8,6 +8,7 @@ namespace Mirelo.Tests.Smoke;
 /// seen from outside (its cross product pointing away from the shape), and vertex normals must agree.
 /// A wrong winding makes faces vanish on screen, so these guard the picture as much as the data.
 /// </summary>
+[SideBySide]
 public sealed class MeshBuilderTests
 {
     public static TheoryData<string> Shapes => new()

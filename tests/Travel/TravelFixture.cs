@@ -41,7 +41,7 @@ public class TravelFixture : IDisposable
     public void Begin()
     {
         Host.Start("Start");
-        Host.StepSeconds(AdNetwork.Settings.LoadDelaySeconds + 0.5f);
+        Host.StepSeconds(AdNetwork.SettingsOf(Host.Runtime).LoadDelaySeconds + 0.5f);
     }
 
     /// <summary>Whether an ad is on screen: the request was made.</summary>

@@ -12,11 +12,7 @@ public sealed class VehicleBoardingTests : IDisposable
 {
     private readonly WorldFixture game = new();
 
-    public void Dispose()
-    {
-        ControlSettings.forcedMode = 0;
-        game.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 
     private DriveVehicle Drive => game.Player.GetComponent<DriveVehicle>()!;
 
@@ -154,7 +150,7 @@ public sealed class VehicleBoardingTests : IDisposable
     [Fact]
     public void TouchModeBoardsOnTheButtonsFlagAndAgainAfterASequenceEnds()
     {
-        ControlSettings.forcedMode = ControlSettings.Touch;
+        game.Runtime.Options<ControlOptions>().ForcedMode = ControlSettings.Touch;
         var quad = StartAt("Quad", "ind3");
         Assert.True(GetIn.ActiveSelf);
         PressF();

@@ -14,11 +14,12 @@ internal sealed class WorldFixture : IDisposable
 {
     public WorldFixture(string? dataDirectory = null)
     {
-        Host = dataDirectory == null ? new HeadlessHost(inMemorySettings: true) : new HeadlessHost(dataDirectory);
+        // Quiet ads: nothing fills, so no travel waits on one.
+        object[] quiet = [new AdSettings { Mode = AdMode.Off }];
+        Host = dataDirectory == null ? new HeadlessHost(inMemorySettings: true, extras: quiet) : new HeadlessHost(dataDirectory, extras: quiet);
         SaveSystem.instance = null;
         Ad.ad = null;
         AdNetwork.Reset();
-        AdNetwork.Settings.Mode = AdMode.Off;
         SceneTable.RegisterAll(Host.Scenes);
     }
 

@@ -13,6 +13,12 @@ public sealed class RuntimeOptions
     public IAudioBackend? Audio { get; init; }
 
     public int RandomSeed { get; init; } = Environment.TickCount;
+
+    /// <summary>
+    /// The run's own choices for the packages and the game (the ad mode, a forced control mode), one object
+    /// per type; read with <see cref="Runtime.Options{T}"/>. Kept per runtime, so two runs never share them.
+    /// </summary>
+    public IReadOnlyList<object> Extras { get; init; } = [];
 }
 
 /// <summary>
@@ -34,6 +40,7 @@ public sealed partial class Runtime : IDisposable
     private List<Component>? batch;
     private int batchDepth;
     private Scene? buildingScene;
+    private readonly Dictionary<Type, object> extras = new();
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -51,6 +58,24 @@ public sealed partial class Runtime : IDisposable
         Gui = new Gui(this);
         Ui = new UiSystem(this);
         Random = new Random(options.RandomSeed);
+        foreach (var e in options.Extras)
+        {
+            extras[e.GetType()] = e;
+        }
+    }
+
+    /// <summary>This run's options of one kind: the object given in <see cref="RuntimeOptions.Extras"/>, else one with its defaults, made on first ask.</summary>
+    public T Options<T>()
+        where T : class, new()
+    {
+        lock (extras)
+        {
+            if (!extras.TryGetValue(typeof(T), out var o))
+            {
+                extras[typeof(T)] = o = new T();
+            }
+            return (T)o;
+        }
     }
 
     public Log Log { get; }

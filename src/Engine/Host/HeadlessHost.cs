@@ -11,7 +11,8 @@ public sealed class HeadlessHost : IDisposable
     private readonly string? ownDirectory;
 
     /// <param name="dataDirectory">Where settings and saves go; a fresh temporary folder if null (removed on dispose).</param>
-    public HeadlessHost(string? dataDirectory = null, int seed = 1, bool inMemorySettings = false)
+    /// <param name="extras">The run's options for the packages and the game (see <see cref="RuntimeOptions.Extras"/>).</param>
+    public HeadlessHost(string? dataDirectory = null, int seed = 1, bool inMemorySettings = false, IReadOnlyList<object>? extras = null)
     {
         if (dataDirectory == null)
         {
@@ -31,6 +32,7 @@ public sealed class HeadlessHost : IDisposable
             Host = Host,
             Audio = Audio,
             RandomSeed = seed,
+            Extras = extras ?? [],
         });
     }
 

@@ -454,9 +454,10 @@ public sealed class SettingsScreen : Component
 
     private int ControlModeNow()
     {
-        if (ControlSettings.forcedMode is ControlSettings.Simple or ControlSettings.Touch)
+        int forced = ControlSettings.Forced(Runtime);
+        if (forced != 0)
         {
-            return ControlSettings.forcedMode;
+            return forced;
         }
         var cs = ControlSettings.Active(Runtime);
         return cs?.controlMode ?? (Runtime.Settings.GetInt(ControlSettings.ModeSetting) == ControlSettings.Touch ? ControlSettings.Touch : ControlSettings.Simple);

@@ -3,7 +3,7 @@ using Mirelo.Engine;
 
 namespace Mirelo.Packages.Ads;
 
-/// <summary>How the simulated ad providers behave: filled, empty, or failing. Set before play or by a test.</summary>
+/// <summary>How the simulated ad providers behave: filled, empty, or failing. Set per run before play, or by a test.</summary>
 public enum AdMode
 {
     /// <summary>Ads fill after the load delay; <see cref="AdSettings.FailRate"/> of loads and shows fail.</summary>
@@ -16,7 +16,10 @@ public enum AdMode
     Fail,
 }
 
-/// <summary>The knobs of the simulated ad providers. Read on the main thread when a load or show is decided.</summary>
+/// <summary>
+/// The knobs of the simulated ad providers, one set per run (<see cref="AdNetwork.SettingsOf"/>). Read on the
+/// main thread when a load or show is decided.
+/// </summary>
 public sealed class AdSettings
 {
     public AdMode Mode { get; set; } = AdMode.On;
@@ -58,8 +61,8 @@ public sealed class AdSettings
 }
 
 /// <summary>
-/// The simulated ad network SDK's process-wide state: its settings, the ad objects it serves and the
-/// screen it draws them on. The game calls <see cref="Initialize"/> before its first request; the SDK then
+/// The simulated ad network SDK's process-wide state: the ad objects it serves and the screen it draws
+/// them on. Its settings belong to each run. The game calls <see cref="Initialize"/> before its first request; the SDK then
 /// keeps a survivor object in that runtime that advances loads and shows the ads.
 /// Ad objects may be asked to load from any thread (notification handlers run on worker threads); they
 /// are advanced and shown on the main thread only.
@@ -69,7 +72,8 @@ public static class AdNetwork
     private static readonly ConcurrentQueue<AdObject> Joining = new();
     private static AdScreen? screen;
 
-    public static AdSettings Settings { get; set; } = new();
+    /// <summary>The run's ad settings: the desktop fills them from --ads, a test sets what it needs.</summary>
+    public static AdSettings SettingsOf(Runtime runtime) => runtime.Options<AdSettings>();
 
     /// <summary>The screen of the runtime the SDK serves; null before <see cref="Initialize"/>.</summary>
     public static AdScreen? Screen => Component.Alive(screen) ? screen : null;
@@ -88,10 +92,9 @@ public static class AdNetwork
         screen = o.AddComponent<AdScreen>();
     }
 
-    /// <summary>Back to a fresh process: default settings, no ad objects, no screen binding (tests).</summary>
+    /// <summary>Back to a fresh process: no ad objects, no screen binding (tests).</summary>
     public static void Reset()
     {
-        Settings = new AdSettings();
         if (Component.Alive(screen))
         {
             screen!.Runtime.Destroy(screen.SceneObject);

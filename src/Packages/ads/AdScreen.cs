@@ -11,6 +11,9 @@ namespace Mirelo.Packages.Ads;
 /// </summary>
 public sealed class AdScreen : Component
 {
+    /// <summary>How this run's ads behave (the --ads mode, delays, failure share).</summary>
+    public AdSettings Settings => AdNetwork.SettingsOf(Runtime);
+
     /// <summary>A phone's pixel density, so a 320 × 50 banner looks the size it does on a device.</summary>
     public const float Density = 1.5f;
 
@@ -164,7 +167,7 @@ public sealed class AdScreen : Component
         // Banners first, so a full-screen card covers them.
         bannerRoot = SceneObject.CreateChild("banners");
         BuildCard();
-        VideoAds.Start(Now);
+        VideoAds.Start(this);
     }
 
     protected override void OnFrame()
@@ -223,7 +226,7 @@ public sealed class AdScreen : Component
         switch (ad.State)
         {
             case AdObject.Requested:
-                ad.ReadyAt = Now + AdNetwork.Settings.LoadDelaySeconds;
+                ad.ReadyAt = Now + Settings.LoadDelaySeconds;
                 ad.Move(AdObject.Requested, AdObject.Loading);
                 break;
             case AdObject.Loading:
@@ -248,7 +251,7 @@ public sealed class AdScreen : Component
 
     private void Fill(AdObject ad)
     {
-        var settings = AdNetwork.Settings;
+        var settings = Settings;
         string? failure = settings.Mode switch
         {
             AdMode.Off => "No fill",
@@ -300,7 +303,7 @@ public sealed class AdScreen : Component
 
     private void AdvanceCard()
     {
-        var settings = AdNetwork.Settings;
+        var settings = Settings;
         double shown = Now - cardOpenedAt;
         if (card == CardKind.Interstitial)
         {
@@ -348,7 +351,7 @@ public sealed class AdScreen : Component
         {
             case CardKind.Video:
                 QueueResult(handler, result);
-                VideoAds.Refill(placement, Now);
+                VideoAds.Refill(placement, this);
                 break;
             case CardKind.Interstitial:
             case CardKind.RewardedVideo:

@@ -39,7 +39,7 @@ public static class VideoAds
     public static bool IsReady(string placementId)
     {
         var screen = AdNetwork.Screen;
-        if (screen == null || !AdNetwork.Settings.Fill || screen.Busy)
+        if (screen == null || !screen.Settings.Fill || screen.Busy)
         {
             return false;
         }
@@ -68,25 +68,25 @@ public static class VideoAds
         ShowCount++;
         LastShownPlacement = placementId;
         ReadyAt[placementId] = double.MaxValue;
-        if (AdNetwork.Settings.Mode == AdMode.Fail || screen.Roll(AdNetwork.Settings.FailRate))
+        if (screen.Settings.Mode == AdMode.Fail || screen.Roll(screen.Settings.FailRate))
         {
             screen.QueueResult(handler, ShowResult.Failed);
-            Refill(placementId, screen.Now);
+            Refill(placementId, screen);
             return;
         }
         screen.OpenVideo(placementId, handler);
     }
 
     /// <summary>The service came up: every placement fills after the load delay.</summary>
-    internal static void Start(double now)
+    internal static void Start(AdScreen screen)
     {
         ReadyAt.Clear();
-        Refill(DefaultPlacement, now);
-        Refill(RewardedPlacement, now);
+        Refill(DefaultPlacement, screen);
+        Refill(RewardedPlacement, screen);
     }
 
-    internal static void Refill(string placementId, double now) =>
-        ReadyAt[placementId] = now + AdNetwork.Settings.LoadDelaySeconds;
+    internal static void Refill(string placementId, AdScreen screen) =>
+        ReadyAt[placementId] = screen.Now + screen.Settings.LoadDelaySeconds;
 
     /// <summary>Makes a placement ready now, or never until its next showing (tests).</summary>
     internal static void ForceReady(string placementId, bool ready) =>

@@ -15,9 +15,6 @@ public sealed class ControlSettings : Component
     /// <summary>Stored setting that remembers a chosen mode (1 or 2); absent or anything else means the default.</summary>
     public const string ModeSetting = "ControlMode";
 
-    /// <summary>A mode forced for the whole run (the desktop's command-line flag); 0 for none. Wins over the stored setting.</summary>
-    public static int forcedMode;
-
     /// <summary>Set by the on-screen get-in button, cleared by the get-out button (control mode 2).</summary>
     public static bool driving;
 
@@ -49,6 +46,13 @@ public sealed class ControlSettings : Component
         return null;
     }
 
+    /// <summary>The mode this run is held to (1 or 2), or 0 when the player's choice stands.</summary>
+    public static int Forced(Runtime runtime)
+    {
+        int mode = runtime.Options<ControlOptions>().ForcedMode;
+        return mode is Simple or Touch ? mode : 0;
+    }
+
     /// <summary>Changes the mode and remembers it in the stored settings.</summary>
     public void SetControlMode(int mode)
     {
@@ -62,9 +66,10 @@ public sealed class ControlSettings : Component
 
     protected override void OnCreated()
     {
-        if (forcedMode is Simple or Touch)
+        int forced = Forced(Runtime);
+        if (forced != 0)
         {
-            controlMode = forcedMode;
+            controlMode = forced;
             return;
         }
         int stored = Runtime.Settings.GetInt(ModeSetting);
@@ -73,4 +78,10 @@ public sealed class ControlSettings : Component
             controlMode = stored;
         }
     }
+}
+
+/// <summary>A control mode forced for a whole run (the desktop's --control flag, a test); 0 for none. Wins over the stored setting.</summary>
+public sealed class ControlOptions
+{
+    public int ForcedMode { get; set; }
 }
