@@ -8,16 +8,12 @@ public sealed class KeyHintTests : IDisposable
 {
     private readonly WorldFixture game = new();
 
-    public void Dispose()
-    {
-        ControlSettings.forcedMode = 0;
-        game.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 
     [Fact]
     public void JumpAndViewFollowTheControlModeAndTheBindings()
     {
-        ControlSettings.forcedMode = ControlSettings.Simple;
+        game.Runtime.Options<ControlOptions>().ForcedMode = ControlSettings.Simple;
         game.Host.Start("ToIsland1");
         game.Host.Step(2);
         var jump = Button("jump");
