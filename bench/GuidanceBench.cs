@@ -94,9 +94,44 @@ public sealed class GuidanceBench : IBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{scene}: frame logic with map and tracker min {on[0]:0.000} / median {on[2]:0.000} / max {on[^1]:0.000} ms, " +
             $"without min {off[0]:0.000} / median {off[2]:0.000} / max {off[^1]:0.000} ms; their share (medians) {on[2] - off[2]:0.000} ms"));
+        var own = Own(host, map, tracker);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{scene}: their own hooks (frame + interface, map and tracker) min {own[0] * 1000:0.0} / median {own[2] * 1000:0.0} / max {own[^1] * 1000:0.0} µs a frame"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{scene}: allocated per steady frame with {bytesOn / (double)frames:0.0} B, without {bytesOff / (double)frames:0.0} B; " +
             $"interface commands {without} -> {with}, draw batches {batchesWithout} -> {batchesWith} (+{batchesWith - batchesWithout})"));
+    }
+
+    /// <summary>
+    /// Milliseconds for the map's and the tracker's own frame and interface hooks, called straight in a
+    /// draw pass of their own: the whole-frame difference above is within the noise of the rest.
+    /// </summary>
+    private static double[] Own(HeadlessHost host, Minimap map, ObjectiveTracker tracker)
+    {
+        const int calls = 2000;
+        var gui = host.Runtime.Gui;
+        var times = new double[5];
+        for (int r = 0; r < times.Length; r++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < calls; i++)
+            {
+                map.Invoke(HookSet.Frame);
+                tracker.Invoke(HookSet.Frame);
+                gui.BeginPass();
+                tracker.Invoke(HookSet.Gui);
+                map.Invoke(HookSet.Gui);
+                gui.EndPass();
+            }
+            times[r] = sw.Elapsed.TotalMilliseconds / calls;
+        }
+        if (gui.CommandCount == 0)
+        {
+            Console.WriteLine("  (the map and tracker drew nothing in that pass: the figure is not theirs)");
+        }
+        host.Step();
+        Array.Sort(times);
+        return times;
     }
 
     /// <summary>Mean milliseconds per frame and bytes allocated over the run.</summary>
