@@ -77,7 +77,7 @@ public sealed class IslandHuntTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void TheWolfWandersNearHomeThenChasesThePlayerWhoComesIntoItsGround()
+    public void TheWolfNoticesThePlayerWhoComesIntoItsGroundGrowlsThenChases()
     {
         var (_, home, reach) = HuntingPlacement.IslandAnimals[4];
         w.StartAt(IslandScene.Name, FormattableString.Invariant($"{home.X + reach - 4f},{home.Z},270"));
@@ -86,12 +86,27 @@ public sealed class IslandHuntTests(ITestOutputHelper output) : IDisposable
         var zone = w.Runtime.Find("zone wolf")!.GetComponent<NavMeshTrig>()!;
         var player = w.Player;
         float nearest = float.MaxValue;
+        int noticed = -1;
+        bool growled = false;
+        var noticedAt = Vector3.Zero;
         for (int i = 0; i < 60 * 8; i++)
         {
             w.Host.Step();
+            growled |= w.Runtime.Audio.LastPlayedClip == "wolf growl";
+            if (noticed < 0 && zone.ind == 1)
+            {
+                (noticed, noticedAt) = (i, wolf.Transform.Position);
+            }
+            if (noticed >= 0 && i - noticed == 30)
+            {
+                // It stands its ground a moment, growling, before the charge.
+                Assert.True(Vector3.Distance(noticedAt, wolf.Transform.Position) < 0.3f, "the wolf charged without warning");
+                Assert.True(growled);
+            }
             nearest = MathF.Min(nearest, Vector3.Distance(wolf.Transform.Position, player.Transform.Position));
             Assert.True(grid.IsWalkable(wolf.Transform.Position) || Vector3.Distance(wolf.Transform.Position, home) < 1f);
         }
+        Assert.True(noticed >= 0);
         Assert.Equal(1, zone.ind);
         Assert.True(nearest < NavMeshTrig.Reach, $"the wolf got no nearer than {nearest:0.0} m");
         Assert.True(zone.yes);

@@ -26,6 +26,8 @@ public sealed class PredatorChaseTests : IDisposable
     public void NineSecondsUnbrokenWithinReachLoseTheGameAndFiveSecondsLaterSoundAndTimeStop()
     {
         Assert.False(f.Slider.ActiveSelf);
+        // While playing, the camera holds the pointer; the loss panel's buttons need it back.
+        f.Runtime.Host.CursorVisible = false;
         Frames(1, 2f);
         Assert.True(f.Zone.yes && f.Slider.ActiveSelf);
         Assert.True(f.WolfAnim.GetBool("harcakum"));
@@ -40,6 +42,7 @@ public sealed class PredatorChaseTests : IDisposable
         Assert.True(f.LossPanel.ActiveSelf);
         Assert.False(f.MainPanel.ActiveSelf || f.Slider.ActiveSelf);
         Assert.True(Mirelo.Game.LossPanel.IsUp(f.Runtime));
+        Assert.True(f.Runtime.Host.CursorVisible);
         Assert.Equal(1f, f.Runtime.Time.TimeScale);
 
         Frames(19, 2f);

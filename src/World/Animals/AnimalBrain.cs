@@ -4,9 +4,10 @@ using Mirelo.Engine;
 namespace Mirelo.World;
 
 /// <summary>
-/// What an animal does by itself: ambles about its home while nobody bothers it, runs at its full pace
-/// while its zone has it chasing, turns to face and snarls at the player while attacking, and lies still
-/// once fallen (its agent stops when the controller enters the death state).
+/// What an animal does by itself: ambles about its home while nobody bothers it; when its zone starts a
+/// chase it first stops, turns to the player and growls, then runs at its full pace; while attacking it
+/// faces and snarls at the player; it lies still once fallen (its agent stops when the controller enters
+/// the death state).
 /// </summary>
 public sealed class AnimalBrain : Component
 {
@@ -21,7 +22,12 @@ public sealed class AnimalBrain : Component
     private AudioSource? voice;
     private float nextWander;
     private float nextGrowl;
+    private float noticeUntil;
+    private bool wasRunning;
     private int speedId = -1, runId = -1, attackId = -1;
+
+    /// <summary>How long an animal that has noticed the player stands and growls before it charges.</summary>
+    public const float NoticeSeconds = 0.7f;
 
     public bool IsDead { get; private set; }
 
@@ -53,6 +59,23 @@ public sealed class AnimalBrain : Component
         agent.stoppingDistance = run ? Kind.ChaseStop : 0.3f;
         anim.SetFloat(speedId, agent.velocity.Length());
         agent.updateRotation = !attack;
+        if (run && !wasRunning && player != null)
+        {
+            // A charge out of nowhere feels unfair: the player first sees it turn and hears it.
+            noticeUntil = Time.Time + NoticeSeconds;
+            nextGrowl = Time.Time + 1.2f;
+            if (growl != null)
+            {
+                voice?.PlayOneShot(growl);
+            }
+        }
+        wasRunning = run;
+        if (run && !attack && player != null && Time.Time < noticeUntil)
+        {
+            agent.isStopped = true;
+            Face(player.Position);
+            return;
+        }
         if (attack && player != null)
         {
             Face(player.Position);

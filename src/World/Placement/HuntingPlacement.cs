@@ -29,6 +29,9 @@ public static class HuntingPlacement
         ("stag2", IslandLayout.OnPath(2, 0.6f, -45f), 15f),
     ];
 
+    /// <summary>Set (to anything) to gather the eight animals in front of the player's spawn, for measuring them all in view.</summary>
+    public const string HerdVariable = "MIRELO_HERD";
+
     /// <summary>The quicksand pool beside the cove path: centre and half extents on the ground.</summary>
     public static readonly Vector3 Swamp = IslandLayout.OnPath(4, 0.55f, 13f);
 
@@ -84,10 +87,24 @@ public static class HuntingPlacement
 
         var animals = new SceneObject[Tags.Length];
         var zones = new SceneObject[Tags.Length];
+        bool herd = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(HerdVariable));
         for (int i = 0; i < IslandAnimals.Length; i++)
         {
             var (tag, home, reach) = IslandAnimals[i];
+            if (herd)
+            {
+                // A fan 9 m ahead of the player, with zones too small to reach them: all eight stay in view.
+                var t = player.Transform;
+                var ahead = Vector3.Transform(t.Forward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, (i - 3.5f) * 0.26f));
+                home = t.Position + ahead * 9f;
+                home.Y = ctx.GroundHeight(home.X, home.Z);
+                reach = 1f;
+            }
             (animals[i], zones[i]) = Animal(ctx, tag, home, reach, player, main, hud);
+            if (herd)
+            {
+                animals[i].GetComponent<AnimalBrain>()!.wanderRadius = 1.5f;
+            }
         }
         for (int i = 0; i < animals.Length; i++)
         {
