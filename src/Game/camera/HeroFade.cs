@@ -18,8 +18,9 @@ public sealed class HeroFade : Component
     /// <summary>Nearer still he fades toward this much, keeping a ghost of himself to steer by.</summary>
     public float most = 0.8f;
 
-    /// <summary>Inside this the camera is within his head: he is not drawn at all.</summary>
-    public float goneAt = 0.25f;
+    /// <summary>Inside this the lens is at his skin (the body is about 0.3 m round its axis) and a ghost of him
+    /// would fill the screen: he is not drawn at all.</summary>
+    public float goneAt = 0.5f;
 
     /// <summary>The body's axis above the feet: the camera's distance is taken to it.</summary>
     public float bodyBottom = 0.35f;
