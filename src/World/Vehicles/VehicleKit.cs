@@ -161,7 +161,7 @@ public static class VehicleKit
             height = s.Height + (bike ? 0.9f : 0.7f),
             angle = bike ? 10f : 9f,
         });
-        var eye = root.CreateChild("View bonnet", new Vector3(bike ? 0f : -0.35f, s.Height - (bike ? -0.35f : 0.3f), bike ? 0.1f : 0.2f));
+        var eye = root.CreateChild("View bonnet", bike ? new Vector3(0f, s.Height + 0.35f, 0.1f) : VehicleMeshes.BonnetView(kind));
         views.cameraViews.Add(eye.Transform);
         var high = root.CreateChild("View high", new Vector3(0f, s.Height + 5f, -13f));
         high.Transform.LocalRotation = Mathx.Euler(18f, 0f, 0f);

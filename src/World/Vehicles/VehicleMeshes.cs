@@ -195,6 +195,23 @@ public static class VehicleMeshes
         return [new Vector3(-x, y, z), new Vector3(x, y, z), new Vector3(-x, y, -z), new Vector3(x, y, -z)];
     }
 
+    /// <summary>Where the windscreen meets the bonnet, along the car.</summary>
+    private static float CabinFront(VehicleKind kind)
+    {
+        float half = ShapeOf(kind).Length / 2f;
+        return kind switch
+        {
+            VehicleKind.Van => half - 1.0f,
+            VehicleKind.Truck => half - 1.35f,
+            VehicleKind.Monster => half - 1.5f,
+            VehicleKind.Hatch => 0.65f,
+            _ => 0.85f,
+        };
+    }
+
+    /// <summary>The bonnet view: low over the bonnet just ahead of the glass, which looks dark from inside too.</summary>
+    public static Vector3 BonnetView(VehicleKind kind) => new(0f, Belt(kind) + 0.4f, CabinFront(kind) + 0.3f);
+
     private static float Belt(VehicleKind kind)
     {
         var s = ShapeOf(kind);
@@ -237,21 +254,22 @@ public static class VehicleMeshes
             b.AddBox(new Vector3(x, belt - 0.14f, -half - 0.005f), new Vector3(0.28f, 0.12f, 0.03f), TailLight);
         }
         b.AddBox(new Vector3(0f, belt - 0.32f, half + 0.005f), new Vector3(0.6f, 0.1f, 0.03f), Trim);
+        float front = CabinFront(kind);
         switch (kind)
         {
             case VehicleKind.Van:
-                Cabin(b, color, hw, belt, roof, half - 1.0f, -half + 0.05f, 0.25f, 0.02f);
+                Cabin(b, color, hw, belt, roof, front, -half + 0.05f, 0.25f, 0.02f);
                 break;
             case VehicleKind.Truck:
                 // A cab up front and an open bed behind.
-                Cabin(b, color, hw, belt, roof, half - 1.35f, 0.15f, 0.35f, 0.1f);
+                Cabin(b, color, hw, belt, roof, front, 0.15f, 0.35f, 0.1f);
                 b.AddBox(new Vector3(-hw + 0.05f, belt + 0.25f, -1.25f), new Vector3(0.1f, 0.5f, 2.5f), dark);
                 b.AddBox(new Vector3(hw - 0.05f, belt + 0.25f, -1.25f), new Vector3(0.1f, 0.5f, 2.5f), dark);
                 b.AddBox(new Vector3(0f, belt + 0.25f, -half + 0.05f), new Vector3(2f * hw, 0.5f, 0.1f), dark);
                 b.AddBox(new Vector3(0f, belt + 0.02f, -1.25f), new Vector3(2f * hw - 0.2f, 0.04f, 2.5f), Trim);
                 break;
             case VehicleKind.Monster:
-                Cabin(b, color, hw - 0.15f, belt, roof, half - 1.5f, -half + 1.2f, 0.3f, 0.15f);
+                Cabin(b, color, hw - 0.15f, belt, roof, front, -half + 1.2f, 0.3f, 0.15f);
                 // Roll bar, lamps and the big springs that show under the body.
                 b.AddBox(new Vector3(0f, roof + 0.12f, 0.2f), new Vector3(2f * hw - 0.5f, 0.1f, 0.1f), Trim);
                 foreach (float x in new[] { -0.5f, -0.17f, 0.17f, 0.5f })
@@ -265,7 +283,6 @@ public static class VehicleMeshes
                 b.AddBox(new Vector3(0f, floor - 0.2f, 0f), new Vector3(0.3f, 0.25f, s.WheelBase + 0.4f), Trim);
                 break;
             default:
-                float front = kind == VehicleKind.Hatch ? 0.65f : 0.85f;
                 float back = kind == VehicleKind.Hatch ? -half + 0.15f : -half + 0.9f;
                 Cabin(b, color, hw, belt, roof, front, back, 0.45f, kind == VehicleKind.Hatch ? 0.12f : 0.4f);
                 break;
