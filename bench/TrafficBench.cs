@@ -84,7 +84,8 @@ public sealed class TrafficBench : IBench
             int scenes = h.Scenes.Loaded.Count;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            h.Runtime.Frame(1f / 60f);
+            // Through the host, so this frame's pedals and wheel reach the input.
+            h.Step(1, 1f / 60f);
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long a = GC.GetAllocatedBytesForCurrentThread() - a0;
             // A frame in which a copy came or went, or a district streamed, builds objects: not a steady frame.
@@ -128,6 +129,8 @@ public sealed class TrafficBench : IBench
     {
         private static readonly Vector2[] Corners = [new(802.6f, 607.4f), new(922.4f, 607.4f), new(922.4f, 252.6f), new(802.6f, 252.6f)];
         private int next = -1;
+        private float stuck;
+        private float backing;
 
         public int Laps { get; private set; }
 
@@ -142,6 +145,19 @@ public sealed class TrafficBench : IBench
             {
                 next = (next + 1) % Corners.Length;
                 Laps += next == 0 ? 1 : 0;
+            }
+            // Against something (a car stopped for it, a kerb post): back off, turning the other way.
+            stuck = drive.Kmh < 2f ? stuck + h.Runtime.Time.DeltaTime : 0f;
+            if (stuck > 1.5f)
+            {
+                backing = 1.2f;
+                stuck = 0f;
+            }
+            if (backing > 0f)
+            {
+                backing -= h.Runtime.Time.DeltaTime;
+                h.SetAxis("Vertical", -1f).SetAxis("Horizontal", -0.6f);
+                return;
             }
             var to = goal - at;
             float err = Mathx.DeltaAngle(drive.Transform.EulerAngles.Y, MathF.Atan2(to.X, to.Y) * 180f / MathF.PI);

@@ -104,6 +104,10 @@ public abstract class ArcadeDrive : Component
 
     public float Speed => Vector3.Dot(velocity, Forward);
 
+    /// <summary>Stopped on its wheels with the springs settled: an empty vehicle then needs no simulating.</summary>
+    public bool AtRest => subSteps > 0 && grounded && velocity.LengthSquared() < 1e-4f && MathF.Abs(verticalSpeed) < 0.01f
+        && MathF.Abs(pitchSpeed) < 0.05f && MathF.Abs(rollSpeed) < 0.05f;
+
     public Vector3 Forward => new(MathF.Sin(heading * Mathx.Deg2Rad), 0f, MathF.Cos(heading * Mathx.Deg2Rad));
 
     public float Heading => heading;
@@ -172,7 +176,11 @@ public abstract class ArcadeDrive : Component
         }
         else
         {
-            // Nobody at the wheel: it rolls to a stop on its handbrake.
+            // Nobody at the wheel: it rolls to a stop on its handbrake, then rests; nothing pushes it.
+            if (AtRest)
+            {
+                return;
+            }
             input = new DriveInput { throttle = 0f, steer = 0f, handbrake = true };
         }
         Simulate(dt);
