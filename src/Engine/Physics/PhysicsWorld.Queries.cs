@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -26,17 +27,12 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask, bool hitTriggers = true)
     {
         hit = default;
-        if (world == null || !(maxDistance > 0f))
-        {
-            return false;
-        }
-        float length = direction.Length();
-        if (!(length > 1e-12f) || !float.IsFinite(length))
+        if (world == null || !(maxDistance > 0f) || !Unit(direction, out var dir))
         {
             return false;
         }
         Sync();
-        return CastRay(origin, direction / length, maxDistance, mask, hitTriggers, out hit);
+        return CastRay(origin, dir, maxDistance, mask, hitTriggers, out hit);
     }
 
     /// <summary>
@@ -49,22 +45,12 @@ public sealed partial class PhysicsWorld
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask)
     {
         hit = default;
-        if (world == null || !(maxDistance > 0f) || !(radius > 0f))
+        if (!BeginSweep(radius, direction, maxDistance, mask, out var dir, out float max))
         {
             return false;
         }
-        float length = direction.Length();
-        if (!(length > 1e-12f) || !float.IsFinite(length))
-        {
-            return false;
-        }
-        Sync();
-        var dir = direction / length;
-        queryMask = mask.Bits;
-        queryTriggers = false;
         var pos = Jx.J(origin - dir * SweepSkin);
         var jdir = Jx.J(dir);
-        float max = SweepLength(maxDistance);
         bool found = world.DynamicTree.SweepCastSphere(radius, in pos, in jdir, max, sweepPre, sweepPost,
             out var proxy, out _, out var pointB, out var normal, out float lambda);
         return found && SweepHit(proxy, pointB, normal, lambda, dir, out hit);
@@ -82,26 +68,50 @@ public sealed partial class PhysicsWorld
             return SphereCast(bottom, radius, direction, out hit, maxDistance, mask);
         }
         hit = default;
-        if (world == null || !(maxDistance > 0f) || !(radius > 0f))
+        if (!BeginSweep(radius, direction, maxDistance, mask, out var dir, out float max))
         {
             return false;
         }
-        float length = direction.Length();
-        if (!(length > 1e-12f) || !float.IsFinite(length))
+        var orientation = JQuaternion.CreateFromToRotation(JVector.UnitY, Jx.J(axis / axisLength));
+        var pos = Jx.J((bottom + top) * 0.5f - dir * SweepSkin);
+        var jdir = Jx.J(dir);
+        bool found = world.DynamicTree.SweepCastCapsule(radius, axisLength * 0.5f, in orientation, in pos, in jdir, max, sweepPre, sweepPost,
+            out var proxy, out _, out var pointB, out var normal, out float lambda);
+        return found && SweepHit(proxy, pointB, normal, lambda, dir, out hit);
+    }
+
+    /// <summary>
+    /// What every sweep checks and sets up first: a world, a positive radius and distance, a usable direction
+    /// (returned as a unit vector); then the world is brought up to date, the filters told the layer set
+    /// (triggers never stop a sweep), and the sweep's length worked out.
+    /// </summary>
+    [MemberNotNullWhen(true, nameof(world))]
+    private bool BeginSweep(float radius, Vector3 direction, float maxDistance, LayerMask mask, out Vector3 dir, out float max)
+    {
+        max = 0f;
+        dir = default;
+        if (world == null || !(maxDistance > 0f) || !(radius > 0f) || !Unit(direction, out dir))
         {
             return false;
         }
         Sync();
-        var dir = direction / length;
         queryMask = mask.Bits;
         queryTriggers = false;
-        var orientation = JQuaternion.CreateFromToRotation(JVector.UnitY, Jx.J(axis / axisLength));
-        var pos = Jx.J((bottom + top) * 0.5f - dir * SweepSkin);
-        var jdir = Jx.J(dir);
-        float max = SweepLength(maxDistance);
-        bool found = world.DynamicTree.SweepCastCapsule(radius, axisLength * 0.5f, in orientation, in pos, in jdir, max, sweepPre, sweepPost,
-            out var proxy, out _, out var pointB, out var normal, out float lambda);
-        return found && SweepHit(proxy, pointB, normal, lambda, dir, out hit);
+        max = SweepLength(maxDistance);
+        return true;
+    }
+
+    /// <summary>The direction scaled to length 1; false for a zero, tiny or non-finite one.</summary>
+    private static bool Unit(Vector3 direction, out Vector3 unit)
+    {
+        float length = direction.Length();
+        if (!(length > 1e-12f) || !float.IsFinite(length))
+        {
+            unit = default;
+            return false;
+        }
+        unit = direction / length;
+        return true;
     }
 
     /// <summary>

@@ -55,13 +55,7 @@ public abstract class FitnessStation : Component
         button2?.SetActive(false);
     }
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.CompareTag("Player"))
-        {
-            button1?.SetActive(true);
-        }
-    }
+    protected override void OnTriggerEnter(Collider other) => PanelZone.Entered(other, "Player", button1);
 
     // Any collider leaving hides the start button, the player's or not.
     protected override void OnTriggerExit(Collider other) => button1?.SetActive(false);
@@ -124,13 +118,7 @@ public class FitnessSalto : Component
 
     protected override void OnSceneStart() => button1?.SetActive(false);
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.CompareTag("Player"))
-        {
-            button1?.SetActive(true);
-        }
-    }
+    protected override void OnTriggerEnter(Collider other) => PanelZone.Entered(other, "Player", button1);
 
     protected override void OnTriggerExit(Collider other) => button1?.SetActive(false);
 }

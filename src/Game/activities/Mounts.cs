@@ -9,21 +9,9 @@ public class HorseControl : Component
 
     protected override void OnSceneStart() => sit?.SetActive(false);
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.SceneObject.CompareTag("Player"))
-        {
-            sit?.SetActive(true);
-        }
-    }
+    protected override void OnTriggerEnter(Collider other) => PanelZone.Entered(other, "Player", sit);
 
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (other.SceneObject.CompareTag("Player"))
-        {
-            sit?.SetActive(false);
-        }
-    }
+    protected override void OnTriggerExit(Collider other) => PanelZone.Left(other, "Player", sit);
 }
 
 /// <summary>On the player: the boarding prompt, shown while the player is at the ship's boarding point ("HandleTrigger2").</summary>
@@ -33,19 +21,7 @@ public class InOutShip : Component
 
     protected override void OnSceneStart() => GetIn?.SetActive(false);
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.CompareTag("HandleTrigger2"))
-        {
-            GetIn?.SetActive(true);
-        }
-    }
+    protected override void OnTriggerEnter(Collider other) => PanelZone.Entered(other, "HandleTrigger2", GetIn);
 
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (other.CompareTag("HandleTrigger2"))
-        {
-            GetIn?.SetActive(false);
-        }
-    }
+    protected override void OnTriggerExit(Collider other) => PanelZone.Left(other, "HandleTrigger2", GetIn);
 }

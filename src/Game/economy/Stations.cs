@@ -30,27 +30,14 @@ public abstract class VehicleStation : Component
     /// <summary>The ledger flag this station's purchase sets.</summary>
     protected abstract ref int FlagOf(MoneySave ledger);
 
-    public void Buy()
+    public void Buy() => StationRules.Buy(this, obj, panel, pan, l => l.pox >= Price && l.Gold >= GoldPrice, l =>
     {
-        var ledger = PickupRules.LedgerOf(obj);
-        if (ledger == null)
-        {
-            return;
-        }
-        if (ledger.pox < Price || ledger.Gold < GoldPrice)
-        {
-            panel?.SetActive(true);
-            StartSequence(pan());
-            return;
-        }
-        StationRules.ShowVideoIfReady();
-        ledger.pox -= Price;
-        ledger.Gold -= GoldPrice;
-        FlagOf(ledger) = 1;
+        l.pox -= Price;
+        l.Gold -= GoldPrice;
+        FlagOf(l) = 1;
         BuyButton?.SetActive(false);
         StationRules.PlaySound(Audio);
-        Destroy(SceneObject);
-    }
+    });
 
     /// <summary>The flash of the not-enough panel; the caller has shown it.</summary>
     public IEnumerator pan()
@@ -116,30 +103,17 @@ public class BuildShip : Component
     public SceneObject? bita;
     public SceneObject? vran;
 
-    public void Buy()
+    public void Buy() => StationRules.Buy(this, obj, panel, pan, l => l.Wood >= WoodPrice && l.Stone >= StonePrice, l =>
     {
-        var ledger = PickupRules.LedgerOf(obj);
-        if (ledger == null)
-        {
-            return;
-        }
-        if (ledger.Wood < WoodPrice || ledger.Stone < StonePrice)
-        {
-            panel?.SetActive(true);
-            StartSequence(pan());
-            return;
-        }
-        StationRules.ShowVideoIfReady();
-        ledger.Wood -= WoodPrice;
-        ledger.Stone -= StonePrice;
-        ledger.ind5 = 1;
+        l.Wood -= WoodPrice;
+        l.Stone -= StonePrice;
+        l.ind5 = 1;
         bita?.SetActive(false);
         BuildButton?.SetActive(false);
         StationRules.PlaySound(Audio);
         trigger?.SetActive(true);
         vran?.SetActive(false);
-        Destroy(SceneObject);
-    }
+    });
 
     /// <summary>The two-second flash of the not-enough panel; the caller has shown it.</summary>
     public IEnumerator pan()
@@ -173,6 +147,30 @@ public class BuildShip : Component
 
 internal static class StationRules
 {
+    /// <summary>
+    /// Every station's purchase: short of the price, the not-enough panel flashes for the station's time;
+    /// otherwise a ready video shows, the station takes the price and shows what was bought (its sound
+    /// among those steps), and the station goes for good.
+    /// </summary>
+    public static void Buy(Component station, SceneObject? obj, SceneObject? panel, Func<IEnumerator> flash,
+        Func<MoneySave, bool> affords, Action<MoneySave> complete)
+    {
+        var ledger = PickupRules.LedgerOf(obj);
+        if (ledger == null)
+        {
+            return;
+        }
+        if (!affords(ledger))
+        {
+            panel?.SetActive(true);
+            station.StartSequence(flash());
+            return;
+        }
+        ShowVideoIfReady();
+        complete(ledger);
+        station.Destroy(station.SceneObject);
+    }
+
     /// <summary>A purchase shows the video service's default placement if it is ready, and never waits for it.</summary>
     public static void ShowVideoIfReady()
     {

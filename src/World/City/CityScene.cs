@@ -28,10 +28,7 @@ public static class CityScene
     public static void Build(Scene scene)
     {
         var ground = Field;
-        var ctx = WorldKit.Begin(scene, Looks.City(), ground.SampleHeight);
-        EconomyPlacement.Ledger(ctx);
-        var (spawn, heading) = DevSpawn.Apply(CityLayout.Spawn, CityLayout.SpawnHeading, ctx.GroundHeight);
-        PlayerRig.Create(ctx, spawn, heading);
+        var ctx = WorldKit.BeginGameplay(scene, Looks.City(), ground.SampleHeight, CityLayout.Spawn, CityLayout.SpawnHeading);
 
         TerrainChunks.Build(scene, ground, new TerrainPlan { SkipFlatAt = CityLayout.StreetLevel }, CityLayout.ColorAt, collider: false);
         GroundColliders(scene);

@@ -1,7 +1,7 @@
 namespace Mirelo.World.Demo;
 
 /// <summary>Smooth value noise and its sum over octaves, seeded, for the demo island's shapes and colours.</summary>
-internal readonly struct DemoNoise
+internal readonly struct DemoNoise : Noise.ILatticeHash
 {
     private readonly int seed;
 
@@ -11,20 +11,7 @@ internal readonly struct DemoNoise
     }
 
     /// <summary>0..1 at lattice points, smoothly interpolated between.</summary>
-    public float Value(float x, float y)
-    {
-        int ix = (int)MathF.Floor(x);
-        int iy = (int)MathF.Floor(y);
-        float fx = x - ix;
-        float fy = y - iy;
-        float ux = fx * fx * (3 - 2 * fx);
-        float uy = fy * fy * (3 - 2 * fy);
-        float a = Hash(ix, iy);
-        float b = Hash(ix + 1, iy);
-        float c = Hash(ix, iy + 1);
-        float d = Hash(ix + 1, iy + 1);
-        return a + (b - a) * ux + (c - a) * uy + (a - b - c + d) * ux * uy;
-    }
+    public float Value(float x, float y) => Noise.Value(x, y, this);
 
     /// <summary>Fractal sum of octaves, roughly 0..1.</summary>
     public float Fbm(float x, float y, int octaves = 4)
@@ -42,6 +29,8 @@ internal readonly struct DemoNoise
         }
         return sum / norm;
     }
+
+    public float At(int x, int z) => Hash(x, z);
 
     /// <summary>A repeatable 0..1 number for an integer pair.</summary>
     public float Hash(int x, int y)

@@ -23,10 +23,7 @@ public static class HomeScene
     public static void Build(Scene scene)
     {
         var ground = Field;
-        var ctx = WorldKit.Begin(scene, Looks.Home(), ground.SampleHeight);
-        EconomyPlacement.Ledger(ctx);
-        var (spawn, heading) = DevSpawn.Apply(HomeLayout.Spawn, HomeLayout.SpawnHeading, ctx.GroundHeight);
-        PlayerRig.Create(ctx, spawn, heading);
+        var ctx = WorldKit.BeginGameplay(scene, Looks.Home(), ground.SampleHeight, HomeLayout.Spawn, HomeLayout.SpawnHeading);
 
         var floor = scene.CreateObject("Ground");
         floor.AddComponent<TerrainCollider>().Heights = ground;

@@ -81,10 +81,7 @@ public static class IslandScene
     public static void Build(Scene scene)
     {
         var ground = Field;
-        var ctx = WorldKit.Begin(scene, Looks.Island(), ground.SampleHeight);
-        EconomyPlacement.Ledger(ctx);
-        var (spawn, heading) = DevSpawn.Apply(IslandLayout.Spawn, IslandLayout.SpawnHeading, ctx.GroundHeight);
-        PlayerRig.Create(ctx, spawn, heading);
+        var ctx = WorldKit.BeginGameplay(scene, Looks.Island(), ground.SampleHeight, IslandLayout.Spawn, IslandLayout.SpawnHeading);
 
         TerrainChunks.Build(scene, ground, GroundPlan, IslandTerrain.ColorAt).GetComponent<TerrainCollider>()!.Reach = Reaches;
         WorldKit.KeepUnderCamera(ctx, WorldKit.Sea(scene));

@@ -22,7 +22,11 @@ public static class Noise
     }
 
     /// <summary>Smooth value noise in 0..1 with unit cells.</summary>
-    public static float Value(float x, float z, int seed)
+    public static float Value(float x, float z, int seed) => Value(x, z, new Seeded(seed));
+
+    /// <summary>Smooth value noise with unit cells over any lattice hash: the hash at the corners, eased between.</summary>
+    public static float Value<THash>(float x, float z, in THash hash)
+        where THash : struct, ILatticeHash
     {
         int ix = (int)MathF.Floor(x);
         int iz = (int)MathF.Floor(z);
@@ -30,11 +34,22 @@ public static class Noise
         float fz = z - iz;
         float ux = fx * fx * (3 - 2 * fx);
         float uz = fz * fz * (3 - 2 * fz);
-        float a = Hash01(ix, iz, seed);
-        float b = Hash01(ix + 1, iz, seed);
-        float c = Hash01(ix, iz + 1, seed);
-        float d = Hash01(ix + 1, iz + 1, seed);
+        float a = hash.At(ix, iz);
+        float b = hash.At(ix + 1, iz);
+        float c = hash.At(ix, iz + 1);
+        float d = hash.At(ix + 1, iz + 1);
         return a + (b - a) * ux + (c - a) * uz + (a - b - c + d) * ux * uz;
+    }
+
+    /// <summary>A number in 0..1 for each lattice point, the same every time.</summary>
+    public interface ILatticeHash
+    {
+        float At(int x, int z);
+    }
+
+    private readonly struct Seeded(int seed) : ILatticeHash
+    {
+        public float At(int x, int z) => Hash01(x, z, seed);
     }
 
     /// <summary>Fractal sum of value noise, in roughly -1..1; scale is the size of the largest features.</summary>

@@ -18,6 +18,19 @@ public static class WorldKit
         return ctx;
     }
 
+    /// <summary>
+    /// The opening of every gameplay scene: the context, the ledger object, and the player at the scene's
+    /// spawn (or where the developer's <see cref="DevSpawn"/> puts them).
+    /// </summary>
+    public static WorldContext BeginGameplay(Scene scene, SceneLook look, Func<float, float, float> ground, Vector3 spawn, float heading)
+    {
+        var ctx = Begin(scene, look, ground);
+        EconomyPlacement.Ledger(ctx);
+        var (at, facing) = DevSpawn.Apply(spawn, heading, ctx.GroundHeight);
+        PlayerRig.Create(ctx, at, facing);
+        return ctx;
+    }
+
     /// <summary>A drawn mesh at a place and heading, optionally under a parent.</summary>
     public static SceneObject Prop(Scene scene, string name, Mesh mesh, Vector3 position, float yawDegrees = 0f,
         bool shadows = true, float drawDistance = 0f, SceneObject? parent = null)
