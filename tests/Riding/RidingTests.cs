@@ -127,4 +127,23 @@ public sealed class RidingTests
         Assert.Equal(Vector3.Zero, template.Transform.LocalPosition);
         Assert.False(template.SceneObject.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void HoovesSoundAtEveryStrideWhileMovingAndNotAtAStandstill()
+    {
+        using var w = new RidingScene();
+        w.Mount();
+        var audio = w.Host.Runtime.Audio;
+        int before = audio.PlayedCount;
+        w.Host.StepSeconds(2f);
+        Assert.Equal(before, audio.PlayedCount);
+
+        w.Host.SetAxis("Vertical", 1f).Hold(Key.LeftShift).StepSeconds(1.5f);
+        int fromGallop = audio.PlayedCount;
+        w.Host.StepSeconds(2f);
+        int beats = audio.PlayedCount - fromGallop;
+        Assert.Equal("hoofbeat", audio.LastPlayedClip);
+        // A gallop's stride is well under a second, four hooves to each.
+        Assert.InRange(beats, 8, 40);
+    }
 }

@@ -6,10 +6,10 @@ namespace Mirelo.Packages.Horse;
 public static class HorseSounds
 {
     private const int Rate = 22050;
-    private static AudioClip? hoofbeat;
+    private static readonly Lazy<AudioClip> hoofbeat = new(MakeHoofbeat, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>A short dull knock with a little grit: a low thump and filtered noise, both dying fast.</summary>
-    public static AudioClip Hoofbeat => hoofbeat ??= MakeHoofbeat();
+    /// <summary>A short dull knock with a little grit: a low thump and filtered noise, both dying fast. Made once, on any thread.</summary>
+    public static AudioClip Hoofbeat => hoofbeat.Value;
 
     private static AudioClip MakeHoofbeat()
     {

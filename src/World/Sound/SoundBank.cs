@@ -104,6 +104,8 @@ public static class SoundBank
         yield return () => steps.Value;
         yield return () => landing.Value;
         yield return () => ui.Value;
+        yield return () => Mirelo.Packages.Horse.HorseSounds.Hoofbeat;
+        yield return () => PropClips.Bell;
     }
 
     private static Lazy<AudioClip> Make(Func<AudioClip> make) => new(make, LazyThreadSafetyMode.ExecutionAndPublication);
