@@ -22,10 +22,9 @@ public sealed class RidingBench : IBench
     public void Run(string[] args)
     {
         int frames = BenchArgs.Int(args, "--frames", 3000);
-        AdNetwork.Settings.Mode = AdMode.Off;
         SaveSystem.instance = null;
         Ad.ad = null;
-        using var h = new HeadlessHost(inMemorySettings: true);
+        using var h = new HeadlessHost(inMemorySettings: true, extras: [new AdSettings { Mode = AdMode.Off }]);
         SceneTable.RegisterAll(h.Scenes);
         h.Start("ToIsland1").Step(120);
         var player = h.Runtime.FindWithTag("Player")!;
