@@ -43,7 +43,16 @@ public static class MissionPlacement
     private static readonly Rgba PanelColor = new(0.06f, 0.08f, 0.12f, 0.82f);
 
     /// <summary>The checkpoint counter on the player's body: every scene's player carries it.</summary>
-    public static void Player(SceneObject player) => player.AddComponent<Point>();
+    public static void Player(SceneObject player)
+    {
+        var counter = player.AddComponent<Point>();
+        // In a vehicle the body's collider is off, so the counter would stand still through a driven course.
+        var target = player.Transform.Find("Target")?.SceneObject;
+        if (target != null && player.GetComponent<Collider>() is { } body)
+        {
+            target.Add(new CountsWhileSeated { counter = counter, body = body });
+        }
+    }
 
     public static void City(WorldContext ctx)
     {
@@ -413,6 +422,24 @@ public static class MissionPlacement
             }
             m.MarkChanged();
             return m;
+        }
+    }
+}
+
+/// <summary>
+/// Counts the gates for the player's counter from the "Target" collider while the body's own collider is
+/// off (seated in a vehicle); on foot the body's collider counts them, so nothing is counted twice.
+/// </summary>
+internal sealed class CountsWhileSeated : Component
+{
+    public Point? counter;
+    public Collider? body;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (counter != null && body is { Enabled: false } && other.SceneObject.CompareTag("checkpoint"))
+        {
+            counter.point++;
         }
     }
 }
