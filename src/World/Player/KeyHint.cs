@@ -7,7 +7,8 @@ namespace Mirelo.World;
 /// <summary>
 /// A touch button that has a key: with keyboard and mouse it shrinks to a small hint of that key in its
 /// corner ("Space  Jump"), still clickable; with the on-screen sticks it is the big button again. Follows
-/// the control mode and the bindings as they change, and writes the button only then.
+/// the control mode and the bindings as they change, and writes the button only then. The player may turn
+/// the hints off in the settings; the big touch buttons always show, being the only way to play by touch.
 /// </summary>
 internal sealed class KeyHint : Component
 {
@@ -18,6 +19,8 @@ internal sealed class KeyHint : Component
     public Vector2 HintOffset;
 
     private ScreenButton? button;
+    private Preferences? prefs;
+    private bool shown = true;
     private Vector2 size, offset;
     private string text = "";
     private int fontSize;
@@ -28,6 +31,7 @@ internal sealed class KeyHint : Component
     protected override void OnSceneStart()
     {
         button = GetComponent<ScreenButton>();
+        prefs = Preferences.Of(Runtime);
         if (button != null)
         {
             (size, offset, text, fontSize, color) = (button.Size, button.Offset, button.Text, button.FontSize, button.Color);
@@ -48,6 +52,12 @@ internal sealed class KeyHint : Component
         }
         int m = Mode;
         int v = Input.Bindings.Version;
+        bool show = m == ControlSettings.Touch || prefs!.ShowHints;
+        if (show != shown)
+        {
+            shown = show;
+            button.Enabled = show;
+        }
         if (m == mode && (m == ControlSettings.Touch || v == version))
         {
             return;
