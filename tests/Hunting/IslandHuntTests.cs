@@ -115,20 +115,22 @@ public sealed class IslandHuntTests(ITestOutputHelper output) : IDisposable
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(2)]
-    [InlineData(4)]
-    [InlineData(6)]
-    public void OnePressFellsAnAnimalThatCameToAttackAPlayerStandingStill(int index)
+    [InlineData(0, 60)]
+    [InlineData(2, 60)]
+    [InlineData(4, 60)]
+    [InlineData(6, 60)]
+    [InlineData(4, 30)]
+    public void OnePressFellsAnAnimalThatCameToAttackAPlayerStandingStill(int index, int fps)
     {
         // The fist must be clear of the animal's volume while it stands at its attack distance, or the
-        // swing starts inside and no strike can ever land.
+        // swing starts inside and no strike can ever land; a slow machine's long frames must not skip it.
+        w.Host.FrameTime = 1f / fps;
         var (tag, home, reach) = HuntingPlacement.IslandAnimals[index];
         w.StartAt(IslandScene.Name, FormattableString.Invariant($"{home.X + reach - 3f},{home.Z},270"));
         Bake();
         var zone = w.Runtime.Find("zone " + tag)!.GetComponent<NavMeshTrig>()!;
         var strike = w.Player.GetComponent<Udar>()!;
-        for (int i = 0; i < 60 * 8 && !(zone.yes && zone.time < NavMeshTrig.Countdown - 1f); i++)
+        for (int i = 0; i < fps * 8 && !(zone.yes && zone.time < NavMeshTrig.Countdown - 1f); i++)
         {
             w.Host.Step();
         }
