@@ -31,49 +31,57 @@ public sealed class MissionRouteTests : IDisposable
             var arrow = board.Arrow!;
             Assert.True(board.Sign1!.ActiveInHierarchy);
 
-            // Off the pier to the board: the offer comes up.
-            Walk(host, world.Player, course.Board, 2000, () => board.InfoPanel!.ActiveSelf);
-            Assert.True(host.IsButtonShown(nameof(Game.Missions.StartMission)));
-            host.Press(nameof(Game.Missions.StartMission)).Step();
-            Assert.True(arrow.ActiveSelf);
-            Assert.True(board.CheckpointPanel!.ActiveSelf);
-            Assert.False(board.Mission1!.ActiveSelf);
-            Assert.Equal(course.Seconds, countdown.timer, 0.1f);
-
-            // Follow the arrow: each gate in turn, the counter counting, the reward volume not there yet.
-            var reward = board.CheckpointController.Transform.Find("Reward")!.SceneObject;
-            for (int i = 0; i < course.Gates.Length; i++)
+            RouteStep.Run("off the pier to the board, and start", () =>
             {
-                Assert.False(reward.ActiveSelf);
-                Assert.Equal(i, controller.CheckpointId);
-                FollowArrow(host, world.Player, arrow, () => controller.CheckpointId > i, $"gate {i + 1}");
-                Assert.Equal(i + 1, world.Player.GetComponent<Point>()!.point);
-            }
-            Assert.False(arrow.ActiveSelf);
-            Assert.Equal(course.Gates.Length.ToString(), board.CheckpointText!.GetComponent<TextLabel>()!.Text);
+                Walk(host, world.Player, course.Board, 2000, () => board.InfoPanel!.ActiveSelf);
+                Assert.True(host.IsButtonShown(nameof(Game.Missions.StartMission)));
+                host.Press(nameof(Game.Missions.StartMission)).Step();
+                Assert.True(arrow.ActiveSelf);
+                Assert.True(board.CheckpointPanel!.ActiveSelf);
+                Assert.False(board.Mission1!.ActiveSelf);
+                Assert.Equal(course.Seconds, countdown.timer, 0.1f);
+            });
 
-            // At the last gate: the clock stops, the reward comes up, the button pays.
-            host.Step(3);
-            Assert.True(countdown.timer > 0f, $"out of time at the finish ({countdown.timer})");
-            float left = countdown.timer;
-            host.Step(30);
-            Assert.Equal(left, countdown.timer);
-            Assert.True(board.RewardPanel!.ActiveSelf);
-            var finishBanner = board.CheckpointController.Transform.Find("Finish")!.SceneObject.GetComponent<CheckpointFinish>()!.panel!;
-            Assert.True(finishBanner.ActiveSelf);
-            int pox = world.Host.Find<MoneySave>()!.pox;
-            host.Press("GetReward1").Step(2);
-            Assert.Equal(pox + 20000, world.Host.Find<MoneySave>()!.pox);
-            Assert.False(board.RewardPanel.ActiveSelf);
-            Assert.False(finishBanner.ActiveSelf);
-            Assert.False(board.CheckpointController.ActiveSelf);
-            Assert.False(board.Sign1.ActiveSelf);
-            Assert.True(board.Mission2!.ActiveSelf && board.Mission3!.ActiveSelf);
+            // Each gate in turn, the counter counting, the reward volume not there yet.
+            RouteStep.Run("follow the arrow through every gate", () =>
+            {
+                var reward = board.CheckpointController.Transform.Find("Reward")!.SceneObject;
+                for (int i = 0; i < course.Gates.Length; i++)
+                {
+                    Assert.False(reward.ActiveSelf);
+                    Assert.Equal(i, controller.CheckpointId);
+                    FollowArrow(host, world.Player, arrow, () => controller.CheckpointId > i, $"gate {i + 1}");
+                    Assert.Equal(i + 1, world.Player.GetComponent<Point>()!.point);
+                }
+                Assert.False(arrow.ActiveSelf);
+                Assert.Equal(course.Gates.Length.ToString(), board.CheckpointText!.GetComponent<TextLabel>()!.Text);
+            });
+
+            RouteStep.Run("at the last gate the clock stops and the reward button pays", () =>
+            {
+                host.Step(3);
+                Assert.True(countdown.timer > 0f, $"out of time at the finish ({countdown.timer})");
+                float left = countdown.timer;
+                host.Step(30);
+                Assert.Equal(left, countdown.timer);
+                Assert.True(board.RewardPanel!.ActiveSelf);
+                var finishBanner = board.CheckpointController.Transform.Find("Finish")!.SceneObject.GetComponent<CheckpointFinish>()!.panel!;
+                Assert.True(finishBanner.ActiveSelf);
+                int pox = world.Host.Find<MoneySave>()!.pox;
+                host.Press("GetReward1").Step(2);
+                Assert.Equal(pox + 20000, world.Host.Find<MoneySave>()!.pox);
+                Assert.False(board.RewardPanel.ActiveSelf);
+                Assert.False(finishBanner.ActiveSelf);
+                Assert.False(board.CheckpointController.ActiveSelf);
+                Assert.False(board.Sign1.ActiveSelf);
+                Assert.True(board.Mission2!.ActiveSelf && board.Mission3!.ActiveSelf);
+            });
         }
 
-        // A restart: the money and the flag were stored; the first mission's board and sign are gone.
-        using (var again = new WorldFixture(data.Path))
+        // The money and the flag were stored; the first mission's board and sign are gone.
+        RouteStep.Run("a restart keeps the mission done", () =>
         {
+            using var again = new WorldFixture(data.Path);
             Assert.Equal(20000, again.Host.Settings.GetInt("pox"));
             Assert.Equal(1, again.Host.Settings.GetInt("mis1"));
             again.Host.Start(CityScene.Name);
@@ -81,7 +89,7 @@ public sealed class MissionRouteTests : IDisposable
             Assert.Null(again.Runtime.Find("Mission1"));
             Assert.Null(again.Runtime.Find("Sign1"));
             Assert.NotNull(again.Runtime.Find("Sign2"));
-        }
+        });
     }
 
     /// <summary>Runs the player straight to a point on the ground until done says so.</summary>

@@ -45,58 +45,71 @@ public sealed class CityRouteTests : IDisposable
     [Fact]
     public void City_home_and_back_out_at_the_house_door_then_menu_and_Play_into_the_city()
     {
-        host.Settings.SetInt("ind6", 1);
-        host.Start("ToMenu");
-        host.Press("Play").Step(2);
-        Assert.Equal("ToCity1", host.ActiveScene);
-        host.StepSeconds(1.2f);
-        Assert.Equal("City", host.ActiveScene);
-        host.Step(10);
+        RouteStep.Run("Play from the menu goes by the crossing into the city", () =>
+        {
+            host.Settings.SetInt("ind6", 1);
+            host.Start("ToMenu");
+            host.Press("Play").Step(2);
+            Assert.Equal("ToCity1", host.ActiveScene);
+            host.StepSeconds(1.2f);
+            Assert.Equal("City", host.ActiveScene);
+            host.Step(10);
+        });
 
-        // The districts around the spawn stream in; the far ones don't.
-        int near = DistrictsLoaded();
-        Assert.InRange(near, 1, CityLayout.Districts.Length - 1);
+        RouteStep.Run("the districts round the spawn stream in, the far ones don't", () =>
+            Assert.InRange(DistrictsLoaded(), 1, CityLayout.Districts.Length - 1));
 
-        // Walk in at the house door: the home, with the door spot recorded.
-        Player.Transform.Position = CityLayout.HouseReturn;
-        host.Step(10);
-        Assert.Equal("City", host.ActiveScene);
-        WalkTo(CityLayout.HouseDoor + new Vector3(-1f, 0, 0), "City");
-        Assert.Equal("ToHome1", host.ActiveScene);
-        host.Step();
-        var keeper = SaveSystem.instance!;
-        Assert.True(keeper.saved);
-        Assert.Equal(CityLayout.HouseReturn, keeper.pos);
-        Assert.Equal(0, DistrictsLoaded());
+        SaveSystem keeper = null!;
+        RouteStep.Run("in at the house door: the home, with the door spot recorded", () =>
+        {
+            Player.Transform.Position = CityLayout.HouseReturn;
+            host.Step(10);
+            Assert.Equal("City", host.ActiveScene);
+            WalkTo(CityLayout.HouseDoor + new Vector3(-1f, 0, 0), "City");
+            Assert.Equal("ToHome1", host.ActiveScene);
+            host.Step();
+            keeper = SaveSystem.instance!;
+            Assert.True(keeper.saved);
+            Assert.Equal(CityLayout.HouseReturn, keeper.pos);
+            Assert.Equal(0, DistrictsLoaded());
+        });
 
-        // Out through the home's door: back in the city, on the path in front of the house, facing away from it.
-        host.Step(5);
-        WalkTo(HomeLayout.Door + new Vector3(0, 0, -1f), "ToHome1");
-        Assert.Equal("ToCity1", host.ActiveScene);
-        host.StepSeconds(1.2f);
-        Assert.Equal("City", host.ActiveScene);
-        host.Step(3);
-        var at = Player.Transform.Position;
-        Assert.True(Vector2.Distance(new(at.X, at.Z), new(CityLayout.HouseReturn.X, CityLayout.HouseReturn.Z)) < 0.5f, $"came out at {at}");
-        Assert.True(Player.Transform.Forward.X > 0.7f, $"facing {Player.Transform.Forward}");
-        host.Step(30);
-        Assert.Equal("City", host.ActiveScene);
-        Assert.True(DistrictsLoaded() >= 1);
+        RouteStep.Run("out of the home's door: on the path before the house, facing away", () =>
+        {
+            host.Step(5);
+            WalkTo(HomeLayout.Door + new Vector3(0, 0, -1f), "ToHome1");
+            Assert.Equal("ToCity1", host.ActiveScene);
+            host.StepSeconds(1.2f);
+            Assert.Equal("City", host.ActiveScene);
+            host.Step(3);
+            var at = Player.Transform.Position;
+            Assert.True(Vector2.Distance(new(at.X, at.Z), new(CityLayout.HouseReturn.X, CityLayout.HouseReturn.Z)) < 0.5f, $"came out at {at}");
+            Assert.True(Player.Transform.Forward.X > 0.7f, $"facing {Player.Transform.Forward}");
+            host.Step(30);
+            Assert.Equal("City", host.ActiveScene);
+            Assert.True(DistrictsLoaded() >= 1);
+        });
 
-        // Pause, back to the menu: the recorded spot is dropped; Play goes straight to the city's own spawn.
-        host.Tap(Key.Escape).Step();
-        Assert.Equal(0f, host.Runtime.Time.TimeScale);
-        host.Press("Menu").Step(2);
-        Assert.Equal("ToMenu", host.ActiveScene);
-        Assert.False(keeper.saved);
-        Assert.Equal(1f, host.Runtime.Time.TimeScale);
-        Assert.Equal(1f, host.Runtime.Audio.MasterVolume);
-        host.Press("Play").Step(2);
-        Assert.Equal("ToCity1", host.ActiveScene);
-        host.StepSeconds(1.2f);
-        Assert.Equal("City", host.ActiveScene);
-        host.Step(2);
-        Assert.True(Vector3.Distance(Player.Transform.Position, CityLayout.Spawn) < 1f);
-        Assert.DoesNotContain(host.Errors(), e => e.Contains("couldn't be loaded", StringComparison.Ordinal));
+        RouteStep.Run("pause and back to the menu: the recorded spot is dropped", () =>
+        {
+            host.Tap(Key.Escape).Step();
+            Assert.Equal(0f, host.Runtime.Time.TimeScale);
+            host.Press("Menu").Step(2);
+            Assert.Equal("ToMenu", host.ActiveScene);
+            Assert.False(keeper.saved);
+            Assert.Equal(1f, host.Runtime.Time.TimeScale);
+            Assert.Equal(1f, host.Runtime.Audio.MasterVolume);
+        });
+
+        RouteStep.Run("Play again goes straight to the city's own spawn", () =>
+        {
+            host.Press("Play").Step(2);
+            Assert.Equal("ToCity1", host.ActiveScene);
+            host.StepSeconds(1.2f);
+            Assert.Equal("City", host.ActiveScene);
+            host.Step(2);
+            Assert.True(Vector3.Distance(Player.Transform.Position, CityLayout.Spawn) < 1f);
+            Assert.DoesNotContain(host.Errors(), e => e.Contains("couldn't be loaded", StringComparison.Ordinal));
+        });
     }
 }

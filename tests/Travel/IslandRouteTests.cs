@@ -22,46 +22,60 @@ public sealed class IslandRouteTests : IDisposable
     [Fact]
     public void Building_the_ship_and_walking_onto_it_takes_the_player_to_the_city_for_good()
     {
-        host.Settings.SetInt("Wood", 11);
-        host.Settings.SetInt("Stone", 9);
-        host.Start("ToMenu");
-        host.Press("Play").Step(2);
-        Assert.Equal("ToIsland1", host.ActiveScene);
-
-        var ship = host.Runtime.All<IslandorCity>().Select(c => c.SceneObject).Single(o => o.Name == "Ship");
-        Assert.False(ship.ActiveInHierarchy);
+        SceneObject ship = null!;
+        RouteStep.Run("Play from the menu lands on the island", () =>
+        {
+            host.Settings.SetInt("Wood", 11);
+            host.Settings.SetInt("Stone", 9);
+            host.Start("ToMenu");
+            host.Press("Play").Step(2);
+            Assert.Equal("ToIsland1", host.ActiveScene);
+            ship = host.Runtime.All<IslandorCity>().Select(c => c.SceneObject).Single(o => o.Name == "Ship");
+            Assert.False(ship.ActiveInHierarchy);
+        });
 
         // At the shipyard the build button comes up; building shows the ship, and standing there is not boarding.
-        Player.Transform.Position = IslandLayout.Dock + new Vector3(0, 0.1f, 0);
-        host.Step(5);
-        host.Press("Buy", typeof(BuildShip)).Step(10);
-        Assert.True(ship.ActiveInHierarchy);
-        Assert.Equal("ToIsland1", host.ActiveScene);
-
-        // From the dock onto the gangway.
-        var onDock = ship.Transform.TransformPoint(new Vector3(11.5f, 0f, -4.5f)) with { Y = IslandLayout.DeckHeight + 0.05f };
-        Player.Transform.Position = onDock;
-        var toShip = Vector3.Normalize((ship.Transform.Position - onDock) with { Y = 0 });
-        host.Step(3);
-        Assert.Equal("ToIsland1", host.ActiveScene);
-        for (int i = 0; i < 200 && host.ActiveScene == "ToIsland1"; i++)
+        RouteStep.Run("build the ship at the shipyard", () =>
         {
-            Player.Transform.Position += toShip * 0.05f;
-            host.Step();
-        }
-        Assert.Equal("ToCity1", host.ActiveScene);
-        Assert.Equal(1, host.Settings.GetInt("ind6"));
-        // Sent on by the ship, the way over is the voyage, shown for a few seconds at least.
-        Assert.NotNull(host.Runtime.Find("Ship under sail"));
-        host.StepSeconds(ShipCrossing.MinimumSeconds - 0.5f);
-        Assert.Equal("ToCity1", host.ActiveScene);
-        host.StepSeconds(1f);
-        Assert.Equal("City", host.ActiveScene);
+            Player.Transform.Position = IslandLayout.Dock + new Vector3(0, 0.1f, 0);
+            host.Step(5);
+            host.Press("Buy", typeof(BuildShip)).Step(10);
+            Assert.True(ship.ActiveInHierarchy);
+            Assert.Equal("ToIsland1", host.ActiveScene);
+        });
 
-        // Next time, Play goes straight to the city.
-        host.Start("ToMenu");
-        host.Press("Play").Step(2);
-        Assert.Equal("ToCity1", host.ActiveScene);
-        Assert.Null(host.Runtime.Find("Ship under sail"));
+        RouteStep.Run("walk from the dock up the gangway", () =>
+        {
+            var onDock = ship.Transform.TransformPoint(new Vector3(11.5f, 0f, -4.5f)) with { Y = IslandLayout.DeckHeight + 0.05f };
+            Player.Transform.Position = onDock;
+            var toShip = Vector3.Normalize((ship.Transform.Position - onDock) with { Y = 0 });
+            host.Step(3);
+            Assert.Equal("ToIsland1", host.ActiveScene);
+            for (int i = 0; i < 200 && host.ActiveScene == "ToIsland1"; i++)
+            {
+                Player.Transform.Position += toShip * 0.05f;
+                host.Step();
+            }
+            Assert.Equal("ToCity1", host.ActiveScene);
+            Assert.Equal(1, host.Settings.GetInt("ind6"));
+        });
+
+        // Sent on by the ship, the way over is the voyage, shown for a few seconds at least.
+        RouteStep.Run("the voyage to the city", () =>
+        {
+            Assert.NotNull(host.Runtime.Find("Ship under sail"));
+            host.StepSeconds(ShipCrossing.MinimumSeconds - 0.5f);
+            Assert.Equal("ToCity1", host.ActiveScene);
+            host.StepSeconds(1f);
+            Assert.Equal("City", host.ActiveScene);
+        });
+
+        RouteStep.Run("next time Play goes straight to the city", () =>
+        {
+            host.Start("ToMenu");
+            host.Press("Play").Step(2);
+            Assert.Equal("ToCity1", host.ActiveScene);
+            Assert.Null(host.Runtime.Find("Ship under sail"));
+        });
     }
 }
