@@ -59,13 +59,20 @@ public sealed partial class WorldBench : IBench
         foreach (var name in PlayScenes)
         {
             // Twice: the first build also makes the shared meshes and terrain, the second is a reload.
+            double cpu0 = ThreadCpuMs();
+            var gc0 = GC.GetTotalPauseDuration();
             var first = Stopwatch.StartNew();
             host.Start(name);
             double a = first.Elapsed.TotalMilliseconds;
+            double cpu1 = ThreadCpuMs();
+            var gc1 = GC.GetTotalPauseDuration();
             var again = Stopwatch.StartNew();
             host.Start(name);
             double b = again.Elapsed.TotalMilliseconds;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"build {name,-10} first {a,6:0} ms, again {b,6:0} ms (main thread)"));
+            double cpu2 = ThreadCpuMs();
+            var gc2 = GC.GetTotalPauseDuration();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"build {name,-10} first {a,6:0} ms, again {b,6:0} ms on the main thread (its own CPU time {cpu1 - cpu0:0} and {cpu2 - cpu1:0} ms, less swayed by a busy machine; collector pauses {(gc1 - gc0).TotalMilliseconds:0} and {(gc2 - gc1).TotalMilliseconds:0} ms)"));
             if (name == "ToMenu")
             {
                 // A player reads the menu for a moment before Play: the island is made ahead meanwhile.
@@ -279,6 +286,29 @@ public sealed partial class WorldBench : IBench
             {
                 Directory.Delete(data, recursive: true);
             }
+        }
+    }
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>CPU time this thread has used (Linux), or wall time where that can't be read.</summary>
+    private static double ThreadCpuMs()
+    {
+        const int ThreadCpuClock = 3;
+        try
+        {
+            return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : Environment.TickCount64;
+        }
+        catch (DllNotFoundException)
+        {
+            return Environment.TickCount64;
         }
     }
 
