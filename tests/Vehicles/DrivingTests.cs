@@ -127,6 +127,28 @@ public sealed class DrivingTests : IDisposable
         Assert.InRange(drive.Speed, -0.5f, 0.5f);
     }
 
+    [Theory]
+    [InlineData(VehicleKind.Monster)]
+    [InlineData(VehicleKind.Sedan)]
+    public void AGapNarrowerThanTheBodyStopsItAtTheMouth(VehicleKind kind)
+    {
+        const float face = 60f;
+        float gap = 2f * VehicleKit.Tuning(kind).halfExtents.X - 0.3f;
+        var drive = Start(kind, 30f, scene =>
+        {
+            foreach (float x in new[] { -1f, 1f })
+            {
+                var block = scene.CreateObject("Block");
+                block.Transform.Position = new Vector3(x * (gap / 2f + 5f), 1.5f, face + 2f);
+                block.AddComponent<BoxCollider>().Size = new Vector3(10f, 3f, 4f);
+            }
+        });
+        host.SetAxis("Vertical", 1f).StepSeconds(10f);
+        // The body's corners are rounded (capsules), so the nose may reach a little way past the blocks' faces.
+        Assert.True(drive.Transform.Position.Z + drive.tuning.halfExtents.Z < face + 0.5f, $"into the gap at {drive.Transform.Position}");
+        Assert.True(drive.Transform.Position.Z + drive.tuning.halfExtents.Z > face - 1f, "stopped at the mouth, not short of it");
+    }
+
     [Fact]
     public void TheMonsterTruckClimbsAHillWithItsWheelsOnTheGround()
     {

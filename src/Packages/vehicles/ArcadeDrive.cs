@@ -319,6 +319,8 @@ public abstract class ArcadeDrive : Component
         float r = MathF.Min(t.halfExtents.X, t.halfExtents.Y - t.clearance / 2f);
         float axisY = t.clearance + r;
         float reach = MathF.Max(0f, t.halfExtents.Z - r);
+        // A body wider than it is tall is swept as two capsules along its sides, so its flanks can't enter a wall.
+        float side = MathF.Max(0f, t.halfExtents.X - r);
         var fwd = Forward;
         float wallY = MathF.Cos(t.maxSlope * Mathx.Deg2Rad);
         for (int attempt = 0; attempt < 2; attempt++)
@@ -330,9 +332,7 @@ public abstract class ArcadeDrive : Component
             }
             var dir = delta / len;
             var lift = new Vector3(0f, height + axisY - pos.Y, 0f);
-            var a = pos + lift - fwd * reach;
-            var b = pos + lift + fwd * reach;
-            if (!physics.CapsuleCast(a, b, r, dir, out var hit, len + Skin, obstacleMask) || hit.Normal.Y > wallY || IsOwn(hit.Collider))
+            if (!Sweep(physics, pos + lift, fwd, reach, r, side, dir, len + Skin, out var hit) || hit.Normal.Y > wallY)
             {
                 pos += delta;
                 return;
@@ -356,6 +356,26 @@ public abstract class ArcadeDrive : Component
             var rest = delta - dir * moved;
             delta = rest - n * Vector3.Dot(rest, n);
         }
+    }
+
+    /// <summary>The nearest hit of the body's capsules (one down the middle, or one along each side) that isn't the vehicle itself.</summary>
+    private bool Sweep(PhysicsWorld physics, Vector3 center, Vector3 fwd, float reach, float r, float side, Vector3 dir, float distance, out RaycastHit hit)
+    {
+        hit = default;
+        bool any = false;
+        var across = new Vector3(fwd.Z, 0f, -fwd.X) * side;
+        int casts = side > 0.02f ? 2 : 1;
+        for (int i = 0; i < casts; i++)
+        {
+            var c = casts == 1 ? center : center + (i == 0 ? -across : across);
+            if (physics.CapsuleCast(c - fwd * reach, c + fwd * reach, r, dir, out var h, distance, obstacleMask) && !IsOwn(h.Collider)
+                && (!any || h.Distance < hit.Distance))
+            {
+                hit = h;
+                any = true;
+            }
+        }
+        return any;
     }
 
     private bool IsOwn(Collider c) => c.SceneObject.Transform.IsChildOf(Transform) || c.SceneObject == SceneObject;
