@@ -42,23 +42,35 @@ public sealed class GuidanceBench : IBench
     {
         var s = host.Runtime.Scenes.Active!;
         var times = new double[5];
+        double worstPart = 0;
+        int parts = 0;
         for (int r = 0; r < times.Length; r++)
         {
             var sw = Stopwatch.StartNew();
             var (x0, z0, x1, z1) = MapPicture.Extent(s);
             var pic = new MapPicture(x0, z0, x1, z1);
+            parts = 0;
             foreach (var loaded in host.Runtime.Scenes.Loaded)
             {
                 if (loaded != host.Runtime.Scenes.Survivors)
                 {
+                    long t0 = Stopwatch.GetTimestamp();
                     pic.Paint(loaded);
+                    double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    worstPart = Math.Max(worstPart, ms);
+                    if (r == times.Length - 1)
+                    {
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {loaded.Name}: {ms:0.0} ms"));
+                    }
+                    parts++;
                 }
             }
             times[r] = sw.Elapsed.TotalMilliseconds;
         }
         Array.Sort(times);
+        // A streamed part is painted in the frame it lands: that one is what a frame feels.
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{scene}: map picture painted in min {times[0]:0.0} / median {times[2]:0.0} / max {times[^1]:0.0} ms"));
+            $"{scene}: map picture painted in min {times[0]:0.0} / median {times[2]:0.0} / max {times[^1]:0.0} ms; {parts} part(s), the slowest {worstPart:0.0} ms"));
     }
 
     private static void Frames(HeadlessHost host, string scene, int frames)

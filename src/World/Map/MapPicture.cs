@@ -60,6 +60,10 @@ public sealed class MapPicture
         var list = new List<MeshRenderer>();
         foreach (var root in scene.Roots)
         {
+            if (root.Transform.Parent != null)
+            {
+                continue;
+            }
             list.Clear();
             root.GetComponentsInChildren(list);
             foreach (var r in list)
@@ -101,7 +105,8 @@ public sealed class MapPicture
         var water = new List<WaterSurface>();
         foreach (var root in scene.Roots)
         {
-            if (!root.ActiveInHierarchy)
+            // The scene's list holds children too; from the top ones, each thing is painted once.
+            if (!root.ActiveInHierarchy || root.Transform.Parent != null)
             {
                 continue;
             }
