@@ -115,11 +115,14 @@ public sealed class AnimalBrain : Component
         {
             return;
         }
-        var next = t.Position + away / d * MathF.Min(want - d, Kind.RunSpeed * 0.6f * Time.DeltaTime);
+        float step = MathF.Min(want - d, Kind.RunSpeed * 0.6f * Time.DeltaTime);
+        var next = t.Position + away / d * step;
         if (grid.IsWalkable(next))
         {
             next.Y = grid.Height(next.X, next.Z);
             t.Position = next;
+            // Its feet move as it backs off, rather than a slide.
+            anim!.SetFloat(speedId, step / MathF.Max(Time.DeltaTime, 1e-3f));
         }
     }
 
