@@ -146,4 +146,22 @@ public sealed class RidingTests
         // A gallop's stride is well under a second, four hooves to each.
         Assert.InRange(beats, 8, 40);
     }
+
+    [Fact]
+    public void AFarHorseIsOneDrawAndANearOneHasItsParts()
+    {
+        using var w = new RidingScene();
+        w.Player.GetComponent<ThirdPersonCharacter>()!.Teleport(new Vector3(0f, 0f, -300f));
+        w.Host.Step(2);
+        int DrawsFrom(float distance)
+        {
+            var e = new DrawEstimate { CountByName = false };
+            var eye = new Vector3(0f, 1.5f, distance);
+            e.Measure(w.Host.Runtime, eye, Mathx.LookRotation(new Vector3(0f, 1f, 0f) - eye), 60f, 16f / 9f, 0.1f, 500f, new SceneLook());
+            return e.Draws;
+        }
+        int near = DrawsFrom(8f);
+        int far = DrawsFrom(HorseRig.FarDistance + 15f);
+        Assert.True(near - far >= 12, $"near {near} draws, far {far}");
+    }
 }

@@ -55,8 +55,9 @@ public static class HorseRig
     // Built once per coat and shared by every horse wearing it (and their GPU copies).
     private static readonly Dictionary<string, Dictionary<string, Mesh>> parts = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Dictionary<string, Mesh>> farParts = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Mesh> wholes = new(StringComparer.Ordinal);
 
-    /// <summary>From here on a horse is drawn with its coarse parts.</summary>
+    /// <summary>From here on a horse is drawn as one coarse mesh.</summary>
     public const float FarDistance = 30f;
     private static readonly object partsLock = new();
     private static Mesh? rein;
@@ -83,15 +84,43 @@ public static class HorseRig
         head.SceneObject.CreateChild(BitLeft, new Vector3(-0.1f, -0.27f, 0.36f));
         head.SceneObject.CreateChild(BitRight, new Vector3(0.1f, -0.27f, 0.36f));
 
-        var far = PartsOf(coat, false);
+        // Far off the whole horse is one coarse mesh on the body in its standing pose: one draw, not thirteen.
+        var whole = WholeOf(coat, rig, body);
         foreach (var (bone, mesh) in PartsOf(coat, true))
         {
             var b = rig.Find(bone) ?? throw new InvalidOperationException($"No horse bone {bone}.");
             var o = b.SceneObject.CreateChild("horse " + bone);
             o.Layer = layer;
-            o.Add(new MeshRenderer { Mesh = mesh, DrawDistance = 120f, Lods = [far[bone]], LodDistances = [FarDistance] });
+            o.Add(bone == Body
+                ? new MeshRenderer { Mesh = mesh, DrawDistance = 120f, Lods = [whole], LodDistances = [FarDistance] }
+                : new MeshRenderer { Mesh = mesh, DrawDistance = FarDistance });
         }
         return rig;
+    }
+
+    /// <summary>The coarse parts merged where the bones rest, in the body bone's space; made once per coat.</summary>
+    private static Mesh WholeOf(HorseCoat coat, Rig rig, Transform body)
+    {
+        lock (partsLock)
+        {
+            if (wholes.TryGetValue(coat.Name, out var mesh))
+            {
+                return mesh;
+            }
+        }
+        var far = PartsOf(coat, false);
+        var b = new MeshBuilder();
+        var toBody = body.WorldToLocal;
+        foreach (var (bone, part) in far)
+        {
+            var t = rig.Find(bone)!;
+            b.AddMesh(part, t.LocalToWorld * toBody);
+        }
+        var made = b.ToMesh("horse far " + coat.Name);
+        lock (partsLock)
+        {
+            return wholes.TryAdd(coat.Name, made) ? made : wholes[coat.Name];
+        }
     }
 
     private static void Leg(Rig rig, Transform body, string upper, string lower, Vector3 at, float upperLength)

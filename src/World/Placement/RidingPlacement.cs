@@ -129,7 +129,7 @@ public static class RidingPlacement
         foreach (var rein in new[] { reinL, reinR })
         {
             rein.Layer = HorseLayer;
-            rein.Add(new MeshRenderer { Mesh = HorseRig.Rein, CastShadows = false, DrawDistance = 60f });
+            rein.Add(new MeshRenderer { Mesh = HorseRig.Rein, CastShadows = false, DrawDistance = HorseRig.FarDistance });
         }
         o.Add(new HorseReins
         {
