@@ -44,7 +44,7 @@ public sealed class CloseViewTests : IDisposable
     }
 
     [Fact]
-    public void The_hero_fades_only_within_a_metre_and_is_gone_with_the_camera_in_his_head()
+    public void TheHeroFadesOnlyWithinAMetreAndIsGoneWithTheCameraInHisHead()
     {
         Assert.Equal(0f, HeroFadeAt(new Vector3(0f, 2.2f, -3.5f)));
         float near = HeroFadeAt(new Vector3(0f, 1.6f, -0.6f));
@@ -60,7 +60,7 @@ public sealed class CloseViewTests : IDisposable
     }
 
     [Fact]
-    public void A_crown_between_camera_and_hero_fades_and_goes_back_to_its_group_once_passed()
+    public void ACrownBetweenCameraAndHeroFadesAndGoesBackToItsGroupOncePassed()
     {
         var placed = trees.Instances[0];
         // Looking at the hero from the west, from under the tree's crown.

@@ -7,7 +7,7 @@ namespace Mirelo.Tests.Smoke;
 public sealed class DemoSceneTests
 {
     [Fact]
-    public void The_island_has_every_renderer_feature_and_its_buttons_work()
+    public void TheIslandHasEveryRendererFeatureAndItsButtonsWork()
     {
         using var host = new HeadlessHost(inMemorySettings: true);
         DemoScenes.Register(host.Scenes);
@@ -39,7 +39,7 @@ public sealed class DemoSceneTests
     }
 
     [Fact]
-    public void The_camera_flies_under_the_players_hand_and_stays_above_ground()
+    public void TheCameraFliesUnderThePlayersHandAndStaysAboveGround()
     {
         using var host = new HeadlessHost(inMemorySettings: true);
         DemoScenes.Register(host.Scenes);

@@ -22,7 +22,7 @@ public sealed class DesktopSmokeTests
     [Theory]
     [InlineData(null)]
     [InlineData("Demo")]
-    public void Runs_120_frames_and_draws_a_picture(string? scene)
+    public void Runs120FramesAndDrawsAPicture(string? scene)
     {
         if (!OnPath("xvfb-run"))
         {

@@ -24,7 +24,7 @@ public sealed class ListeningSmokeTests
     }
 
     [Fact]
-    public void The_island_is_heard_and_a_muted_run_is_silent()
+    public void TheIslandIsHeardAndAMutedRunIsSilent()
     {
         if (!OperatingSystem.IsLinux())
         {

@@ -18,7 +18,7 @@ public sealed class MeshBuilderTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Closed_shapes_face_outward(string shape)
+    public void ClosedShapesFaceOutward(string shape)
     {
         var (mesh, center) = Build(shape);
         Assert.True(mesh.TriangleCount > 0);
@@ -26,7 +26,7 @@ public sealed class MeshBuilderTests
     }
 
     [Fact]
-    public void Plane_faces_up_with_texture_coordinates_across_it()
+    public void PlaneFacesUpWithTextureCoordinatesAcrossIt()
     {
         var m = MeshBuilder.Plane(4f, 2f, Rgba.White, 4, 2);
         Assert.Equal(16, m.TriangleCount);
@@ -41,7 +41,7 @@ public sealed class MeshBuilderTests
     [InlineData(1)]
     [InlineData(4)]
     [InlineData(8)]
-    public void Terrain_lies_on_the_field_with_its_top_up_and_skirts_out(int step)
+    public void TerrainLiesOnTheFieldWithItsTopUpAndSkirtsOut(int step)
     {
         var field = new Heightfield(33, 33, 2f, new Vector3(-10, 1, 5));
         for (int j = 0; j < 33; j++)
@@ -87,7 +87,7 @@ public sealed class MeshBuilderTests
     }
 
     [Fact]
-    public void Merged_parts_keep_their_places_colours_and_fronts_even_mirrored()
+    public void MergedPartsKeepTheirPlacesColoursAndFrontsEvenMirrored()
     {
         var box = MeshBuilder.Box(Vector3.One, new Rgba(1f, 0f, 0f));
         var mirror = Matrix4x4.CreateScale(-1f, 1f, 1f) * Matrix4x4.CreateTranslation(10f, 0f, 0f);

@@ -43,7 +43,7 @@ public sealed class CityRouteTests : IDisposable
     private int DistrictsLoaded() => host.Scenes.Loaded.Count(s => s.Name.StartsWith("City/District", StringComparison.Ordinal));
 
     [Fact]
-    public void City_home_and_back_out_at_the_house_door_then_menu_and_Play_into_the_city()
+    public void CityHomeAndBackOutAtTheHouseDoorThenMenuAndPlayIntoTheCity()
     {
         RouteStep.Run("Play from the menu goes by the crossing into the city", () =>
         {

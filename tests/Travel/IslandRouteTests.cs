@@ -20,7 +20,7 @@ public sealed class IslandRouteTests : IDisposable
     private SceneObject Player => host.Runtime.FindWithTag("Player")!;
 
     [Fact]
-    public void Building_the_ship_and_walking_onto_it_takes_the_player_to_the_city_for_good()
+    public void BuildingTheShipAndWalkingOntoItTakesThePlayerToTheCityForGood()
     {
         SceneObject ship = null!;
         RouteStep.Run("Play from the menu lands on the island", () =>

@@ -42,7 +42,7 @@ public sealed class LoadingScreenTests : IDisposable
     [Theory]
     [InlineData("LoadingBars/scene1", "Load 2nd level", "LoadingBars/scene3")]
     [InlineData("LoadingBars/scene3", "Load 1st level", "LoadingBars/scene1")]
-    public void The_button_scales_with_the_screen_and_leads_to_the_pass_through_screen(string screen, string label, string stored)
+    public void TheButtonScalesWithTheScreenAndLeadsToThePassThroughScreen(string screen, string label, string stored)
     {
         host.Start(screen);
         var b = OnlyButton();
@@ -68,7 +68,7 @@ public sealed class LoadingScreenTests : IDisposable
     }
 
     [Fact]
-    public void The_pass_through_screen_draws_a_bar_that_fills_with_the_load()
+    public void ThePassThroughScreenDrawsABarThatFillsWithTheLoad()
     {
         host.Start("LoadingBars/scene2");
         var pass = host.Find<scene2>()!;
@@ -94,7 +94,7 @@ public sealed class LoadingScreenTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_level_name_is_left_to_the_scene_loader()
+    public void AnEmptyLevelNameIsLeftToTheSceneLoader()
     {
         host.Start("Empty");
         host.StepSeconds(1.1f);

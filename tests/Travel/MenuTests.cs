@@ -26,7 +26,7 @@ public sealed class MenuTests : IDisposable
     [InlineData(1, "ToCity1")]
     [InlineData(-3, "ToCity1")]
     [InlineData(7, "ToCity1")]
-    public void Play_goes_to_the_island_until_the_city_has_been_reached(int ind6, string scene)
+    public void PlayGoesToTheIslandUntilTheCityHasBeenReached(int ind6, string scene)
     {
         w.Ledger.ind6 = ind6;
         menu.Play();
@@ -37,7 +37,7 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
-    public void Each_link_button_opens_its_own_configured_address()
+    public void EachLinkButtonOpensItsOwnConfiguredAddress()
     {
         var ops = new (Action Press, string Link)[]
         {
@@ -64,7 +64,7 @@ public sealed class MenuTests : IDisposable
     [InlineData("https://x.example/\nrm -rf ~")]
     [InlineData("mirelo.example/page")]
     [InlineData("")]
-    public void Only_plain_web_addresses_reach_the_opener(string link)
+    public void OnlyPlainWebAddressesReachTheOpener(string link)
     {
         menu.privacyLink = link;
         menu.PP();
@@ -74,7 +74,7 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
-    public void ShareTo_runs_one_frame_and_puts_subject_and_store_link_on_the_clipboard()
+    public void ShareToRunsOneFrameAndPutsSubjectAndStoreLinkOnTheClipboard()
     {
         menu.storeLink = "https://games.mirelo.example/share-me?x=1&y=2";
         menu.ShareTo();
@@ -95,7 +95,7 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
-    public void Exit_quits()
+    public void ExitQuits()
     {
         menu.Exit();
         Assert.True(w.Host.Host.QuitRequested);

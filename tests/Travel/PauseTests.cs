@@ -40,7 +40,7 @@ public sealed class PauseTests : IDisposable
     }
 
     [Fact]
-    public void The_scene_starts_playing_and_Escape_twice_comes_back_to_exactly_that()
+    public void TheSceneStartsPlayingAndEscapeTwiceComesBackToExactlyThat()
     {
         AssertPlaying();
         w.Host.Host.CursorVisible = false;
@@ -75,7 +75,7 @@ public sealed class PauseTests : IDisposable
     [Theory]
     [InlineData(true, "ToMenu")]
     [InlineData(false, "ToIsland1")]
-    public void Menu_and_NewGame_restore_time_and_sound_and_forget_the_recorded_position(bool menu, string scene)
+    public void MenuAndNewGameRestoreTimeAndSoundAndForgetTheRecordedPosition(bool menu, string scene)
     {
         w.Keeper.setSaved(true);
         pause.Pause();
@@ -96,7 +96,7 @@ public sealed class PauseTests : IDisposable
     }
 
     [Fact]
-    public void The_simple_pause_panel_restores_time_only_and_restarts_the_running_scene()
+    public void TheSimplePausePanelRestoresTimeOnlyAndRestartsTheRunningScene()
     {
         var panel = w.Host.Scenes.Active!.CreateObject("Panel").AddComponent<Pause>();
         w.Host.Runtime.Time.TimeScale = 0f;
@@ -121,7 +121,7 @@ public sealed class PauseTests : IDisposable
     }
 
     [Fact]
-    public void Go_loads_the_named_scene_and_keeps_the_recorded_position()
+    public void GoLoadsTheNamedSceneAndKeepsTheRecordedPosition()
     {
         w.Keeper.setSaved(true);
         var go = w.Host.Scenes.Active!.CreateObject("Go").AddComponent<Go>();

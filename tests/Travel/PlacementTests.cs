@@ -51,7 +51,7 @@ public sealed class PlacementTests : IDisposable
     }
 
     [Fact]
-    public void The_menu_makes_the_keeper_and_the_ad_placement_and_lays_out_every_button_on_screen()
+    public void TheMenuMakesTheKeeperAndTheAdPlacementAndLaysOutEveryButtonOnScreen()
     {
         host.Start("ToMenu");
         Assert.True(Component.Alive(SaveSystem.instance));
@@ -78,7 +78,7 @@ public sealed class PlacementTests : IDisposable
     }
 
     [Fact]
-    public void Pressing_Play_on_the_menu_starts_on_the_island_and_the_menu_keeper_outlives_it()
+    public void PressingPlayOnTheMenuStartsOnTheIslandAndTheMenuKeeperOutlivesIt()
     {
         host.Start("ToMenu");
         var keeper = SaveSystem.instance;
@@ -95,7 +95,7 @@ public sealed class PlacementTests : IDisposable
     }
 
     [Fact]
-    public void The_pause_button_and_the_pause_screen_work_by_pointer()
+    public void ThePauseButtonAndThePauseScreenWorkByPointer()
     {
         host.Start("ToIsland1");
         var lens = host.Runtime.FindObjectOfType<CameraLens>()!;
@@ -124,7 +124,7 @@ public sealed class PlacementTests : IDisposable
     }
 
     [Fact]
-    public void ToCity1_passes_on_to_the_city_after_a_second()
+    public void ToCity1PassesOnToTheCityAfterASecond()
     {
         host.Start("ToCity1");
         host.StepSeconds(0.9f);

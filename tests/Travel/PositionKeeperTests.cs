@@ -30,7 +30,7 @@ public sealed class PositionKeeperTests : IDisposable
     [InlineData("City", 10f, 5f, 7f, 12f, 5f, 7f)]
     [InlineData("toHome1", 10f, 5f, 7f, 12f, 5f, 7f)]
     [InlineData("ToHome1 ", -3f, 1f, 2f, -1f, 1f, 2f)]
-    public void setPos_uses_the_home_door_for_ToHome1_and_shifts_x_otherwise(string? level, float x, float y, float z, float ex, float ey, float ez)
+    public void SetPosUsesTheHomeDoorForToHome1AndShiftsXOtherwise(string? level, float x, float y, float z, float ex, float ey, float ez)
     {
         host.Start("Menu");
         var keeper = SaveSystem.instance!;
@@ -40,7 +40,7 @@ public sealed class PositionKeeperTests : IDisposable
     }
 
     [Fact]
-    public void The_first_keeper_survives_loads_and_a_later_copy_destroys_itself()
+    public void TheFirstKeeperSurvivesLoadsAndALaterCopyDestroysItself()
     {
         host.Start("Menu");
         var first = SaveSystem.instance!;
@@ -56,7 +56,7 @@ public sealed class PositionKeeperTests : IDisposable
     }
 
     [Fact]
-    public void A_destroyed_keeper_counts_as_none()
+    public void ADestroyedKeeperCountsAsNone()
     {
         host.Start("Menu");
         var first = SaveSystem.instance!;
@@ -67,7 +67,7 @@ public sealed class PositionKeeperTests : IDisposable
     }
 
     [Fact]
-    public void Names_added_before_a_frame_are_all_unloaded_in_that_frame_in_order()
+    public void NamesAddedBeforeAFrameAreAllUnloadedInThatFrameInOrder()
     {
         host.Start("Menu");
         host.Scenes.LoadAsync("PartA", true);

@@ -67,7 +67,7 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
-    public void Save_writes_the_record_byte_for_byte()
+    public void SaveWritesTheRecordByteForByte()
     {
         keeper.pos = new Vector3(12, 5, 7);
         keeper.rot = 90;
@@ -86,7 +86,7 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
-    public void Load_reads_a_file_written_elsewhere_and_shifts_x_only()
+    public void LoadReadsAFileWrittenElsewhereAndShiftsXOnly()
     {
         keeper.level = "Elsewhere";
         File.WriteAllBytes(FilePath, CityFile());
@@ -102,7 +102,7 @@ public sealed class SaveFileTests : IDisposable
     [InlineData("")]
     [InlineData("not an assembly name, at all = ?")]
     [InlineData("Mirelo.Game")]
-    public void Any_identity_string_in_the_library_record_is_accepted(string library)
+    public void AnyIdentityStringInTheLibraryRecordIsAccepted(string library)
     {
         File.WriteAllBytes(FilePath, CityFile(library));
         keeper.Load();
@@ -111,7 +111,7 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
-    public void An_xxHome_file_puts_the_player_at_the_fixed_spot_with_its_own_heading()
+    public void AnXxHomeFilePutsThePlayerAtTheFixedSpotWithItsOwnHeading()
     {
         // l = "xxHome" (length 6); x y z r as in the city file.
         byte[] file = [.. Head("Islands"), .. Hex(ClassHead), .. Hex(Values12_5_7_90), .. Hex("06 03000000 06 787848 6F6D65 0B")];
@@ -123,7 +123,7 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
-    public void Save_then_Load_moves_x_two_units_further_and_keeps_the_rest()
+    public void SaveThenLoadMovesXTwoUnitsFurtherAndKeepsTheRest()
     {
         keeper.setLevel("City");
         keeper.setPos(new Vector3(10, 5, 7)); // (12, 5, 7)
@@ -146,7 +146,7 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
-    public void No_file_clears_saved_and_nothing_else()
+    public void NoFileClearsSavedAndNothingElse()
     {
         Preset();
         keeper.Load();
@@ -186,7 +186,7 @@ public sealed class SaveFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_bad_file_is_rejected_with_an_error_and_every_value_kept(string why, byte[] file)
+    public void ABadFileIsRejectedWithAnErrorAndEveryValueKept(string why, byte[] file)
     {
         Preset();
         File.WriteAllBytes(FilePath, file);
@@ -196,7 +196,7 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
-    public void A_file_that_cannot_be_created_ends_Save_with_an_error()
+    public void AFileThatCannotBeCreatedEndsSaveWithAnError()
     {
         Directory.CreateDirectory(FilePath);
         keeper.Save();
@@ -205,7 +205,7 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
-    public void Mutated_and_truncated_files_never_throw_and_a_rejected_one_changes_nothing()
+    public void MutatedAndTruncatedFilesNeverThrowAndARejectedOneChangesNothing()
     {
         var rnd = new Random(6);
         byte[][] seeds = [CityFile(), [.. Head("Islands"), .. Hex(ClassHead), .. Hex("0000C0BF 00000000 0000803E 00003443 0A 0B")]];

@@ -34,7 +34,7 @@ public sealed class StreamingTests : IDisposable
     private void Settle() => w.Host.Step(w.Host.Scenes.BackgroundFrames + 3);
 
     [Fact]
-    public void Entering_twice_loads_one_part_and_leaving_unloads_it()
+    public void EnteringTwiceLoadsOnePartAndLeavingUnloadsIt()
     {
         w.Enter(edge, w.Player);
         w.Enter(edge, w.Player);
@@ -54,7 +54,7 @@ public sealed class StreamingTests : IDisposable
     }
 
     [Fact]
-    public void Only_the_Target_tag_streams()
+    public void OnlyTheTargetTagStreams()
     {
         w.Player.Tag = "Player";
         w.Enter(edge, w.Player);
@@ -64,7 +64,7 @@ public sealed class StreamingTests : IDisposable
     }
 
     [Fact]
-    public void Every_leave_queues_an_unload_and_all_are_asked_for_in_one_frame()
+    public void EveryLeaveQueuesAnUnloadAndAllAreAskedForInOneFrame()
     {
         w.Leave(edge, w.Player);
         w.Leave(edge, w.Stranger);
@@ -76,7 +76,7 @@ public sealed class StreamingTests : IDisposable
     }
 
     [Fact]
-    public void A_part_left_before_it_has_landed_is_unloaded_once_it_lands()
+    public void APartLeftBeforeItHasLandedIsUnloadedOnceItLands()
     {
         w.Enter(edge, w.Player);
         w.Leave(edge, w.Player);
@@ -96,7 +96,7 @@ public sealed class StreamingTests : IDisposable
     }
 
     [Fact]
-    public void The_scene_start_clears_loaded()
+    public void TheSceneStartClearsLoaded()
     {
         var o = w.Host.Scenes.Active!.CreateObject("Late");
         o.SetActive(false);

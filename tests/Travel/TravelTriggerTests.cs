@@ -30,7 +30,7 @@ public sealed class TravelTriggerTests : IDisposable
     }
 
     [Fact]
-    public void Only_tuft_sets_off_LoadScene_and_LoadCity()
+    public void OnlyTuftSetsOffLoadSceneAndLoadCity()
     {
         Build();
         w.Keeper.pos = new Vector3(1, 2, 3);
@@ -45,7 +45,7 @@ public sealed class TravelTriggerTests : IDisposable
     }
 
     [Fact]
-    public void LoadScene_records_the_leaving_player_and_loads_its_level()
+    public void LoadSceneRecordsTheLeavingPlayerAndLoadsItsLevel()
     {
         Build();
         w.Enter(door, w.Player);
@@ -59,7 +59,7 @@ public sealed class TravelTriggerTests : IDisposable
     }
 
     [Fact]
-    public void LoadScene_to_the_home_records_the_house_door_not_the_player()
+    public void LoadSceneToTheHomeRecordsTheHouseDoorNotThePlayer()
     {
         Build();
         door.level = "ToHome1";
@@ -70,7 +70,7 @@ public sealed class TravelTriggerTests : IDisposable
     }
 
     [Fact]
-    public void LoadCity_goes_to_the_city_and_records_nothing()
+    public void LoadCityGoesToTheCityAndRecordsNothing()
     {
         Build();
         w.Enter(homeDoor, w.Player);
@@ -81,7 +81,7 @@ public sealed class TravelTriggerTests : IDisposable
     }
 
     [Fact]
-    public void IslandorCity_needs_the_Target_tag_and_stores_ind6_before_the_city_loads()
+    public void IslandorCityNeedsTheTargetTagAndStoresInd6BeforeTheCityLoads()
     {
         Build();
         w.Player.Tag = "Player";

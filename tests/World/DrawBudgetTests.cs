@@ -48,7 +48,7 @@ public sealed class DrawBudgetTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Viewpoints))]
-    public void Triangles_drawn_round_a_viewpoint_stay_within_budget(string scene, string at)
+    public void TrianglesDrawnRoundAViewpointStayWithinBudget(string scene, string at)
     {
         game.StartAt(scene, at.Length == 0 ? null : at + ",0");
         // Let the districts near the player stream in.
@@ -78,7 +78,7 @@ public sealed class DrawBudgetTests : IDisposable
     }
 
     [Fact]
-    public void The_menu_backdrop_stays_within_budget_all_the_way_round()
+    public void TheMenuBackdropStaysWithinBudgetAllTheWayRound()
     {
         game.Host.Start("ToMenu");
         var orbit = game.Runtime.FindObjectOfType<MenuOrbit>()!;

@@ -7,7 +7,7 @@ namespace Mirelo.Tests.World;
 public sealed class LayoutTests
 {
     [Fact]
-    public void City_buildings_stand_inside_their_blocks_off_the_roads_and_apart()
+    public void CityBuildingsStandInsideTheirBlocksOffTheRoadsAndApart()
     {
         int count = 0;
         foreach (var block in CityLayout.Blocks)
@@ -40,7 +40,7 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void The_four_station_lots_are_open_flat_ground_in_the_motor_yard()
+    public void TheFourStationLotsAreOpenFlatGroundInTheMotorYard()
     {
         var yard = CityLayout.BlockOf(BlockUse.Motors).Interior;
         var lots = CityLayout.StationLots;
@@ -60,7 +60,7 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void The_districts_share_out_the_city_and_their_volumes_reach_past_their_ground()
+    public void TheDistrictsShareOutTheCityAndTheirVolumesReachPastTheirGround()
     {
         var d = CityLayout.Districts;
         Assert.Equal(16, d.Length);
@@ -86,7 +86,7 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void The_house_door_faces_its_return_point_across_the_garden()
+    public void TheHouseDoorFacesItsReturnPointAcrossTheGarden()
     {
         var door = CityLayout.HouseDoor;
         var ret = CityLayout.HouseReturn;
@@ -98,7 +98,7 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void The_island_keeps_its_forest_off_the_paths_clearings_and_the_sea()
+    public void TheIslandKeepsItsForestOffThePathsClearingsAndTheSea()
     {
         var plants = IslandFlora.All;
         int trees = plants.Count(p => p.Kind is PlantKind.Pine or PlantKind.Broadleaf or PlantKind.Palm);

@@ -12,7 +12,7 @@ public sealed class PinchTests : IDisposable
     public void Dispose() => game.Dispose();
 
     [Fact]
-    public void The_island_paths_are_clear_down_the_middle_in_the_built_world()
+    public void TheIslandPathsAreClearDownTheMiddleInTheBuiltWorld()
     {
         game.Host.Start("ToIsland1");
         var blocked = new List<string>();
@@ -39,7 +39,7 @@ public sealed class PinchTests : IDisposable
     }
 
     [Fact]
-    public void From_the_shipyard_the_built_ships_gangway_is_walked_onto_and_sails()
+    public void FromTheShipyardTheBuiltShipsGangwayIsWalkedOntoAndSails()
     {
         game.Host.Settings.SetInt("ind5", 1);
         game.StartAt("ToIsland1", FormattableString.Invariant($"{IslandLayout.DockX - 0.5f},{IslandLayout.Dock.Z},0,{IslandLayout.DeckHeight}"));
@@ -60,7 +60,7 @@ public sealed class PinchTests : IDisposable
     [InlineData("island")]
     [InlineData("city hill")]
     [InlineData("city park")]
-    public void No_two_trunks_or_rocks_leave_a_slot_narrower_than_the_body(string where)
+    public void NoTwoTrunksOrRocksLeaveASlotNarrowerThanTheBody(string where)
     {
         IReadOnlyList<PlantSpot> all = where switch
         {

@@ -154,7 +154,7 @@ public sealed class WanderTests : IDisposable
     [InlineData("ToIsland1", 60f)]
     [InlineData("City", 60f)]
     [InlineData("ToHome1", 60f)]
-    public void The_player_never_sticks_anywhere_on_the_ways_through_a_scene(string scene, float extraSeconds)
+    public void ThePlayerNeverSticksAnywhereOnTheWaysThroughAScene(string scene, float extraSeconds)
     {
         var net = scene switch { "ToIsland1" => Island(), "City" => City(), _ => Home() };
         var rng = new Random(14);

@@ -35,7 +35,7 @@ public sealed class WorldBoundsTests : IDisposable
     [InlineData("150,0,90", 30f)]     // east
     [InlineData("-150,60,270", 30f)]  // west, down from the lookout
     [InlineData("60,150,20", 40f)]    // north
-    public void On_the_island_the_sea_edge_stops_the_player_in_the_shallows(string spawn, float seconds)
+    public void OnTheIslandTheSeaEdgeStopsThePlayerInTheShallows(string spawn, float seconds)
     {
         var end = RunFrom("ToIsland1", spawn, seconds);
         float ground = IslandTerrain.Height(end.X, end.Z);
@@ -53,7 +53,7 @@ public sealed class WorldBoundsTests : IDisposable
     [InlineData("-28,-252,90,1.5")]  // where the rail opens by the berth
     [InlineData("-28,-240,180,1.5")] // to the dock's end
     [InlineData("-28,-240,270,1.5")]
-    public void On_the_dock_the_rails_keep_the_player_on_the_deck(string spawn)
+    public void OnTheDockTheRailsKeepThePlayerOnTheDeck(string spawn)
     {
         var end = RunFrom("ToIsland1", spawn, 12f);
         Assert.Equal(IslandLayout.DeckHeight, end.Y, 0.05f);
@@ -68,7 +68,7 @@ public sealed class WorldBoundsTests : IDisposable
     [InlineData("940,300,90", 10f)]     // off the quay into the sea
     [InlineData("968,500,90,1.2", 20f)] // to the end of the pier
     [InlineData("990,500,180,1.2", 8f)] // off the pier's side
-    public void In_the_city_the_land_bounds_the_quay_and_the_pier_hold(string spawn, float seconds)
+    public void InTheCityTheLandBoundsTheQuayAndThePierHold(string spawn, float seconds)
     {
         var end = RunFrom("City", spawn, seconds);
         var pier = CityLayout.Pier;
@@ -83,7 +83,7 @@ public sealed class WorldBoundsTests : IDisposable
     [InlineData("0,20,270")]
     [InlineData("0,38,0")]
     [InlineData("3,0,180")]
-    public void At_home_the_walls_keep_the_player_indoors(string spawn)
+    public void AtHomeTheWallsKeepThePlayerIndoors(string spawn)
     {
         var end = RunFrom("ToHome1", spawn, 8f);
         Assert.True(HomeLayout.Inside.Contains(end.X, end.Z), $"ended outside the house at {end}");

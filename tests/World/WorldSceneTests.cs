@@ -16,7 +16,7 @@ public sealed class WorldSceneTests : IDisposable
     [InlineData("ToIsland1")]
     [InlineData("City")]
     [InlineData("ToHome1")]
-    public void A_scene_builds_and_runs_without_error_lines(string name)
+    public void ASceneBuildsAndRunsWithoutErrorLines(string name)
     {
         game.Host.Start(name).Step(30);
 
@@ -31,7 +31,7 @@ public sealed class WorldSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_scene_table_holds_every_scene_at_its_build_index()
+    public void TheSceneTableHoldsEverySceneAtItsBuildIndex()
     {
         var scenes = game.Host.Scenes;
         (string Name, int Index)[] expected =
@@ -51,7 +51,7 @@ public sealed class WorldSceneTests : IDisposable
     }
 
     [Fact]
-    public void Each_district_streams_in_over_its_stand_ins_and_out_again_cleanly()
+    public void EachDistrictStreamsInOverItsStandInsAndOutAgainCleanly()
     {
         game.Host.Start("City").Step(5);
         var scenes = game.Runtime.Scenes;
@@ -87,7 +87,7 @@ public sealed class WorldSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_city_return_points_are_open_ground_by_the_house_door_and_the_clock_tower()
+    public void TheCityReturnPointsAreOpenGroundByTheHouseDoorAndTheClockTower()
     {
         game.Host.Start("City").Step(5);
         var scene = game.Runtime.Scenes.Active!;
@@ -110,7 +110,7 @@ public sealed class WorldSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_home_gym_spots_stand_on_their_machines_and_mat_with_room_above()
+    public void TheHomeGymSpotsStandOnTheirMachinesAndMatWithRoomAbove()
     {
         game.Host.Start("ToHome1").Step(5);
         (Vector3 Spot, Vector3 Expected)[] cases =
@@ -138,7 +138,7 @@ public sealed class WorldSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_island_dock_shipyard_and_pickup_spots_are_where_their_placements_need_them()
+    public void TheIslandDockShipyardAndPickupSpotsAreWhereTheirPlacementsNeedThem()
     {
         game.Host.Start("ToIsland1").Step(5);
         var dock = IslandLayout.Dock;
