@@ -165,56 +165,85 @@ public static class RidingPlacement
             return null;
         }
         var prompts = canvas.CreateChild("Mount prompts");
+        var card = RidingCard(modes.horsepanel, rider);
         rider.mounted += () =>
         {
             modes.Change1();
             prompts.SetActive(false);
+            card?.Invoke(true);
         };
         rider.dismounted += () =>
         {
             modes.Change2();
             prompts.SetActive(true);
+            card?.Invoke(false);
         };
-
-        var panel = modes.horsepanel;
-        if (panel != null)
-        {
-            // Low in the middle, where the mount prompt was: the corner belongs to the strike button.
-            if (panel.GetComponent<Panel>() is { } card)
-            {
-                card.Anchor = Anchor.Bottom;
-                card.Offset = new Vector2(0f, 14f);
-                card.Size = new Vector2(320f, 190f);
-            }
-            var label = panel.Transform.Find("label")?.SceneObject.GetComponent<TextLabel>();
-            if (label != null)
-            {
-                label.Anchor = Anchor.Top;
-                label.Offset = new Vector2(0f, 8f);
-                label.Size = new Vector2(280f, 44f);
-                label.Text = "Riding";
-            }
-            panel.CreateChild("How to ride").Add(new TextLabel
-            {
-                Anchor = Anchor.Top,
-                Offset = new Vector2(0f, 52f),
-                Size = new Vector2(290f, 56f),
-                FontSize = 20,
-                Text = "W/S pace · A/D steer\nShift gallop · Space rear",
-                Color = new Rgba(1f, 0.92f, 0.75f, 0.9f),
-            });
-            panel.CreateChild("Get off").Add(new ScreenButton
-            {
-                Anchor = Anchor.Bottom,
-                Offset = new Vector2(0f, 14f),
-                Size = new Vector2(250f, 70f),
-                Text = "GET OFF  [E]",
-                FontSize = 30,
-                Color = ActivityUi.Red,
-                Action = GameAction.Interact,
-            }).Bind(rider, nameof(HorseRider.Dismount));
-        }
         return prompts;
+    }
+
+    /// <summary>
+    /// The card shown in the saddle (how to ride, get off), inside the riding view's badge: the view key on foot
+    /// keeps the small badge, and only a rider sees the card, low in the middle where the mount prompt was (the
+    /// corner belongs to the strike button). Returns what shows or hides it.
+    /// </summary>
+    private static Action<bool>? RidingCard(SceneObject? badge, HorseRider rider)
+    {
+        if (badge == null)
+        {
+            return null;
+        }
+        var face = badge.GetComponent<Panel>();
+        var label = badge.Transform.Find("label")?.SceneObject;
+        var warm = new Rgba(1f, 0.92f, 0.75f);
+        var card = badge.CreateChild("Riding card");
+        card.Add(new Panel
+        {
+            Anchor = Anchor.Bottom,
+            Offset = new Vector2(0f, 14f),
+            Size = new Vector2(320f, 190f),
+            Color = new Rgba(0.12f, 0.09f, 0.06f, 0.72f),
+            Border = new Rgba(0.95f, 0.78f, 0.45f, 0.8f),
+            Roundness = 0.25f,
+        });
+        card.CreateChild("title").Add(new TextLabel
+        {
+            Anchor = Anchor.Top,
+            Offset = new Vector2(0f, 8f),
+            Size = new Vector2(280f, 44f),
+            Text = "Riding",
+            FontSize = 32,
+            Color = warm,
+        });
+        card.CreateChild("How to ride").Add(new TextLabel
+        {
+            Anchor = Anchor.Top,
+            Offset = new Vector2(0f, 52f),
+            Size = new Vector2(290f, 56f),
+            FontSize = 20,
+            Text = "W/S pace · A/D steer\nShift gallop · Space rear",
+            Color = warm.WithAlpha(0.9f),
+        });
+        card.CreateChild("Get off").Add(new ScreenButton
+        {
+            Anchor = Anchor.Bottom,
+            Offset = new Vector2(0f, 14f),
+            Size = new Vector2(250f, 70f),
+            Text = "GET OFF  [E]",
+            FontSize = 30,
+            Color = ActivityUi.Red,
+            Action = GameAction.Interact,
+        }).Bind(rider, nameof(HorseRider.Dismount));
+        card.SetActive(false);
+        // With the badge's own face off, the card lays out on the whole screen.
+        return riding =>
+        {
+            card.SetActive(riding);
+            if (face != null)
+            {
+                face.Enabled = !riding;
+            }
+            label?.SetActive(!riding);
+        };
     }
 
     /// <summary>Rails round the paddock, open on the north for the gate; colliders keep riders to the gap.</summary>
