@@ -66,8 +66,12 @@ internal sealed class DesktopInput
         // The move keys come from the bindings (SetMoveAxes below); here only the stick.
         float h = 0f;
         float v = 0f;
+        float gas = 0f;
+        float brake = 0f;
         if (Raylib.IsGamepadAvailable(0))
         {
+            gas = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger));
+            brake = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger));
             h += Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
             v -= Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             float frames = dt * 60f * input.PadLookSensitivity;
@@ -100,6 +104,9 @@ internal sealed class DesktopInput
         input.SetAxis("Mouse X", lookX);
         input.SetAxis("Mouse Y", lookY);
         input.SetAxis("Mouse ScrollWheel", Raylib.GetMouseWheelMove() * 0.1f);
+        // The vehicles' pedals on a pad: right trigger gas, left trigger brake and reverse.
+        input.SetAxis("Throttle", gas);
+        input.SetAxis("Brake", brake);
         input.TypedText = ReadTyped();
     }
 
@@ -164,6 +171,9 @@ internal sealed class DesktopInput
         // Only a frame with typing makes a string.
         return n == 0 ? "" : new string(typed, 0, n);
     }
+
+    /// <summary>A trigger reads -1 at rest and 1 pulled; 0 is also what a pad gives before its trigger was ever touched.</summary>
+    private static float Trigger(float raw) => raw > -0.98f && raw != 0f ? Math.Clamp((raw + 1f) / 2f, 0f, 1f) : 0f;
 
     private static float Stick(float v)
     {
