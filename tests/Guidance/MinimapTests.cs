@@ -170,4 +170,21 @@ public sealed class MinimapTests : IDisposable
         var shown = Assert.Single(own, m => MapMarkers.IsShown(m, ledger));
         Assert.Equal("BuyTrigger3", shown.Object.Tag);
     }
+
+    [Fact]
+    public void StreamedPartsRemakeOnlyTheirPatchYetThePictureIsAsIfRemadeWhole()
+    {
+        w.Host.Start("City");
+        w.Host.StepSeconds(2f);
+        var parts = w.Runtime.Scenes.Loaded.Where(s => s != w.Runtime.Scenes.Survivors).ToList();
+        Assert.True(parts.Count >= 2, "no district streamed in");
+        var pic = new MapPicture(-40f, -40f, CityLayout.WorldSize + 80f, CityLayout.WorldSize + 40f, 256);
+        foreach (var part in parts)
+        {
+            pic.Paint(part);
+        }
+        var bit = pic.Image.Pixels.ToArray();
+        pic.Recompose();
+        Assert.Equal(pic.Image.Pixels, bit);
+    }
 }

@@ -17,6 +17,8 @@ public sealed class MapPicture
     private readonly Rgba[] color;
     private readonly HashSet<string> painted = new();
     private float waterLevel = float.NaN;
+    // Pixels painted since the last compose: a streamed part remakes only its own patch.
+    private int dirtyX0 = int.MaxValue, dirtyY0 = int.MaxValue, dirtyX1 = -1, dirtyY1 = -1;
     private Rgba shallow = Rgba.Hex(0x3FA7C4);
     private Rgba deep = Rgba.Hex(0x1B5E8A);
 
@@ -34,6 +36,7 @@ public sealed class MapPicture
         color = new Rgba[pw * ph];
         Array.Fill(height, float.NegativeInfinity);
         Array.Fill(color, Rgba.Hex(0x6A7A5A));
+        Touch(0, 0, pw - 1, ph - 1);
     }
 
     public GuiImage Image { get; }
@@ -121,6 +124,8 @@ public sealed class MapPicture
                 waterLevel = w.Transform.Position.Y;
                 shallow = w.Shallow;
                 deep = w.Deep;
+                // New water changes every pixel below it.
+                Touch(0, 0, Width - 1, Height - 1);
             }
         }
         foreach (var r in meshes)
@@ -182,6 +187,7 @@ public sealed class MapPicture
             {
                 continue;
             }
+            Touch(x0, y0, x1, y1);
             float area = (bx - ax) * (cy - ay) - (cx - ax) * (by - ay);
             var col = (hasColors ? Average(cols[ia], cols[ib], cols[ic]) : Rgba.White) * tint;
             if (MathF.Abs(area) < 1e-6f)
@@ -244,6 +250,7 @@ public sealed class MapPicture
             var p = ToPixel(at);
             int cx = (int)p.X, cy = (int)p.Y;
             float hgt = at.Y + top * scale;
+            Touch(Math.Max(0, cx - rad), Math.Max(0, cy - rad), Math.Min(Width - 1, cx + rad), Math.Min(Height - 1, cy + rad));
             for (int y = cy - rad; y <= cy + rad; y++)
             {
                 for (int x = cx - rad; x <= cx + rad; x++)
@@ -264,14 +271,38 @@ public sealed class MapPicture
     }
 
     /// <summary>Water over low ground, light from the north-west, and dark edges where the height jumps.</summary>
+    /// <summary>Remakes every pixel from the painted heights and colours.</summary>
+    internal void Recompose()
+    {
+        Touch(0, 0, Width - 1, Height - 1);
+        Compose();
+    }
+
+    private void Touch(int x0, int y0, int x1, int y1)
+    {
+        dirtyX0 = Math.Min(dirtyX0, x0);
+        dirtyY0 = Math.Min(dirtyY0, y0);
+        dirtyX1 = Math.Max(dirtyX1, x1);
+        dirtyY1 = Math.Max(dirtyY1, y1);
+    }
+
     private void Compose()
     {
         int w = Width;
         int h = Height;
         var px = Image.Pixels;
-        for (int y = 0; y < h; y++)
+        // A pixel's shade reads its neighbours' heights: one more pixel round the painted patch.
+        int fx = Math.Max(0, dirtyX0 - 1), fy = Math.Max(0, dirtyY0 - 1);
+        int tx = Math.Min(w - 1, dirtyX1 + 1), ty = Math.Min(h - 1, dirtyY1 + 1);
+        dirtyX0 = dirtyY0 = int.MaxValue;
+        dirtyX1 = dirtyY1 = -1;
+        if (fx > tx || fy > ty)
         {
-            for (int x = 0; x < w; x++)
+            return;
+        }
+        for (int y = fy; y <= ty; y++)
+        {
+            for (int x = fx; x <= tx; x++)
             {
                 int i = y * w + x;
                 float hi = height[i];
