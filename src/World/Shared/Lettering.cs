@@ -4,8 +4,8 @@ using Mirelo.Engine;
 namespace Mirelo.World;
 
 /// <summary>
-/// Words made of geometry for signs and boards: a 5 × 7 block font, each row's runs of lit cells one quad,
-/// so a word costs a few dozen triangles and merges into the sign's own mesh (no texture, no extra draw).
+/// Words made of geometry for signs and boards: a 5 × 7 block font whose lit cells are merged into a few
+/// rectangles, one quad each, so a word costs a few dozen triangles and goes into a mesh (no texture).
 /// </summary>
 public static class Lettering
 {
