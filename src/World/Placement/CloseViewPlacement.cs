@@ -9,6 +9,7 @@ public static class CloseViewPlacement
     /// <summary>Adds them to the camera object, after its follow cameras (they read where the camera ended up).</summary>
     public static void Rig(SceneObject camera, SceneObject player)
     {
+        camera.Add(new SwingBehind { target = player.Transform });
         camera.Add(new HeroFade { target = player.Transform });
         camera.Add(new FoliageFade { target = player.Transform, pivotHeight = PlayerRig.PivotHeight, crownOf = Props.CrownOf });
     }

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Mirelo.Engine;
+using Mirelo.Packages.Vehicles;
+
+namespace Mirelo.Game;
+
+/// <summary>
+/// Eases the follow camera back behind the hero while he moves and the player has left the view alone: a
+/// keyboard-only rider whose horse turns round would otherwise gallop toward the lens. It only moves the
+/// enabled follow camera's requested yaw, so the camera's own smoothing carries the swing; any turn of the
+/// view by the player restarts the wait.
+/// </summary>
+public sealed class SwingBehind : Component
+{
+    public Transform? target;
+
+    /// <summary>Seconds after the player last turned the view before the swing starts.</summary>
+    public float delay = 1.5f;
+
+    /// <summary>Seconds over which the swing grows to full strength once it starts, so it never jerks.</summary>
+    public float easeIn = 0.6f;
+
+    /// <summary>Below this speed, in metres a second, the hero counts as standing and the view stays put.</summary>
+    public float minSpeed = 0.6f;
+
+    /// <summary>Catch-up rates, per second, at a walk and at a gallop (and beyond).</summary>
+    public float walkRate = 0.6f;
+    public float gallopRate = 2.2f;
+    public float walkSpeed = 2f;
+    public float gallopSpeed = 10f;
+
+    /// <summary>
+    /// On foot the hero walks where the camera points, so a hero backing toward the lens would drag the view
+    /// round for ever: past this many degrees off his back the walking view does not swing. Riding steers
+    /// the horse, not the view, and swings from any angle.
+    /// </summary>
+    public float walkingCone = 120f;
+
+    private OrbitFollowCamera? leftOn;
+    private float leftX;
+    private float leftY;
+    private float sinceLook;
+    private float movingFor;
+    private Vector3 lastPosition;
+    private bool hasLast;
+    private ChangeCamera? modes;
+    private readonly List<OrbitFollowCamera> members = new();
+
+    /// <summary>How strongly the swing pulls this frame, 0 idle to 1 full; for tests and the F3 panel.</summary>
+    public float Pull { get; private set; }
+
+    protected override void OnSceneStart()
+    {
+        modes = GetComponent<ChangeCamera>();
+        SceneObject.GetComponents(members);
+    }
+
+    protected override void OnFrame()
+    {
+        Pull = 0f;
+        var t = target;
+        float dt = Time.DeltaTime;
+        if (t == null || t.SceneObject.IsDestroyed || dt <= 0f)
+        {
+            hasLast = false;
+            return;
+        }
+        // Measured from the hero's own motion: a rider's body is carried by the horse and reports no velocity.
+        var p = t.Position;
+        var moved = p - lastPosition;
+        moved.Y = 0f;
+        float speed = hasLast ? moved.Length() / dt : 0f;
+        lastPosition = p;
+        hasLast = true;
+
+        var cam = Active();
+        int mode = ControlSettings.Active(Runtime)?.controlMode ?? 0;
+        if (cam == null || mode is not (ControlSettings.Simple or ControlSettings.Touch))
+        {
+            leftOn = null;
+            return;
+        }
+        // The follow step has run since we last looked: any change to the angles there was the player's.
+        if (cam != leftOn || cam.x != leftX || cam.y != leftY)
+        {
+            sinceLook = 0f;
+        }
+        else
+        {
+            sinceLook += dt;
+        }
+
+        movingFor = speed >= minSpeed ? movingFor + dt : 0f;
+        // Eased in from whichever came later, the end of the wait or the first step.
+        float ramp = MathF.Min(sinceLook - delay, movingFor);
+        if (ramp > 0f)
+        {
+            var f = t.Forward;
+            if (f.X * f.X + f.Z * f.Z > 1e-6f)
+            {
+                float heading = MathF.Atan2(f.X, f.Z) * (180f / MathF.PI);
+                float off = Mathx.DeltaAngle(cam.x, heading);
+                bool riding = modes != null && modes.change && cam == modes.cam2;
+                if (riding || MathF.Abs(off) <= walkingCone)
+                {
+                    float rate = Mathx.Lerp(walkRate, gallopRate, (speed - walkSpeed) / MathF.Max(0.01f, gallopSpeed - walkSpeed));
+                    Pull = Math.Clamp(ramp / MathF.Max(1e-3f, easeIn), 0f, 1f);
+                    cam.x += off * (1f - MathF.Exp(-rate * Pull * dt));
+                }
+            }
+        }
+        leftOn = cam;
+        leftX = cam.x;
+        leftY = cam.y;
+    }
+
+    private OrbitFollowCamera? Active()
+    {
+        for (int i = 0; i < members.Count; i++)
+        {
+            var m = members[i];
+            if (Alive(m) && m.Enabled)
+            {
+                return m;
+            }
+        }
+        return null;
+    }
+}
