@@ -8,7 +8,8 @@ namespace Mirelo.Desktop.Input;
 /// Writes the engine's input snapshot from Raylib before each frame: keys, the pointer, the named axes
 /// and the first gamepad. The pointer is captured (hidden, locked, its motion feeding "Mouse X" and
 /// "Mouse Y") while the game hides the cursor, or while the right button is held to look around;
-/// Tab lets a captured pointer go until the game shows the cursor again. Main thread only.
+/// Tab lets a captured pointer go until the game shows the cursor again; an ad blocking the game frees it
+/// too. Main thread only.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -54,7 +55,7 @@ internal sealed class DesktopInput
         input.SetPointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetPointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
 
-        UpdateCapture(host);
+        UpdateCapture(host, input.GameInputBlocked);
         input.PointerCaptured = captured;
         input.PointerPosition = captured ? new Vector2(host.ScreenWidth / 2f, host.ScreenHeight / 2f) : Raylib.GetMousePosition();
 
@@ -120,7 +121,7 @@ internal sealed class DesktopInput
         }
     }
 
-    private void UpdateCapture(DesktopHost host)
+    private void UpdateCapture(DesktopHost host, bool interfaceOnly)
     {
         if (host.CursorVisible)
         {
@@ -140,7 +141,8 @@ internal sealed class DesktopInput
         {
             lookHeld = false;
         }
-        bool want = ((!host.CursorVisible && !releasedByTab) || lookHeld) && Raylib.IsWindowFocused();
+        // An ad over the game wants its close button clicked: the pointer goes free while it is up.
+        bool want = ((!host.CursorVisible && !releasedByTab) || lookHeld) && !interfaceOnly && Raylib.IsWindowFocused();
         if (want == captured)
         {
             return;

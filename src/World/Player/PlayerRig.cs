@@ -114,8 +114,11 @@ public static class PlayerRig
         // Horse mode first, so that both members read the start angles before the mode switch turns it off.
         var horse = cam.Add(new PlayerCamera1 { cameraDistance = 4.2f });
         var walk = cam.Add(new PlayerCamera { cameraDistance = 3.6f });
+        // With keyboard and mouse the pointer is the look: hidden and captured in play. Touch needs it free for the sticks.
+        bool pointerLooks = ControlSettings.Active(scene.Runtime)?.controlMode != ControlSettings.Touch;
         foreach (OrbitFollowCamera c in new OrbitFollowCamera[] { horse, walk })
         {
+            c.visibleMouseCursor = !pointerLooks;
             c.target = player.Transform;
             c.targetOffset = new Vector3(0f, PivotHeight, 0f);
             c.lineOfSightMask = LayerMask.Of(Layers.Solid);
