@@ -29,6 +29,15 @@ public sealed class TrafficManagerTests : IDisposable
     }
 
     [Fact]
+    public void TheDrivingFlagStartsClearInTheNextScene()
+    {
+        game.Host.Start("City").Step(3);
+        ControlSettings.driving = true;
+        game.Host.Start("ToIsland1").Step();
+        Assert.False(ControlSettings.driving);
+    }
+
+    [Fact]
     public void TheMenuHasNoManagerAndSoNoPlayerToMeasureFrom()
     {
         game.Host.Start("ToMenu").Step(3);

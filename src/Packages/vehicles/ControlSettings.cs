@@ -66,6 +66,8 @@ public sealed class ControlSettings : Component
 
     protected override void OnCreated()
     {
+        // Every scene starts on foot, whatever the last one was left with.
+        driving = false;
         int forced = Forced(Runtime);
         if (forced != 0)
         {

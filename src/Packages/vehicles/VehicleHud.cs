@@ -36,12 +36,6 @@ public sealed class VehicleHud : Component
     /// <summary>The vehicle the player drives now, or null.</summary>
     public ArcadeDrive? Driven { get; private set; }
 
-    protected override void OnCreated()
-    {
-        // A new scene starts on foot.
-        ControlSettings.driving = false;
-    }
-
     protected override void OnFrame()
     {
         var manager = TrafficManager.Active(Runtime);
