@@ -180,6 +180,24 @@ public class AudioMixTests
         Assert.Equal(0, m.Runtime.Audio.Mixer.ActiveVoices);
     }
 
+    [Fact]
+    public void APlayedClipIsHeardFromItsStart()
+    {
+        // Sound for the first frame and a half, then silence: a voice that started a frame late would miss it.
+        var samples = new float[AudioMixer.SampleRate];
+        samples.AsSpan(0, AudioMixer.SampleRate * 3 / 120).Fill(0.5f);
+        var clip = new AudioClip("onset", samples, AudioMixer.SampleRate);
+        AudioSource s = null!;
+        using var m = new MixScene((scene, _) =>
+        {
+            s = MixScene.Source(scene, Vector3.Zero, clip, spatial: 0f);
+            s.Loop = false;
+        });
+        var block = new float[2 * 64];
+        m.Runtime.Audio.Mixer.Render(block);
+        Assert.Equal(0.5f, block[0], 0.01f);
+    }
+
     private sealed class SilenceAtStart : Component
     {
         public float HeardBeforeStart = -1f;

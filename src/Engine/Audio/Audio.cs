@@ -262,6 +262,13 @@ public sealed class AudioSystem
         for (int i = playing.Count - 1; i >= 0; i--)
         {
             var s = playing[i];
+            float l, r;
+            if (s.Voice < 0 && s.Clip != null)
+            {
+                // Played this frame: the voice begins where the clip was asked to, before the frame moves it on.
+                GainsOf(s, s.Transform.Position, s.Volume, out l, out r);
+                s.Voice = Mixer.Start(s.Clip, s.Loop, l, r, s.Pitch, s.FadeIn, s.PlayPosition);
+            }
             if (!s.Advance(unscaledDt))
             {
                 playing.RemoveAt(i);
@@ -272,15 +279,8 @@ public sealed class AudioSystem
                 }
                 continue;
             }
-            GainsOf(s, s.Transform.Position, s.Volume, out float l, out float r);
-            if (s.Voice < 0)
-            {
-                s.Voice = Mixer.Start(s.Clip!, s.Loop, l, r, s.Pitch, s.FadeIn, s.PlayPosition);
-            }
-            else
-            {
-                Mixer.Steer(s.Voice, l, r, s.Pitch);
-            }
+            GainsOf(s, s.Transform.Position, s.Volume, out l, out r);
+            Mixer.Steer(s.Voice, l, r, s.Pitch);
         }
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {
