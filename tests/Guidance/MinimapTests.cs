@@ -187,4 +187,19 @@ public sealed class MinimapTests : IDisposable
         pic.Recompose();
         Assert.Equal(pic.Image.Pixels, bit);
     }
+
+    [Fact]
+    public void WithoutSeaTheUnpaintedRimIsPlainGroundNotBlack()
+    {
+        using var h = new HeadlessHost(inMemorySettings: true);
+        h.Register("T", 1, s => s.CreateObject("Ground").Add(new MeshRenderer
+        {
+            Mesh = new MeshBuilder().AddBox(Vector3.Zero, new Vector3(20f, 1f, 20f), Rgba.White).ToMesh("g"),
+        }));
+        h.Start("T");
+        var pic = new MapPicture(-50f, -50f, 50f, 50f, 64);
+        pic.Paint(h.Runtime.Scenes.Active!);
+        var rim = PixelAt(pic, new Vector3(-45f, 0f, 45f));
+        Assert.True(rim.R + rim.G + rim.B > 0.5f, $"rim {rim}");
+    }
 }

@@ -313,6 +313,11 @@ public sealed class MapPicture
                     float k = Math.Clamp(depth / 6f, 0f, 1f);
                     c = new Rgba(shallow.R + (deep.R - shallow.R) * k, shallow.G + (deep.G - shallow.G) * k, shallow.B + (deep.B - shallow.B) * k);
                 }
+                else if (float.IsNegativeInfinity(hi))
+                {
+                    // Nothing painted here and no sea: plain ground (shading it would read infinities).
+                    c = color[i];
+                }
                 else
                 {
                     c = color[i];
