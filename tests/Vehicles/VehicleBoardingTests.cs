@@ -125,6 +125,29 @@ public sealed class VehicleBoardingTests : IDisposable
     }
 
     [Fact]
+    public void SeatedAtTheWheelNoScreenButtonCoversAnother()
+    {
+        game.Host.Host.SetResolution(1280, 720, false);
+        StartAt("Truck", "ind1");
+        PressF();
+        StepUntil(() => Drive.playerCarStatus == DriveVehicle.Sit);
+        game.Host.Step(5);
+        game.Runtime.Ui.Layout();
+        var buttons = game.Runtime.Ui.Visible.OfType<ScreenButton>().ToList();
+        Assert.True(buttons.Any(b => b.Operation == nameof(VehicleHud.GetOut)), string.Join(",", buttons.Select(b => b.Operation)));
+        foreach (var b in buttons)
+        {
+            foreach (var other in buttons.Where(o => o != b))
+            {
+                var r = b.ScreenRect;
+                var q = other.ScreenRect;
+                bool apart = r.Right <= q.X || q.Right <= r.X || r.Bottom <= q.Y || q.Bottom <= r.Y;
+                Assert.True(apart, $"{b.Operation} covers {other.Operation}");
+            }
+        }
+    }
+
+    [Fact]
     public void GettingOutWaitsForTheSeatedPoseToPlayThrough()
     {
         StartAt("Truck", "ind1");

@@ -258,7 +258,8 @@ public static class VehiclePlacement
         getOut.Add(new ScreenButton
         {
             Anchor = Anchor.TopRight,
-            Offset = new Vector2(40f, 200f),
+            // Beside the pause button, level with it: below it the button used to cover its lower half.
+            Offset = new Vector2(170f, 150f),
             Size = new Vector2(240f, 100f),
             Text = "Get out  [F]",
             FontSize = 30,
