@@ -12,6 +12,8 @@ public sealed class CloseViewTests : IDisposable
     private SceneObject cam = null!;
     private HeroFade heroFade = null!;
     private InstancedRenderer trees = null!;
+    private SceneObject horse = null!;
+    private MeshRenderer horseSkin = null!;
     private readonly Mesh crown = new MeshBuilder().AddBox(new Vector3(0, 4, 0), new Vector3(3, 3, 3), Rgba.White).ToMesh("crown");
 
     public CloseViewTests()
@@ -26,9 +28,15 @@ public sealed class CloseViewTests : IDisposable
             // One tree 3 m behind the hero (west), one far off.
             trees.Instances.Add(Matrix4x4.CreateTranslation(-3f, 0f, 0f));
             trees.Instances.Add(Matrix4x4.CreateTranslation(40f, 0f, 40f));
+            // A horse-sized body, well off to the side until a test walks it in.
+            horse = s.CreateObject("horse");
+            horse.Transform.Position = new Vector3(30f, 0f, 0f);
+            horse.Add(new FadingBody { radius = 0.75f, height = 1.3f, halfLength = 0.5f });
+            horseSkin = horse.CreateChild("model").Add(new MeshRenderer { Mesh = crown });
             cam = s.CreateObject("camera");
             cam.Transform.Position = new Vector3(0f, 1.6f, -5f);
             heroFade = cam.Add(new HeroFade { target = hero.Transform });
+            cam.Add(new BodyFade { target = hero.Transform });
             cam.Add(new FoliageFade { target = hero.Transform, crownOf = m => m == crown ? new FoliageFade.Crown(1.5f, 3f, 5f) : null });
         });
         host.Start("s");
@@ -78,5 +86,42 @@ public sealed class CloseViewTests : IDisposable
         host.StepSeconds(0.5f);
         Assert.False(standIn.SceneObject.ActiveInHierarchy);
         Assert.Equal(placed, trees.Instances[0]);
+    }
+
+    [Theory]
+    // Across the line of sight halfway, lengthwise along it, and its flank just brushing the line.
+    [InlineData(0f, -2.5f, 90f, true)]
+    [InlineData(0f, -3f, 0f, true)]
+    [InlineData(0.6f, -2.5f, 0f, true)]
+    // Off to the side, and beyond the hero where it hides nothing of him.
+    [InlineData(2.5f, -2.5f, 0f, false)]
+    [InlineData(0f, 3f, 90f, false)]
+    public void ABodyBetweenLensAndHeroFadesAndOthersStaySolid(float x, float z, float heading, bool fades)
+    {
+        cam.Transform.Position = new Vector3(0f, 1.6f, -5f);
+        horse.Transform.Position = new Vector3(x, 0f, z);
+        horse.Transform.Rotation = Mathx.Euler(0f, heading, 0f);
+        host.StepSeconds(0.5f);
+        Assert.Equal(fades ? 0.75f : 0f, horseSkin.Fade, 3);
+
+        // Walked off the line it comes back solid.
+        horse.Transform.Position = new Vector3(30f, 0f, 0f);
+        host.StepSeconds(0.5f);
+        Assert.Equal(0f, horseSkin.Fade);
+    }
+
+    [Fact]
+    public void AHorseCarryingTheHeroIsLeftToTheHerosOwnFade()
+    {
+        cam.Transform.Position = new Vector3(0f, 1.6f, -5f);
+        horse.Transform.Position = new Vector3(0f, 0f, -2.5f);
+        host.StepSeconds(0.5f);
+        Assert.True(horseSkin.Fade > 0.5f);
+
+        // He gets on: the horse is whole again and the hero's parts are not touched by it.
+        hero.Transform.SetParent(horse.Transform, true);
+        host.StepSeconds(0.5f);
+        Assert.Equal(0f, horseSkin.Fade);
+        Assert.Equal(0f, hero.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.Fade);
     }
 }

@@ -232,6 +232,11 @@ public static class HuntingPlacement
             Center = new Vector3(0f, tall * 0.5f, kind.HitCenterZ),
         });
         Quadruped.Build(a, kind, Layers.Triggers);
+        a.Add(new FadingBody
+        {
+            radius = kind.BodyRadius + 0.15f, height = kind.ShoulderHeight * 0.75f, center = kind.HitCenterZ,
+            halfLength = MathF.Max(0f, kind.HitLength * 0.5f - kind.BodyRadius - 0.15f),
+        });
         a.Add(new NavigationAgent
         {
             speed = kind.WalkSpeed, acceleration = 14f, angularSpeed = 320f, radius = kind == AnimalKind.Bear ? 0.8f : 0.6f,

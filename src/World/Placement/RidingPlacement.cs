@@ -89,6 +89,7 @@ public static class RidingPlacement
         o.Transform.Rotation = Mathx.Euler(0f, heading, 0f);
         o.Add(new RigidBody { IsKinematic = true, UseGravity = false, Mass = 450f });
         o.Add(new BoxCollider { Size = new Vector3(0.8f, 1.45f, 2.3f), Center = new Vector3(0f, 1.15f, 0.1f) });
+        o.Add(new FadingBody { radius = 0.75f, height = 1.3f, center = 0.1f, halfLength = 0.5f });
 
         var graph = HorseClips.Graph();
         graph.State(HorseClips.IdleState)!.Behaviours.Add(new BlendIdle());
