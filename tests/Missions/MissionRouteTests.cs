@@ -68,7 +68,8 @@ public sealed class MissionRouteTests : IDisposable
                 var finishBanner = board.CheckpointController.Transform.Find("Finish")!.SceneObject.GetComponent<CheckpointFinish>()!.panel!;
                 Assert.True(finishBanner.ActiveSelf);
                 int pox = world.Host.Find<MoneySave>()!.pox;
-                host.Press("GetReward1").Step(2);
+                // A gamepad player takes it with the interact button, as the prompt's key does on the keyboard.
+                host.Tap(Key.PadInteract).Step(2);
                 Assert.Equal(pox + 20000, world.Host.Find<MoneySave>()!.pox);
                 Assert.False(board.RewardPanel.ActiveSelf);
                 Assert.False(finishBanner.ActiveSelf);

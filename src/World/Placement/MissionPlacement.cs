@@ -262,7 +262,7 @@ public static class MissionPlacement
         });
         o.CreateChild("Start").Add(new ScreenButton
         {
-            Anchor = Anchor.Bottom, Offset = new Vector2(0, 20), Size = new Vector2(340, 96), Text = "Start  [E]", FontSize = 38, Key = Key.E,
+            Anchor = Anchor.Bottom, Offset = new Vector2(0, 20), Size = new Vector2(340, 96), Text = "Start  [E]", FontSize = 38, Action = GameAction.Interact,
             Color = Rgba.Hex(0x27AE60, 0.96f),
         }).Bind(board, nameof(Game.Missions.StartMission));
         o.SetActive(false);
@@ -279,7 +279,7 @@ public static class MissionPlacement
         });
         o.CreateChild("Take").Add(new ScreenButton
         {
-            Anchor = Anchor.Bottom, Offset = new Vector2(0, 20), Size = new Vector2(460, 100), FontSize = 38, Key = Key.E, Image = "money",
+            Anchor = Anchor.Bottom, Offset = new Vector2(0, 20), Size = new Vector2(460, 100), FontSize = 38, Action = GameAction.Interact, Image = "money",
             Text = $"Take {MoneySave.FormatMoney(c.Reward)}  [E]", Color = Rgba.Hex(0xF39C12, 0.96f),
         }).Bind(board, "GetReward" + c.Number);
         o.SetActive(false);
