@@ -16,7 +16,7 @@ namespace Mirelo.Bench;
 /// (target under 1 ms a frame, none over 33 ms while streaming), with what a steady frame allocates; the
 /// drawn triangles round each scene's spawn by the renderer's rules (budget 50,000 with shadows); and, with
 /// --fps and xvfb, each scene's frame rate through the real renderer at 1280 × 720.
-/// usage: dotnet run --project bench -c Release -- world [--frames N] [--fps]
+/// usage: dotnet run --project bench -c Release -- world [--frames N] [--fps] [--builds (the scene builds only)]
 /// </summary>
 public sealed partial class WorldBench : IBench
 {
@@ -42,9 +42,12 @@ public sealed partial class WorldBench : IBench
             host.Scenes.MakeAheadOnWorkers = true;
             SceneTable.RegisterAll(host.Scenes);
             Builds(host);
-            CityLogic(host, frames);
-            DistrictsAgain(host);
-            Triangles(host);
+            if (Array.IndexOf(args, "--builds") < 0)
+            {
+                CityLogic(host, frames);
+                DistrictsAgain(host);
+                Triangles(host);
+            }
         }
         SaveSystem.instance = null;
         Ad.ad = null;

@@ -68,6 +68,40 @@ public sealed class QueryTests
         Assert.True(Hits("wallB"));
     }
 
+    [Fact]
+    public void ALoadThatReplacesEverySceneLeavesOnlyTheNewScenesCollidersAndWhatWasKept()
+    {
+        using var h = new HeadlessHost(inMemorySettings: true) { FrameTime = 0.02f };
+        bool keep = false;
+        h.Register("a", 0, scene =>
+        {
+            Box(scene, "floorA", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+            Box(scene, "zoneA", new Vector3(20f, 0f, 0f), Vector3.One, trigger: true);
+            if (keep)
+            {
+                Box(scene, "kept", new Vector3(-20f, -0.5f, 0f), new Vector3(4f, 1f, 4f)).KeepAcrossLoads();
+            }
+        });
+        h.Register("b", 1, scene => Box(scene, "floorB", new Vector3(0f, 4.5f, 0f), new Vector3(2f, 1f, 2f)));
+        var physics = h.Runtime.Physics;
+        string? Below(float x) => physics.Raycast(new Vector3(x, 50f, 0f), -Vector3.UnitY, out var hit, 100f, LayerMask.Everything) ? hit.Collider.Name : null;
+
+        foreach (bool withKept in new[] { false, true })
+        {
+            keep = withKept;
+            h.Start("a");
+            Assert.Equal("floorA", Below(3f));
+            h.Start("b");
+            Assert.Equal("floorB", Below(0f));
+            Assert.Null(Below(3f));
+            Assert.Null(Below(20f));
+            Assert.Equal(withKept ? "kept" : null, Below(-20f));
+            h.Start("a");
+            Assert.Equal("floorA", Below(3f));
+            Assert.Equal("zoneA", Below(20f));
+        }
+    }
+
     public enum Shape
     {
         Box,

@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderEntry> dirty = new();
     private readonly List<ColliderEntry> membersScratch = new();
     private readonly List<Collider> collidersScratch = new();
+    private readonly List<JBody> leaving = new();
     private World? world;
     private bool disposed;
 
@@ -86,6 +87,7 @@ public sealed partial class PhysicsWorld
         disposed = true;
         world?.Dispose();
         world = null;
+        leaving.Clear();
         foreach (var e in colliders)
         {
             e.Collider.Entry = null;
@@ -108,6 +110,8 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
+        // Before it counts as one: a world holding only colliders that have left can be dropped whole.
+        RemoveLeaving();
         var e = new ColliderEntry(c) { Index = colliders.Count, IgnoresTransform = c is TerrainCollider };
         c.Entry = e;
         colliders.Add(e);
@@ -210,6 +214,7 @@ public sealed partial class PhysicsWorld
 
     private World EnsureWorld()
     {
+        RemoveLeaving();
         if (world == null)
         {
             world = new World { NarrowPhaseFilter = new TriangleEdgeCollisionFilter() };
@@ -461,12 +466,42 @@ public sealed partial class PhysicsWorld
         return body;
     }
 
+    /// <summary>
+    /// Static bodies whose colliders have left, still in the Jitter world until it is next used. Taking out a
+    /// ground's tens of thousands of triangles one by one costs a good part of a scene load; when a load has
+    /// emptied the world, dropping it for a new one costs nothing.
+    /// </summary>
+    private void RemoveLeaving()
+    {
+        if (leaving.Count == 0 || world == null)
+        {
+            leaving.Clear();
+            return;
+        }
+        if (colliders.Count == 0 && bodies.Count == 0)
+        {
+            world.Dispose();
+            world = null;
+            leaving.Clear();
+            EnsureWorld();
+        }
+        else
+        {
+            foreach (var b in leaving)
+            {
+                world.Remove(b);
+            }
+            leaving.Clear();
+        }
+    }
+
     /// <summary>Takes the collider's shapes out of the world. Its contacts are left alone: a rebuild is not an exit.</summary>
     private void Detach(ColliderEntry e)
     {
         if (e.OwnBody != null)
         {
-            world?.Remove(e.OwnBody);
+            // Removed from the Jitter world before anything next reads it (see RemoveLeaving).
+            leaving.Add(e.OwnBody);
             e.OwnBody = null;
         }
         else if (e.Body != null && e.Shapes.Count > 0)
@@ -566,6 +601,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void Sync()
     {
+        RemoveLeaving();
         if (dirty.Count > 0)
         {
             for (int i = 0; i < dirty.Count; i++)
