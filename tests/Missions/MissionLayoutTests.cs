@@ -1,4 +1,6 @@
 using System.Numerics;
+using Mirelo.Engine;
+using Mirelo.Packages.Ads;
 using Mirelo.Tests.World;
 using Mirelo.World;
 
@@ -6,6 +8,34 @@ namespace Mirelo.Tests.Missions;
 
 public class MissionLayoutTests
 {
+    [Fact]
+    public void TheCheckpointCounterShowsBelowTheTopBanner()
+    {
+        using var game = new WorldFixture();
+        game.Host.Host.SetResolution(1920, 1080, false);
+        game.Host.Start("City").Step(3);
+        var board = game.Runtime.FindObjectOfType<Game.Missions>()!;
+        board.StartMission();
+        game.Host.Step();
+        game.Runtime.Ui.Layout();
+        // The strip the ads put at the top centre, in the interface's 1080-line units as this resolution is.
+        var size = AdSize.Banner;
+        float w = size.Width * AdScreen.Density;
+        var banner = new Rect((1920 - w) / 2f, 0, w, size.Height * AdScreen.Density);
+        foreach (var o in new[] { board.CheckpointPanel!, board.CheckpointText! })
+        {
+            Assert.True(o.ActiveSelf, o.Name);
+            var elements = new List<UiElement>();
+            o.GetComponentsInChildren(elements);
+            foreach (var e in elements)
+            {
+                var r = e.ScreenRect;
+                bool apart = r.Right <= banner.X || banner.Right <= r.X || r.Bottom <= banner.Y || banner.Bottom <= r.Y;
+                Assert.True(apart, $"{o.Name}: {r} is under the banner {banner}");
+            }
+        }
+    }
+
     [Fact]
     public void EveryCourseRunsAlongTheStreetsFromGateToGate()
     {

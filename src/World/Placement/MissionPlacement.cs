@@ -234,13 +234,14 @@ public static class MissionPlacement
     private static (SceneObject Panel, SceneObject Text) CheckpointPanel(SceneObject canvas)
     {
         var o = canvas.CreateChild("Checkpoint panel");
-        o.Add(new Panel { Anchor = Anchor.Top, Offset = new Vector2(0, 24), Size = new Vector2(300, 116), Color = PanelColor, Border = Cyan.WithAlpha(0.7f), Roundness = 0.3f });
+        // Below the ads' top strip (75 units tall), which hid the caption.
+        o.Add(new Panel { Anchor = Anchor.Top, Offset = new Vector2(0, 88), Size = new Vector2(300, 116), Color = PanelColor, Border = Cyan.WithAlpha(0.7f), Roundness = 0.3f });
         o.CreateChild("caption").Add(new TextLabel
         {
             Anchor = Anchor.Top, Offset = new Vector2(0, 8), Size = new Vector2(280, 34), Text = "CHECKPOINTS", FontSize = 26, Color = Cyan,
         });
         var text = canvas.CreateChild("CheckpointText");
-        text.Add(new TextLabel { Anchor = Anchor.Top, Offset = new Vector2(0, 58), Size = new Vector2(280, 70), Text = "0", FontSize = 60 });
+        text.Add(new TextLabel { Anchor = Anchor.Top, Offset = new Vector2(0, 122), Size = new Vector2(280, 70), Text = "0", FontSize = 60 });
         o.SetActive(false);
         text.SetActive(false);
         return (o, text);
