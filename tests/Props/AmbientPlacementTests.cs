@@ -89,6 +89,11 @@ public sealed class AmbientPlacementTests
         w.Host.StepSeconds(1.5f);
         Assert.True(gate.GetComponent<AnimationController>()!.Enabled);
         Assert.True(Mathx.Angle(rest, leaf.LocalRotation) > 3f, "the leaf swings");
+        // Solid where it is drawn, swung or not: a ray across its middle stops on it.
+        var mid = leaf.TransformPoint(new Vector3(1.6f, 0.65f, 0f));
+        var across = leaf.TransformDirection(Vector3.UnitZ);
+        Assert.True(w.Runtime.Physics.Raycast(mid - across, across, out var hit, 2f, LayerMask.Of(Layers.Solid), hitTriggers: false));
+        Assert.Equal("Gate leaf collider", hit.Collider.SceneObject.Name);
 
         var reach = w.Runtime.Find("Bell reach")!.Transform.Position;
         motor.Teleport(reach with { Y = IslandTerrainHeight(w, reach.X, reach.Z) });

@@ -199,6 +199,10 @@ public static class AmbientPlacement
         b.AddBox(new Vector3(length / 2, 0.7f, 0f), new Vector3(0.09f, 0.09f, length * 1.02f), Palette.PlankDark,
             Mathx.Euler(0f, 90f, -90f + MathF.Atan2(0.7f, length) * Mathx.Rad2Deg));
         leaf.CreateChild("Gate leaf mesh").Add(new MeshRenderer { Mesh = b.ToMesh("paddock gate"), DrawDistance = 90f, CastShadows = false });
+        // Solid like the rails: on the bone, so it sways with the leaf instead of letting walkers through it.
+        var solid = leaf.CreateChild("Gate leaf collider");
+        solid.Layer = Layers.Solid;
+        solid.Add(new BoxCollider { Size = new Vector3(length, 1.1f, 0.12f), Center = new Vector3(length / 2, 0.65f, 0f) });
 
         var graph = new AnimationGraph("Gate");
         graph.AddState("Sway", GateSway.Value);
