@@ -1,4 +1,5 @@
 using Mirelo.Engine;
+using Mirelo.Packages.Joystick;
 using Mirelo.Packages.Vehicles;
 
 namespace Mirelo.Tests.World;
@@ -31,6 +32,32 @@ public sealed class KeyHintTests : IDisposable
         Assert.Equal("JUMP", jump.Text);
         Assert.Equal("VIEW", view.Text);
         Assert.Equal(180f, jump.Size.X);
+    }
+
+    [Theory]
+    [InlineData("ToIsland1")]
+    [InlineData("City")]
+    public void OnScreenSticksLeaveTheTouchButtonsClear(string scene)
+    {
+        game.Runtime.Options<ControlOptions>().ForcedMode = ControlSettings.Touch;
+        game.Host.Start(scene);
+        game.Host.Step(2);
+        var sticks = new List<OnScreenStick>();
+        game.Runtime.FindObjectsOfType(sticks);
+        var buttons = new List<ScreenButton>();
+        game.Runtime.FindObjectsOfType(buttons);
+        Assert.Equal(2, sticks.Count);
+        foreach (var stick in sticks)
+        {
+            var a = stick.BaseRect;
+            Assert.True(a.Width > 0f, $"{stick.SceneObject.Name} is not shown");
+            foreach (var b in buttons.Where(b => b.SceneObject.ActiveInHierarchy))
+            {
+                var r = b.ScreenRect;
+                bool overlap = a.X < r.Right && r.X < a.Right && a.Y < r.Bottom && r.Y < a.Bottom;
+                Assert.False(overlap, $"{stick.SceneObject.Name} {a} covers {b.SceneObject.Name} {r}");
+            }
+        }
     }
 
     private ScreenButton Button(string name)

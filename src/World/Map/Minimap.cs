@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirelo.Engine;
 using Mirelo.Game;
+using Mirelo.Packages.Vehicles;
 
 namespace Mirelo.World;
 
@@ -30,6 +31,8 @@ public sealed class Minimap : Component
 
     /// <summary>Reference pixels: left, top and side of the corner map.</summary>
     public Vector3 placement = new(24f, 480f, 300f);
+
+    private const float TouchShrink = 0.68f;
 
     private static readonly Dictionary<string, MapPicture> Pictures = new();
     private static readonly Rgba Gold = new(1f, 0.83f, 0.3f);
@@ -242,7 +245,9 @@ public sealed class Minimap : Component
     private void DrawCorner(float s)
     {
         var gui = Runtime.Gui;
-        float side = placement.Z * s;
+        // With on-screen sticks the map ends above the move stick instead of under it.
+        bool touch = ControlSettings.Active(Runtime)?.controlMode == ControlSettings.Touch;
+        float side = placement.Z * (touch ? TouchShrink : 1f) * s;
         var r = new Rect(placement.X * s, placement.Y * s, side, side);
         float border = 5f * s;
         // The tracker's card goes with this frame's shapes and its text last: four batches for both.

@@ -196,7 +196,8 @@ public static class PlayerRig
             horizontalAxis = JoystickInput.CameraX,
             verticalAxis = JoystickInput.CameraY,
             anchor = Anchor.BottomRight,
-            offset = new Vector2(330f, 120f),
+            // Left of the strike button, which stands beside the jump button.
+            offset = new Vector2(500f, 120f),
             radius = 110f,
         });
     }
