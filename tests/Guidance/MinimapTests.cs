@@ -72,6 +72,7 @@ public sealed class MinimapTests : IDisposable
         w.Host.Settings.SetInt("Wood", 11);
         w.Host.Settings.SetInt("Stone", 9);
         w.Host.Start("ToIsland1");
+        DismissFirstStartCard();
         w.Host.StepSeconds(0.5f);
         var map = w.Host.Find<Minimap>()!;
         var goal = map.Goal!.Value;
@@ -97,6 +98,7 @@ public sealed class MinimapTests : IDisposable
     public void TheFullMapOpensOnMWithALegendAndCloses()
     {
         w.Host.Start("ToIsland1");
+        DismissFirstStartCard();
         var map = w.Host.Find<Minimap>()!;
         w.Host.Step(2);
         string goal = w.Host.Find<ObjectiveTracker>()!.Line;
@@ -129,6 +131,9 @@ public sealed class MinimapTests : IDisposable
         w.Host.Step();
         Assert.Single(w.Host.DrawnTexts(), t => t == goal);
     }
+
+    // The corner map and its card wait under the controls card a fresh start opens with.
+    private void DismissFirstStartCard() => w.Host.Find<ControlsOverlay>()!.Hide();
 
     private static int ShownOf(Minimap map, int kind) => map.Markers.Count(m => m.Kind == kind && MapMarkers.IsShown(m, null));
 

@@ -16,8 +16,11 @@ public sealed class ControlsOverlay : Component
     private readonly string[] lines = new string[(int)GameAction.Count];
     private int shownFrame = -1;
     private float stylesScale = -1f;
+    private const string PointerLine = "Mouse: look around     Tab: free the pointer to click the on-screen buttons";
+
     private readonly GuiStyle card = new() { Background = new Rgba(0.05f, 0.07f, 0.12f, 0.9f) };
     private readonly GuiStyle title = new() { Alignment = TextAnchor.MiddleCenter, TextColor = new Rgba(1f, 0.83f, 0.3f), Bold = true };
+    private readonly GuiStyle note = new() { Alignment = TextAnchor.MiddleCenter, TextColor = new Rgba(0.8f, 0.85f, 0.95f) };
     private readonly GuiStyle line = new() { Alignment = TextAnchor.MiddleLeft, TextColor = Rgba.White };
     private readonly GuiStyle keys = new() { Alignment = TextAnchor.MiddleRight, TextColor = new Rgba(1f, 0.85f, 0.5f), Bold = true };
     private readonly GuiStyle button = new()
@@ -91,7 +94,7 @@ public sealed class ControlsOverlay : Component
         {
             stylesScale = s;
             title.FontSize = (int)(48 * s);
-            line.FontSize = keys.FontSize = (int)(26 * s);
+            line.FontSize = keys.FontSize = note.FontSize = (int)(26 * s);
             button.FontSize = (int)(30 * s);
         }
         int sw = Runtime.Host.ScreenWidth;
@@ -100,7 +103,7 @@ public sealed class ControlsOverlay : Component
         int perColumn = (n + 1) / 2;
         float rowH = 40f * s;
         float w = MathF.Min(sw - 20f, 1300f * s);
-        float h = MathF.Min(sh - 20f, 110f * s + perColumn * rowH + 110f * s);
+        float h = MathF.Min(sh - 20f, 110f * s + perColumn * rowH + 150f * s);
         float x = (sw - w) / 2f;
         float y = (sh - h) / 2f;
         gui.Box(new Rect(x, y, w, h), "", card);
@@ -115,6 +118,8 @@ public sealed class ControlsOverlay : Component
             gui.Label(new Rect(cx, cy, colW * 0.5f, rowH), InputBindings.Label((GameAction)(i + 1)), line);
             gui.Label(new Rect(cx + colW * 0.4f, cy, colW * 0.6f, rowH), lines[i + 1], keys);
         }
+        // In play the pointer is captured for looking; say how to get it back for the on-screen buttons.
+        gui.Label(new Rect(x, y + h - 135f * s, w, rowH), PointerLine, note);
         if (gui.Button(new Rect(x + w / 2f - 170f * s, y + h - 90f * s, 340f * s, 70f * s), "Got it  [Enter]", button))
         {
             Hide();

@@ -220,7 +220,8 @@ public sealed class Minimap : Component
 
     protected override void OnGui()
     {
-        if (picture == null || player == null || Time.TimeScale == 0f || Input.GameInputBlocked || LossPanel.IsUp(Runtime))
+        if (picture == null || player == null || Time.TimeScale == 0f || Input.GameInputBlocked || LossPanel.IsUp(Runtime)
+            || (controls != null && controls.Visible))
         {
             return;
         }
