@@ -267,18 +267,7 @@ public static class VehiclePlacement
         }).Bind(hud, nameof(VehicleHud.GetOut));
         getOut.SetActive(false);
 
-        var view = canvas.CreateChild("Vehicle view");
-        view.Add(new ScreenButton
-        {
-            Anchor = Anchor.TopRight,
-            Offset = new Vector2(40f, 330f),
-            Size = new Vector2(130f, 110f),
-            Text = "VIEW",
-            FontSize = 30,
-            Color = new Rgba(0.1f, 0.12f, 0.16f, 0.75f),
-            Action = GameAction.CameraView,
-        }).Bind(manager.vehicleCamera!, nameof(VehicleCamera.NextView));
-        view.Add(new KeyHint { Action = GameAction.CameraView, Label = "View", HintOffset = new Vector2(40f, 330f) });
+        var view = PlayerRig.ViewButton(canvas, "Vehicle view", manager.vehicleCamera!, nameof(VehicleCamera.NextView));
         view.SetActive(false);
 
         var gauge = canvas.CreateChild("Gauge");

@@ -167,18 +167,7 @@ public static class PlayerRig
         });
         horsepanel.SetActive(false);
 
-        var view = canvas.CreateChild("camera mode");
-        view.Add(new ScreenButton
-        {
-            Anchor = Anchor.TopRight,
-            Offset = new Vector2(40f, 330f),
-            Size = new Vector2(130f, 110f),
-            Text = "VIEW",
-            FontSize = 30,
-            Color = new Rgba(0.1f, 0.12f, 0.16f, 0.75f),
-            Action = GameAction.CameraView,
-        }).Bind(modes, nameof(ChangeCamera.Change));
-        view.Add(new KeyHint { Action = GameAction.CameraView, Label = "View", HintOffset = new Vector2(40f, 330f) });
+        var view = ViewButton(canvas, "camera mode", modes, nameof(ChangeCamera.Change));
 
         modes.jump = jump;
         modes.horsepanel = horsepanel;
@@ -200,6 +189,24 @@ public static class PlayerRig
             offset = new Vector2(500f, 120f),
             radius = 110f,
         });
+    }
+
+    /// <summary>The view button under the pause button, with its key hint; on foot and in a vehicle alike.</summary>
+    internal static SceneObject ViewButton(SceneObject canvas, string name, Component target, string operation)
+    {
+        var view = canvas.CreateChild(name);
+        view.Add(new ScreenButton
+        {
+            Anchor = Anchor.TopRight,
+            Offset = new Vector2(40f, 330f),
+            Size = new Vector2(130f, 110f),
+            Text = "VIEW",
+            FontSize = 30,
+            Color = new Rgba(0.1f, 0.12f, 0.16f, 0.75f),
+            Action = GameAction.CameraView,
+        }).Bind(target, operation);
+        view.Add(new KeyHint { Action = GameAction.CameraView, Label = "View", HintOffset = new Vector2(40f, 330f) });
+        return view;
     }
 
     // Built once per process: every scene's player shares the meshes (and their GPU copies).
