@@ -210,7 +210,8 @@ public static class EconomyPlacement
         var b = o.AddComponent<ScreenButton>();
         b.Anchor = Anchor.Bottom;
         b.Offset = new Vector2(0, 190);
-        b.Size = new Vector2(700, 100);
+        // Wide enough for the longest price with its key on one line.
+        b.Size = new Vector2(1000, 100);
         b.Text = text;
         b.Image = icon;
         b.FontSize = 36;
