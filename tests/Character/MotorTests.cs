@@ -213,6 +213,24 @@ public class MotorTests
     }
 
     [Fact]
+    public void ADeckLevelWithTheTopOfADropHoldsTheBodyOverIt()
+    {
+        // Ground at 1 m to z = 5, the sea floor at -5 m from z = 6, and a deck at 1 m reaching out over the drop:
+        // under the deck the terrain sinks below it between samples, and the body must stay on the deck.
+        static float Quay(float x, float z) => z < 5.5f ? 1f : -5f;
+        using var w = new World(Quay, start: new Vector3(0f, 1f, 0f), extra: s => Box(s, new Vector3(0f, 0.5f, 14f), new Vector3(4f, 1f, 20f)));
+        var lowest = float.MaxValue;
+        for (int i = 0; i < 300; i++)
+        {
+            w.Host.SetAxis("Vertical", 1f).Step(1);
+            lowest = MathF.Min(lowest, w.Position.Y);
+        }
+        Assert.True(w.Position.Z > 8f, $"{w.Position}");
+        Assert.Equal(1f, lowest, 3);
+        Assert.True(w.Motor.IsGrounded);
+    }
+
+    [Fact]
     public void SlopesSteeperThanTheLimitAreNotClimbed()
     {
         // Flat up to z = 5, then a 63-degree bank; gentle (22 degrees) the other way.

@@ -68,6 +68,7 @@ public sealed class WorldBoundsTests : IDisposable
     [InlineData("940,300,90", 10f)]     // off the quay into the sea
     [InlineData("968,500,90,1.2", 20f)] // to the end of the pier
     [InlineData("990,500,180,1.2", 8f)] // off the pier's side
+    [InlineData("940,514,135", 6f)]     // slantwise from the quay onto the pier by its north corner
     public void InTheCityTheLandBoundsTheQuayAndThePierHold(string spawn, float seconds)
     {
         var end = RunFrom("City", spawn, seconds);

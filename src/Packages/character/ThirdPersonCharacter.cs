@@ -325,12 +325,14 @@ public sealed class ThirdPersonCharacter : Component
         float r = radius * 0.9f;
         var origin = new Vector3(feet.X, feet.Y + stepOffset + r, feet.Z);
         float lowest = feet.Y - below;
+        float under = lowest;
         if (fromTerrain)
         {
             // Only geometry above the terrain matters, and a sweep that stays clear of the terrain is cheap.
             float rim = MathF.Max(MathF.Max(TerrainAt(feet.X + r, feet.Z), TerrainAt(feet.X - r, feet.Z)),
                 MathF.Max(TerrainAt(feet.X, feet.Z + r), TerrainAt(feet.X, feet.Z - r)));
             lowest = MathF.Max(lowest, MathF.Max(g, rim) + 0.005f);
+            under = MathF.Max(under, g + 0.005f);
         }
         float reach = origin.Y - r - lowest;
         if (reach > 0f && Runtime.Physics.SphereCast(origin, r, -Vector3.UnitY, out var hit, reach, obstacleMask) && Counts(hit))
@@ -339,6 +341,19 @@ public sealed class ThirdPersonCharacter : Component
             if (top > g)
             {
                 g = top;
+                fromTerrain = false;
+                normal = hit.Normal;
+            }
+        }
+        if (fromTerrain && under < lowest)
+        {
+            // The sweep stopped at the highest terrain under its rim, so a floor between that and the terrain
+            // right underfoot (a deck level with the top of a drop) is found by a ray, which stays clear of it.
+            var from = new Vector3(feet.X, feet.Y + stepOffset, feet.Z);
+            if (Runtime.Physics.Raycast(from, -Vector3.UnitY, out hit, from.Y - under, obstacleMask, hitTriggers: false)
+                && Counts(hit) && hit.Point.Y > g)
+            {
+                g = hit.Point.Y;
                 fromTerrain = false;
                 normal = hit.Normal;
             }
