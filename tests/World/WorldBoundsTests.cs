@@ -69,6 +69,7 @@ public sealed class WorldBoundsTests : IDisposable
     [InlineData("968,500,90,1.2", 20f)] // to the end of the pier
     [InlineData("990,500,180,1.2", 8f)] // off the pier's side
     [InlineData("940,514,135", 6f)]     // slantwise from the quay onto the pier by its north corner
+    [InlineData("940,500,90", 6f)]      // straight from the quay onto the pier
     public void InTheCityTheLandBoundsTheQuayAndThePierHold(string spawn, float seconds)
     {
         var end = RunFrom("City", spawn, seconds);
