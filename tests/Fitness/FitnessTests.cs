@@ -225,4 +225,18 @@ public sealed class FitnessTests
         }
         Assert.Equal(new[] { "Dance 1", "Locomotion", "Dance 2", "Locomotion", "Dance 3", "Locomotion" }, seen);
     }
+    [Fact]
+    public void TurnedToTheBagFromItsFarSideThePlayerIsSeenFromBehind()
+    {
+        using var world = new WorldFixture();
+        world.StartAt("ToHome1", "-2.8,4.5,0");
+        var host = world.Host;
+        host.SetAxis("Vertical", 1f).StepSeconds(1f);
+        host.SetAxis("Vertical", 0f).Step(5);
+        host.Press(nameof(FitnessBox.box)).StepSeconds(1.5f);
+        var forward = world.Player.Transform.Forward;
+        float heading = MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI);
+        var view = host.Find<SwingBehind>()!.GetComponent<PlayerCamera>()!;
+        Assert.True(MathF.Abs(Mathx.DeltaAngle(view.x, heading)) < 10f, $"view yaw {view.x}, hero heading {heading}");
+    }
 }

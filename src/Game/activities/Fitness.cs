@@ -44,6 +44,8 @@ public abstract class FitnessStation : Component
         {
             player.Transform.Position = Spot;
             player.Transform.Rotation = Mathx.Euler(Facing);
+            // The station turns him on the spot; without this the view can be left looking into his face.
+            Runtime.FindObjectOfType<SwingBehind>()?.ComeBehind();
         }
         button2?.SetActive(true);
         button1?.SetActive(false);

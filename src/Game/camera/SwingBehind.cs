@@ -49,6 +49,13 @@ public sealed class SwingBehind : Component
     /// <summary>How strongly the swing pulls this frame, 0 idle to 1 full; for tests and the F3 panel.</summary>
     public float Pull { get; private set; }
 
+    private bool comingBehind;
+    private const float ComeBehindRate = 4f;
+
+    /// <summary>Brings the view round behind the hero now, though he stands, unless the player turns it first:
+    /// for whatever turns him on the spot (a gym station facing him to its machine).</summary>
+    public void ComeBehind() => comingBehind = true;
+
     protected override void OnSceneStart()
     {
         modes = GetComponent<ChangeCamera>();
@@ -84,6 +91,7 @@ public sealed class SwingBehind : Component
         if (cam != leftOn || cam.x != leftX || cam.y != leftY)
         {
             sinceLook = 0f;
+            comingBehind &= cam != leftOn;
         }
         else
         {
@@ -93,7 +101,15 @@ public sealed class SwingBehind : Component
         movingFor = speed >= minSpeed ? movingFor + dt : 0f;
         // Eased in from whichever came later, the end of the wait or the first step.
         float ramp = MathF.Min(sinceLook - delay, movingFor);
-        if (ramp > 0f)
+        if (comingBehind)
+        {
+            var f = t.Forward;
+            float off = f.X * f.X + f.Z * f.Z > 1e-6f ? Mathx.DeltaAngle(cam.x, MathF.Atan2(f.X, f.Z) * (180f / MathF.PI)) : 0f;
+            cam.x += off * (1f - MathF.Exp(-ComeBehindRate * dt));
+            Pull = 1f;
+            comingBehind = MathF.Abs(off) > 1f;
+        }
+        else if (ramp > 0f)
         {
             var f = t.Forward;
             if (f.X * f.X + f.Z * f.Z > 1e-6f)
