@@ -4,8 +4,8 @@ using Mirelo.Engine;
 namespace Mirelo.Game;
 
 /// <summary>
-/// Marks a body that may come between the camera and the hero (an animal, a horse): its bulk, as a lying
-/// capsule along its length, for <see cref="BodyFade"/> to test against the line of sight.
+/// Marks a body that may come between the camera and the hero (an animal, a horse, a booth's board): its bulk,
+/// as a lying capsule along its length or across it, for <see cref="BodyFade"/> to test against the line of sight.
 /// </summary>
 public sealed class FadingBody : Component
 {
@@ -18,6 +18,9 @@ public sealed class FadingBody : Component
     /// <summary>Where the spine's middle sits ahead of the feet, and half its length (to the capsule's end caps).</summary>
     public float center;
     public float halfLength = 0.5f;
+
+    /// <summary>The spine runs across the body (along its right), as a board facing ahead does.</summary>
+    public bool across;
 
     private readonly List<MeshRenderer> parts = new();
     internal float fade;
@@ -45,7 +48,7 @@ public sealed class FadingBody : Component
 }
 
 /// <summary>
-/// Animals and free horses that step between the lens and the hero fade to a see-through dither, as tree
+/// Animals, free horses and booths that come between the lens and the hero fade to a see-through dither, as tree
 /// crowns do, so a bear at his back never fills the screen. A horse carrying the hero is left alone: the
 /// hero's own fade deals with the close view then. Sits on the camera object after its follow cameras.
 /// </summary>
@@ -122,7 +125,7 @@ public sealed class BodyFade : Component
         }
         var forward = bt.Forward;
         var mid = feet + new Vector3(0f, b.height, 0f) + forward * b.center;
-        var along = forward * b.halfLength;
+        var along = (b.across ? bt.Right : forward) * b.halfLength;
         return Segments.Distance(cam, pivot, mid - along, mid + along) < b.radius;
     }
 }
