@@ -133,13 +133,16 @@ public sealed class DriveVehicle : Component
     }
 
     /// <summary>The tag table: ordinary boarding points always, bought vehicles' once their flag is 1.</summary>
-    private bool Allowed(string tag)
+    private bool Allowed(string tag) =>
+        Boardable(tag, Moneysave != null && SceneObject.Alive(Moneysave) ? Moneysave.GetComponent<MoneySave>() : null);
+
+    /// <summary>Whether a boarding point of this tag lets the player in, by the ledger's purchase flags.</summary>
+    public static bool Boardable(string tag, MoneySave? ledger)
     {
         if (tag == "HandleTrigger")
         {
             return true;
         }
-        var ledger = Moneysave != null && SceneObject.Alive(Moneysave) ? Moneysave.GetComponent<MoneySave>() : null;
         if (ledger == null)
         {
             return false;

@@ -29,6 +29,7 @@ public static class VehiclePlacement
         manager.walkways = Walkways();
         Boarding(ctx);
         Hud(ctx, manager);
+        Cue(ctx);
         var scene = ctx.Scene;
         var templates = scene.CreateObject("Traffic templates");
         templates.SetActive(false);
@@ -83,6 +84,41 @@ public static class VehiclePlacement
             Moneysave = ctx.Ledger,
         });
     }
+
+    /// <summary>The ring at the driver's door of the nearest vehicle one may take, and the line that says where to get in or what it costs.</summary>
+    private static void Cue(WorldContext ctx)
+    {
+        var canvas = ctx.Canvas ?? throw new InvalidOperationException("no canvas");
+        var (card, text) = BoardingCue.Line(canvas);
+        var cue = ctx.Scene.CreateObject("Boarding cue").Add(new BoardingCue
+        {
+            drive = ctx.Player?.GetComponent<DriveVehicle>(),
+            marker = BoardingCue.Marker(ctx.Scene),
+            hint = card,
+            hintText = text,
+            ledger = ctx.Ledger,
+        });
+        var stations = ctx.Scene.Runtime.All<VehicleStation>();
+        var lots = EconomyPlacement.VehicleLots;
+        for (int i = 0; i < ForSale.Length && i < lots.Length; i++)
+        {
+            foreach (VehicleStation s in stations)
+            {
+                if (s.GetType().Name == lots[i].Station && s.SceneObject.Scene == ctx.Scene)
+                {
+                    cue.forSale[ForSale[i].Tag] = ForSaleName(ForSale[i].Kind) + " for sale: " + MoneySave.FormatMoney(s.Price) + " and " + s.GoldPrice + " Gold at the booth by the road";
+                }
+            }
+        }
+    }
+
+    private static string ForSaleName(VehicleKind kind) => kind switch
+    {
+        VehicleKind.Monster => "Monster truck",
+        VehicleKind.Quad => "Quad bike",
+        VehicleKind.Moto => "Motorbike",
+        _ => kind.ToString(),
+    };
 
     /// <summary>The truck, monster truck, quad bike and motorbike beside their stations, boardable once bought.</summary>
     public static void BoughtVehicles(WorldContext ctx)

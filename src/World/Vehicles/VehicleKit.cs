@@ -17,6 +17,9 @@ public static class VehicleKit
     /// <summary>Past this the body's far level (wheels merged) is drawn and the separate wheels are not.</summary>
     public const float DetailDistance = 38f;
 
+    /// <summary>Name of the child that carries a vehicle's tagged boarding volume.</summary>
+    public const string BoardingPoint = "Boarding point";
+
     public static DriveTuning Tuning(VehicleKind kind)
     {
         var s = VehicleMeshes.ShapeOf(kind);
@@ -194,7 +197,7 @@ public static class VehicleKit
 
         if (boardingTag != null)
         {
-            var point = root.CreateChild("Boarding point", handlePos + new Vector3(0.2f, 1f, 0f));
+            var point = root.CreateChild(BoardingPoint, handlePos + new Vector3(0.2f, 1f, 0f));
             point.Tag = boardingTag;
             point.Layer = Layers.Triggers;
             point.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(1.6f, 2f, bike ? 2.2f : 2.4f) });
