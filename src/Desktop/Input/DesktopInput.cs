@@ -69,6 +69,7 @@ internal sealed class DesktopInput
         float v = 0f;
         float gas = 0f;
         float brake = 0f;
+        bool stick = false;
         if (Raylib.IsGamepadAvailable(0))
         {
             gas = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger));
@@ -78,6 +79,8 @@ internal sealed class DesktopInput
             float frames = dt * 60f * input.PadLookSensitivity;
             lookX += Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX)) * StickLookPixels * MouseSensitivity * frames;
             lookY -= Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)) * StickLookPixels * MouseSensitivity * frames;
+            stick = h != 0f || v != 0f || gas > 0f || brake > 0f
+                || Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX)) != 0f || Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)) != 0f;
             down[(int)Key.PadJump] = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
             down[(int)Key.PadInteract] = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft);
             down[(int)Key.PadBack] = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight);
@@ -97,6 +100,7 @@ internal sealed class DesktopInput
         {
             input.SetKey((Key)k, down[k]);
         }
+        NoteDevice(input, stick);
         input.SetMoveAxes(h, v);
         if (input.InvertLookY)
         {
@@ -109,6 +113,26 @@ internal sealed class DesktopInput
         input.SetAxis("Throttle", gas);
         input.SetAxis("Brake", brake);
         input.TypedText = ReadTyped();
+    }
+
+    /// <summary>Whichever of the pad and the keyboard with mouse was used alone this frame is the one prompts name.</summary>
+    private void NoteDevice(InputState input, bool stick)
+    {
+        bool pad = stick;
+        bool desk = Raylib.GetMouseDelta() != Vector2.Zero || Raylib.IsMouseButtonDown(MouseButton.Left)
+            || Raylib.IsMouseButtonDown(MouseButton.Right);
+        for (int k = 1; k < down.Length; k++)
+        {
+            if (down[k])
+            {
+                pad |= InputBindings.IsPadKey((Key)k);
+                desk |= !InputBindings.IsPadKey((Key)k);
+            }
+        }
+        if (pad != desk)
+        {
+            input.PadInUse = pad;
+        }
     }
 
     /// <summary>Lets the pointer go (before quitting, or when the window loses focus).</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirelo.Desktop.Render;
 using Mirelo.Engine;
+using Mirelo.World;
 using Raylib_cs;
 
 namespace Mirelo.Desktop.Ui;
@@ -14,6 +15,12 @@ namespace Mirelo.Desktop.Ui;
 internal sealed class UiPainter : IDisposable
 {
     private readonly TextBlock text;
+
+    // Prompt texts with their keys named from the bindings, remade only when a binding or the device changes.
+    private readonly Dictionary<string, string> named = new(StringComparer.Ordinal);
+    private int namedVersion = -1;
+    private bool namedPad;
+    private InputState? input;
 
     public UiPainter(Log log)
     {
@@ -32,6 +39,7 @@ internal sealed class UiPainter : IDisposable
     /// </summary>
     public void Paint(Runtime runtime, Action? overlays = null)
     {
+        input = runtime.Input;
         int split = Math.Min(runtime.Ui.FirstOverOverlays, runtime.Ui.Visible.Count);
         PaintElements(runtime, 0, split);
         PaintGui(runtime.Gui.Commands);
@@ -51,7 +59,7 @@ internal sealed class UiPainter : IDisposable
                     PaintPanel(p, scale);
                     break;
                 case TextLabel l:
-                    text.Draw(l.Text, l.ScreenRect, l.FontSize * scale, l.Alignment, ToColor(l.Color), false, true, l.Shadow);
+                    text.Draw(Named(l.Text), l.ScreenRect, l.FontSize * scale, l.Alignment, ToColor(l.Color), false, true, l.Shadow);
                     break;
                 case ScreenButton b:
                     PaintButton(b, scale);
@@ -94,9 +102,31 @@ internal sealed class UiPainter : IDisposable
         }
     }
 
+    private string Named(string s)
+    {
+        if (input == null || s.IndexOf('[') < 0)
+        {
+            return s;
+        }
+        var b = input.Bindings;
+        // A label that changes every frame would fill the cache; starting it over costs one remake each.
+        if (b.Version != namedVersion || input.PadInUse != namedPad || named.Count > 256)
+        {
+            named.Clear();
+            namedVersion = b.Version;
+            namedPad = input.PadInUse;
+        }
+        if (!named.TryGetValue(s, out var r))
+        {
+            named[s] = r = PromptKeys.Name(s, b, namedPad);
+        }
+        return r;
+    }
+
     private void PaintButton(ScreenButton b, float scale)
     {
         var r = b.ScreenRect;
+        var label = Named(b.Text);
         var baseColor = b.Color;
         var face = b.HeldDown ? baseColor.Scale(0.78f) : b.Hovered ? Lighten(baseColor, 0.16f) : baseColor;
         float drop = MathF.Max(2f, 5f * scale);
@@ -117,14 +147,14 @@ internal sealed class UiPainter : IDisposable
         var content = new Rect(r.X + r.Height * 0.2f, r.Y + press, r.Width - r.Height * 0.4f, r.Height);
         float size = b.FontSize * scale;
         var textColor = ToColor(b.TextColor);
-        if (b.Image.Length > 0 && b.Text.Length > 0)
+        if (b.Image.Length > 0 && label.Length > 0)
         {
             float icon = r.Height * 0.7f;
-            var m = text.Measure(b.Text, size, true, content.Width - icon);
+            var m = text.Measure(label, size, true, content.Width - icon);
             float total = icon + r.Height * 0.12f + m.X;
             float x = content.X + MathF.Max(0f, (content.Width - total) / 2f);
             Icons.Draw(b.Image, new Rect(x, r.Y + press + (r.Height - icon) / 2f, icon, icon));
-            text.Draw(b.Text, new Rect(x + icon + r.Height * 0.12f, content.Y, m.X + 2f, content.Height), size, TextAnchor.MiddleLeft,
+            text.Draw(label, new Rect(x + icon + r.Height * 0.12f, content.Y, m.X + 2f, content.Height), size, TextAnchor.MiddleLeft,
                 textColor, true, true, true);
         }
         else if (b.Image.Length > 0)
@@ -134,7 +164,7 @@ internal sealed class UiPainter : IDisposable
         }
         else
         {
-            text.Draw(b.Text, content, size, TextAnchor.MiddleCenter, textColor, true, true, true);
+            text.Draw(label, content, size, TextAnchor.MiddleCenter, textColor, true, true, true);
         }
     }
 

@@ -44,6 +44,9 @@ public sealed class InputState
     /// <summary>The player's key bindings; the preferences replace the defaults at start.</summary>
     public InputBindings Bindings { get; } = new();
 
+    /// <summary>Whether the player is on the gamepad rather than the keyboard and mouse; prompts name its buttons then.</summary>
+    public bool PadInUse { get; set; }
+
     /// <summary>Multiplies pointer look motion; the player's mouse sensitivity.</summary>
     public float LookSensitivity { get; set; } = 1f;
 
