@@ -204,9 +204,31 @@ public sealed class TerrainCollider : Collider
         }
     }
 
+    private CellBlock? cells;
+
+    /// <summary>
+    /// Only this block of the field's cells (null: all of them). A big ground split into blocks can come into
+    /// the world a block at a time instead of all in one frame.
+    /// </summary>
+    public CellBlock? Cells
+    {
+        get => cells;
+        set
+        {
+            if (cells != value)
+            {
+                cells = value;
+                ShapeChanged();
+            }
+        }
+    }
+
     /// <summary>Call after changing the heights in place.</summary>
     public void Rebuild() => ShapeChanged();
 }
+
+/// <summary>A block of a heightfield's cells: the first cell along x and z, and how many cells along each.</summary>
+public readonly record struct CellBlock(int X, int Z, int CountX, int CountZ);
 
 /// <summary>
 /// Makes the colliders on its object and below it (down to the next rigid body) one body. A kinematic body

@@ -382,14 +382,21 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        int nx = hf.CountX;
-        int nz = hf.CountZ;
+        var block = c.Cells ?? new CellBlock(0, 0, hf.CountX - 1, hf.CountZ - 1);
+        int i0 = Math.Clamp(block.X, 0, hf.CountX - 1);
+        int j0 = Math.Clamp(block.Z, 0, hf.CountZ - 1);
+        int nx = Math.Min(block.X + block.CountX, hf.CountX - 1) - i0 + 1;
+        int nz = Math.Min(block.Z + block.CountZ, hf.CountZ - 1) - j0 + 1;
+        if (nx < 2 || nz < 2)
+        {
+            return;
+        }
         var verts = new JVector[nx * nz];
         for (int j = 0; j < nz; j++)
         {
             for (int i = 0; i < nx; i++)
             {
-                verts[j * nx + i] = new JVector(hf.Origin.X + i * hf.CellSize, hf.Origin.Y + hf[i, j], hf.Origin.Z + j * hf.CellSize);
+                verts[j * nx + i] = new JVector(hf.Origin.X + (i0 + i) * hf.CellSize, hf.Origin.Y + hf[i0 + i, j0 + j], hf.Origin.Z + (j0 + j) * hf.CellSize);
             }
         }
         // Two triangles per cell, wound so their normals face up.
@@ -401,7 +408,7 @@ public sealed partial class PhysicsWorld
         {
             for (int i = 0; i < nx - 1; i++)
             {
-                if (reach != null && !reach(hf.Origin.X + i * hf.CellSize + half, hf.Origin.Z + j * hf.CellSize + half))
+                if (reach != null && !reach(hf.Origin.X + (i0 + i) * hf.CellSize + half, hf.Origin.Z + (j0 + j) * hf.CellSize + half))
                 {
                     continue;
                 }
