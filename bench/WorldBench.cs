@@ -76,6 +76,10 @@ public sealed partial class WorldBench : IBench
             var gc2 = GC.GetTotalPauseDuration();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"build {name,-10} first {a,6:0} ms, again {b,6:0} ms on the main thread (its own CPU time {cpu1 - cpu0:0} and {cpu2 - cpu1:0} ms, less swayed by a busy machine; collector pauses {(gc1 - gc0).TotalMilliseconds:0} and {(gc2 - gc1).TotalMilliseconds:0} ms)"));
+            if (name == "ToIsland1")
+            {
+                GroundArrival(host);
+            }
             if (name == "ToMenu")
             {
                 // A player reads the menu for a moment before Play: the island is made ahead meanwhile.
@@ -87,6 +91,28 @@ public sealed partial class WorldBench : IBench
         {
             Console.WriteLine($"error lines while building: {errors.Count}; first: {errors[0]}");
         }
+    }
+
+    /// <summary>The island's ground collider arriving block by block after the build: how long, and the slowest frame.</summary>
+    private static void GroundArrival(HeadlessHost host)
+    {
+        var stream = host.Runtime.All<ColliderStream>().Cast<ColliderStream>().FirstOrDefault();
+        if (stream == null)
+        {
+            return;
+        }
+        int atStart = stream.Waiting;
+        int frames = 0;
+        double worst = 0;
+        while (stream.Waiting > 0 && frames < 1000)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            worst = Math.Max(worst, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            frames++;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  ground blocks still to come after the build: {atStart}, all in after {frames} frames, slowest of those frames {worst:0.0} ms"));
     }
 
     /// <summary>Every district built again once the process has made its meshes: the main thread's share.</summary>

@@ -123,7 +123,8 @@ public sealed class NavSurface : Component
         for (int i = 0; i < all.Count; i++)
         {
             var c = (Collider)all[i];
-            if (c.IsTrigger || c.SceneObject.Scene != scene || !c.IsActiveAndEnabled || c.AttachedBody != null)
+            bool there = c.IsActiveAndEnabled || (c.Pending && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy);
+            if (c.IsTrigger || c.SceneObject.Scene != scene || !there || c.AttachedBody != null)
             {
                 continue;
             }

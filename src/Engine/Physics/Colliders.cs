@@ -40,6 +40,12 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>
+    /// Disabled only until a streamer brings it into the world a few frames on: what plans around still
+    /// obstacles (the navigation bake) counts it already.
+    /// </summary>
+    public bool Pending { get; set; }
+
     /// <summary>The rigid body on this object or a parent, if any.</summary>
     public RigidBody? AttachedBody => SceneObject.GetComponentInParent<RigidBody>();
 

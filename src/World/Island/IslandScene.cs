@@ -18,6 +18,9 @@ public static class IslandScene
 
     private static readonly TerrainPlan GroundPlan = new() { ChunkCells = 24, FarDistances = [35f, 90f, 180f] };
 
+    /// <summary>Cells along a side of a block of the ground's collider (40 m): one such block costs about a millisecond to bring in.</summary>
+    private const int GroundBlockCells = 16;
+
     private static readonly Lazy<bool[]> reachable = new(() => Reachable(Field));
 
     /// <summary>What the island's build would make first and can make on any thread: its ground, blocks and plants.</summary>
@@ -83,9 +86,9 @@ public static class IslandScene
         var ground = Field;
         var ctx = WorldKit.BeginGameplay(scene, Looks.Island(), ground.SampleHeight, IslandLayout.Spawn, IslandLayout.SpawnHeading);
 
-        TerrainChunks.Build(scene, ground, GroundPlan, IslandTerrain.ColorAt).GetComponent<TerrainCollider>()!.Reach = Reaches;
+        var stream = ColliderStream.AddGround(TerrainChunks.Build(scene, ground, GroundPlan, IslandTerrain.ColorAt, collider: false), ground, GroundBlockCells, Reaches);
         WorldKit.KeepUnderCamera(ctx, WorldKit.Sea(scene));
-        Plants(scene, IslandFlora.All, colliders: true, ground);
+        Plants(scene, IslandFlora.All, colliders: true, ground, stream: stream);
         Village(scene);
         Dock(scene, ground);
         var edge = WorldKit.Ring(scene, "Sea edge", IslandLayout.SeaEdge, -14f, 30f, skip: IslandLayout.SeaEdgeOpening);
@@ -134,10 +137,13 @@ public static class IslandScene
     /// Shared with the menu's backdrop, which draws a thinner set without colliders.
     /// </summary>
     /// <param name="ground">The terrain under the plants, if any: their colliders start just clear of it (see <see cref="WorldKit.ClearOf"/>).</param>
-    public static void Plants(Scene scene, IReadOnlyList<PlantSpot> spots, bool colliders, Heightfield? ground = null, float drawScale = 1f)
+    /// <param name="stream">Where the plants' colliders wait for their turn to enter the collision world, if anywhere.</param>
+    public static void Plants(Scene scene, IReadOnlyList<PlantSpot> spots, bool colliders, Heightfield? ground = null, float drawScale = 1f,
+        ColliderStream? stream = null)
     {
         var groups = new Dictionary<(PlantKind, int), List<Matrix4x4>>();
-        var solid = colliders ? new ColliderBatch() : null;
+        // Smaller squares when they stream: each is brought in within one frame's share.
+        var solid = colliders ? new ColliderBatch(stream == null ? 96f : 40f) : null;
         foreach (var s in colliders ? Passable(spots) : spots)
         {
             var key = (s.Kind, s.Variant);
@@ -166,7 +172,7 @@ public static class IslandScene
                     break;
             }
         }
-        solid?.Build(scene, "Plant colliders");
+        solid?.Build(scene, "Plant colliders", stream: stream);
         foreach (var ((kind, variant), list) in groups)
         {
             var name = $"{kind} {variant}";

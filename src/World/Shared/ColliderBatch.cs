@@ -88,8 +88,11 @@ public sealed class ColliderBatch
         Count++;
     }
 
-    /// <summary>Adds one mesh-collider object per square, under parent (or as roots), and forgets what it held.</summary>
-    public void Build(Scene scene, string name, SceneObject? parent = null)
+    /// <summary>
+    /// Adds one mesh-collider object per square, under parent (or as roots), and forgets what it held. With a
+    /// stream the squares wait there for their turn to enter the collision world.
+    /// </summary>
+    public void Build(Scene scene, string name, SceneObject? parent = null, ColliderStream? stream = null)
     {
         foreach (var ((i, j), (pts, idx)) in cells)
         {
@@ -100,7 +103,9 @@ public sealed class ColliderBatch
             var positions = pts.ToArray();
             var mesh = new Mesh(name, positions, new Vector3[positions.Length], new Rgba[positions.Length], idx.ToArray());
             var o = parent == null ? scene.CreateObject($"{name} {i},{j}") : parent.CreateChild($"{name} {i},{j}");
-            o.AddComponent<MeshCollider>().Mesh = mesh;
+            var collider = o.AddComponent<MeshCollider>();
+            collider.Mesh = mesh;
+            stream?.Hold(collider, new Vector2(i * cell, j * cell), new Vector2((i + 1) * cell, (j + 1) * cell));
         }
         cells.Clear();
         Count = 0;
@@ -122,4 +127,146 @@ public sealed class ColliderBatch
         idx.Add(first + a); idx.Add(first + b); idx.Add(first + c);
         idx.Add(first + a); idx.Add(first + c); idx.Add(first + d);
     }
+}
+
+/// <summary>
+/// Still colliders of a big scene (its ground in blocks, its plants by squares) that enter the collision world
+/// over the first frames: at once those near anything with a body, then the rest nearest the player first, a
+/// few milliseconds' worth a frame. Inserting tens of thousands of triangles at once would hold up the frame
+/// the scene lands in. Until its turn a collider is disabled and marked pending, so the navigation bake
+/// already counts it.
+/// </summary>
+public sealed class ColliderStream : Component
+{
+    private readonly List<(Collider Collider, Vector2 Min, Vector2 Max)> waiting = new();
+
+    /// <summary>Milliseconds a frame may spend bringing in blocks nobody stands near (at least one block a frame).</summary>
+    public float BudgetMilliseconds { get; set; } = 3f;
+
+    /// <summary>How near a body must come to a block for it to be brought in at once: more than a frame's travel.</summary>
+    public float Margin { get; set; } = 12f;
+
+    /// <summary>Colliders not yet in the collision world.</summary>
+    public int Waiting => waiting.Count;
+
+    /// <summary>
+    /// Adds the field's collider to root as blocks of the given cells, each a child that waits for its turn.
+    /// Blocks without a reachable cell get no collider at all.
+    /// </summary>
+    public static ColliderStream AddGround(SceneObject root, Heightfield field, int blockCells, Func<float, float, bool>? reach = null)
+    {
+        var stream = root.AddComponent<ColliderStream>();
+        int cellsX = field.CountX - 1, cellsZ = field.CountZ - 1;
+        float size = field.CellSize;
+        for (int z = 0; z < cellsZ; z += blockCells)
+        {
+            for (int x = 0; x < cellsX; x += blockCells)
+            {
+                var block = new CellBlock(x, z, Math.Min(blockCells, cellsX - x), Math.Min(blockCells, cellsZ - z));
+                if (reach != null && !AnyReached(field, block, reach))
+                {
+                    continue;
+                }
+                var collider = root.CreateChild($"{root.Name} collider {x / blockCells},{z / blockCells}")
+                    .Add(new TerrainCollider { Heights = field, Reach = reach, Cells = block, Enabled = false });
+                var min = new Vector2(field.Origin.X + x * size, field.Origin.Z + z * size);
+                stream.Hold(collider, min, min + new Vector2(block.CountX * size, block.CountZ * size));
+            }
+        }
+        return stream;
+    }
+
+    /// <summary>Holds a collider back until its turn; it covers the square from min to max (x and z).</summary>
+    public void Hold(Collider collider, Vector2 min, Vector2 max)
+    {
+        collider.Enabled = false;
+        collider.Pending = true;
+        waiting.Add((collider, min, max));
+    }
+
+    private static bool AnyReached(Heightfield f, CellBlock b, Func<float, float, bool> reach)
+    {
+        float half = f.CellSize / 2;
+        for (int j = b.Z; j < b.Z + b.CountZ; j++)
+        {
+            for (int i = b.X; i < b.X + b.CountX; i++)
+            {
+                if (reach(f.Origin.X + i * f.CellSize + half, f.Origin.Z + j * f.CellSize + half))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    protected override void OnSceneStart() => BringInNearBodies();
+
+    // After everything has moved this frame, so the next frame's physics finds ground under every body.
+    protected override void OnAfterMovement()
+    {
+        if (waiting.Count == 0)
+        {
+            Enabled = false;
+            return;
+        }
+        BringInNearBodies();
+        var player = Runtime.FindWithTag("Player");
+        var from = player == null ? Vector2.Zero : Flat(player.Transform.Position);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        do
+        {
+            BringIn(Nearest(from));
+        }
+        while (waiting.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < BudgetMilliseconds);
+    }
+
+    private void BringInNearBodies()
+    {
+        var bodies = Runtime.All<RigidBody>();
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            if (!bodies[b].IsActiveAndEnabled)
+            {
+                continue;
+            }
+            var p = Flat(bodies[b].Transform.Position);
+            for (int i = waiting.Count - 1; i >= 0; i--)
+            {
+                var (_, min, max) = waiting[i];
+                if (p.X > min.X - Margin && p.X < max.X + Margin && p.Y > min.Y - Margin && p.Y < max.Y + Margin)
+                {
+                    BringIn(i);
+                }
+            }
+        }
+    }
+
+    private int Nearest(Vector2 p)
+    {
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < waiting.Count; i++)
+        {
+            var (_, min, max) = waiting[i];
+            float d = Vector2.DistanceSquared(p, Vector2.Clamp(p, min, max));
+            if (d < bestD)
+            {
+                bestD = d;
+                best = i;
+            }
+        }
+        return best;
+    }
+
+    private void BringIn(int i)
+    {
+        var c = waiting[i].Collider;
+        c.Pending = false;
+        c.Enabled = true;
+        waiting[i] = waiting[^1];
+        waiting.RemoveAt(waiting.Count - 1);
+    }
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
 }
