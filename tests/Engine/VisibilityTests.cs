@@ -129,6 +129,22 @@ public class VisibilityTests
         Assert.Equal(Cube.Bounds.Extents.Length() * 4f, radius, 4);
     }
 
+    public static TheoryData<string, Matrix4x4, bool> Placements => new()
+    {
+        { "turned and moved", Matrix4x4.CreateFromYawPitchRoll(0.7f, 0.2f, -0.4f) * Matrix4x4.CreateTranslation(3f, 1f, -8f), true },
+        { "scaled evenly", Matrix4x4.CreateScale(2.5f) * Matrix4x4.CreateRotationY(1.1f), true },
+        { "stretched along one axis", Matrix4x4.CreateScale(1f, 2f, 1f) * Matrix4x4.CreateRotationY(0.5f), false },
+        { "sheared", new Matrix4x4(1, 0, 0, 0, 0.4f, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1), false },
+        { "squashed flat", Matrix4x4.CreateScale(0f), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void OnlyPlacementsThatKeepNormalsTrueMayShareAnInstancedDraw(string name, Matrix4x4 m, bool shares)
+    {
+        Assert.True(shares == Visibility.Similarity(m), name);
+    }
+
     [Fact]
     public void TheShadowSquareHoldsStillWhileTheCameraDrifts()
     {

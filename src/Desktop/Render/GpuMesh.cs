@@ -15,6 +15,9 @@ internal static class Attrib
     public const uint Normal = 2;
     public const uint Color = 3;
 
+    /// <summary>A per-instance tint (the material colour of each member of an automatic batch).</summary>
+    public const uint InstanceColor = 5;
+
     /// <summary>The instance matrix takes four slots from here, one per column.</summary>
     public const uint Instance = 6;
 }
@@ -49,6 +52,14 @@ internal sealed unsafe class GpuMesh
     /// <summary>Frame a live renderer was last found holding this mesh.</summary>
     public int LastOwned { get; set; }
 
+    /// <summary>The instanced batch its renderers share when several of them are drawn alike in one pass.</summary>
+    public InstanceBatch? Batch { get; set; }
+
+    // The open batch entry of the gathering in progress (see WorldRenderer's batching), so grouping needs no lookup.
+    public int BatchPass { get; set; } = -1;
+    public int BatchEntry { get; set; }
+    public int BatchFlags { get; set; }
+
     public struct Part
     {
         public uint Vao;
@@ -82,6 +93,8 @@ internal sealed unsafe class GpuMesh
 
     public void Release()
     {
+        Batch?.Release();
+        Batch = null;
         foreach (var p in Parts)
         {
             Rlgl.UnloadVertexArray(p.Vao);
@@ -231,12 +244,27 @@ internal sealed unsafe class GpuMesh
 /// </summary>
 internal sealed unsafe class InstanceBatch
 {
+    private readonly bool tinted;
     private uint[] vaos = Array.Empty<uint>();
     private uint instanceBuffer;
+    private uint colorBuffer;
     private int capacity;
     private GpuMesh? boundMesh;
 
     private float[] keys = new float[16];
+    private Vector4[] colors = Array.Empty<Vector4>();
+
+    /// <summary>Tinted: each instance carries its own colour; otherwise the shader's tint is left white.</summary>
+    public InstanceBatch(bool tinted = false)
+    {
+        this.tinted = tinted;
+        if (tinted)
+        {
+            colors = new Vector4[16];
+        }
+    }
+
+    public bool Tinted => tinted;
 
     public Matrix4x4[] Matrices { get; private set; } = new Matrix4x4[16];
 
@@ -254,9 +282,20 @@ internal sealed unsafe class InstanceBatch
             Array.Copy(Matrices, bigger, Count);
             Matrices = bigger;
             Array.Resize(ref keys, bigger.Length);
+            if (tinted)
+            {
+                Array.Resize(ref colors, bigger.Length);
+            }
         }
         keys[Count] = distance;
         Matrices[Count++] = m;
+    }
+
+    /// <summary>Adds an instance with its own tint (tinted batches only).</summary>
+    public void Add(in Matrix4x4 m, Rgba color)
+    {
+        Add(m);
+        colors[Count - 1] = new Vector4(color.R, color.G, color.B, color.A);
     }
 
     /// <summary>Nearest first: the depth test then spares shading what the near ones hide.</summary>
@@ -270,6 +309,10 @@ internal sealed unsafe class InstanceBatch
             ReleaseArrays();
             capacity = Math.Max(Count, Math.Max(capacity, Matrices.Length));
             instanceBuffer = Rlgl.LoadVertexBuffer(null, capacity * sizeof(Matrix4x4), true);
+            if (tinted)
+            {
+                colorBuffer = Rlgl.LoadVertexBuffer(null, capacity * sizeof(Vector4), true);
+            }
             boundMesh = mesh;
             vaos = new uint[mesh.Parts.Length];
             for (int i = 0; i < vaos.Length; i++)
@@ -285,6 +328,13 @@ internal sealed unsafe class InstanceBatch
                     Rlgl.EnableVertexAttribute(Attrib.Instance + c);
                     Rlgl.SetVertexAttributeDivisor(Attrib.Instance + c, 1);
                 }
+                if (tinted)
+                {
+                    Rlgl.EnableVertexBuffer(colorBuffer);
+                    Rlgl.SetVertexAttribute(Attrib.InstanceColor, 4, Rlgl.FLOAT, false, sizeof(Vector4), 0);
+                    Rlgl.EnableVertexAttribute(Attrib.InstanceColor);
+                    Rlgl.SetVertexAttributeDivisor(Attrib.InstanceColor, 1);
+                }
                 Rlgl.DisableVertexArray();
             }
             Rlgl.DisableVertexBuffer();
@@ -295,6 +345,13 @@ internal sealed unsafe class InstanceBatch
             fixed (Matrix4x4* m = Matrices)
             {
                 Rlgl.UpdateVertexBuffer(instanceBuffer, m, Count * sizeof(Matrix4x4), 0);
+            }
+            if (tinted)
+            {
+                fixed (Vector4* c = colors)
+                {
+                    Rlgl.UpdateVertexBuffer(colorBuffer, c, Count * sizeof(Vector4), 0);
+                }
             }
         }
     }
@@ -314,6 +371,11 @@ internal sealed unsafe class InstanceBatch
         {
             Rlgl.UnloadVertexBuffer(instanceBuffer);
             instanceBuffer = 0;
+        }
+        if (colorBuffer != 0)
+        {
+            Rlgl.UnloadVertexBuffer(colorBuffer);
+            colorBuffer = 0;
         }
         boundMesh = null;
     }

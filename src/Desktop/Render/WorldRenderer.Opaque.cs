@@ -124,6 +124,92 @@ internal sealed unsafe partial class WorldRenderer
         instancedGone.Clear();
     }
 
+    /// <summary>
+    /// Groups the sorted opaque draws into entries: renderers that share a GPU mesh and a shader variant
+    /// become one instanced draw with a tint per member (a street of cars, a yard of containers), drawn where
+    /// its nearest member falls in the order. Dithered, textured and sheared or unevenly scaled ones (whose
+    /// normals need the full inverse) stay single.
+    /// </summary>
+    private void BatchOpaque()
+    {
+        if (entryHead.Length < opaqueCount)
+        {
+            int n = Math.Max(opaqueCount, entryHead.Length * 2);
+            entryHead = new int[n];
+            entryTail = new int[n];
+            entrySize = new int[n];
+            memberNext = new int[n];
+        }
+        batchPass++;
+        entryCount = 0;
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            ref var it = ref opaque[i];
+            memberNext[i] = -1;
+            var g = it.Mesh;
+            bool batchable = (it.Flags & (LitFlags.Dither | LitFlags.Textured)) == 0 && Visibility.Similarity(it.World);
+            if (batchable && g.BatchPass == batchPass && g.BatchFlags == (int)it.Flags)
+            {
+                int open = g.BatchEntry;
+                memberNext[entryTail[open]] = i;
+                entryTail[open] = i;
+                entrySize[open]++;
+                continue;
+            }
+            int e = entryCount++;
+            entryHead[e] = entryTail[e] = i;
+            entrySize[e] = 1;
+            if (batchable)
+            {
+                g.BatchPass = batchPass;
+                g.BatchFlags = (int)it.Flags;
+                g.BatchEntry = e;
+            }
+        }
+    }
+
+    /// <summary>Draws the opaque entries in order: a lone renderer as itself, a group as one instanced draw.</summary>
+    private void DrawOpaque(in Environment e, ref RenderStats stats)
+    {
+        for (int k = 0; k < entryCount; k++)
+        {
+            int head = entryHead[k];
+            if (entrySize[k] == 1)
+            {
+                DrawLit(opaque[head], e, ref stats);
+                continue;
+            }
+            ref var first = ref opaque[head];
+            var b = first.Mesh.Batch ??= new InstanceBatch(tinted: true);
+            b.Clear();
+            for (int i = head; i >= 0; i = memberNext[i])
+            {
+                b.Add(opaque[i].World, opaque[i].Material.Color);
+            }
+            b.Upload(first.Mesh);
+            var v = Use(first.Flags | LitFlags.Instanced, e);
+            if (v == null)
+            {
+                continue;
+            }
+            ShaderProgram.Set(v.Loc.Diffuse, Vector4.One);
+            DrawBatch(b, ref stats);
+        }
+    }
+
+    private static void DrawBatch(InstanceBatch b, ref RenderStats stats)
+    {
+        var mesh = b.Mesh!;
+        for (int p = 0; p < mesh.Parts.Length; p++)
+        {
+            Rlgl.EnableVertexArray(b.VaoOf(p));
+            Rlgl.DrawVertexArrayElementsInstanced(0, mesh.Parts[p].IndexCount, null, b.Count);
+            stats.Draws++;
+        }
+        stats.Triangles += mesh.Triangles * b.Count;
+        stats.InstanceTriangles += mesh.Triangles * b.Count;
+    }
+
     /// <summary>Sorts by keys through an index array: Array.Sort on two plain arrays allocates nothing.</summary>
     private void SortItems(DrawItem[] items, int count, bool byVariant)
     {
@@ -294,14 +380,10 @@ internal sealed unsafe partial class WorldRenderer
             return;
         }
         SetMaterial(v.Loc, material, textured);
-        for (int p = 0; p < b.Mesh.Parts.Length; p++)
-        {
-            Rlgl.EnableVertexArray(b.VaoOf(p));
-            Rlgl.DrawVertexArrayElementsInstanced(0, b.Mesh.Parts[p].IndexCount, null, b.Count);
-            stats.Draws++;
-        }
-        stats.Triangles += b.Mesh.Triangles * b.Count;
-        stats.InstanceTriangles += b.Mesh.Triangles * b.Count;
+        // These batches carry no tint of their own: the shader reads the attribute's constant value.
+        var white = Vector4.One;
+        Rlgl.SetVertexAttributeDefault((int)Attrib.InstanceColor, &white, (int)ShaderAttributeDataType.Vec4, 1);
+        DrawBatch(b, ref stats);
     }
 
     private struct Environment

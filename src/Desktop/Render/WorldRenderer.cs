@@ -65,6 +65,12 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private DrawItem[] opaque = new DrawItem[256];
     private DrawItem[] transparent = new DrawItem[32];
     private DrawItem[] casters = new DrawItem[128];
+    private int[] entryHead = new int[256];
+    private int[] entryTail = new int[256];
+    private int[] entrySize = new int[256];
+    private int[] memberNext = new int[256];
+    private int entryCount;
+    private int batchPass;
     private int opaqueCount;
     private int transparentCount;
     private int casterCount;
@@ -145,6 +151,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         // shading of what is hidden; see-through far first.
         SortItems(opaque, opaqueCount, byVariant: true);
         SortItems(transparent, transparentCount, byVariant: false);
+        BatchOpaque();
 
         // ---- shadow pass ----
         if (shadows)
@@ -181,10 +188,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         {
             DrawInstanced(nearFlags, g.Material, g.Near, env, ref stats);
         }
-        for (int i = 0; i < opaqueCount; i++)
-        {
-            DrawLit(opaque[i], env, ref stats);
-        }
+        DrawOpaque(env, ref stats);
         foreach (var (_, g) in instanced)
         {
             DrawInstanced(LitFlags.Instanced, g.Material, g.Far, env, ref stats);

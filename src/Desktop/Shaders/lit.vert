@@ -8,6 +8,8 @@ layout(location = 2) in vec3 vertexNormal;
 layout(location = 3) in vec4 vertexColor;
 #ifdef INSTANCED
 layout(location = 6) in mat4 instanceTransform;
+// Each member's material colour when props that differ only by colour share a batch; white otherwise.
+layout(location = 5) in vec4 instanceColor;
 #else
 uniform mat4 matModel;
 uniform mat4 matNormal;
@@ -49,7 +51,11 @@ void main()
 #endif
     vec4 world = model * vec4(vertexPosition, 1.0);
     fragNormal = n;
+#ifdef INSTANCED
+    fragColor = vertexColor * instanceColor;
+#else
     fragColor = vertexColor;
+#endif
     float fog = clamp((distance(world.xyz, cameraPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
     fragHeightFog = vec2(world.y, fog * (2.0 - fog));
 #ifdef SHADOWS

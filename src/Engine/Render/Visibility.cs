@@ -239,6 +239,21 @@ public sealed class Visibility
         return (Vector3.Transform(local.Center, m), local.Extents.Length() * scale);
     }
 
+    /// <summary>
+    /// Whether a placement only turns, moves and scales evenly: then the model matrix itself turns normals
+    /// right, and a draw needs no inverse of its own (what lets instanced copies shade like single draws).
+    /// </summary>
+    public static bool Similarity(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        float xx = x.LengthSquared(), yy = y.LengthSquared(), zz = z.LengthSquared();
+        float tol = 1e-4f * MathF.Max(xx, MathF.Max(yy, zz));
+        return xx > 0f && MathF.Abs(xx - yy) <= tol && MathF.Abs(xx - zz) <= tol
+            && MathF.Abs(Vector3.Dot(x, y)) <= tol && MathF.Abs(Vector3.Dot(x, z)) <= tol && MathF.Abs(Vector3.Dot(y, z)) <= tol;
+    }
+
     /// <summary>A world box is in this frame's view (frustum, far clip and fog).</summary>
     public bool Sees(in BoundingBox box) => DistanceToBox(View.Position, box) <= SightLimit && frustum.Intersects(box);
 

@@ -262,8 +262,18 @@ public static class CityPlaces
         return b.ToMesh("boat");
     }
 
-    /// <summary>A shipping container, 12 × 2.6 × 2.4 m, lying along x.</summary>
+    private static readonly Mesh?[] containers = new Mesh?[5];
+
+    /// <summary>A shipping container, 12 × 2.6 × 2.4 m, lying along x; one mesh per paint, so a yard of them is one batch.</summary>
     public static Mesh Container(int variant)
+    {
+        lock (containers)
+        {
+            return containers[variant % containers.Length] ??= MakeContainer(variant % containers.Length);
+        }
+    }
+
+    private static Mesh MakeContainer(int variant)
     {
         Rgba[] paints = [Rgba.Hex(0xB5442E), Rgba.Hex(0x2F6FA8), Rgba.Hex(0x3E8A4A), Rgba.Hex(0xD9A72E), Rgba.Hex(0x7A7F86)];
         var c = paints[variant % paints.Length];

@@ -17,6 +17,7 @@ public sealed class DrawEstimate
     public const int WaterTriangles = 16 * 16 * 2;
 
     private readonly Visibility sight = new();
+    private readonly HashSet<(Mesh, bool, bool)> shared = new();
 
     public int Triangles { get; private set; }
 
@@ -48,6 +49,7 @@ public sealed class DrawEstimate
     {
         Triangles = ShadowTriangles = Draws = Instances = 0;
         ByName.Clear();
+        shared.Clear();
         sight.Begin(view, look, shadows: true);
 
         var meshes = runtime.All<MeshRenderer>();
@@ -62,7 +64,12 @@ public sealed class DrawEstimate
             if (s.Seen)
             {
                 Triangles += n;
-                Draws++;
+                // Opaque copies of one mesh shaded alike go out as one instanced draw.
+                bool batched = !s.Transparent && s.Fade <= 0f && r.Material.Texture.Length == 0 && Visibility.Similarity(s.World);
+                if (!batched || shared.Add((s.Mesh, s.ReceivesShadows, r.Material.Unlit)))
+                {
+                    Draws++;
+                }
                 Add(r.SceneObject.Name, n);
             }
             if (s.Casts)

@@ -65,6 +65,7 @@ public static class VehicleMeshes
     /// </summary>
     public static (Mesh Body, Mesh Far, Mesh Tiny) Body(VehicleKind kind, int paint)
     {
+        paint = PaintSlot(kind, paint);
         lock (gate)
         {
             if (bodies.TryGetValue((kind, paint), out var m))
@@ -112,6 +113,14 @@ public static class VehicleMeshes
         _ => Paints[((paint % Paints.Length) + Paints.Length) % Paints.Length],
     };
 
+    /// <summary>
+    /// Which of the paints a number picks, so every car of a kind and colour shares one mesh (and the renderer
+    /// draws a street of them as one batch) whatever number its spawner handed it.
+    /// </summary>
+    private static int PaintSlot(VehicleKind kind, int paint) => kind is VehicleKind.Sedan or VehicleKind.Hatch or VehicleKind.Van
+        ? ((paint % Paints.Length) + Paints.Length) % Paints.Length
+        : 0;
+
     public static bool Doors(VehicleKind kind) => kind is not (VehicleKind.Quad or VehicleKind.Moto);
 
     /// <summary>The driver's door hinge (front edge of the left front door), in the vehicle's frame.</summary>
@@ -126,6 +135,7 @@ public static class VehicleMeshes
     /// <summary>The driver's door: a panel reaching back from its hinge with its window.</summary>
     public static Mesh Door(VehicleKind kind, int paint)
     {
+        paint = PaintSlot(kind, paint);
         lock (gate)
         {
             if (doors.TryGetValue((kind, paint), out var m))
