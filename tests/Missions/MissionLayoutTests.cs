@@ -36,6 +36,31 @@ public class MissionLayoutTests
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(3840, 2160)]
+    public void TheCountdownLeavesTheAmountsAdButtonsClear(int width, int height)
+    {
+        using var game = new WorldFixture();
+        game.Host.Host.SetResolution(width, height, false);
+        game.Host.Start("City").Step(3);
+        game.Runtime.FindObjectOfType<Game.Missions>()!.StartMission();
+        game.Host.Step();
+        game.Runtime.Ui.Layout();
+        Assert.NotNull(game.Runtime.FindObjectOfType<Game.TimeDown>());
+        // The box is drawn in screen pixels, whatever the window's size.
+        var box = Game.TimeDown.BoxRect;
+        var buttons = game.Runtime.All<ScreenButton>().Cast<ScreenButton>().Where(b => b.SceneObject.Name == "watch an ad").ToList();
+        Assert.Equal(4, buttons.Count);
+        foreach (var b in buttons)
+        {
+            var r = b.ScreenRect;
+            bool apart = r.Right <= box.X || box.Right <= r.X || r.Bottom <= box.Y || box.Bottom <= r.Y;
+            Assert.True(apart, $"{b.Transform.Parent!.SceneObject.Name}'s ad button {r} is under the countdown {box}");
+        }
+    }
+
     [Fact]
     public void EveryCourseRunsAlongTheStreetsFromGateToGate()
     {

@@ -118,8 +118,9 @@ public static class EconomyPlacement
         return ctx.Ledger!;
     }
 
-    /// <summary>One amount: a rounded pill with its icon, the number, a "+" that watches an ad for more, and the
-    /// pop-up beside it that shows what was just gained.</summary>
+    /// <summary>One amount: a rounded pill with a "+" that watches an ad for more, its icon, the number, and the
+    /// pop-up beside it that shows what was just gained. The "+" leads, at the screen's edge: a mission's
+    /// countdown box stands over the pills' right ends.</summary>
     private static TextLabel AmountRow(SceneObject bar, int row, string icon, Rgba tint, MoneySave ledger, string reward, PickupAmount kind)
     {
         var o = bar.CreateChild(icon);
@@ -135,21 +136,21 @@ public static class EconomyPlacement
         o.CreateChild("icon").AddComponent<Panel>().Also(p =>
         {
             p.Anchor = Anchor.Left;
-            p.Offset = new Vector2(8, 0);
+            p.Offset = new Vector2(80, 0);
             p.Size = new Vector2(56, 56);
             p.Color = Rgba.Clear;
             p.Image = icon;
         });
         var label = o.CreateChild("amount").AddComponent<TextLabel>();
         label.Anchor = Anchor.Left;
-        label.Offset = new Vector2(74, 0);
+        label.Offset = new Vector2(146, 0);
         label.Size = new Vector2(190, 60);
         label.FontSize = 38;
         label.Alignment = TextAnchor.MiddleLeft;
         label.Color = tint;
         label.Text = "0";
         var plus = o.CreateChild("watch an ad").AddComponent<ScreenButton>();
-        plus.Anchor = Anchor.Right;
+        plus.Anchor = Anchor.Left;
         plus.Offset = new Vector2(8, -2);
         plus.Size = new Vector2(64, 52);
         plus.Image = "video";
