@@ -1,5 +1,6 @@
 using Mirelo.Engine;
 using Mirelo.Game;
+using Mirelo.Packages.Ads;
 using Mirelo.Tests.World;
 
 namespace Mirelo.Tests.Settings;
@@ -30,6 +31,23 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal("ToMenu", H.ActiveScene);
         Assert.False(H.IsButtonShown(nameof(MenuScript.Play)));
         return screen;
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void TheCardLiesBelowTheAdsTopStrip(int width, int height)
+    {
+        H.Host.SetResolution(width, height, false);
+        OpenFromMenuWithThePad();
+        H.Step();
+        var drawn = H.Runtime.Gui.Commands.ToArray();
+        var title = drawn.Single(c => c.Kind == GuiCommandKind.Label && c.Text == "SETTINGS").Rect;
+        var card = drawn.Last(c => c.Kind == GuiCommandKind.Box && c.Rect.Width < width && c.Rect.X <= title.X && c.Rect.Y <= title.Y).Rect;
+        // The strip is centred at the top, in interface units.
+        float strip = AdSize.Banner.Height * AdScreen.Density * H.Runtime.Ui.Scale;
+        Assert.True(card.Y >= strip, $"card {card} starts under the strip's {strip} px");
+        Assert.True(card.Bottom <= height, $"card {card} runs off the {height} px screen");
     }
 
     [Fact]

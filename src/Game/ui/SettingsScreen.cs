@@ -1,5 +1,6 @@
 using System.Globalization;
 using Mirelo.Engine;
+using Mirelo.Packages.Ads;
 using Mirelo.Packages.Vehicles;
 
 namespace Mirelo.Game;
@@ -563,9 +564,10 @@ public sealed class SettingsScreen : Component
 
         gui.Box(new Rect(0, 0, sw, sh), "", styles.Dim);
         float w = MathF.Min(sw - 24f, 1240f * s);
-        float h = sh - 60f * s;
+        // Below the ads' top strip, which would cover the card's top edge.
+        float y0 = (AdSize.Banner.Height * AdScreen.Density + 12f) * s;
+        float h = sh - y0 - 30f * s;
         float x0 = (sw - w) / 2f;
-        float y0 = 30f * s;
         gui.Box(new Rect(x0, y0, w, h), "", styles.Card);
         float pad = 28f * s;
         gui.Label(new Rect(x0 + pad, y0 + 10f * s, w - 2 * pad, 70f * s), "SETTINGS", styles.Title);
