@@ -4,6 +4,7 @@ using Mirelo.Game;
 using Mirelo.Packages.Character;
 using Mirelo.Packages.Vehicles;
 using Mirelo.Tests.World;
+using Mirelo.World;
 
 namespace Mirelo.Tests.Vehicles;
 
@@ -209,5 +210,50 @@ public sealed class VehicleBoardingTests : IDisposable
         StepUntil(() => !Drive.gettingOnCar);
         Assert.True(modes.cam2.Enabled);
         Assert.False(modes.cam.Enabled);
+    }
+
+    [Fact]
+    public void TheDevelopersVehicleOptionSeatsThePlayerAtTheSpawnInTheNamedVehicle()
+    {
+        Environment.SetEnvironmentVariable(DevSeat.Variable, "monster");
+        try
+        {
+            game.StartAt("City", "202,148,-108");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DevSeat.Variable, null);
+        }
+        var monster = Vehicle("Monster");
+        StepUntil(() => monster.vehicleStatus == AIVehicle.PlayerDriven);
+        var at = monster.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(202f, 148f)) < 1f, at.ToString());
+        // Moved from its lot, not a second one.
+        Assert.Single(game.Runtime.All<CarComponents>(), c => c.Name == "Monster");
+    }
+
+    [Theory]
+    [InlineData(VehicleKind.Sedan)]
+    [InlineData(VehicleKind.Hatch)]
+    [InlineData(VehicleKind.Taxi)]
+    [InlineData(VehicleKind.Van)]
+    [InlineData(VehicleKind.Truck)]
+    public void SeatedAtTheWheelTheDriversHeadStaysUnderTheRoof(VehicleKind kind)
+    {
+        Environment.SetEnvironmentVariable(DevSeat.Variable, kind.ToString());
+        try
+        {
+            game.StartAt("City", "131,470,0");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DevSeat.Variable, null);
+        }
+        StepUntil(() => Drive.playerCarStatus == DriveVehicle.Sit);
+        game.Host.Step(60);
+        var head = game.Player.GetComponent<AnimationController>()!.GetBoneTransform(HumanBone.Head)!;
+        // The hair's crown stands about 0.35 m over the head's bone.
+        float top = Drive.m_AIVehicle!.Transform.InverseTransformPoint(head.Position).Y + 0.35f;
+        Assert.True(top < VehicleMeshes.ShapeOf(kind).Height - 0.02f, $"crown at {top:0.00} m, roof at {VehicleMeshes.ShapeOf(kind).Height:0.00} m");
     }
 }

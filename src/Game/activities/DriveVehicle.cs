@@ -73,7 +73,12 @@ public sealed class DriveVehicle : Component
             return;
         }
         keyReleased = false;
-        var root = other.Transform.Root.SceneObject;
+        Board(other.Transform.Root.SceneObject, settings);
+    }
+
+    /// <summary>Starts the boarding sequence of the vehicle whose root this is (the request has been taken).</summary>
+    public void Board(SceneObject root, ControlSettings? settings)
+    {
         var carParts = root.GetComponent<CarComponents>();
         if (carParts != null)
         {

@@ -124,12 +124,33 @@ public static class VehiclePlacement
     public static void BoughtVehicles(WorldContext ctx)
     {
         var lots = EconomyPlacement.VehicleLots;
+        var seat = DevSeat.Wanted();
         for (int i = 0; i < lots.Length && i < ForSale.Length; i++)
         {
             var (kind, tag) = ForSale[i];
             var at = lots[i].Vehicle;
+            if (kind == seat)
+            {
+                Seat(ctx, kind, tag);
+                seat = null;
+                continue;
+            }
             VehicleKit.Build(ctx.Scene, kind, 0, new Vector3(at.X, CityLayout.StreetLevel + CityLayout.KerbHeight, at.Z), lots[i].Heading, tag);
         }
+        if (seat != null)
+        {
+            Seat(ctx, seat.Value, "HandleTrigger");
+        }
+    }
+
+    /// <summary>The developer's vehicle at the player's spawn, with the player seated in it on the first frames.</summary>
+    private static void Seat(WorldContext ctx, VehicleKind kind, string tag)
+    {
+        var player = ctx.Player ?? throw new InvalidOperationException("no player");
+        var f = player.Transform.Forward;
+        float heading = MathF.Atan2(f.X, f.Z) * Mathx.Rad2Deg;
+        var vehicle = VehicleKit.Build(ctx.Scene, kind, 0, player.Transform.Position, heading, tag);
+        player.Add(new DevSeat { drive = player.GetComponent<DriveVehicle>(), vehicle = vehicle });
     }
 
     /// <summary>Cars along the kerbs that anyone may take; kept only near the player, like the traffic.</summary>

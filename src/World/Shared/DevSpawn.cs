@@ -1,5 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Mirelo.Engine;
+using Mirelo.Game;
+using Mirelo.Packages.Character;
+using Mirelo.Packages.Vehicles;
 
 namespace Mirelo.World;
 
@@ -31,5 +35,40 @@ public static class DevSpawn
         }
         float y = parts.Length > 3 && float.TryParse(parts[3], NumberStyles.Float, inv, out float given) ? given : ground(x, z);
         return (new Vector3(x, y, z), heading);
+    }
+}
+
+/// <summary>
+/// With MIRELO_VEHICLE naming a vehicle kind ("Monster", "Moto", "Sedan"…), the city puts that vehicle at the
+/// player's spawn, facing the spawn's heading, and seats the player in it as boarding would, bought or not.
+/// </summary>
+internal sealed class DevSeat : Component
+{
+    public const string Variable = "MIRELO_VEHICLE";
+
+    public DriveVehicle? drive;
+    public SceneObject? vehicle;
+
+    /// <summary>The kind named by the variable, or null when it is unset or names none.</summary>
+    public static VehicleKind? Wanted()
+    {
+        var text = Environment.GetEnvironmentVariable(Variable);
+        return Enum.TryParse<VehicleKind>(text?.Trim(), ignoreCase: true, out var kind) ? kind : null;
+    }
+
+    protected override void OnFrame()
+    {
+        // After the first frame, so the character has taken its spawn before it is moved to the door.
+        if (Time.FrameCount < 2)
+        {
+            return;
+        }
+        var handle = vehicle?.GetComponent<CarComponents>()?.handleTrigger ?? vehicle?.GetComponent<BikeComponents>()?.handleTrigger;
+        if (drive != null && vehicle != null && handle != null)
+        {
+            GetComponent<ThirdPersonCharacter>()?.Teleport(handle.Position);
+            drive.Board(vehicle, ControlSettings.Active(Runtime));
+        }
+        Destroy(this);
     }
 }

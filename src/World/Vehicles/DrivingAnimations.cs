@@ -14,8 +14,9 @@ public static class DrivingAnimations
     public const string DriveCar = "Drive Car";
     public const string DriveBike = "Drive Bike";
 
-    /// <summary>How far the hips drop from standing to a car seat, and to a bike's saddle.</summary>
-    private const float CarDrop = 0.42f;
+    /// <summary>How far the hips drop from standing to a car seat, and to a bike's saddle. A car's seat is low,
+    /// legs out toward the pedals: with the hips higher the head came up through a saloon's roof.</summary>
+    private const float CarDrop = 0.86f;
     private const float BikeDrop = 0.12f;
 
     private static readonly Lazy<BlendTree1D> car = new(() => new BlendTree1D("drive car", "CarStatus")
@@ -41,9 +42,9 @@ public static class DrivingAnimations
     {
         c.Move(Humanoid.Hips, t, new Vector3(0f, -drop, 0.05f));
         c.Key(Humanoid.LeftUpperLeg, t, -86f, 0f, -4f).Key(Humanoid.RightUpperLeg, t, -86f, 0f, 4f);
-        c.Key(Humanoid.LeftLowerLeg, t, 84f).Key(Humanoid.RightLowerLeg, t, 84f);
-        c.Key(Humanoid.LeftFoot, t, -4f).Key(Humanoid.RightFoot, t, -4f);
-        c.Key(Humanoid.Spine, t, -6f);
+        c.Key(Humanoid.LeftLowerLeg, t, 24f).Key(Humanoid.RightLowerLeg, t, 24f);
+        c.Key(Humanoid.LeftFoot, t, -30f).Key(Humanoid.RightFoot, t, -30f);
+        c.Key(Humanoid.Spine, t, -12f);
         return c;
     }
 

@@ -316,11 +316,11 @@ public static class VehicleMeshes
         var tbr = new Vector3(hw - inset - 0.08f, roof, back + rakeBack);
         var tfl = new Vector3(-hw + inset + 0.08f, roof, front - rakeFront);
         var tfr = new Vector3(hw - inset - 0.08f, roof, front - rakeFront);
-        // Windscreen, rear window, sides (glass), roof (paint). Front faces wind clockwise seen from outside.
-        b.AddQuad(fl, tfl, tfr, fr, Glass);
-        b.AddQuad(br, tbr, tbl, bl, Glass);
-        b.AddQuad(bl, tbl, tfl, fl, Glass);
-        b.AddQuad(fr, tfr, tbr, br, Glass);
+        // Windscreen, rear window, sides (glass), roof (paint). The glass faces out: from inside one sees through it.
+        b.AddQuad(fr, tfr, tfl, fl, Glass);
+        b.AddQuad(bl, tbl, tbr, br, Glass);
+        b.AddQuad(fl, tfl, tbl, bl, Glass);
+        b.AddQuad(br, tbr, tfr, fr, Glass);
         b.AddQuad(tfl, tbl, tbr, tfr, color);
         b.AddBox(new Vector3(0f, roof + 0.02f, (front - rakeFront + back + rakeBack) / 2f), new Vector3(2f * (hw - inset - 0.06f), 0.05f, front - rakeFront - back - rakeBack + 0.06f), color);
         // Pillars.
