@@ -380,9 +380,9 @@ internal sealed unsafe partial class WorldRenderer
             return;
         }
         SetMaterial(v.Loc, material, textured);
-        // These batches carry no tint of their own: the shader reads the attribute's constant value.
+        // These batches carry no tint of their own: the shader reads the attribute's constant value (four floats).
         var white = Vector4.One;
-        Rlgl.SetVertexAttributeDefault((int)Attrib.InstanceColor, &white, (int)ShaderAttributeDataType.Vec4, 1);
+        Rlgl.SetVertexAttributeDefault((int)Attrib.InstanceColor, &white, (int)ShaderAttributeDataType.Vec4, 4);
         DrawBatch(b, ref stats);
     }
 
