@@ -64,6 +64,7 @@ public sealed class TrafficBench : IBench
             Mirelo.Packages.Clock.SegmentDigits.Pair(v);
         }
         var places = h.Runtime.All<DestroyObject>();
+        var volumes = h.Runtime.All<AdditiveLoad>();
         var route = new Autopilot();
         for (int i = 0; i < 240; i++)
         {
@@ -81,15 +82,17 @@ public sealed class TrafficBench : IBench
         {
             route.Steer(h, drive);
             long copies = Copies(places);
-            int scenes = h.Scenes.Loaded.Count;
+            long streaming = Streaming(volumes);
+            int scenes = h.Scenes.Loaded.Count, colliders = h.Runtime.Physics.ColliderCount;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             // Through the host, so this frame's pedals and wheel reach the input.
             h.Step(1, 1f / 60f);
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long a = GC.GetAllocatedBytesForCurrentThread() - a0;
-            // A frame in which a copy came or went, or a district streamed, builds objects: not a steady frame.
-            if (copies == Copies(places) && scenes == h.Scenes.Loaded.Count)
+            // A frame in which a copy came or went or joined its lane, or a district began or ended streaming
+            // or landed, builds objects: not a steady frame.
+            if (copies == Copies(places) && streaming == Streaming(volumes) && scenes == h.Scenes.Loaded.Count && colliders == h.Runtime.Physics.ColliderCount)
             {
                 allocated += a;
                 allocating += a > 0 ? 1 : 0;
@@ -120,6 +123,18 @@ public sealed class TrafficBench : IBench
         for (int i = 0; i < places.Count; i++)
         {
             n += ((DestroyObject)places[i]).ind * (i + 1L);
+        }
+        return n;
+    }
+
+    /// <summary>A signature of which streaming volumes hold the player now (a change starts loading or unloading a district).</summary>
+    private static long Streaming(IReadOnlyList<Component> volumes)
+    {
+        long n = 0;
+        for (int i = 0; i < volumes.Count; i++)
+        {
+            var v = (AdditiveLoad)volumes[i];
+            n += ((v.loaded ? 1L : 0L) + 2L * v.scenesToUnload.Count) * (i + 1L);
         }
         return n;
     }

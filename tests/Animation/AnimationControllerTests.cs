@@ -270,6 +270,46 @@ public class AnimationControllerTests
     }
 
     [Fact]
+    public void ACopyComingIntoViewPosesWithoutAllocating()
+    {
+        // People wait hidden until their place is clear; their first steps happen in play, not at the load.
+        var g = new AnimationGraph("walker");
+        g.AddFloat("speed");
+        g.AddBool("wave");
+        var walk = g.AddState("Walk", new BlendTree1D("walk", "speed")
+            .Add(new AnimationClip("idle", 1f, true).Key("leg", 0f, 0f), 0f)
+            .Add(new AnimationClip("stride", 1f, true).Key("leg", 0f, 30f).Key("arm", 0f, -20f), 2f));
+        var wave = g.AddState("Wave", new AnimationClip("wave", 1f, true).Key("arm", 0f, -70f));
+        walk.AddTransition(wave, 0.3f).If("wave");
+        using var h = new HeadlessHost(inMemorySettings: true);
+        SceneObject? template = null;
+        h.Register("s", 0, scene =>
+        {
+            template = scene.CreateObject("walker");
+            var rig = template.AddComponent<Rig>();
+            rig.AddBone("leg", null, Vector3.Zero);
+            rig.AddBone("arm", null, Vector3.UnitY);
+            template.Add(new AnimationController { Graph = g, Rig = rig });
+            template.SetActive(false);
+        });
+        h.Start("s");
+        // One already walking, as the street has.
+        h.Runtime.Instantiate(template!).SetActive(true);
+        var copy = h.Runtime.Instantiate(template!);
+        var anim = copy.GetComponent<AnimationController>()!;
+        anim.SetFloat("speed", 1f);
+        h.Step(3);
+        copy.SetActive(true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Step(3);
+        anim.SetBool("wave", true);
+        h.Step(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(-70f, Mathx.DeltaAngle(0f, Mathx.ToEuler(copy.GetComponent<Rig>()!.Bone(1).LocalRotation).X), 1);
+    }
+
+    [Fact]
     public void HumanoidHandsAreFoundAndEachHasAChild()
     {
         using var h = new HeadlessHost(inMemorySettings: true);

@@ -45,17 +45,21 @@ public sealed class RigidBodyTests
         Assert.True(crate.Transform.Position.Y < 3.4f);
     }
 
-    [Fact]
-    public void AKinematicBodyTurningFarFromTheOriginKeepsItsShapes()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AKinematicBodyTurningFarFromTheOriginKeepsItsShapes(bool onChild)
     {
-        // An animal hundreds of metres out: turning it must not look like its collider moved within it.
+        // An animal hundreds of metres out, or a car with its boarding point on a child object: turning it
+        // must not look like its collider moved within it.
         SceneObject beast = null!;
         using var h = Start(scene =>
         {
             beast = scene.CreateObject("beast");
-            beast.Transform.Position = new Vector3(417.3f, 6f, -352.9f);
+            beast.Transform.Position = new Vector3(817.3f, 6f, -652.9f);
             beast.AddComponent<RigidBody>().IsKinematic = true;
-            beast.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(1f, 1.6f, 2f), Center = new Vector3(0f, 0.8f, 0.4f) });
+            var holder = onChild ? beast.CreateChild("door", new Vector3(-1.1f, 0.4f, 0.7f)) : beast;
+            holder.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(1f, 1.6f, 2f), Center = new Vector3(0f, 0.8f, 0.4f) });
         });
         void Turn(int frames)
         {

@@ -83,6 +83,83 @@ public sealed class CityTrafficTests : IDisposable
         Assert.True(longest > 500f, $"the farthest car drove {longest} m");
     }
 
+    [Fact]
+    public void DrivingThroughTheTrafficAllocatesNothingInSteadyFrames()
+    {
+        var host = game.Host;
+        host.Settings.SetInt("ind1", 1);
+        host.Start("City").Step(30);
+        host.FrameTime = 1f / 30f;
+        var manager = TrafficManager.Active(game.Runtime)!;
+        var truck = manager.vehicles.Find(v => v.Name == "Truck")!;
+        game.Player.GetComponent<ThirdPersonCharacter>()!.Teleport(truck.GetComponent<CarComponents>()!.handleTrigger!.Position);
+        host.Step(10).Hold(Key.F).Step(3).Release(Key.F);
+        for (int i = 0; i < 300 && truck.vehicleStatus != AIVehicle.PlayerDriven; i++)
+        {
+            host.Step();
+        }
+        Assert.Equal(AIVehicle.PlayerDriven, truck.vehicleStatus);
+
+        // The clock tower makes each digit pair the first time it shows one: done here, as an hour of play would.
+        for (int v = 0; v < 100; v++)
+        {
+            Mirelo.Packages.Clock.SegmentDigits.Pair(v);
+        }
+
+        // Out of the motor yard and up its street to the coast avenue, among the traffic and the people.
+        Vector2[] route = [new(802.6f, 300f), new(802.6f, 607.4f), new(922.4f, 607.4f)];
+        int leg = 0;
+        var places = game.Runtime.All<DestroyObject>();
+        var volumes = game.Runtime.All<AdditiveLoad>();
+        var start = truck.Transform.Position;
+        var drive = truck.GetComponent<ArcadeDrive>()!;
+        long bytes = 0;
+        int steady = 0, allocating = 0;
+        for (int frame = 0; frame < 900; frame++)
+        {
+            var p = truck.Transform.Position;
+            var to = route[leg] - new Vector2(p.X, p.Z);
+            if (to.Length() < 9f && leg < route.Length - 1)
+            {
+                leg++;
+            }
+            float err = Mathx.DeltaAngle(truck.Transform.EulerAngles.Y, MathF.Atan2(to.X, to.Y) * 180f / MathF.PI);
+            host.SetAxis("Horizontal", Math.Clamp(err / 25f, -1f, 1f));
+            host.SetAxis("Vertical", drive.Kmh < 30f ? 1f : 0f);
+
+            // A copy coming or going or joining its lane, or a district streaming, makes objects: not steady.
+            long before = Signature(places, volumes);
+            int colliders = game.Runtime.Physics.ColliderCount;
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            a = GC.GetAllocatedBytesForCurrentThread() - a;
+            if (frame >= 60 && before == Signature(places, volumes) && colliders == game.Runtime.Physics.ColliderCount)
+            {
+                steady++;
+                bytes += a;
+                allocating += a > 0 ? 1 : 0;
+            }
+        }
+        Assert.True(Vector3.Distance(start, truck.Transform.Position) > 150f, $"the truck only got from {start} to {truck.Transform.Position}");
+        Assert.True(steady > 600, $"only {steady} steady frames");
+        Assert.True(bytes == 0, $"{bytes} bytes in {allocating} of {steady} steady frames");
+    }
+
+    private static long Signature(List<Component> places, List<Component> volumes)
+    {
+        long n = 0;
+        for (int i = 0; i < places.Count; i++)
+        {
+            n += ((DestroyObject)places[i]).ind * (i + 1L);
+        }
+        for (int i = 0; i < volumes.Count; i++)
+        {
+            var v = (AdditiveLoad)volumes[i];
+            n += ((v.loaded ? 1L : 0L) + 2L * v.scenesToUnload.Count) * (i + 1L) * 7919L;
+        }
+        return n;
+    }
+
     /// <summary>The two cars' footprints (boxes on the ground) intersect, by the separating axis test.</summary>
     private static bool Overlap(AIVehicle a, AIVehicle b)
     {

@@ -51,13 +51,12 @@ public sealed class AnimationController : Component
     private int pendingPlay = -1;
     private float pendingTime;
     private bool entered;
-    private Quaternion[] rotA = [];
-    private Quaternion[] rotB = [];
-    private Quaternion[] rotTmp = [];
-    private Vector3[] posA = [];
-    private Vector3[] posB = [];
-    private Vector3[] posTmp = [];
-    private Dictionary<AnimationClip, int[]> bindings = new();
+    // Poses are worked out and applied within one step: every controller on the thread shares these, so a
+    // person who comes into view doesn't allocate its own on its first step.
+    [ThreadStatic]
+    private static Quaternion[]? rotA, rotB, rotTmp;
+    [ThreadStatic]
+    private static Vector3[]? posA, posB, posTmp;
     private HashSet<string>? warned;
 
     /// <summary>The graph played; setting it starts over in its default state.</summary>
@@ -71,6 +70,7 @@ public sealed class AnimationController : Component
             current = next = pendingPlay = -1;
             entered = false;
             EnsureValues();
+            BindClips();
         }
     }
 
@@ -245,6 +245,7 @@ public sealed class AnimationController : Component
     {
         Rig ??= SceneObject.GetComponentInChildren<Rig>(true);
         EnsureValues();
+        BindClips();
     }
 
     protected override void OnAnimationStep() => Advance(Time.DeltaTime * Speed);
@@ -255,9 +256,6 @@ public sealed class AnimationController : Component
         values = (float[])values.Clone();
         current = next = pendingPlay = -1;
         entered = false;
-        bindings = new Dictionary<AnimationClip, int[]>();
-        rotA = rotB = rotTmp = [];
-        posA = posB = posTmp = [];
     }
 
     // ---- internals ----
@@ -270,6 +268,34 @@ public sealed class AnimationController : Component
             WarnOnce(name, $"Animation parameter '{name}' does not exist in '{graph?.Name}' on '{Name}'.");
         }
         return id;
+    }
+
+    /// <summary>Maps every clip the graph plays onto the rig now, as the scene is made, rather than on its first showing.</summary>
+    private void BindClips()
+    {
+        if (Rig is not { } rig || graph == null)
+        {
+            return;
+        }
+        var states = graph.States;
+        for (int k = 0; k < states.Count; k++)
+        {
+            var s = states[k];
+            if (s.Motion is AnimationClip clip)
+            {
+                rig.Binding(clip);
+            }
+            else if (s.Motion is BlendTree1D tree)
+            {
+                for (int i = 0; i < tree.Children.Count; i++)
+                {
+                    if (tree.Children[i].Motion is AnimationClip child)
+                    {
+                        rig.Binding(child);
+                    }
+                }
+            }
+        }
     }
 
     private bool Writable(int id)
@@ -471,28 +497,29 @@ public sealed class AnimationController : Component
             return;
         }
         int n = rig.BoneCount;
-        if (rotA.Length != n)
+        if (rotA == null || rotA.Length < n)
         {
-            rotA = new Quaternion[n];
-            rotB = new Quaternion[n];
-            rotTmp = new Quaternion[n];
-            posA = new Vector3[n];
-            posB = new Vector3[n];
-            posTmp = new Vector3[n];
+            int size = Math.Max(n, 32);
+            rotA = new Quaternion[size];
+            rotB = new Quaternion[size];
+            rotTmp = new Quaternion[size];
+            posA = new Vector3[size];
+            posB = new Vector3[size];
+            posTmp = new Vector3[size];
         }
         var states = graph!.States;
-        SampleState(rig, states[current], currentTime, rotA, posA);
+        SampleState(rig, states[current], currentTime, rotA, posA!);
         if (next >= 0)
         {
-            SampleState(rig, states[next], nextTime, rotB, posB);
+            SampleState(rig, states[next], nextTime, rotB!, posB!);
             float w = fadeDuration <= 0f ? 1f : Math.Clamp(fadeElapsed / fadeDuration, 0f, 1f);
-            Blend(rotA, posA, rotB, posB, w);
+            Blend(n, rotA, posA!, rotB!, posB!, w);
         }
         for (int i = 0; i < n; i++)
         {
             var b = rig.Bone(i);
             b.LocalRotation = rotA[i];
-            b.LocalPosition = posA[i];
+            b.LocalPosition = posA![i];
         }
     }
 
@@ -512,9 +539,9 @@ public sealed class AnimationController : Component
                 }
                 if (w > 0f && tree.Children[b].Motion is AnimationClip cb)
                 {
-                    Rest(rig, rotTmp, posTmp);
-                    SampleClip(rig, cb, normalizedTime, rotTmp, posTmp);
-                    Blend(rot, pos, rotTmp, posTmp, w);
+                    Rest(rig, rotTmp!, posTmp!);
+                    SampleClip(rig, cb, normalizedTime, rotTmp!, posTmp!);
+                    Blend(rig.BoneCount, rot, pos, rotTmp!, posTmp!, w);
                 }
                 break;
         }
@@ -529,9 +556,9 @@ public sealed class AnimationController : Component
         }
     }
 
-    private static void Blend(Quaternion[] rot, Vector3[] pos, Quaternion[] otherRot, Vector3[] otherPos, float w)
+    private static void Blend(int n, Quaternion[] rot, Vector3[] pos, Quaternion[] otherRot, Vector3[] otherPos, float w)
     {
-        for (int i = 0; i < rot.Length; i++)
+        for (int i = 0; i < n; i++)
         {
             rot[i] = Quaternion.Lerp(rot[i], otherRot[i], w);
             pos[i] = Vector3.Lerp(pos[i], otherPos[i], w);
@@ -541,7 +568,7 @@ public sealed class AnimationController : Component
     /// <summary>Keys are relative to the rest pose: rotations turn from the rest rotation, positions add to the rest position.</summary>
     private void SampleClip(Rig rig, AnimationClip clip, float normalizedTime, Quaternion[] rot, Vector3[] pos)
     {
-        var map = Binding(rig, clip);
+        var map = rig.Binding(clip);
         float len = clip.Length;
         float t = clip.IsLooping ? (normalizedTime - MathF.Floor(normalizedTime)) * len : Math.Clamp(normalizedTime, 0f, 1f) * len;
         var tracks = clip.Tracks;
@@ -562,19 +589,5 @@ public sealed class AnimationController : Component
                 pos[bone] = rig.RestPosition(bone) + p;
             }
         }
-    }
-
-    private int[] Binding(Rig rig, AnimationClip clip)
-    {
-        if (!bindings.TryGetValue(clip, out var map) || map.Length != clip.Tracks.Count)
-        {
-            map = new int[clip.Tracks.Count];
-            for (int i = 0; i < map.Length; i++)
-            {
-                map[i] = rig.IndexOf(clip.Tracks[i].Bone);
-            }
-            bindings[clip] = map;
-        }
-        return map;
     }
 }

@@ -38,6 +38,10 @@ public sealed class Rig : Component
     private Vector3[] restPositions = [];
     private Transform?[] human = new Transform?[HumanBoneCount];
 
+    // Which bone each clip's tracks turn. Shared with the rig's copies (the same bones in the same order),
+    // so a copy's first use of a clip doesn't make its map again; a new bone starts a fresh one.
+    private Dictionary<AnimationClip, int[]> bindings = new();
+
     public int BoneCount => bones.Length;
 
     public Transform Bone(int index) => bones[index];
@@ -54,6 +58,7 @@ public sealed class Rig : Component
         Array.Resize(ref restRotations, restRotations.Length + 1);
         Array.Resize(ref restPositions, restPositions.Length + 1);
         bones[^1] = o.Transform;
+        bindings = new();
         restRotations[^1] = o.Transform.LocalRotation;
         restPositions[^1] = localPosition;
         if (humanBone is { } hb)
@@ -74,6 +79,21 @@ public sealed class Rig : Component
             }
         }
         return -1;
+    }
+
+    /// <summary>For each of the clip's tracks, the index of the bone it turns (-1 for none here).</summary>
+    internal int[] Binding(AnimationClip clip)
+    {
+        if (!bindings.TryGetValue(clip, out var map) || map.Length != clip.Tracks.Count)
+        {
+            map = new int[clip.Tracks.Count];
+            for (int i = 0; i < map.Length; i++)
+            {
+                map[i] = IndexOf(clip.Tracks[i].Bone);
+            }
+            bindings[clip] = map;
+        }
+        return map;
     }
 
     public Transform? Find(string name)

@@ -7,8 +7,9 @@ namespace Mirelo.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    // Sized for a busy scene up front, so the first contacts in play don't grow them.
-    private const int ContactCapacity = 64;
+    // Sized for a busy scene up front, so the first contacts in play don't grow them: the city's streaming
+    // volumes alone hold a couple of hundred car parts at once.
+    private const int ContactCapacity = 512;
 
     private readonly List<ColliderEntry> triggers = new();
     private readonly List<IDynamicTreeProxy> candidates = new(256);

@@ -684,8 +684,11 @@ public sealed partial class PhysicsWorld
             return false;
         }
         PartPose(e.Body, t, e.Collider.Center, out var p, out var q);
+        // A part on a child object is placed through world space, which carries the rounding of world
+        // coordinates: far from the origin that alone is ~0.1 mm, and must not count as the part moving.
         const float Eps = 1e-5f;
-        return Vector3.DistanceSquared(p, e.PartPosition) > Eps * Eps || MathF.Abs(Quaternion.Dot(q, e.PartRotation)) < 1f - Eps;
+        float reach = Eps + 1e-6f * e.Body.Transform.Position.Length();
+        return Vector3.DistanceSquared(p, e.PartPosition) > reach * reach || MathF.Abs(Quaternion.Dot(q, e.PartRotation)) < 1f - Eps;
     }
 
     private void WriteBackDynamicBodies()
