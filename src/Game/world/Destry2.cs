@@ -33,8 +33,16 @@ public sealed class Destry2 : Component
             return;
         }
         var at = player.Position;
+        bool far = Vector3.Distance(myRoot.Transform.Position, at) > clearDistance;
+        bool near = Vector3.Distance(Transform.Position, at) < clearDistance;
+        // The view test is the costly part: skip it when neither step could change anything.
+        bool removing = far && (ind == 0 || (ob != null && SceneObject.Alive(ob)));
+        if (!removing && !(near && ind == 1))
+        {
+            return;
+        }
         bool seen = Seen();
-        if (Vector3.Distance(myRoot.Transform.Position, at) > clearDistance && !seen)
+        if (far && !seen)
         {
             if (ob != null)
             {
@@ -42,7 +50,7 @@ public sealed class Destry2 : Component
             }
             ind = 1;
         }
-        if (Vector3.Distance(Transform.Position, at) < clearDistance && !seen && ind == 1)
+        if (near && !seen && ind == 1)
         {
             ob = Instantiate(myRoot, myRoot.Transform.Position, Quaternion.Identity);
             ind = 0;

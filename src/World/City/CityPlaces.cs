@@ -314,4 +314,124 @@ public static class CityPlaces
         }
         return b.ToMesh("motor-yard");
     }
+
+    /// <summary>
+    /// A parking bay for two-wheelers at the kerb: painted frame, a low rail and a blue sign on a post. The
+    /// bay's own frame: x along the kerb, +z toward the road, the kerb's edge at z = 0. It spans every bike
+    /// parked in it, so whether it is in view says whether they are.
+    /// </summary>
+    public static Mesh BikeBay() => bikeBay.Value;
+
+    private static readonly Lazy<Mesh> bikeBay = new(MakeBikeBay);
+
+    /// <summary>How many different bays of parked bikes there are; bays share them round the city.</summary>
+    public const int TwoWheelerVariants = 8;
+
+    private static readonly Lazy<Mesh>[] twoWheelers = Enumerable.Range(0, TwoWheelerVariants)
+        .Select(v => new Lazy<Mesh>(() => MakeTwoWheelers(v))).ToArray();
+
+    private static Mesh MakeBikeBay()
+    {
+        var b = new MeshBuilder();
+        const float y = 0.012f, x0 = -1.9f, x1 = 1.9f, z0 = -1.65f, z1 = -0.15f;
+        CityMeshes.Strip(b, new Vector2(x0, z0), new Vector2(x1, z0), 0.1f, y, Palette.LaneWhite);
+        CityMeshes.Strip(b, new Vector2(x0, z1), new Vector2(x1, z1), 0.1f, y, Palette.LaneWhite);
+        CityMeshes.Strip(b, new Vector2(x0, z0), new Vector2(x0, z1), 0.1f, y, Palette.LaneWhite);
+        CityMeshes.Strip(b, new Vector2(x1, z0), new Vector2(x1, z1), 0.1f, y, Palette.LaneWhite);
+        b.AddBox(new Vector3(0f, 0.42f, -1.45f), new Vector3(3.2f, 0.05f, 0.05f), Palette.Metal);
+        foreach (float x in new[] { -1.6f, 0f, 1.6f })
+        {
+            b.AddBox(new Vector3(x, 0.21f, -1.45f), new Vector3(0.05f, 0.42f, 0.05f), Palette.Metal);
+        }
+        var post = new Vector3(x0 - 0.15f, 0f, -0.3f);
+        b.AddCylinder(post, 0.04f, 0.04f, 2.3f, Palette.MetalDark, 6);
+        var blue = Rgba.Hex(0x2F6FA8);
+        // The plate faces both ways along the pavement and the road; a white P on each face.
+        b.AddBox(post + new Vector3(0f, 2.0f, 0f), new Vector3(0.06f, 0.5f, 0.5f), blue);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float fx = post.X + side * 0.035f;
+            b.AddBox(new Vector3(fx, 2.0f, post.Z - 0.08f), new Vector3(0.01f, 0.34f, 0.06f), Rgba.White);
+            b.AddBox(new Vector3(fx, 2.14f, post.Z + 0.0f), new Vector3(0.01f, 0.06f, 0.16f), Rgba.White);
+            b.AddBox(new Vector3(fx, 2.02f, post.Z + 0.0f), new Vector3(0.01f, 0.06f, 0.16f), Rgba.White);
+            b.AddBox(new Vector3(fx, 2.08f, post.Z + 0.08f), new Vector3(0.01f, 0.18f, 0.05f), Rgba.White);
+        }
+        return b.ToMesh("bike bay");
+    }
+
+    /// <summary>Two or three scooters and bicycles parked slantwise in a bay (the bay's frame), their fronts to the rail.</summary>
+    public static Mesh ParkedTwoWheelers(int variant) => twoWheelers[(variant % TwoWheelerVariants + TwoWheelerVariants) % TwoWheelerVariants].Value;
+
+    private static Mesh MakeTwoWheelers(int variant)
+    {
+        var rng = new Noise.Stream(variant * 31 + 7);
+        var b = new MeshBuilder();
+        int skip = rng.Range(0, 4);
+        for (int i = 0; i < 3; i++)
+        {
+            if (i == skip)
+            {
+                continue;
+            }
+            var at = Props.Place(new Vector3(-1.1f + i * 1.1f, 0f, -0.9f), 135f + rng.Range(-8f, 8f));
+            var paint = Palette.CarPaints[rng.Range(0, Palette.CarPaints.Length)];
+            b.AddMesh(rng.Next() < 0.5f ? Scooter(paint) : Bicycle(paint), at);
+        }
+        return b.ToMesh("parked two-wheelers " + variant);
+    }
+
+    /// <summary>A small scooter facing +z, standing on y = 0.</summary>
+    private static Mesh Scooter(Rgba paint)
+    {
+        var b = new MeshBuilder();
+        var side = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        foreach (float z in new[] { -0.55f, 0.55f })
+        {
+            b.AddMesh(Props.Cylinder(0.21f, 0.11f, Palette.MetalDark, 10), Matrix4x4.CreateFromQuaternion(side) * Matrix4x4.CreateTranslation(0f, 0.21f, z));
+        }
+        b.AddBox(new Vector3(0f, 0.3f, 0.05f), new Vector3(0.34f, 0.1f, 0.7f), Palette.MetalDark);
+        b.AddBox(new Vector3(0f, 0.52f, -0.38f), new Vector3(0.42f, 0.36f, 0.62f), paint);
+        b.AddBox(new Vector3(0f, 0.74f, -0.34f), new Vector3(0.3f, 0.09f, 0.52f), Rgba.Hex(0x2A2A2A));
+        b.AddBox(new Vector3(0f, 0.62f, 0.45f), new Vector3(0.4f, 0.62f, 0.1f), paint);
+        Props.AddLimb(b, new Vector3(0f, 0.3f, 0.56f), new Vector3(0f, 0.98f, 0.5f), 0.03f, Palette.MetalDark, 5);
+        b.AddBox(new Vector3(0f, 0.98f, 0.5f), new Vector3(0.6f, 0.05f, 0.05f), Palette.MetalDark);
+        b.AddBox(new Vector3(0f, 0.9f, 0.55f), new Vector3(0.14f, 0.1f, 0.06f), Rgba.Hex(0xFFF7DA));
+        return b.ToMesh("scooter");
+    }
+
+    /// <summary>A bicycle facing +z, standing on y = 0.</summary>
+    private static Mesh Bicycle(Rgba paint)
+    {
+        var b = new MeshBuilder();
+        var side = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        var rear = new Vector3(0f, 0.34f, -0.52f);
+        var front = new Vector3(0f, 0.34f, 0.52f);
+        foreach (var hub in new[] { rear, front })
+        {
+            // A thin tyre round a small hub: spoked wheels read as open, not as discs.
+            const int pieces = 12;
+            for (int k = 0; k < pieces; k++)
+            {
+                float a = k * MathF.Tau / pieces;
+                var at = hub + new Vector3(0f, MathF.Sin(a), MathF.Cos(a)) * 0.32f;
+                b.AddBox(at, new Vector3(0.04f, 0.05f, 0.18f), Rgba.Hex(0x222222), Quaternion.CreateFromAxisAngle(Vector3.UnitX, a + MathF.PI / 2f));
+            }
+            b.AddMesh(Props.Cylinder(0.05f, 0.06f, Palette.Metal, 6), Matrix4x4.CreateFromQuaternion(side) * Matrix4x4.CreateTranslation(hub));
+            Props.AddLimb(b, hub + new Vector3(0f, -0.3f, 0f), hub + new Vector3(0f, 0.3f, 0f), 0.006f, Palette.Metal, 3);
+            Props.AddLimb(b, hub + new Vector3(0f, 0f, -0.3f), hub + new Vector3(0f, 0f, 0.3f), 0.006f, Palette.Metal, 3);
+        }
+        var seat = new Vector3(0f, 0.82f, -0.22f);
+        var head = new Vector3(0f, 0.88f, 0.36f);
+        var crank = new Vector3(0f, 0.32f, 0f);
+        Props.AddLimb(b, rear, seat, 0.022f, paint, 5);
+        Props.AddLimb(b, seat, head, 0.025f, paint, 5);
+        Props.AddLimb(b, crank, seat, 0.025f, paint, 5);
+        Props.AddLimb(b, crank, head, 0.025f, paint, 5);
+        Props.AddLimb(b, rear, crank, 0.02f, paint, 5);
+        Props.AddLimb(b, front, head + new Vector3(0f, 0.1f, 0f), 0.02f, Palette.Metal, 5);
+        b.AddBox(seat + new Vector3(0f, 0.05f, 0f), new Vector3(0.12f, 0.05f, 0.24f), Rgba.Hex(0x2A2A2A));
+        b.AddBox(head + new Vector3(0f, 0.12f, 0f), new Vector3(0.5f, 0.04f, 0.04f), Palette.MetalDark);
+        return b.ToMesh("bicycle");
+    }
 }
+

@@ -37,6 +37,7 @@ public static class VehiclePlacement
         Parked(ctx, templates);
         manager.liveVehicles = Moving(ctx, templates);
         manager.livePeople = People(ctx, templates);
+        BikeBays(ctx, templates);
         PedestrianKit.Drawer(scene);
         TrafficLights.Build(scene, manager.network);
     }
@@ -177,6 +178,68 @@ public static class VehiclePlacement
             n++;
         }
         return n;
+    }
+
+    /// <summary>
+    /// Scooters and bicycles parked in bays along the kerbs: the bay stays, the bikes in it exist only within
+    /// a few tens of metres and come and go only while the bay is out of sight.
+    /// </summary>
+    private static void BikeBays(WorldContext ctx, SceneObject templates)
+    {
+        var scene = ctx.Scene;
+        var root = scene.CreateObject("Bike bays");
+        var spots = BikeBaySpots();
+        for (int n = 0; n < spots.Count; n++)
+        {
+            var (at, yaw) = spots[n];
+            var bay = WorldKit.Prop(scene, "Bike bay " + n, CityPlaces.BikeBay(), at, yaw, shadows: false, drawDistance: 120f, parent: root);
+            // The copy is made unturned where the template stands, so the turn lives on a child.
+            var template = templates.CreateChild("Bikes " + n);
+            template.Transform.Position = at;
+            var bikes = template.CreateChild("bikes");
+            bikes.Transform.LocalRotation = Mathx.Euler(0f, yaw, 0f);
+            bikes.Add(new MeshRenderer { Mesh = CityPlaces.ParkedTwoWheelers(n), DrawDistance = 90f });
+            bikes.Add(new BoxCollider { Size = new Vector3(3.4f, 1.1f, 1.3f), Center = new Vector3(0f, 0.55f, -0.9f) });
+            bay.Add(new Destry2 { myRoot = template, myBody = bay.GetComponent<MeshRenderer>() });
+        }
+    }
+
+    /// <summary>One bay on about half the block sides that face a road, between a lamp and the next street tree.</summary>
+    public static List<(Vector3 At, float Yaw)> BikeBaySpots()
+    {
+        var spots = new List<(Vector3, float)>();
+        foreach (var block in CityLayout.Blocks)
+        {
+            if (block.Use is BlockUse.Hill)
+            {
+                continue;
+            }
+            var outer = block.Interior.Grow(CityLayout.PavementWidth);
+            var sides = new (Vector2 From, Vector2 Dir, float Length, Vector2 Out)[]
+            {
+                (new Vector2(outer.X0, outer.Z0), Vector2.UnitX, outer.Width, -Vector2.UnitY),
+                (new Vector2(outer.X0, outer.Z1), Vector2.UnitX, outer.Width, Vector2.UnitY),
+                (new Vector2(outer.X0, outer.Z0), Vector2.UnitY, outer.Depth, -Vector2.UnitX),
+                (new Vector2(outer.X1, outer.Z0), Vector2.UnitY, outer.Depth, Vector2.UnitX),
+            };
+            for (int k = 0; k < sides.Length; k++)
+            {
+                var (from, dir, len, outward) = sides[k];
+                var probe = from + dir * (len / 2) + outward * 3f;
+                if (!CityLayout.OnRoad(probe.X, probe.Y) || len < 60f || Noise.Hash01(block.Index, k, 131) < 0.5f)
+                {
+                    continue;
+                }
+                // Lamps stand every 30 m from 12 m, trees 15 m after each lamp: a bay fits in between.
+                int gaps = (int)((len - 30f) / 30f);
+                float t = 19.5f + 30f * (int)(Noise.Hash01(block.Index, k, 132) * gaps);
+                var p = from + dir * t;
+                // The bay's +z toward the road, +x along the kerb.
+                float yaw = MathF.Atan2(outward.X, outward.Y) * Mathx.Rad2Deg;
+                spots.Add((new Vector3(p.X, CityMeshes.Kerb, p.Y), yaw));
+            }
+        }
+        return spots;
     }
 
     private static int People(WorldContext ctx, SceneObject templates)
