@@ -278,6 +278,10 @@ internal sealed unsafe partial class WorldRenderer
     /// <summary>Makes the variant current; the frame's shared uniforms are sent to each program once per frame.</summary>
     private LitVariant? Use(LitFlags flags, in Environment e)
     {
+        if (indoors != null && (flags & LitFlags.Unlit) == 0)
+        {
+            flags |= LitFlags.Indoor;
+        }
         var v = Variant(flags);
         if (v == null)
         {
@@ -321,6 +325,7 @@ internal sealed unsafe partial class WorldRenderer
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(shadowTexture);
         Rlgl.ActiveTextureSlot(0);
+        SetIndoor(s);
     }
 
     private void SetMaterial(in LitLocations l, Material m, bool textured)
@@ -422,7 +427,8 @@ internal sealed unsafe partial class WorldRenderer
         Unlit = 8,
         Underwater = 16,
         Dither = 32,
-        All = 63,
+        Indoor = 64,
+        All = 127,
     }
 
     private sealed class LitVariant

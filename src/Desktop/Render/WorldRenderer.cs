@@ -140,6 +140,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         var water0 = FirstWater(runtime);
         float waterLevel = water0?.Transform.Position.Y ?? -1e9f;
         var shadowArea = new Vector3(shadowCenter.X, shadowCenter.Z, ShadowRadius);
+        GatherIndoor(runtime, look, camPos);
         opaqueCount = transparentCount = casterCount = 0;
         GatherMeshes(runtime, waterLevel);
         GatherInstances(runtime, ref stats);
@@ -193,6 +194,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         {
             DrawInstanced(LitFlags.Instanced, g.Material, g.Far, env, ref stats);
         }
+        DrawIndoorDecals(runtime, look, env, ref stats);
 
         // The sky after the ground: the depth test leaves it only the pixels nothing else covers.
         DrawSky(look, invViewProj, camPos, toSun, runtime.Time.UnscaledTime);

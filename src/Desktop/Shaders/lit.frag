@@ -2,6 +2,7 @@
 #extension GL_ARB_texture_gather : enable
 // Variants as in lit.vert, plus UNLIT (no sun, no shade), UNDERWATER (tints what lies below the sea) and
 // DITHER (a fading draw: a 4x4 ordered dither leaves out that share of pixels, so it needs no sorting).
+// INDOOR: inside the room the sun is left out (its patches come as decals) and the lamps' fill is added.
 in vec3 fragNormal;
 in vec4 fragColor;
 in vec2 fragHeightFog;
@@ -24,6 +25,11 @@ uniform sampler2D texture0;
 uniform float waterLevel;
 uniform vec3 waterShallow;
 uniform vec3 waterDeep;
+#endif
+
+#ifdef INDOOR
+in float fragIndoor;
+uniform vec3 indoorFill;
 #endif
 
 #ifdef DITHER
@@ -108,6 +114,10 @@ void main()
     }
 #endif
     vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+#ifdef INDOOR
+    ndl *= 1.0 - fragIndoor;
+    ambient += indoorFill * (fragIndoor * (0.6 + 0.4 * n.y));
+#endif
     vec3 color = base.rgb * (ambient + sunColor * ndl);
 #endif
 

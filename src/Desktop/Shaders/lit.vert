@@ -1,7 +1,8 @@
 #version 330
 // Lit, vertex-coloured geometry. Variants by define: INSTANCED (model matrix per instance),
-// SHADOWS (looks up the sun's shadow map), TEXTURED (material texture). Software GL runs every
-// line for every vertex and pixel, so what a draw doesn't need is compiled out, not branched over.
+// SHADOWS (looks up the sun's shadow map), TEXTURED (material texture), INDOOR (inside a room the sun
+// gives way to the lamps). Software GL runs every line for every vertex and pixel, so what a draw
+// doesn't need is compiled out, not branched over.
 layout(location = 0) in vec3 vertexPosition;
 layout(location = 1) in vec2 vertexTexCoord;
 layout(location = 2) in vec3 vertexNormal;
@@ -40,6 +41,13 @@ out float fragShadowFade;
 out vec2 fragUV;
 #endif
 
+#ifdef INDOOR
+uniform vec3 roomMin;
+uniform vec3 roomMax;
+// 1 inside the room, 0 outside; per vertex, since a room's surfaces lie on its box or within it.
+out float fragIndoor;
+#endif
+
 void main()
 {
 #ifdef INSTANCED
@@ -65,6 +73,9 @@ void main()
 #endif
 #ifdef TEXTURED
     fragUV = vertexTexCoord;
+#endif
+#ifdef INDOOR
+    fragIndoor = all(greaterThan(world.xyz, roomMin - 0.05)) && all(lessThan(world.xyz, roomMax + 0.05)) ? 1.0 : 0.0;
 #endif
     gl_Position = matViewProj * world;
 }

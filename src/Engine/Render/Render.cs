@@ -212,6 +212,9 @@ public sealed class SceneLook
     public float FogEnd { get; set; } = 420f;
 
     public bool Shadows { get; set; } = true;
+
+    /// <summary>Set for a scene inside a building: lit by its own indoor rules rather than the sun's shadow map.</summary>
+    public IndoorLight? Indoors { get; set; }
 }
 
 /// <summary>An animated water surface: a square of the given size centred on its object.</summary>

@@ -68,9 +68,9 @@ public static class HomeScene
         foreach (float side in new[] { -1f, 1f })
         {
             float x = side > 0 ? a.X1 + t / 2 : a.X0 - t / 2;
-            WindowWall(wb, x, a.Z0 - t, a.Z1 + t, windows, h, alongZ: true, t);
+            WindowWall(wb, x, a.Z0 - t, a.Z1 + t, windows, h, alongZ: true, t, scene.Look.Indoors);
         }
-        WindowWall(wb, a.Z1 + t / 2, a.X0, a.X1, [-6f, 6f], h, alongZ: false, t);
+        WindowWall(wb, a.Z1 + t / 2, a.X0, a.X1, [-6f, 6f], h, alongZ: false, t, scene.Look.Indoors);
         // South wall with the door in its middle.
         float dw = HomeLayout.DoorWidth / 2;
         wb.AddBox(new Vector3((a.X0 - t + -dw) / 2, h / 2, a.Z0 - t / 2), new Vector3(-dw - (a.X0 - t), h, t), WallPaint);
@@ -125,8 +125,11 @@ public static class HomeScene
         anchor.Transform.Position = HomeLayout.DoorVolume;
     }
 
-    /// <summary>A wall from lo to hi (along z at x = at, or along x at z = at) with window openings at the given centres.</summary>
-    private static void WindowWall(MeshBuilder b, float at, float lo, float hi, float[] centres, float h, bool alongZ, float t)
+    /// <summary>
+    /// A wall from lo to hi (along z at x = at, or along x at z = at) with window openings at the given centres;
+    /// each pane beside the mullion becomes an opening the indoor light lets the sun through.
+    /// </summary>
+    private static void WindowWall(MeshBuilder b, float at, float lo, float hi, float[] centres, float h, bool alongZ, float t, IndoorLight? light)
     {
         const float sill = 0.9f, head = 2.7f, half = 1.2f;
         Vector3 P(float along, float y) => alongZ ? new Vector3(at, y, along) : new Vector3(along, y, at);
@@ -140,6 +143,11 @@ public static class HomeScene
             // Frame and sill.
             b.AddBox(P(c, sill + 0.03f), S(2 * half + 0.2f, 0.06f) + (alongZ ? new Vector3(0.2f, 0, 0) : new Vector3(0, 0, 0.2f)), Oak.Scale(0.8f));
             b.AddBox(P(c, (sill + head) / 2), S(0.06f, head - sill), Palette.MetalDark);
+            var across = S(0f, 0f) / 2;
+            foreach (var (p0, p1) in new[] { (c - half, c - 0.03f), (c + 0.03f, c + half) })
+            {
+                light?.Openings.Add(new BoundingBox(P(p0, sill + 0.06f) - across, P(p1, head) + across));
+            }
             from = c + half;
         }
         b.AddBox(P((from + hi) / 2, (sill + head) / 2), S(hi - from, head - sill), WallPaint);
@@ -163,6 +171,9 @@ public static class HomeScene
         WorldKit.Prop(scene, "Kitchen", b.ToMesh("kitchen"), Vector3.Zero, parent: root);
         WorldKit.Solid(scene, "Counter", new Vector3(8.3f, 0.5f, -1.5f), new Vector3(1.4f, 1f, 7.1f), 0f, root);
         WorldKit.Solid(scene, "Island", new Vector3(4.5f, 0.5f, -0.5f), new Vector3(1.3f, 1f, 3.3f), 0f, root);
+        Shade(scene, new Vector3(8.3f, 0.5f, -1.5f), new Vector3(1.4f, 1f, 7.1f));
+        Shade(scene, new Vector3(4.5f, 0.5f, -0.5f), new Vector3(1.3f, 1f, 3.3f));
+        Shade(scene, new Vector3(-4f, 0.25f, -5.5f), new Vector3(2f, 0.5f, 0.6f));
         // What the camera could pass into: the wall cupboards, the shoe bench, the coat rack and the pots.
         WorldKit.Solid(scene, "Wall cupboards", new Vector3(8.75f, 2.3f, -1.5f), new Vector3(0.5f, 0.8f, 7f), 0f, root);
         WorldKit.Solid(scene, "Shoe bench", new Vector3(-4f, 0.25f, -5.5f), new Vector3(2f, 0.5f, 0.6f), 0f, root);
@@ -170,6 +181,7 @@ public static class HomeScene
         foreach (var pot in new[] { new Vector3(-8.2f, 0, 2.2f), new Vector3(8.2f, 0, 3.2f) })
         {
             WorldKit.Post(scene, "Pot", pot, 0.4f, 1.6f, root);
+            PotShade(scene, pot);
         }
     }
 
@@ -208,6 +220,9 @@ public static class HomeScene
         WorldKit.Prop(scene, "Ring", b.ToMesh("ring"), Vector3.Zero, parent: root);
         WorldKit.Solid(scene, "Mat", new Vector3(m.Center.X, top / 2, m.Center.Y), new Vector3(m.Width, top, m.Depth), 0f, root);
         WorldKit.Post(scene, "Bag", new Vector3(bag.X, 0.8f, bag.Z), 0.36f, 1.4f, root);
+        Shade(scene, new Vector3(m.Center.X, top / 2, m.Center.Y), new Vector3(m.Width, top, m.Depth));
+        // The bag hangs clear of the mat: its shade lies on the mat's top.
+        Shade(scene, new Vector3(bag.X, top + 0.6f, bag.Z), new Vector3(0.5f, 1.2f, 0.5f));
         foreach (var c in corners)
         {
             WorldKit.Post(scene, "Ring post", new Vector3(c.X, top, c.Y), 0.1f, 1.4f, root);
@@ -262,6 +277,12 @@ public static class HomeScene
         WorldKit.Prop(scene, "Living", b.ToMesh("living"), Vector3.Zero, parent: root);
         WorldKit.Post(scene, "Pot", new Vector3(8.2f, 0, 24.5f), 0.4f, 1.6f, root);
         WorldKit.Post(scene, "Pot", new Vector3(-8.2f, 0, 24.5f), 0.4f, 1.6f, root);
+        PotShade(scene, new Vector3(8.2f, 0, 24.5f));
+        PotShade(scene, new Vector3(-8.2f, 0, 24.5f));
+        Shade(scene, new Vector3(8f, 0.5f, 18f), new Vector3(1.8f, 1f, 6f));
+        Shade(scene, new Vector3(6f, 0.2f, 18f), new Vector3(1f, 0.4f, 2f));
+        Shade(scene, new Vector3(-8.5f, 0.3f, 13.5f), new Vector3(0.8f, 0.6f, 2.6f));
+        Shade(scene, new Vector3(0, 1.1f, 25.7f), new Vector3(4f, 2.2f, 0.6f));
         WorldKit.Solid(scene, "Sofa", new Vector3(8f, 0.5f, 18f), new Vector3(1.8f, 1f, 6f), 0f, root);
         WorldKit.Solid(scene, "Table", new Vector3(6f, 0.2f, 18f), new Vector3(1f, 0.4f, 2f), 0f, root);
         WorldKit.Solid(scene, "TV stand", new Vector3(-8.5f, 0.3f, 13.5f), new Vector3(0.8f, 0.6f, 2.6f), 0f, root);
@@ -280,6 +301,7 @@ public static class HomeScene
             WorldKit.Solid(scene, "Treadmill deck", new Vector3(spot.X, HomeLayout.TreadmillTop / 2, spot.Z),
                 new Vector3(deck.X + 0.3f, HomeLayout.TreadmillTop, deck.Y), 0f, root);
             WorldKit.Solid(scene, "Treadmill console", new Vector3(spot.X, 0.7f, spot.Z + HomeLayout.ConsoleSide * (deck.Y / 2 + 0.1f)), new Vector3(deck.X + 0.3f, 1.4f, 0.3f), 0f, root);
+            Shade(scene, new Vector3(spot.X, HomeLayout.TreadmillTop / 2, spot.Z), new Vector3(deck.X + 0.3f, HomeLayout.TreadmillTop, deck.Y + 0.2f));
         }
         // Mirror wall, dumbbell rack and a bench along the north end; a bike in the corner.
         b.AddBox(new Vector3(0, 1.9f, 41.97f), new Vector3(10f, 2.6f, 0.04f), Rgba.Hex(0xB9CCD8));
@@ -301,6 +323,10 @@ public static class HomeScene
         WorldKit.Solid(scene, "Rack", new Vector3(6.5f, 0.35f, 41.3f), new Vector3(3.6f, 0.7f, 0.7f), 0f, root);
         WorldKit.Solid(scene, "Bench", new Vector3(-1.5f, 0.25f, 39f), new Vector3(0.4f, 0.5f, 1.3f), 0f, root);
         WorldKit.Solid(scene, "Bike", new Vector3(-8f, 0.5f, 40.5f), new Vector3(0.5f, 1f, 1.5f), 0f, root);
+        Shade(scene, new Vector3(6.5f, 0.35f, 41.3f), new Vector3(3.6f, 0.7f, 0.7f));
+        Shade(scene, new Vector3(-1.5f, 0.25f, 39f), new Vector3(0.4f, 0.5f, 1.3f));
+        Shade(scene, new Vector3(-8f, 0.5f, 40.5f), new Vector3(0.5f, 1f, 1.5f));
+        PotShade(scene, new Vector3(8.2f, 0, 29f));
     }
 
     /// <summary>A treadmill whose belt top is at the spot's height, console on the side the layout says.</summary>
@@ -322,6 +348,12 @@ public static class HomeScene
         b.AddBox(new Vector3(spot.X, 1.35f, front + k * 0.05f), new Vector3(deck.X + 0.3f, 0.3f, 0.12f), body.Scale(1.2f));
         b.AddBox(new Vector3(spot.X, 1.38f, front - k * 0.02f), new Vector3(deck.X - 0.1f, 0.18f, 0.02f), Rgba.Hex(0x3FA7E0));
     }
+
+    /// <summary>The floor darkens softly round a piece of furniture (a box by its centre and size) under the indoor light.</summary>
+    private static void Shade(Scene scene, Vector3 center, Vector3 size) =>
+        scene.Look.Indoors?.Shades.Add(new BoundingBox(center - size / 2, center + size / 2));
+
+    private static void PotShade(Scene scene, Vector3 at) => Shade(scene, at + new Vector3(0f, 0.3f, 0f), new Vector3(0.5f, 0.6f, 0.5f));
 
     private static void Pot(MeshBuilder b, Vector3 at)
     {

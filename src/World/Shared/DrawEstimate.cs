@@ -18,6 +18,8 @@ public sealed class DrawEstimate
 
     private readonly Visibility sight = new();
     private readonly HashSet<(Mesh, bool, bool)> shared = new();
+    private readonly Rig[] nearest = new Rig[IndoorLight.MaxBodies];
+    private readonly float[] nearestDistances = new float[IndoorLight.MaxBodies];
 
     public int Triangles { get; private set; }
 
@@ -116,6 +118,24 @@ public sealed class DrawEstimate
                 Draws++;
             }
         }
+        MeasureIndoors(runtime, view, look);
+    }
+
+    /// <summary>A room's decals: the sun's patches and the furniture's shades in one draw, a shadow under each near body.</summary>
+    private void MeasureIndoors(Runtime runtime, in CameraView view, SceneLook look)
+    {
+        if (look.Indoors is not { } room)
+        {
+            return;
+        }
+        if (room.Decals(look) is { } decals)
+        {
+            Triangles += decals.TriangleCount;
+            Draws++;
+        }
+        int bodies = IndoorLight.NearestBodies(runtime, view.Position, nearest, nearestDistances);
+        Triangles += bodies * IndoorLight.ContactShadow.TriangleCount;
+        Draws += bodies;
     }
 
     public override string ToString() => $"{Triangles} + {ShadowTriangles} shadow = {Total} triangles, {Draws} draws, {Instances} instances";

@@ -36,20 +36,31 @@ public static class Looks
         Shadows = true,
     };
 
-    /// <summary>Indoors: the sun through the windows, little fog so the far wall stays clear.</summary>
+    /// <summary>
+    /// Indoors: the sun only through the windows (the house adds them as it builds its walls), a warm fill
+    /// from the ceiling lamps, soft shadows at the feet, no shadow map; little fog so the far wall stays clear.
+    /// </summary>
     public static SceneLook Home() => new()
     {
         SkyTop = Rgba.Hex(0x5A90D0),
         SkyHorizon = Rgba.Hex(0xDDE9F2),
         // Indoors the light from below is the floor's warm bounce, so ceilings don't turn green.
         Ground = Rgba.Hex(0xD9CDB8),
-        SunDirection = Vector3.Normalize(new Vector3(-0.5f, -0.75f, 0.45f)),
+        // Lowish afternoon sun from the east, so its patches reach well into the rooms.
+        SunDirection = Vector3.Normalize(new Vector3(-0.62f, -0.55f, 0.45f)),
         SunColor = new Rgba(1f, 0.94f, 0.84f),
         Ambient = new Rgba(0.55f, 0.55f, 0.58f),
         FogColor = Rgba.Hex(0xDDE9F2),
         FogStart = 90f,
         FogEnd = 260f,
-        Shadows = true,
+        Shadows = false,
+        Indoors = new IndoorLight
+        {
+            // Walls included: their long faces run past the inside's corners, and those must count as indoors too.
+            Room = new BoundingBox(new Vector3(HomeLayout.Inside.X0 - HomeLayout.WallThickness, 0f, HomeLayout.Inside.Z0 - HomeLayout.WallThickness),
+                new Vector3(HomeLayout.Inside.X1 + HomeLayout.WallThickness, HomeLayout.CeilingHeight, HomeLayout.Inside.Z1 + HomeLayout.WallThickness)),
+            Fill = new Rgba(0.42f, 0.38f, 0.3f),
+        },
     };
 
     /// <summary>The menu's aerial view: late-afternoon light, long haze over the sea.</summary>
