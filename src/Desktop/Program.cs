@@ -2,6 +2,10 @@ using Mirelo.Desktop;
 using Mirelo.World;
 
 // The desktop build: parse the command line, open the window, build the game on it, run it.
+// Each run notes which methods it compiled; the next compiles them on spare cores ahead of use, so the
+// launch and the first scene builds wait less for the compiler (nothing happens if the folder is read-only).
+System.Runtime.ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
+System.Runtime.ProfileOptimization.StartProfile("launch.jitprofile");
 var options = DesktopOptions.Parse(args);
 if (options.ShowHelp)
 {
