@@ -12,8 +12,10 @@ if (options.ShowHelp)
     Console.WriteLine(DesktopOptions.Usage);
     return 0;
 }
-// What the first scene can make without a window is made while the window opens.
+// What the first scene can make without a window is made while the window opens, and so are the
+// interface's glyphs at the sizes the last run's first frames asked for.
 _ = SceneTable.MakeAheadAtLaunch(options.Scene);
+Mirelo.Desktop.Ui.Fonts.MakeAhead(Path.Combine(AppContext.BaseDirectory, "launch.fonts"));
 using var host = DesktopHost.Open(options);
 var game = host.CreateRuntime();
 host.ApplyPreferences(Mirelo.Engine.Preferences.Of(game));

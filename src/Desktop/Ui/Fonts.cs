@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Numerics;
 using Mirelo.Engine;
 using Raylib_cs;
@@ -13,12 +15,23 @@ internal readonly record struct FontFace(int Index)
 /// <summary>
 /// The interface fonts (DejaVu Sans, regular and bold, and any other the game names from the assets) rasterised on demand at the pixel sizes asked for,
 /// a little rounded so a window resize doesn't build a new atlas for every size; text is drawn glyph by
-/// glyph from a span, so drawing allocates nothing. Main thread only.
+/// glyph from a span, so drawing allocates nothing. Main thread only, but for <see cref="MakeAhead"/>.
 /// </summary>
 internal sealed unsafe class Fonts : IDisposable
 {
     private const int MapSize = 0x500;
+    private const int Padding = 4;
     private static readonly int[] Codepoints = BuildCodepoints();
+
+    /// <summary>Sizes first asked for this soon after start are the ones the next launch makes ahead.</summary>
+    private const double RememberSeconds = 5;
+
+    // Glyphs rasterised on workers from the last run's list, by file and pixel size: only their upload is left.
+    private static readonly ConcurrentDictionary<(string File, int Px), Task<Raster>> ahead = new();
+    private static string? listPath;
+
+    private readonly List<(string File, int Px)> firstAsked = new();
+    private readonly Stopwatch age = Stopwatch.StartNew();
     private readonly string dir;
     private readonly List<string> paths = new();
     private readonly List<Dictionary<int, Face>> sizes = new();
@@ -107,6 +120,35 @@ internal sealed unsafe class Fonts : IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts rasterising, on workers, the sizes the last run asked for first (listed in the file, which this
+    /// run rewrites as it closes), while the window opens. A missing or unreadable list makes nothing ahead.
+    /// </summary>
+    public static void MakeAhead(string list)
+    {
+        listPath = list;
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(list);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        var dir = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
+        foreach (var line in lines)
+        {
+            var parts = line.Split(' ');
+            if (parts.Length == 2 && int.TryParse(parts[1], out int px) && px is > 0 and <= 200
+                && Path.GetFileName(parts[0]) == parts[0] && File.Exists(Path.Combine(dir, parts[0])))
+            {
+                var path = Path.Combine(dir, parts[0]);
+                ahead.TryAdd((parts[0], px), Task.Run(() => Rasterise(path, px)));
+            }
+        }
+    }
+
     public void Dispose()
     {
         foreach (var table in sizes)
@@ -117,7 +159,63 @@ internal sealed unsafe class Fonts : IDisposable
             }
             table.Clear();
         }
+        foreach (var (key, task) in ahead)
+        {
+            if (ahead.TryRemove(key, out _) && task.Result is { Glyphs: not 0 } r)
+            {
+                Raylib.UnloadFontData((GlyphInfo*)r.Glyphs, Codepoints.Length);
+                Raylib.MemFree((void*)r.Recs);
+                Raylib.UnloadImage(r.Atlas);
+            }
+        }
+        if (listPath != null && firstAsked.Count > 0)
+        {
+            try
+            {
+                File.WriteAllLines(listPath, firstAsked.Select(static a => $"{a.File} {a.Px}"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A read-only install just makes nothing ahead next time.
+            }
+        }
     }
+
+    /// <summary>The CPU half of loading a size (glyph bitmaps packed into an atlas image), safe on any thread.</summary>
+    private static Raster Rasterise(string path, int px)
+    {
+        var data = File.ReadAllBytes(path);
+        fixed (byte* d = data)
+        fixed (int* cps = Codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(d, data.Length, px, cps, Codepoints.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                return default;
+            }
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, px, Padding, 0);
+            return new Raster((nint)glyphs, (nint)recs, atlas);
+        }
+    }
+
+    /// <summary>A size rasterised ahead, made a font by uploading its atlas (main thread).</summary>
+    private static Font Upload(Raster r, int px)
+    {
+        var font = new Font
+        {
+            BaseSize = px,
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = Padding,
+            Glyphs = (GlyphInfo*)r.Glyphs,
+            Recs = (Rectangle*)r.Recs,
+            Texture = Raylib.LoadTextureFromImage(r.Atlas),
+        };
+        Raylib.UnloadImage(r.Atlas);
+        return font;
+    }
+
+    private readonly record struct Raster(nint Glyphs, nint Recs, Image Atlas);
 
     private FontFace Add(string name)
     {
@@ -137,7 +235,17 @@ internal sealed unsafe class Fonts : IDisposable
         {
             var path = paths[index];
             Font font;
-            if (File.Exists(path))
+            var file = Path.GetFileName(path);
+            if (age.Elapsed.TotalSeconds < RememberSeconds)
+            {
+                firstAsked.Add((file, px));
+            }
+            if (ahead.TryRemove((file, px), out var made) && made.Result is { Glyphs: not 0 } raster)
+            {
+                font = Upload(raster, px);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            }
+            else if (File.Exists(path))
             {
                 font = Raylib.LoadFontEx(path, px, Codepoints, Codepoints.Length);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
