@@ -2,15 +2,19 @@ using Mirelo.Desktop;
 using Mirelo.World;
 
 // The desktop build: parse the command line, open the window, build the game on it, run it.
-// Each run notes which methods it compiled; the next compiles them on spare cores ahead of use, so the
-// launch and the first scene builds wait less for the compiler (nothing happens if the folder is read-only).
-System.Runtime.ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
-System.Runtime.ProfileOptimization.StartProfile("launch.jitprofile");
 var options = DesktopOptions.Parse(args);
 if (options.ShowHelp)
 {
     Console.WriteLine(DesktopOptions.Usage);
     return 0;
+}
+if (!options.Bare && !options.BareReference)
+{
+    // Each run notes which methods it compiled; the next compiles them on spare cores ahead of use, so the
+    // launch and the first scene builds wait less for the compiler (nothing happens if the folder is
+    // read-only). The bench's bare loops would leave a list of their own, so they keep none.
+    System.Runtime.ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
+    System.Runtime.ProfileOptimization.StartProfile("launch.jitprofile");
 }
 // What the first scene can make without a window is made while the window opens, and so are the
 // interface's glyphs at the sizes the last run's first frames asked for.
