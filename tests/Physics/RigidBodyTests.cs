@@ -76,6 +76,30 @@ public sealed class RigidBodyTests
     }
 
     [Fact]
+    public void AKinematicBodyTurnedOrMovedAloneCarriesItsShapes()
+    {
+        // A barrier arm along x: turned on the spot it lies along z; then slid along z only.
+        SceneObject arm = null!;
+        using var h = Start(scene =>
+        {
+            arm = Box(scene, "arm", new Vector3(600f, 1f, 400f), new Vector3(6f, 0.2f, 0.2f));
+            arm.AddComponent<RigidBody>().IsKinematic = true;
+            for (int i = 0; i < 8; i++)
+            {
+                Box(scene, "post " + i, new Vector3(590f + i * 3f, -2f, 390f), Vector3.One);
+            }
+        });
+        bool Hits(float x, float z) => h.Runtime.Physics.Raycast(new Vector3(x, 5f, z), -Vector3.UnitY, out _, 10f, LayerMask.Everything);
+        Assert.True(Hits(602.5f, 400f));
+        arm.Transform.Rotation = Mathx.Euler(0f, 90f, 0f);
+        Assert.False(Hits(602.5f, 400f));
+        Assert.True(Hits(600f, 402.5f));
+        arm.Transform.Position = new Vector3(600f, 1f, 410f);
+        Assert.False(Hits(600f, 402.5f));
+        Assert.True(Hits(600f, 412.5f));
+    }
+
+    [Fact]
     public void KinematicBodiesAndBodiesWithoutGravityStayWhereCodePutsThem()
     {
         SceneObject lift = null!, balloon = null!, thrown = null!;

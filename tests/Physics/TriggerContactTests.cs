@@ -62,6 +62,40 @@ public sealed class TriggerContactTests
     }
 
     [Fact]
+    public void ABodyInsideATurnedVolumeTouchesItAndOneBesideItsFaceDoesNot()
+    {
+        // A streaming volume turned 30° with a ball going round inside it and out past its faces and corners;
+        // every place lies within the volume's bounds, so only the turned box decides.
+        ContactLog zoneLog = null!;
+        SceneObject zone = null!, ball = null!;
+        using var h = Start(scene =>
+        {
+            zone = Box(scene, "zone", new Vector3(40f, 0f, 20f), new Vector3(4f, 2f, 6f), trigger: true);
+            zone.Transform.Rotation = Mathx.Euler(0f, 30f, 0f);
+            zoneLog = zone.AddComponent<ContactLog>();
+            ball = KinematicSphere(scene, "ball", new Vector3(0f, 30f, 0f), 0.2f);
+        });
+        (Vector3 Local, bool Inside)[] places =
+        [
+            (new(1.7f, 0f, 2.7f), true),
+            (new(-1.7f, 0.7f, -2.7f), true),
+            (new(2.3f, 0f, 0f), false),
+            (new(0f, 0f, -3.3f), false),
+            (new(-2.3f, 0f, 2.5f), false),
+            (new(1.5f, 0f, -2.5f), true),
+        ];
+        foreach (var (local, inside) in places)
+        {
+            ball.Transform.Position = zone.Transform.TransformPoint(local);
+            h.Step();
+            Assert.True(inside == (h.Runtime.Physics.ContactCount == 1), $"ball at {local} in the volume's space");
+            ball.Transform.Position = new Vector3(0f, 30f, 0f);
+            h.Step();
+        }
+        Assert.Equal(6, zoneLog.Events.Count);
+    }
+
+    [Fact]
     public void NoStepsAndNoContactsWhileTimeIsStopped()
     {
         ContactLog zoneLog = null!;

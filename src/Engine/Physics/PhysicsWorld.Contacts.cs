@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -99,6 +100,9 @@ public sealed partial class PhysicsWorld
 
     private void AddBodyContacts(ColliderEntry t, RigidBodyShape shape, in JBoundingBox box)
     {
+        // A still box (a streaming volume round a district) holds most parts near it whole: those need no
+        // exact test, which is most of this loop's cost in a city full of cars.
+        var holder = new BoxHolder(shape);
         for (int b = 0; b < bodies.Count; b++)
         {
             var members = bodies[b].Members;
@@ -109,16 +113,20 @@ public sealed partial class PhysicsWorld
                 {
                     continue;
                 }
-                var pair = new ContactPair(t.Collider, o.Collider);
-                if (currentSet.Contains(pair))
-                {
-                    continue;
-                }
                 for (int k = 0; k < o.Shapes.Count; k++)
                 {
                     var os = o.Shapes[k];
                     var obox = os.WorldBoundingBox;
-                    if (!JBoundingBox.Disjoint(in box, in obox) && Overlap(shape, os))
+                    if (JBoundingBox.Disjoint(in box, in obox))
+                    {
+                        continue;
+                    }
+                    var pair = new ContactPair(t.Collider, o.Collider);
+                    if (currentSet.Contains(pair))
+                    {
+                        break;
+                    }
+                    if (holder.Holds(in obox) || Overlap(shape, os))
                     {
                         currentSet.Add(pair);
                         current.Add(pair);
@@ -127,6 +135,51 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    /// <summary>A box shape placed at its body's pose, able to tell whether a world box lies wholly inside it.</summary>
+    private readonly struct BoxHolder
+    {
+        private readonly bool valid;
+        private readonly Vector3 center;
+        private readonly Vector3 half;
+        private readonly Vector3 ax;
+        private readonly Vector3 ay;
+        private readonly Vector3 az;
+
+        public BoxHolder(RigidBodyShape shape)
+        {
+            valid = shape is BoxShape && shape.RigidBody != null;
+            if (!valid)
+            {
+                this = default;
+                return;
+            }
+            var body = shape.RigidBody!;
+            var q = Jx.Q(body.Orientation);
+            center = Jx.V(body.Position);
+            half = Jx.V(((BoxShape)shape).Size) * 0.5f;
+            ax = Vector3.Transform(Vector3.UnitX, q);
+            ay = Vector3.Transform(Vector3.UnitY, q);
+            az = Vector3.Transform(Vector3.UnitZ, q);
+        }
+
+        public bool Holds(in JBoundingBox inner)
+        {
+            if (!valid)
+            {
+                return false;
+            }
+            var min = Jx.V(inner.Min);
+            var max = Jx.V(inner.Max);
+            var c = (min + max) * 0.5f - center;
+            var e = (max - min) * 0.5f;
+            return Inside(c, e, ax, half.X) && Inside(c, e, ay, half.Y) && Inside(c, e, az, half.Z);
+        }
+
+        // Along one of the box's axes: the inner box's centre offset plus its reach stays within the half size.
+        private static bool Inside(Vector3 c, Vector3 e, Vector3 axis, float half) =>
+            MathF.Abs(Vector3.Dot(c, axis)) + Vector3.Dot(e, Vector3.Abs(axis)) <= half;
     }
 
     private static bool CanTouch(ColliderEntry trigger, ColliderEntry other)

@@ -636,8 +636,7 @@ public sealed partial class PhysicsWorld
             if (m != be.LastWorld)
             {
                 be.LastWorld = m;
-                be.Body.Position = Jx.J(t.Position);
-                be.Body.Orientation = Jx.J(t.Rotation);
+                Place(be.Body, t.Position, t.Rotation);
             }
         }
         for (int i = 0; i < colliders.Count; i++)
@@ -666,10 +665,19 @@ public sealed partial class PhysicsWorld
             }
             else if (e.OwnBody != null)
             {
-                e.OwnBody.Position = Jx.J(e.BodyAtCenter ? t.TransformPoint(e.Collider.Center) : t.Position);
-                e.OwnBody.Orientation = Jx.J(t.Rotation);
+                Place(e.OwnBody, e.BodyAtCenter ? t.TransformPoint(e.Collider.Center) : t.Position, t.Rotation);
             }
         }
+    }
+
+    /// <summary>
+    /// Puts a body at a pose. Each of the library's setters refits the body's shapes in the tree, so a turn is
+    /// written into the body's data first and the position's setter refits once for both.
+    /// </summary>
+    private static void Place(JBody body, Vector3 position, Quaternion rotation)
+    {
+        body.Data.Orientation = Jx.J(rotation);
+        body.Position = Jx.J(position);
     }
 
     /// <summary>A moved collider needs new shapes if its scale changed, it changed bodies, or it moved within its body.</summary>
