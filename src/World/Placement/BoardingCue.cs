@@ -142,8 +142,8 @@ internal sealed class BoardingCue : Component
             linesMode = mode;
             linesVersion = version;
             string key = mode == ControlSettings.Touch ? "" : "  [" + InputBindings.KeyLabel(Input.Bindings.Get(GameAction.Vehicle, 0)) + "]";
-            carLine = "Get in at the driver's door (marked)" + key;
-            bikeLine = "Get on from the left side (marked)" + key;
+            carLine = "Get in at the driver's door: stand on the ring" + key;
+            bikeLine = "Get on from the left: stand on the ring" + key;
         }
         return v.GetComponent<BikeComponents>() != null ? bikeLine : carLine;
     }
