@@ -126,9 +126,33 @@ public class MissionLayoutTests
             // The map marks the sign: walking onto the mark must bring up the offer.
             var board = world.Runtime.Find("Mission" + c.Number)!;
             var sign = world.Runtime.Find("Sign" + c.Number)!;
-            var box = board.GetComponent<Mirelo.Engine.BoxCollider>()!;
-            var local = board.Transform.InverseTransformPoint(sign.Transform.Position) - box.Center;
-            Assert.True(MathF.Abs(local.X) < box.Size.X / 2f - 0.5f && MathF.Abs(local.Z) < box.Size.Z / 2f - 0.5f, $"mission {c.Number}: sign at {local} from the volume's middle");
+            var volume = board.GetComponent<CapsuleCollider>()!;
+            var local = board.Transform.InverseTransformPoint(sign.Transform.Position) - volume.Center;
+            Assert.True(new Vector2(local.X, local.Z).Length() < volume.Radius - 0.5f, $"mission {c.Number}: sign at {local} from the volume's middle");
+        }
+    }
+
+    [Fact]
+    public void TheOfferOpensAllRoundTheRingAndNotFarBeyondIt()
+    {
+        using var world = new WorldFixture();
+        world.Host.Start(CityScene.Name);
+        var c = MissionPlacement.Courses[0];
+        var panel = world.Runtime.Find("Mission1")!.GetComponent<Game.Missions>()!.InfoPanel!;
+        var away = c.Board + new Vector3(0, 0, 30f);
+        for (int k = 0; k < 16; k++)
+        {
+            float a = k * MathF.Tau / 16f + 0.1f;
+            var out1 = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            // Past the ring's rim where the follow camera still shows him standing in it; and well past it.
+            foreach (var (reach, shown) in new[] { (MissionPlacement.RingRadius + 1.3f, true), (MissionPlacement.RingRadius + 2.2f, false) })
+            {
+                world.Player.Transform.Position = away;
+                world.Host.Step(3);
+                world.Player.Transform.Position = c.Board + out1 * reach;
+                world.Host.Step(3);
+                Assert.True(panel.ActiveSelf == shown, $"{reach} m out at {a:0.00} rad: the offer is {(panel.ActiveSelf ? "up" : "not up")}");
+            }
         }
     }
 

@@ -40,6 +40,9 @@ public static class MissionPlacement
     private static readonly Rgba Cyan = Rgba.Hex(0x36E2FF);
     private static readonly Rgba Gold = Rgba.Hex(0xFFC93C);
     private static readonly Rgba Beacon = Rgba.Hex(0xFF8A1F);
+    /// <summary>The glowing ring round a board (and the reward's pad).</summary>
+    internal const float RingRadius = 2.0f;
+
     private static readonly Rgba PanelColor = new(0.06f, 0.08f, 0.12f, 0.82f);
 
     /// <summary>The checkpoint counter on the player's body: every scene's player carries it.</summary>
@@ -108,10 +111,9 @@ public static class MissionPlacement
     {
         var o = scene.CreateObject("Mission" + c.Number);
         o.Transform.SetPositionAndRotation(c.Board, Mathx.Euler(0f, c.BoardYaw, 0f));
-        var box = o.AddComponent<BoxCollider>();
-        box.Size = new Vector3(6f, 4f, 6f);
-        box.Center = new Vector3(0, 2f, 0);
-        box.IsTrigger = true;
+        // Round like the ring and wider: from the camera behind him, a hero up to a metre and a half short of
+        // the ring's near edge looks to stand in it (the edge hides behind his legs).
+        o.Add(new CapsuleCollider { Radius = RingRadius + 1.2f, Height = 10f, Center = new Vector3(0, 1.8f, 0), IsTrigger = true });
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = BoardMesh(c.Number);
         r.DrawDistance = 160f;
@@ -363,7 +365,7 @@ public static class MissionPlacement
         private static readonly Lazy<Mesh> gate = new(() => Hoop(4.6f, 0.45f, 24));
         private static readonly Lazy<Mesh> gateBeam = new(() => new MeshBuilder().AddCylinder(new Vector3(0, 9.9f, 0), 0.55f, 0.25f, 55f, Rgba.White, 8, caps: false).ToMesh("gate beam"));
         private static readonly Lazy<Mesh> signBeam = new(() => new MeshBuilder().AddCylinder(new Vector3(0, 16.8f, 0), 1.1f, 0.5f, 60f, Rgba.White, 8, caps: false).ToMesh("sign beam"));
-        private static readonly Lazy<Mesh> ring = new(() => Hoop(2.6f, 0.16f, 24, flat: true));
+        private static readonly Lazy<Mesh> ring = new(() => Hoop(RingRadius, 0.16f, 24, flat: true));
         private static readonly Lazy<Mesh> arrow = new(ArrowMesh);
 
         public static Mesh Gate => gate.Value;
