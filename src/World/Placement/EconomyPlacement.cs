@@ -234,7 +234,9 @@ public static class EconomyPlacement
         var o = s.CreateObject((wood ? "Wood " : "Stone ") + n);
         o.Transform.Position = at;
         o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, n * 1.37f);
-        Trigger(o, new Vector3(big ? 3.2f : 2.4f, 2.6f, big ? 3.2f : 2.4f), new Vector3(0, 1.1f, 0));
+        // Round over the glowing disc and well past its rim: seen from the camera behind him, a hero up to a
+        // metre and a half short of the disc looks to stand on the logs (they show at his legs).
+        o.Add(new CapsuleCollider { Radius = DiscRadius + 1.1f, Height = 9f, Center = new Vector3(0, 0.9f, 0), IsTrigger = true });
         // The pile bobs and turns slowly: something that moves in a still forest is seen.
         var look = o.CreateChild("look");
         Visual(look, wood ? WoodPile(big) : StonePile(big));
@@ -479,7 +481,10 @@ public static class EconomyPlacement
         ? woodRing ??= Disc(WoodGlow)
         : stoneRing ??= Disc(StoneGlow);
 
-    private static Mesh Disc(Rgba color) => new MeshBuilder().AddCylinder(Vector3.Zero, 1.3f, 0f, 0.04f, color, 16, caps: false).ToMesh("disc");
+    /// <summary>The glowing disc under a Wood or Stone pile.</summary>
+    internal const float DiscRadius = 1.3f;
+
+    private static Mesh Disc(Rgba color) => new MeshBuilder().AddCylinder(Vector3.Zero, DiscRadius, 0f, 0.04f, color, 16, caps: false).ToMesh("disc");
 
     private static Mesh Cash() => cash ??= new MeshBuilder()
         .AddBox(new Vector3(0, 0.0f, 0), new Vector3(0.9f, 0.16f, 0.45f), Rgba.Hex(0x3FA34D))
