@@ -57,6 +57,21 @@ public sealed class RidingTests
     }
 
     [Fact]
+    public void MountingStartsTheRidingViewBehindTheHorse()
+    {
+        using var w = new RidingScene(heading: 135f);
+        // The riding view as an earlier ride left it, looking elsewhere from high up.
+        w.Modes.GetComponent<PlayerCamera1>()!.LookAlong(-60f, 40f);
+        w.Mount();
+        w.Host.StepSeconds(0.3f);
+        var look = w.Modes.Transform.Forward;
+        var ahead = w.Horse.Transform.Forward;
+        float angle = MathF.Acos(Math.Clamp(Vector2.Dot(Vector2.Normalize(new Vector2(look.X, look.Z)), Vector2.Normalize(new Vector2(ahead.X, ahead.Z))), -1f, 1f)) * 180f / MathF.PI;
+        Assert.True(angle < 10f, $"the view looks {angle:0}° off the horse's heading");
+        Assert.InRange(w.Modes.GetComponent<PlayerCamera1>()!.y, 0f, 20f);
+    }
+
+    [Fact]
     public void TheHorseStopsAtAWallAndAtDeepWater()
     {
         using var w = new RidingScene(s => WorldKit.Solid(s, "Wall", new Vector3(0f, 1.5f, 18f), new Vector3(10f, 3f, 1f)));

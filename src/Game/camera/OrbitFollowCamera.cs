@@ -130,6 +130,14 @@ public abstract class OrbitFollowCamera : Component
         Transform.Position = pivot + Transform.TransformDirection(new Vector3(targetOffset.X, 0f, 0.1f)) + back * h;
     }
 
+    /// <summary>Looks along heading at pitch (degrees) at once, with no swing left to play out.</summary>
+    public void LookAlong(float heading, float pitch)
+    {
+        x = xSmooth = heading;
+        y = ySmooth = pitch;
+        xVelocity = yVelocity = 0f;
+    }
+
     /// <summary>Wraps once by a turn each way, then clamps: 350 clamps to the upper limit, not to -10.</summary>
     internal static float ClampAngle(float angle, float min, float max)
     {

@@ -170,6 +170,11 @@ public static class RidingPlacement
         rider.mounted += () =>
         {
             modes.Change1();
+            // The riding view starts behind the horse at the walking view's pitch, not where the last ride left it.
+            if (modes.cam2 != null && rider.horse != null)
+            {
+                modes.cam2.LookAlong(rider.horse.Transform.EulerAngles.Y, modes.cam?.y ?? PlayerRig.CameraPitch);
+            }
             prompts.SetActive(false);
             card?.Invoke(true);
         };
