@@ -1,6 +1,7 @@
 using Mirelo.Engine;
 using Mirelo.Game;
 using Mirelo.Packages.Ads;
+using Mirelo.Packages.Vehicles;
 using Mirelo.Tests.World;
 
 namespace Mirelo.Tests.Settings;
@@ -48,6 +49,24 @@ public sealed class SettingsScreenTests : IDisposable
         float strip = AdSize.Banner.Height * AdScreen.Density * H.Runtime.Ui.Scale;
         Assert.True(card.Y >= strip, $"card {card} starts under the strip's {strip} px");
         Assert.True(card.Bottom <= height, $"card {card} runs off the {height} px screen");
+    }
+
+    [Fact]
+    public void ChangingTheControlModeMidSceneFreesOrCapturesThePointerOnReturningToPlay()
+    {
+        H.Start("ToIsland1");
+        H.Step(2);
+        Assert.False(H.Host.CursorVisible);
+        foreach (var (mode, free) in new[] { (ControlSettings.Touch, true), (ControlSettings.Simple, false) })
+        {
+            // Paused (the pointer is free for the menus), the mode changed in the settings, then play goes on.
+            Press(Key.Escape);
+            Assert.True(H.Host.CursorVisible);
+            ControlSettings.Active(H.Runtime)!.SetControlMode(mode);
+            Press(Key.Escape);
+            H.Step(2);
+            Assert.Equal(free, H.Host.CursorVisible);
+        }
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Mirelo.Game;
 
 namespace Mirelo.World;
 
-/// <summary>The camera's close-view helpers: the hero fades when the camera is pressed up against him, and animals, free horses and tree crowns in the way fade.</summary>
+/// <summary>The camera's helpers: the hero fades when the camera is pressed up against him, animals, free horses, booths and tree crowns in the way fade, and the pointer follows a change of control mode.</summary>
 public static class CloseViewPlacement
 {
     /// <summary>Adds them to the camera object, after its follow cameras (they read where the camera ended up).</summary>
@@ -13,5 +13,6 @@ public static class CloseViewPlacement
         camera.Add(new HeroFade { target = player.Transform });
         camera.Add(new BodyFade { target = player.Transform, pivotHeight = PlayerRig.PivotHeight });
         camera.Add(new FoliageFade { target = player.Transform, pivotHeight = PlayerRig.PivotHeight, crownOf = Props.CrownOf });
+        camera.Add(new ModeCursor());
     }
 }
