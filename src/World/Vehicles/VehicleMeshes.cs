@@ -338,7 +338,7 @@ public static class VehicleMeshes
         var mid = (from + to) / 2f;
         var d = to - from;
         float len = d.Length();
-        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(-d.Z, d.Y));
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(d.Z, d.Y));
         b.AddBox(mid, new Vector3(0.08f, len, 0.08f), color, rot);
     }
 
