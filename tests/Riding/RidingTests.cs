@@ -168,15 +168,17 @@ public sealed class RidingTests
         using var w = new RidingScene();
         w.Player.GetComponent<ThirdPersonCharacter>()!.Teleport(new Vector3(0f, 0f, -300f));
         w.Host.Step(2);
-        int DrawsFrom(float distance)
+        (int Draws, int Triangles) From(float distance)
         {
             var e = new DrawEstimate { CountByName = false };
             var eye = new Vector3(0f, 1.5f, distance);
             e.Measure(w.Host.Runtime, eye, Mathx.LookRotation(new Vector3(0f, 1f, 0f) - eye), 60f, 16f / 9f, 0.1f, 500f, new SceneLook());
-            return e.Draws;
+            return (e.Draws, e.Triangles);
         }
-        int near = DrawsFrom(8f);
-        int far = DrawsFrom(HorseRig.FarDistance + 15f);
-        Assert.True(near - far >= 12, $"near {near} draws, far {far}");
+        var near = From(8f);
+        var far = From(HorseRig.FarDistance + 15f);
+        // Near by the detailed parts are drawn in place of the coarse one, but together: a draw or two more (the reins), not thirteen.
+        Assert.True(near.Triangles > far.Triangles, $"near {near.Triangles} triangles, far {far.Triangles}");
+        Assert.InRange(near.Draws - far.Draws, 0, 3);
     }
 }

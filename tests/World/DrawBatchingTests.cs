@@ -41,6 +41,39 @@ public sealed class DrawBatchingTests
     }
 
     [Fact]
+    public void ABodysPartsCountAsOneDrawAndACopyDrawsWithItsOwnParts()
+    {
+        using var h = new HeadlessHost(inMemorySettings: true);
+        var body = h.Runtime.CreateObject("body");
+        body.Transform.Position = new Vector3(0f, 0f, 20f);
+        var torso = body.CreateChild("torso").AddComponent<MeshRenderer>();
+        torso.Mesh = MeshBuilder.Box(Vector3.One, Rgba.White);
+        var arm = body.CreateChild("arm", new Vector3(1f, 0f, 0f)).AddComponent<MeshRenderer>();
+        arm.Mesh = MeshBuilder.Box(new Vector3(0.3f, 1f, 0.3f), Rgba.White);
+        var far = MeshBuilder.Box(Vector3.One, Rgba.Black);
+        torso.Lods = [far];
+        torso.LodDistances = [60f];
+        var parts = RigidParts.Of(body);
+        Assert.Equal(torso.Mesh.TriangleCount + arm.Mesh.TriangleCount, parts.Merged!.TriangleCount);
+
+        var e = new DrawEstimate();
+        var view = new CameraView(Vector3.Zero, Quaternion.Identity, 60f, 16f / 9f, 0.1f, 500f);
+        e.Measure(h.Runtime, view, new SceneLook());
+        Assert.Equal(1, e.Draws);
+
+        // A copy's parts belong to the copy's body, in the same slots.
+        var copy = h.Runtime.Instantiate(body);
+        var copyParts = copy.GetComponent<RigidParts>()!;
+        Assert.NotSame(parts, copyParts);
+        Assert.All(copyParts.Parts, r => Assert.Same(copyParts, r.Group));
+        Assert.Equal([0, 1], copyParts.Parts.Select(r => r.GroupSlot));
+        Assert.DoesNotContain(copyParts.Parts, parts.Parts.Contains);
+        Assert.True(copyParts.Holds(copyParts.Parts[0], torso.Mesh));
+        // Past its level-of-detail distance the torso shows another mesh and goes out on its own.
+        Assert.False(copyParts.Holds(copyParts.Parts[0], far));
+    }
+
+    [Fact]
     public void CarsOfOneKindAndPaintShareTheirMeshesWhateverNumberTheSpawnerGave()
     {
         var a = VehicleMeshes.Body(VehicleKind.Sedan, 3);

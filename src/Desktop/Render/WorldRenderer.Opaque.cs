@@ -139,6 +139,7 @@ internal sealed unsafe partial class WorldRenderer
             entryTail = new int[n];
             entrySize = new int[n];
             memberNext = new int[n];
+            entryParts = new PartsGpu?[n];
         }
         batchPass++;
         entryCount = 0;
@@ -146,6 +147,10 @@ internal sealed unsafe partial class WorldRenderer
         {
             ref var it = ref opaque[i];
             memberNext[i] = -1;
+            if (JoinParts(i))
+            {
+                continue;
+            }
             var g = it.Mesh;
             bool batchable = (it.Flags & (LitFlags.Dither | LitFlags.Textured)) == 0 && Visibility.Similarity(it.World);
             if (batchable && g.BatchPass == batchPass && g.BatchFlags == (int)it.Flags)
@@ -156,9 +161,7 @@ internal sealed unsafe partial class WorldRenderer
                 entrySize[open]++;
                 continue;
             }
-            int e = entryCount++;
-            entryHead[e] = entryTail[e] = i;
-            entrySize[e] = 1;
+            int e = OpenEntry(i, null);
             if (batchable)
             {
                 g.BatchPass = batchPass;
@@ -168,12 +171,124 @@ internal sealed unsafe partial class WorldRenderer
         }
     }
 
+    private int OpenEntry(int item, PartsGpu? parts)
+    {
+        int e = entryCount++;
+        entryHead[e] = entryTail[e] = item;
+        entrySize[e] = 1;
+        entryParts[e] = parts;
+        return e;
+    }
+
+    /// <summary>Puts a part of a body with its siblings shown in the same variant and fade: one draw for the lot.</summary>
+    private bool JoinParts(int i)
+    {
+        ref var it = ref opaque[i];
+        var owner = it.Owner!;
+        if (owner.Group is not { } group || (it.Flags & LitFlags.Textured) != 0 || !group.Holds(owner, it.Mesh.Owner) || !Visibility.Similarity(it.World))
+        {
+            return false;
+        }
+        if (!parts.TryGetValue(group, out var pg))
+        {
+            pg = new PartsGpu();
+            parts[group] = pg;
+        }
+        pg.Frame = frame;
+        if (pg.BatchPass == batchPass && pg.BatchFlags == it.Flags && pg.BatchFade == it.Fade)
+        {
+            int open = pg.BatchEntry;
+            memberNext[entryTail[open]] = i;
+            entryTail[open] = i;
+            entrySize[open]++;
+            return true;
+        }
+        pg.BatchPass = batchPass;
+        pg.BatchFlags = it.Flags;
+        pg.BatchFade = it.Fade;
+        pg.BatchEntry = OpenEntry(i, pg);
+        return true;
+    }
+
+    /// <summary>The parts of one entry in one draw: each member's matrix and tint in its slot, the other slots empty.</summary>
+    private void DrawParts(int entry, PartsGpu pg, in Environment e, ref RenderStats stats)
+    {
+        int head = entryHead[entry];
+        ref var first = ref opaque[head];
+        var group = first.Owner!.Group!;
+        var v = Use(first.Flags | LitFlags.Parts, e);
+        if (v == null)
+        {
+            return;
+        }
+        var rows = pg.Rows;
+        var tints = pg.Colors;
+        Array.Clear(rows);
+        int triangles = 0;
+        for (int i = head; i >= 0; i = memberNext[i])
+        {
+            ref var it = ref opaque[i];
+            int slot = it.Owner!.GroupSlot;
+            var t = Matrix4x4.Transpose(it.World);
+            rows[slot * 3] = new Vector4(t.M11, t.M12, t.M13, t.M14);
+            rows[slot * 3 + 1] = new Vector4(t.M21, t.M22, t.M23, t.M24);
+            rows[slot * 3 + 2] = new Vector4(t.M31, t.M32, t.M33, t.M34);
+            var c = it.Material.Color;
+            tints[slot] = new Vector4(c.R, c.G, c.B, c.A);
+            triangles += it.Mesh.Triangles;
+        }
+        ShaderProgram.Set(v.Loc.Diffuse, Vector4.One);
+        fixed (Vector4* r = rows)
+        {
+            Rlgl.SetUniform(v.Loc.PartRows, r, (int)ShaderUniformDataType.Vec4, rows.Length);
+        }
+        fixed (Vector4* c = tints)
+        {
+            Rlgl.SetUniform(v.Loc.PartColors, c, (int)ShaderUniformDataType.Vec4, tints.Length);
+        }
+        if ((first.Flags & LitFlags.Dither) != 0)
+        {
+            ShaderProgram.Set(v.Loc.Fade, first.Fade);
+        }
+        var merged = Gpu(group.Merged!);
+        foreach (var p in merged.Parts)
+        {
+            Rlgl.EnableVertexArray(p.Vao);
+            Rlgl.DrawVertexArrayElements(0, p.IndexCount, null);
+            stats.Draws++;
+        }
+        // What the parts themselves hold, as the headless estimate counts them; the empty slots draw nothing.
+        stats.Triangles += triangles;
+    }
+
+    /// <summary>Forgets bodies whose renderers are gone.</summary>
+    private void ForgetOldParts()
+    {
+        foreach (var (g, pg) in parts)
+        {
+            if (g.IsDestroyed || frame - pg.Frame > 600)
+            {
+                partsGone.Add(g);
+            }
+        }
+        foreach (var g in partsGone)
+        {
+            parts.Remove(g);
+        }
+        partsGone.Clear();
+    }
+
     /// <summary>Draws the opaque entries in order: a lone renderer as itself, a group as one instanced draw.</summary>
     private void DrawOpaque(in Environment e, ref RenderStats stats)
     {
         for (int k = 0; k < entryCount; k++)
         {
             int head = entryHead[k];
+            if (entryParts[k] is { } pg)
+            {
+                DrawParts(k, pg, e, ref stats);
+                continue;
+            }
             if (entrySize[k] == 1)
             {
                 DrawLit(opaque[head], e, ref stats);
@@ -271,7 +386,7 @@ internal sealed unsafe partial class WorldRenderer
             }
             variantFailed[k] = true;
         }
-        var fallback = flags & LitFlags.Instanced;
+        var fallback = flags & (LitFlags.Instanced | LitFlags.Parts);
         return fallback != flags ? Variant(fallback) : null;
     }
 
@@ -428,7 +543,8 @@ internal sealed unsafe partial class WorldRenderer
         Underwater = 16,
         Dither = 32,
         Indoor = 64,
-        All = 127,
+        Parts = 128,
+        All = 255,
     }
 
     private sealed class LitVariant
@@ -471,6 +587,8 @@ internal sealed unsafe partial class WorldRenderer
             WaterShallow = s.Loc("waterShallow");
             WaterDeep = s.Loc("waterDeep");
             Fade = s.Loc("fade");
+            PartRows = s.Loc("partRows");
+            PartColors = s.Loc("partColors");
         }
 
         public int Model { get; }
@@ -494,6 +612,20 @@ internal sealed unsafe partial class WorldRenderer
         public int WaterShallow { get; }
         public int WaterDeep { get; }
         public int Fade { get; }
+        public int PartRows { get; }
+        public int PartColors { get; }
+    }
+
+    /// <summary>One body's state for drawing its parts together: this gathering's open entry and the part uniforms.</summary>
+    private sealed class PartsGpu
+    {
+        public int BatchPass = -1;
+        public int BatchEntry;
+        public LitFlags BatchFlags;
+        public float BatchFade;
+        public int Frame;
+        public readonly Vector4[] Rows = new Vector4[RigidParts.MaxParts * 3];
+        public readonly Vector4[] Colors = new Vector4[RigidParts.MaxParts];
     }
 
     /// <summary>GPU state of one instanced renderer: bounding spheres of its instances and this frame's batches.</summary>

@@ -69,6 +69,9 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private int[] entryTail = new int[256];
     private int[] entrySize = new int[256];
     private int[] memberNext = new int[256];
+    private PartsGpu?[] entryParts = new PartsGpu?[256];
+    private readonly Dictionary<RigidParts, PartsGpu> parts = new();
+    private readonly List<RigidParts> partsGone = new();
     private int entryCount;
     private int batchPass;
     private int opaqueCount;
@@ -95,6 +98,8 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         Variant(LitFlags.Shadows);
         Variant(LitFlags.Instanced);
         Variant(LitFlags.Instanced | LitFlags.Shadows);
+        Variant(LitFlags.Parts);
+        Variant(LitFlags.Parts | LitFlags.Shadows);
         skyTriangle = GpuMesh.Upload(new Mesh("sky", [new(-1, -1, 0), new(3, -1, 0), new(-1, 3, 0)],
             [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], [Rgba.White, Rgba.White, Rgba.White], [0, 1, 2]));
         // A unit square, scaled to each water surface's size; a few cells keep the gentle swell visible.
@@ -214,6 +219,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         {
             ReleaseUnused(runtime);
             ForgetOldCasters();
+            ForgetOldParts();
         }
     }
 
@@ -331,6 +337,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         {
             var r = (MeshRenderer)meshes[i];
             Own(r.Mesh, ref budget);
+            Own(r.Group?.Merged, ref budget);
             if (r.Lods != null)
             {
                 foreach (var m in r.Lods)

@@ -1,8 +1,8 @@
 #version 330
-// Lit, vertex-coloured geometry. Variants by define: INSTANCED (model matrix per instance),
-// SHADOWS (looks up the sun's shadow map), TEXTURED (material texture), INDOOR (inside a room the sun
-// gives way to the lamps). Software GL runs every line for every vertex and pixel, so what a draw
-// doesn't need is compiled out, not branched over.
+// Lit, vertex-coloured geometry. Variants by define: INSTANCED (model matrix per instance), PARTS (a
+// matrix per part of a body), SHADOWS (looks up the sun's shadow map), TEXTURED (material texture), INDOOR
+// (inside a room the sun gives way to the lamps). Software GL runs every line for every vertex and pixel,
+// so what a draw doesn't need is compiled out, not branched over.
 layout(location = 0) in vec3 vertexPosition;
 layout(location = 1) in vec2 vertexTexCoord;
 layout(location = 2) in vec3 vertexNormal;
@@ -11,6 +11,11 @@ layout(location = 3) in vec4 vertexColor;
 layout(location = 6) in mat4 instanceTransform;
 // Each member's material colour when props that differ only by colour share a batch; white otherwise.
 layout(location = 5) in vec4 instanceColor;
+#elif defined(PARTS)
+// A body's rigid parts in one draw: each vertex names its part in its first texture coordinate; a part is
+// placed by three rows of its matrix (all zero for a part not drawn this time) and tinted by its colour.
+uniform vec4 partRows[72];
+uniform vec4 partColors[24];
 #else
 uniform mat4 matModel;
 uniform mat4 matNormal;
@@ -53,6 +58,10 @@ void main()
 #ifdef INSTANCED
     mat4 model = instanceTransform;
     vec3 n = normalize(mat3(model) * vertexNormal);
+#elif defined(PARTS)
+    int part = int(vertexTexCoord.x + 0.5);
+    mat4 model = transpose(mat4(partRows[part * 3], partRows[part * 3 + 1], partRows[part * 3 + 2], vec4(0.0, 0.0, 0.0, 1.0)));
+    vec3 n = normalize(mat3(model) * vertexNormal);
 #else
     mat4 model = matModel;
     vec3 n = normalize(mat3(matNormal) * vertexNormal);
@@ -61,6 +70,8 @@ void main()
     fragNormal = n;
 #ifdef INSTANCED
     fragColor = vertexColor * instanceColor;
+#elif defined(PARTS)
+    fragColor = vertexColor * partColors[part];
 #else
     fragColor = vertexColor;
 #endif

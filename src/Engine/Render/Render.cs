@@ -124,6 +124,12 @@ public sealed class MeshRenderer : Component
 
     public float[]? LodDistances { get; set; }
 
+    /// <summary>The body whose parts this one is drawn with in one call, if any (see <see cref="RigidParts"/>).</summary>
+    public RigidParts? Group { get; internal set; }
+
+    /// <summary>This renderer's place in <see cref="Group"/>.</summary>
+    public int GroupSlot { get; internal set; }
+
     /// <summary>The mesh to draw at a distance from the camera.</summary>
     public Mesh? MeshAt(float distance)
     {
@@ -137,6 +143,80 @@ public sealed class MeshRenderer : Component
             }
         }
         return m;
+    }
+}
+
+/// <summary>
+/// The parts of one body (a rig's limbs, a car's body and wheels) that the renderer may draw in a single
+/// call: one mesh of all their full-detail meshes, each vertex naming its part, placed by a matrix per part.
+/// The parts stay ordinary mesh renderers (seen, faded and culled one by one); one at another level of detail
+/// than its full mesh is drawn on its own. Add it on the body's root once it is dressed.
+/// </summary>
+public sealed class RigidParts : Component
+{
+    /// <summary>The most parts one draw places (the shader's array of part matrices).</summary>
+    public const int MaxParts = 24;
+
+    private List<MeshRenderer> parts = new();
+    private Mesh?[] meshes = [];
+
+    /// <summary>All the parts' meshes in one, the part's index in each vertex's first texture coordinate.</summary>
+    public Mesh? Merged { get; private set; }
+
+    public IReadOnlyList<MeshRenderer> Parts => parts;
+
+    /// <summary>Whether the renderer may draw this part, showing this mesh, as its slot of <see cref="Merged"/>.</summary>
+    public bool Holds(MeshRenderer r, Mesh shown) =>
+        Merged != null && r.Group == this && r.GroupSlot < meshes.Length && ReferenceEquals(meshes[r.GroupSlot], shown);
+
+    /// <summary>Gathers every untextured mesh renderer under the root (up to <see cref="MaxParts"/>) and merges their meshes.</summary>
+    public static RigidParts Of(SceneObject root)
+    {
+        var group = root.AddComponent<RigidParts>();
+        group.Collect(root.Transform);
+        group.Merge();
+        return group;
+    }
+
+    private void Collect(Transform t)
+    {
+        foreach (var c in t.SceneObject.Components)
+        {
+            if (c is MeshRenderer { Mesh: not null, Group: null } r && r.Material.Texture.Length == 0 && parts.Count < MaxParts)
+            {
+                r.Group = this;
+                r.GroupSlot = parts.Count;
+                parts.Add(r);
+            }
+        }
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            Collect(t.GetChild(i));
+        }
+    }
+
+    private void Merge()
+    {
+        meshes = new Mesh?[parts.Count];
+        var b = new MeshBuilder();
+        var uv = new List<Vector2>();
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var m = parts[i].Mesh!;
+            meshes[i] = m;
+            b.AddMesh(m, Matrix4x4.Identity);
+            while (uv.Count < b.VertexCount)
+            {
+                uv.Add(new Vector2(i, 0f));
+            }
+        }
+        if (parts.Count < 2)
+        {
+            return;
+        }
+        var merged = b.ToMesh(SceneObject.Name + " parts");
+        merged.UVs = uv.ToArray();
+        Merged = merged;
     }
 }
 

@@ -95,6 +95,8 @@ public static class HorseRig
                 ? new MeshRenderer { Mesh = mesh, DrawDistance = 120f, Lods = [whole], LodDistances = [FarDistance] }
                 : new MeshRenderer { Mesh = mesh, DrawDistance = FarDistance });
         }
+        // Near by, the thirteen parts go out as one draw too.
+        RigidParts.Of(model);
         return rig;
     }
 

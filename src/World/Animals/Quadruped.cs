@@ -125,6 +125,7 @@ public static class Quadruped
             // Near parts only: far away the merged stand-in on the body draws the whole animal.
             r.DrawDistance = FarDistance;
         }
+        RigidParts.Of(model);
         var farStandIn = new MeshRenderer { Mesh = null, CastShadows = true, Lods = [built.Standing], LodDistances = [FarDistance] };
         model.CreateChild("far").Add(farStandIn);
         var controller = animal.Add(new AnimationController { Graph = built.Graph, Rig = rig });

@@ -56,6 +56,8 @@ public static class PlayerRig
         model.Layer = PlayerLayer;
         var rig = Humanoid.BuildRig(model);
         Dress(rig);
+        // The body's twenty parts in one draw rather than twenty.
+        RigidParts.Of(model);
         animator.Rig = rig;
         FitnessPlacement.Player(player, animator);
         RidingPlacement.Player(player, animator);

@@ -17,7 +17,7 @@ public sealed class DrawEstimate
     public const int WaterTriangles = 16 * 16 * 2;
 
     private readonly Visibility sight = new();
-    private readonly HashSet<(Mesh, bool, bool)> shared = new();
+    private readonly HashSet<(object, bool, bool, float)> shared = new();
     private readonly Rig[] nearest = new Rig[IndoorLight.MaxBodies];
     private readonly float[] nearestDistances = new float[IndoorLight.MaxBodies];
 
@@ -66,9 +66,10 @@ public sealed class DrawEstimate
             if (s.Seen)
             {
                 Triangles += n;
-                // Opaque copies of one mesh shaded alike go out as one instanced draw.
-                bool batched = !s.Transparent && s.Fade <= 0f && r.Material.Texture.Length == 0 && Visibility.Similarity(s.World);
-                if (!batched || shared.Add((s.Mesh, s.ReceivesShadows, r.Material.Unlit)))
+                // A body's parts shown alike go out as one draw, and so do opaque copies of one mesh.
+                bool similar = !s.Transparent && r.Material.Texture.Length == 0 && Visibility.Similarity(s.World);
+                object? key = !similar ? null : r.Group is { } g && g.Holds(r, s.Mesh) ? g : s.Fade <= 0f ? s.Mesh : null;
+                if (key == null || shared.Add((key, s.ReceivesShadows, r.Material.Unlit, s.Fade)))
                 {
                     Draws++;
                 }

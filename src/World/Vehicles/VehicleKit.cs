@@ -202,6 +202,8 @@ public static class VehicleKit
             point.Layer = Layers.Triggers;
             point.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(1.6f, 2f, bike ? 2.2f : 2.4f) });
         }
+        // Body, wheels and door in one draw near by; farther off the body's own levels (wheels merged in) stand alone.
+        RigidParts.Of(root);
         return root;
     }
 
