@@ -54,6 +54,7 @@ public sealed partial class Runtime
             animationHooks.Add(c);
         }
         toStart.Add(c);
+        startsWaiting = true;
         if (batch != null)
         {
             c.PendingCreation = true;
@@ -86,6 +87,7 @@ public sealed partial class Runtime
         if (live && !c.IsLive)
         {
             c.IsLive = true;
+            startsWaiting |= !c.IsStarted;
             Call(c, HookSet.Enabled);
         }
         else if (!live && c.IsLive)

@@ -33,6 +33,10 @@ public sealed partial class Runtime : IDisposable
     private readonly HookList guiHooks = new();
     private readonly HookList animationHooks = new();
     private readonly List<Component> toStart = new();
+
+    // Whether a component was added or went live since the last start pass: the hidden templates of a busy
+    // scene wait in toStart for good, and walking them every frame is most of a frame's cost.
+    private bool startsWaiting;
     private static readonly List<Component> NoComponents = new();
     private readonly Dictionary<Type, TypeList> byType = new();
     private readonly Dictionary<Type, Type[]> typeChains = new();
@@ -204,6 +208,11 @@ public sealed partial class Runtime : IDisposable
 
     private void RunStarts()
     {
+        if (!startsWaiting)
+        {
+            return;
+        }
+        startsWaiting = false;
         // Index loop: a scene start may add components, which then start in this same pass.
         int keep = 0;
         for (int i = 0; i < toStart.Count; i++)
