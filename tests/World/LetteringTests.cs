@@ -17,7 +17,7 @@ public sealed class LetteringTests
             Lettering.Add(b, ch.ToString(), Vector3.Zero, Vector3.UnitZ, 1f, Rgba.White);
             var m = b.ToMesh("glyph");
             float area = 0f;
-            var lit = new bool[7, 5];
+            var lit = new bool[rows.Length, 5];
             for (int t = 0; t < m.TriangleCount; t++)
             {
                 var p0 = m.Positions[m.Indices[3 * t]];
@@ -26,7 +26,7 @@ public sealed class LetteringTests
                 var cross = Vector3.Cross(p1 - p0, p2 - p0);
                 Assert.True(cross.Z > 0f, $"'{ch}': triangle {t} faces away from the reader");
                 area += cross.Length() / 2f;
-                for (int r = 0; r < 7; r++)
+                for (int r = 0; r < rows.Length; r++)
                 {
                     for (int c = 0; c < 5; c++)
                     {
@@ -38,7 +38,7 @@ public sealed class LetteringTests
                 }
             }
             int count = 0;
-            for (int r = 0; r < 7; r++)
+            for (int r = 0; r < rows.Length; r++)
             {
                 for (int c = 0; c < 5; c++)
                 {
@@ -50,6 +50,23 @@ public sealed class LetteringTests
             // Covering every lit cell with no more area than they have means no block overlaps another.
             Assert.Equal(count, area, 3);
         }
+    }
+
+    [Fact]
+    public void TheCommaHangsBelowTheLineThePointSitsOn()
+    {
+        static (Vector3 Min, Vector3 Max) Shape(string text)
+        {
+            var b = new MeshBuilder();
+            Lettering.Add(b, text, Vector3.Zero, Vector3.UnitZ, 1f, Rgba.White);
+            var m = b.ToMesh(text);
+            return (m.Bounds.Min, m.Bounds.Max);
+        }
+        var comma = Shape(",");
+        var point = Shape(".");
+        // Read at a distance, a comma must keep its tail: a head as big as the point's and more below the line.
+        Assert.True(comma.Min.Y <= point.Min.Y - 2f, $"the comma reaches {comma.Min.Y}, the point {point.Min.Y}");
+        Assert.True(comma.Max.Y >= point.Max.Y, "the comma's head sits lower than the point");
     }
 
     [Fact]

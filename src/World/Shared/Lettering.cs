@@ -4,8 +4,9 @@ using Mirelo.Engine;
 namespace Mirelo.World;
 
 /// <summary>
-/// Words made of geometry for signs and boards: a 5 × 7 block font whose lit cells are merged into a few
-/// rectangles, one quad each, so a word costs a few dozen triangles and goes into a mesh (no texture).
+/// Words made of geometry for signs and boards: a 5 × 7 block font (the comma hangs below the line) whose lit
+/// cells are merged into a few rectangles, one quad each, so a word costs a few dozen triangles and goes into a
+/// mesh (no texture).
 /// </summary>
 public static class Lettering
 {
@@ -47,7 +48,8 @@ public static class Lettering
         ['7'] = ["#####", "....#", "...#.", "..#..", ".#...", ".#...", ".#..."],
         ['8'] = [".###.", "#...#", "#...#", ".###.", "#...#", "#...#", ".###."],
         ['9'] = [".###.", "#...#", "#...#", ".####", "....#", "....#", ".###."],
-        [','] = [".....", ".....", ".....", ".....", ".....", "..#..", ".#..."],
+        // A round head on the line and a tail hanging below it, so "50,000" never reads as "50.000".
+        [','] = [".....", ".....", ".....", ".....", ".....", "..##.", "..##.", "...#.", "..#.."],
         ['.'] = [".....", ".....", ".....", ".....", ".....", ".....", "..#.."],
         ['+'] = [".....", "..#..", "..#..", "#####", "..#..", "..#..", "....."],
         ['-'] = [".....", ".....", ".....", "#####", ".....", ".....", "....."],
