@@ -62,6 +62,20 @@ public class MissionLayoutTests
     }
 
     [Fact]
+    public void TheArrowIsRoundSoNoSideShowsOnlyAnEdge()
+    {
+        using var world = new WorldFixture();
+        world.Host.Start(CityScene.Name);
+        var shape = world.Runtime.All<MeshRenderer>().Cast<MeshRenderer>()
+            .Single(r => r.SceneObject.Name == "shape" && r.Transform.Parent?.SceneObject.Name == "Arrow");
+        var box = shape.Mesh!.Bounds;
+        var size = box.Max - box.Min;
+        Assert.InRange(size.Y / size.X, 0.9f, 1.1f);
+        // Long along +z, where it points.
+        Assert.True(size.Z > 1.5f * size.X && box.Max.Z > -box.Min.Z - 0.1f, $"arrow {box.Min} .. {box.Max}");
+    }
+
+    [Fact]
     public void EveryCourseRunsAlongTheStreetsFromGateToGate()
     {
         foreach (var c in MissionPlacement.Courses)

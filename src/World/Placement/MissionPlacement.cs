@@ -401,26 +401,21 @@ public static class MissionPlacement
             return b.ToMesh(flat ? "ring" : "gate");
         }
 
-        /// <summary>A flat arrow pointing along +z, centred on its middle; its sides a shade darker than its faces.</summary>
+        /// <summary>
+        /// A round arrow pointing along +z, centred on its middle: a shaft and a cone head, so it reads as an
+        /// arrow from the side and from above alike (a flat one is a plank seen edge-on). Lit from above by its
+        /// colours, as it glows unlit.
+        /// </summary>
         private static Mesh ArrowMesh()
         {
-            var b = new MeshBuilder();
-            const float t = 0.1f;
-            b.AddBox(new Vector3(0, 0, -0.22f), new Vector3(0.22f, t, 0.5f), Rgba.White);
-            // The head: a wedge from a 0.56 wide base to the tip.
-            var l = new Vector3(-0.28f, 0, 0.03f);
-            var r = new Vector3(0.28f, 0, 0.03f);
-            var tip = new Vector3(0, 0, 0.5f);
-            var up = new Vector3(0, t / 2, 0);
-            b.AddTriangle(l + up, tip + up, r + up, Rgba.White);
-            b.AddTriangle(r - up, tip - up, l - up, Rgba.White);
-            b.AddQuad(l - up, l + up, r + up, r - up, Rgba.White);
-            b.AddQuad(l + up, l - up, tip - up, tip + up, Rgba.White);
-            b.AddQuad(tip + up, tip - up, r - up, r + up, Rgba.White);
-            var m = b.ToMesh("arrow");
+            var along = new MeshBuilder()
+                .AddCylinder(new Vector3(0, -0.47f, 0), 0.1f, 0.1f, 0.52f, Rgba.White, 10)
+                .AddCylinder(new Vector3(0, 0.03f, 0), 0.28f, 0f, 0.47f, Rgba.White, 10)
+                .ToMesh("arrow up");
+            var m = new MeshBuilder().AddMesh(along, Matrix4x4.CreateRotationX(MathF.PI / 2f)).ToMesh("arrow");
             for (int i = 0; i < m.Colors.Length; i++)
             {
-                float k = 0.62f + 0.38f * MathF.Abs(m.Normals[i].Y);
+                float k = 0.62f + 0.38f * MathF.Max(0f, m.Normals[i].Y);
                 m.Colors[i] = new Rgba(k, k, k);
             }
             m.MarkChanged();
