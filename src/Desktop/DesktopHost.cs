@@ -225,6 +225,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
         if (options.BenchFps)
         {
             bench.Print("renderer", frames);
+            bench.PrintSlowest("renderer");
         }
         return exitCode;
     }

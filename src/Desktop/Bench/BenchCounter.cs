@@ -51,6 +51,13 @@ internal sealed class BenchCounter
     // Frame times for percentiles; sized up front so the counted frames allocate nothing.
     private readonly float[] frameTimes = new float[20000];
 
+    // The slowest frames with where their time went, to tell our spikes from the machine's.
+    private const int SlowestKept = 5;
+    private readonly Slow[] slowest = new Slow[SlowestKept];
+    private int slowCount;
+    private Slow previous;
+    private int previousGcs;
+
     // The headless estimate beside what the renderer drew, every so often, to show the two agree.
     private readonly DrawEstimate estimate = new() { CountByName = false };
     private long estimated;
@@ -90,10 +97,28 @@ internal sealed class BenchCounter
         {
             sinceLanding++;
         }
+        // dt is the time from the last frame's start to this one's: it belongs to the last frame's phases.
+        var last = previous;
+        int gcs = GC.CollectionCount(0);
+        previous = new Slow
+        {
+            Frame = frame,
+            Update = phases.Update,
+            World = phases.World,
+            Interface = phases.Interface,
+            Present = phases.Present,
+            ShadowTriangles = stats.ShadowTriangles,
+            Draws = stats.TotalDraws,
+            Collections = gcs - previousGcs,
+            Landing = landing,
+        };
+        previousGcs = gcs;
         if (frame <= WarmUp)
         {
             return;
         }
+        last.Ms = dt * 1000f;
+        KeepIfSlow(last);
         seconds += dt;
         if (counted < frameTimes.Length)
         {
@@ -136,6 +161,54 @@ internal sealed class BenchCounter
             $"mainTriangles={drawnMain / Math.Max(1, compared)} estimateTriangles={estimated / Math.Max(1, compared)} " +
             $"shadowReusedPct={100.0 * shadowReused / n:0}"));
         Console.Out.Flush();
+    }
+
+    /// <summary>The slowest frames: total, then update / world / interface / present and the rest (outside them) in ms.</summary>
+    public void PrintSlowest(string label)
+    {
+        double tick = 1000.0 / Stopwatch.Frequency;
+        var sb = new System.Text.StringBuilder($"bench {label} slowest:");
+        for (int i = 0; i < slowCount; i++)
+        {
+            var f = slowest[i];
+            double u = f.Update * tick, w = f.World * tick, ui = f.Interface * tick, pr = f.Present * tick;
+            sb.Append(CultureInfo.InvariantCulture,
+                $" [frame {f.Frame} {f.Ms:0.0} ms: update {u:0.0} world {w:0.0} ui {ui:0.0} present {pr:0.0} rest {f.Ms - u - w - ui - pr:0.0}; draws {f.Draws} shadow {f.ShadowTriangles}{(f.Collections > 0 ? $" gc0 {f.Collections}" : "")}{(f.Landing ? " landing" : "")}]");
+        }
+        Console.Out.WriteLine(sb.ToString());
+    }
+
+    private void KeepIfSlow(in Slow f)
+    {
+        int at = slowCount;
+        while (at > 0 && slowest[at - 1].Ms < f.Ms)
+        {
+            at--;
+        }
+        if (at >= SlowestKept)
+        {
+            return;
+        }
+        for (int k = Math.Min(slowCount, SlowestKept - 1); k > at; k--)
+        {
+            slowest[k] = slowest[k - 1];
+        }
+        slowest[at] = f;
+        slowCount = Math.Min(slowCount + 1, SlowestKept);
+    }
+
+    private struct Slow
+    {
+        public int Frame;
+        public float Ms;
+        public long Update;
+        public long World;
+        public long Interface;
+        public long Present;
+        public int ShadowTriangles;
+        public int Draws;
+        public int Collections;
+        public bool Landing;
     }
 
     private double Percentile(double q)
