@@ -47,6 +47,20 @@ public sealed class VehicleBoardingTests : IDisposable
         return v;
     }
 
+    /// <summary>Starts the city with the developer's option seating the player in a vehicle of that kind at the spawn.</summary>
+    private void StartSeatedIn(string kind, string spawn)
+    {
+        Environment.SetEnvironmentVariable(DevSeat.Variable, kind);
+        try
+        {
+            game.StartAt("City", spawn);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DevSeat.Variable, null);
+        }
+    }
+
     /// <summary>Holds the vehicle key for a few frames, then lets it go.</summary>
     private void PressF() => game.Host.Hold(Key.F).Step(3).Release(Key.F).Step();
 
@@ -215,15 +229,7 @@ public sealed class VehicleBoardingTests : IDisposable
     [Fact]
     public void TheDevelopersVehicleOptionSeatsThePlayerAtTheSpawnInTheNamedVehicle()
     {
-        Environment.SetEnvironmentVariable(DevSeat.Variable, "monster");
-        try
-        {
-            game.StartAt("City", "202,148,-108");
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(DevSeat.Variable, null);
-        }
+        StartSeatedIn("monster", "202,148,-108");
         var monster = Vehicle("Monster");
         StepUntil(() => monster.vehicleStatus == AIVehicle.PlayerDriven);
         var at = monster.Transform.Position;
@@ -240,15 +246,7 @@ public sealed class VehicleBoardingTests : IDisposable
     [InlineData(VehicleKind.Truck)]
     public void SeatedAtTheWheelTheDriversHeadStaysUnderTheRoof(VehicleKind kind)
     {
-        Environment.SetEnvironmentVariable(DevSeat.Variable, kind.ToString());
-        try
-        {
-            game.StartAt("City", "131,470,0");
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(DevSeat.Variable, null);
-        }
+        StartSeatedIn(kind.ToString(), "131,470,0");
         StepUntil(() => Drive.playerCarStatus == DriveVehicle.Sit);
         game.Host.Step(60);
         var head = game.Player.GetComponent<AnimationController>()!.GetBoneTransform(HumanBone.Head)!;

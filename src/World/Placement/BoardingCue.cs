@@ -219,7 +219,7 @@ internal sealed class BoardingCue : Component
         {
             Anchor = Anchor.Bottom,
             Offset = new Vector2(0f, 300f),
-            Size = new Vector2(700f, 64f),
+            Size = new Vector2(800f, 64f),
             Color = new Rgba(0.06f, 0.08f, 0.12f, 0.72f),
             Border = Rgba.Hex(0x7FD1FF, 0.7f),
             Roundness = 0.4f,
@@ -227,7 +227,7 @@ internal sealed class BoardingCue : Component
         var text = card.CreateChild("text").Add(new TextLabel
         {
             Anchor = Anchor.Center,
-            Size = new Vector2(680f, 56f),
+            Size = new Vector2(780f, 56f),
             FontSize = 28,
             Alignment = TextAnchor.MiddleCenter,
         });

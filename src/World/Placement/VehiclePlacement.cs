@@ -107,7 +107,7 @@ public static class VehiclePlacement
             {
                 if (s.GetType().Name == lots[i].Station && s.SceneObject.Scene == ctx.Scene)
                 {
-                    cue.forSale[ForSale[i].Tag] = ForSaleName(ForSale[i].Kind) + " for sale: " + MoneySave.FormatMoney(s.Price) + " and " + s.GoldPrice + " Gold at the booth by the road";
+                    cue.forSale[ForSale[i].Tag] = ForSaleName(ForSale[i].Kind) + " for sale: " + MoneySave.FormatMoney(s.Price) + " and " + s.GoldPrice + " Gold at its booth";
                 }
             }
         }
