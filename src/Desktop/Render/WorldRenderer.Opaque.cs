@@ -189,12 +189,7 @@ internal sealed unsafe partial class WorldRenderer
         {
             return false;
         }
-        if (!parts.TryGetValue(group, out var pg))
-        {
-            pg = new PartsGpu();
-            parts[group] = pg;
-        }
-        pg.Frame = frame;
+        var pg = PartsOf(group);
         if (pg.BatchPass == batchPass && pg.BatchFlags == it.Flags && pg.BatchFade == it.Fade)
         {
             int open = pg.BatchEntry;
@@ -229,10 +224,7 @@ internal sealed unsafe partial class WorldRenderer
         {
             ref var it = ref opaque[i];
             int slot = it.Owner!.GroupSlot;
-            var t = Matrix4x4.Transpose(it.World);
-            rows[slot * 3] = new Vector4(t.M11, t.M12, t.M13, t.M14);
-            rows[slot * 3 + 1] = new Vector4(t.M21, t.M22, t.M23, t.M24);
-            rows[slot * 3 + 2] = new Vector4(t.M31, t.M32, t.M33, t.M34);
+            SetPartRow(rows, slot, it.World);
             var c = it.Material.Color;
             tints[slot] = new Vector4(c.R, c.G, c.B, c.A);
             triangles += it.Mesh.Triangles;
@@ -259,6 +251,79 @@ internal sealed unsafe partial class WorldRenderer
         }
         // What the parts themselves hold, as the headless estimate counts them; the empty slots draw nothing.
         stats.Triangles += triangles;
+    }
+
+    private PartsGpu PartsOf(RigidParts group)
+    {
+        if (!parts.TryGetValue(group, out var pg))
+        {
+            pg = new PartsGpu();
+            parts[group] = pg;
+        }
+        pg.Frame = frame;
+        return pg;
+    }
+
+    /// <summary>
+    /// Shadow pass: holds a caster back to be drawn with its body's other parts in one call; false when it
+    /// goes on its own. <see cref="DrawCasterParts"/> then draws the bodies gathered.
+    /// </summary>
+    private bool QueueCasterPart(in DrawItem it)
+    {
+        var owner = it.Owner!;
+        if (depthParts == null || owner.Group is not { } group || !group.Holds(owner, it.Mesh.Owner) || !Visibility.Similarity(it.World))
+        {
+            return false;
+        }
+        var pg = PartsOf(group);
+        if (pg.ShadowPass != batchPass)
+        {
+            pg.ShadowPass = batchPass;
+            pg.ShadowTriangles = 0;
+            Array.Clear(pg.Rows);
+            castingParts.Add(pg);
+            pg.Group = group;
+        }
+        SetPartRow(pg.Rows, owner.GroupSlot, it.World);
+        pg.ShadowTriangles += it.Mesh.Triangles;
+        return true;
+    }
+
+    private void DrawCasterParts(in Matrix4x4 light, ref RenderStats stats)
+    {
+        if (castingParts.Count == 0)
+        {
+            return;
+        }
+        depthParts!.Use();
+        ShaderProgram.Set(depthParts.Loc("matLight"), light);
+        int rowsAt = depthParts.Loc("partRows");
+        foreach (var pg in castingParts)
+        {
+            fixed (Vector4* r = pg.Rows)
+            {
+                Rlgl.SetUniform(rowsAt, r, (int)ShaderUniformDataType.Vec4, pg.Rows.Length);
+            }
+            foreach (var p in Gpu(pg.Group!.Merged!).Parts)
+            {
+                Rlgl.EnableVertexArray(p.Vao);
+                Rlgl.DrawVertexArrayElements(0, p.IndexCount, null);
+                stats.ShadowDraws++;
+            }
+            stats.ShadowTriangles += pg.ShadowTriangles;
+            // A body drawn into the still map may move on and be drawn over it in the same frame.
+            pg.ShadowPass = -1;
+        }
+        castingParts.Clear();
+        depth!.Use();
+    }
+
+    private static void SetPartRow(Vector4[] rows, int slot, in Matrix4x4 world)
+    {
+        var t = Matrix4x4.Transpose(world);
+        rows[slot * 3] = new Vector4(t.M11, t.M12, t.M13, t.M14);
+        rows[slot * 3 + 1] = new Vector4(t.M21, t.M22, t.M23, t.M24);
+        rows[slot * 3 + 2] = new Vector4(t.M31, t.M32, t.M33, t.M34);
     }
 
     /// <summary>Forgets bodies whose renderers are gone.</summary>
@@ -624,6 +689,9 @@ internal sealed unsafe partial class WorldRenderer
         public LitFlags BatchFlags;
         public float BatchFade;
         public int Frame;
+        public int ShadowPass = -1;
+        public int ShadowTriangles;
+        public RigidParts? Group;
         public readonly Vector4[] Rows = new Vector4[RigidParts.MaxParts * 3];
         public readonly Vector4[] Colors = new Vector4[RigidParts.MaxParts];
     }

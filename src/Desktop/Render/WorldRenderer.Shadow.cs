@@ -246,8 +246,12 @@ internal sealed unsafe partial class WorldRenderer
         int model = depth.Loc("matModel");
         for (int i = 0; i < movingCount; i++)
         {
-            DrawCaster(casters[moving[i]], model, ref stats);
+            if (!QueueCasterPart(casters[moving[i]]))
+            {
+                DrawCaster(casters[moving[i]], model, ref stats);
+            }
         }
+        DrawCasterParts(lightViewProj, ref stats);
         Rlgl.DisableVertexArray();
         Rlgl.DisableFramebuffer();
     }
@@ -278,8 +282,12 @@ internal sealed unsafe partial class WorldRenderer
                 next++;
                 continue;
             }
-            DrawCaster(casters[i], model, ref stats);
+            if (!QueueCasterPart(casters[i]))
+            {
+                DrawCaster(casters[i], model, ref stats);
+            }
         }
+        DrawCasterParts(lightViewProj, ref stats);
         depthInstanced!.Use();
         ShaderProgram.Set(depthInstanced.Loc("matLight"), lightViewProj);
         foreach (var (_, g) in instanced)

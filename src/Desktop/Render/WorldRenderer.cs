@@ -51,6 +51,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private readonly bool[] variantFailed = new bool[(int)LitFlags.All + 1];
     private readonly ShaderProgram? depth;
     private readonly ShaderProgram? depthInstanced;
+    private readonly ShaderProgram? depthParts;
     private readonly ShaderProgram? sky;
     private readonly ShaderProgram? water;
     private readonly GpuMesh skyTriangle;
@@ -72,6 +73,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private PartsGpu?[] entryParts = new PartsGpu?[256];
     private readonly Dictionary<RigidParts, PartsGpu> parts = new();
     private readonly List<RigidParts> partsGone = new();
+    private readonly List<PartsGpu> castingParts = new();
     private int entryCount;
     private int batchPass;
     private int opaqueCount;
@@ -91,6 +93,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         this.log = log;
         depth = ShaderProgram.Load(log, "depth.vert", "depth.frag");
         depthInstanced = ShaderProgram.Load(log, "depth.vert", "depth.frag", "INSTANCED");
+        depthParts = ShaderProgram.Load(log, "depth.vert", "depth.frag", "PARTS");
         sky = ShaderProgram.Load(log, "sky.vert", "sky.frag");
         water = ShaderProgram.Load(log, "water.vert", "water.frag");
         // The variants every scene needs, built now rather than in the first frame.
@@ -260,6 +263,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         }
         depth?.Unload();
         depthInstanced?.Unload();
+        depthParts?.Unload();
         sky?.Unload();
         water?.Unload();
     }
