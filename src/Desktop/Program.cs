@@ -8,18 +8,21 @@ if (options.ShowHelp)
     Console.WriteLine(DesktopOptions.Usage);
     return 0;
 }
+// What a launch needs first depends on the scene it starts in (a player's is always the menu), so the
+// lists a run leaves for the next are kept apart by it.
+var starting = string.Concat((options.Scene ?? MenuScene.Name).Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_'));
 if (!options.Bare && !options.BareReference)
 {
     // Each run notes which methods it compiled; the next compiles them on spare cores ahead of use, so the
     // launch and the first scene builds wait less for the compiler (nothing happens if the folder is
     // read-only). The bench's bare loops would leave a list of their own, so they keep none.
     System.Runtime.ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
-    System.Runtime.ProfileOptimization.StartProfile("launch.jitprofile");
+    System.Runtime.ProfileOptimization.StartProfile($"launch-{starting}.jitprofile");
 }
 // What the first scene can make without a window is made while the window opens, and so are the
 // interface's glyphs at the sizes the last run's first frames asked for.
 _ = SceneTable.MakeAheadAtLaunch(options.Scene);
-Mirelo.Desktop.Ui.Fonts.MakeAhead(Path.Combine(AppContext.BaseDirectory, "launch.fonts"));
+Mirelo.Desktop.Ui.Fonts.MakeAhead(Path.Combine(AppContext.BaseDirectory, $"launch-{starting}.fonts"));
 using var host = DesktopHost.Open(options);
 var game = host.CreateRuntime();
 host.ApplyPreferences(Mirelo.Engine.Preferences.Of(game));
