@@ -98,6 +98,17 @@ public sealed class BoardingCueTests : IDisposable
     }
 
     [Fact]
+    public void ByTouchTheLineNamesNoKey()
+    {
+        game.Runtime.Options<ControlOptions>().ForcedMode = ControlSettings.Touch;
+        Start();
+        var car = ParkedCar();
+        StandBy(car, car.halfWidth + 0.7f, 0f);
+        Assert.Contains("driver's door", Line, StringComparison.Ordinal);
+        Assert.DoesNotContain("[", Line, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AnUnboughtQuadShowsItsPriceAndNoRingUntilBought()
     {
         Start();
