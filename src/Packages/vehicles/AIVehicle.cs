@@ -615,15 +615,10 @@ public sealed class AIVehicle : Component
                 best = f - halfLength - 0.6f;
             }
         }
-        var people = m.people;
+        m.LookAhead(out var all, out var people);
         for (int i = 0; i < people.Count; i++)
         {
-            var w = people[i];
-            if (!w.onRoad)
-            {
-                continue;
-            }
-            var d = w.Transform.Position - pos;
+            var d = people[i].Transform.Position - pos;
             float f = Vector3.Dot(d, fwd);
             if (f > 0f && f < look + halfLength && MathF.Abs(Vector3.Dot(d, right)) < halfWidth + 1.2f && f - halfLength - 1.5f < best)
             {
@@ -631,12 +626,11 @@ public sealed class AIVehicle : Component
                 obstacleSpeed = 0f;
             }
         }
-        var all = m.vehicles;
+        // Traffic is seen through the lanes; cars parked at the kerb stand clear of them by placement.
         for (int i = 0; i < all.Count; i++)
         {
             var o = all[i];
-            // Traffic is seen through the lanes; cars parked at the kerb stand clear of them by placement.
-            if (o == this || o.vehicleStatus is Traffic or Parked)
+            if (o == this)
             {
                 continue;
             }

@@ -39,6 +39,12 @@ public sealed class TrafficManager : Component
 
     private static TrafficManager? current;
 
+    // What each car's look-ahead checks by position, gathered once a frame so that a car doesn't walk every
+    // vehicle and person of the scene: vehicles nobody drives along the lanes, and people crossing a road.
+    private readonly List<AIVehicle> offLanes = new(8);
+    private readonly List<Pedestrian> crossing = new(8);
+    private int gatheredFrame = -1;
+
     /// <summary>The runtime's traffic manager (the first live one found), or null when its scene has none.</summary>
     public static TrafficManager? Active(Runtime runtime)
     {
@@ -64,6 +70,35 @@ public sealed class TrafficManager : Component
         }
         position = p.Position;
         return true;
+    }
+
+    /// <summary>This frame's vehicles off the lanes (driven by the player, or left with the engine on) and people on the road.</summary>
+    internal void LookAhead(out List<AIVehicle> vehiclesOffLanes, out List<Pedestrian> peopleOnRoad)
+    {
+        int frame = Runtime.FrameCount;
+        if (frame != gatheredFrame)
+        {
+            gatheredFrame = frame;
+            offLanes.Clear();
+            for (int i = 0; i < vehicles.Count; i++)
+            {
+                var v = vehicles[i];
+                if (v.vehicleStatus is not (AIVehicle.Traffic or AIVehicle.Parked))
+                {
+                    offLanes.Add(v);
+                }
+            }
+            crossing.Clear();
+            for (int i = 0; i < people.Count; i++)
+            {
+                if (people[i].onRoad)
+                {
+                    crossing.Add(people[i]);
+                }
+            }
+        }
+        vehiclesOffLanes = offLanes;
+        peopleOnRoad = crossing;
     }
 
     protected override void OnDestroyed()
