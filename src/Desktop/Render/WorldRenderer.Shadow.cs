@@ -11,7 +11,9 @@ internal sealed unsafe partial class WorldRenderer
     // What the sun's map is made of. Still casters (and instanced batches) are drawn into the still map,
     // kept until one of them, their set or the sun's view changes; casters that moved lately (the hero's
     // parts, a car) are drawn each frame on a copy of it. Only the patch they covered is restored from the
-    // still map, so a walking hero costs a few hundred texels of copying, not the whole map.
+    // still map, so a walking hero costs a few hundred texels of copying, not the whole map. Instanced
+    // batches are treated the same way: a crowd whose people moved lately is drawn with the moving casters,
+    // or every step of a passer-by would redraw the whole still map.
     private const int SettleFrames = 30;
     private const int GlReadFramebuffer = 0x8CA8;
     private const int GlDrawFramebuffer = 0x8CA9;
@@ -21,11 +23,22 @@ internal sealed unsafe partial class WorldRenderer
     private readonly List<MeshRenderer> motionGone = new();
     private int[] moving = new int[16];
     private int movingCount;
+    private readonly Dictionary<InstancedRenderer, BatchMotion> batchMotion = new();
+    private readonly List<InstancedRenderer> batchMotionGone = new();
+    private InstancedGpu[] movingBatches = new InstancedGpu[8];
+    private int movingBatchCount;
     private uint stillFbo;
     private uint stillTexture;
     private ulong stillSignature;
     private bool stillValid;
     private (int X0, int Y0, int X1, int Y1) lastPatch;
+
+    private struct BatchMotion
+    {
+        public ulong Signature;
+        public int StillFrames;
+        public int SeenFrame;
+    }
 
     private struct CasterMotion
     {
@@ -40,7 +53,7 @@ internal sealed unsafe partial class WorldRenderer
     /// <summary>Draws what changed of the sun's map this frame: the still part when it changed, the moving casters always.</summary>
     private void UpdateShadowMap(in Matrix4x4 light, ref RenderStats stats)
     {
-        movingCount = 0;
+        movingCount = movingBatchCount = 0;
         ulong h = 14695981039346656037UL;
         h = Mix(h, light);
         h = Mix(h, (ulong)RenderQuality.Shadows);
@@ -59,19 +72,29 @@ internal sealed unsafe partial class WorldRenderer
             h = Mix(h, (ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(it.Mesh));
             h = Mix(h, it.World);
         }
-        foreach (var (_, g) in instanced)
+        foreach (var (r, g) in instanced)
         {
             var b = g.Shadow;
-            h = Mix(h, (ulong)b.Count);
+            ulong hb = Mix(14695981039346656037UL, (ulong)b.Count);
             if (b.Mesh != null)
             {
-                h = Mix(h, (ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Mesh));
+                hb = Mix(hb, (ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Mesh));
             }
             var m = b.Matrices;
             for (int k = 0; k < b.Count; k++)
             {
-                h = Mix(h, m[k]);
+                hb = Mix(hb, m[k]);
             }
+            if (BatchMoving(r, hb))
+            {
+                if (movingBatchCount == movingBatches.Length)
+                {
+                    Array.Resize(ref movingBatches, movingBatches.Length * 2);
+                }
+                movingBatches[movingBatchCount++] = g;
+                continue;
+            }
+            h = Mix(h, hb);
         }
 
         bool redrawn = false;
@@ -101,10 +124,40 @@ internal sealed unsafe partial class WorldRenderer
             Copy(u.Item1, u.Item2, u.Item3, u.Item4);
         }
         lastPatch = patch;
-        if (movingCount > 0)
+        if (movingCount > 0 || movingBatchCount > 0)
         {
             DrawMovingCasters(light, ref stats);
         }
+        Array.Clear(movingBatches, 0, movingBatchCount);
+    }
+
+    /// <summary>Like <see cref="Moving"/>, for a whole instanced batch: moving while its shadow instances changed lately.</summary>
+    private bool BatchMoving(InstancedRenderer r, ulong signature)
+    {
+        ref var m = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(batchMotion, r, out bool existed);
+        if (!existed || m.Signature != signature)
+        {
+            m.StillFrames = existed ? 0 : SettleFrames;
+            m.Signature = signature;
+        }
+        else if (m.StillFrames < SettleFrames)
+        {
+            m.StillFrames++;
+        }
+        m.SeenFrame = frame;
+        return m.StillFrames < SettleFrames;
+    }
+
+    private bool IsMovingBatch(InstancedGpu g)
+    {
+        for (int i = 0; i < movingBatchCount; i++)
+        {
+            if (movingBatches[i] == g)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>A caster is still once its placement has held for a while; the first frames after it stops it still counts as moving.</summary>
@@ -128,11 +181,32 @@ internal sealed unsafe partial class WorldRenderer
     /// <summary>The map's texels the moving casters cover (x0, y0 inclusive; x1, y1 exclusive), padded for filtering.</summary>
     private (int X0, int Y0, int X1, int Y1) MovingPatch(in Matrix4x4 light)
     {
-        if (movingCount == 0)
+        if (movingCount == 0 && movingBatchCount == 0)
         {
             return default;
         }
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < movingBatchCount; i++)
+        {
+            var b = movingBatches[i].Shadow;
+            if (b.Mesh == null)
+            {
+                continue;
+            }
+            var bounds = b.Mesh.Owner.Bounds;
+            var mats = b.Matrices;
+            for (int k = 0; k < b.Count; k++)
+            {
+                // The sphere round the instance, widened by its radius in the map's units (the ortho scale is 1/ShadowRadius).
+                var (c, radius) = Visibility.InstanceSphere(bounds, mats[k]);
+                var q = Vector4.Transform(new Vector4(c, 1f), light);
+                float e = radius / ShadowRadius;
+                x0 = MathF.Min(x0, q.X - e);
+                y0 = MathF.Min(y0, q.Y - e);
+                x1 = MathF.Max(x1, q.X + e);
+                y1 = MathF.Max(y1, q.Y + e);
+            }
+        }
         for (int i = 0; i < movingCount; i++)
         {
             ref var it = ref casters[moving[i]];
@@ -179,6 +253,18 @@ internal sealed unsafe partial class WorldRenderer
             motion.Remove(r);
         }
         motionGone.Clear();
+        foreach (var (r, m) in batchMotion)
+        {
+            if (frame - m.SeenFrame > 600 || r.IsDestroyed)
+            {
+                batchMotionGone.Add(r);
+            }
+        }
+        foreach (var r in batchMotionGone)
+        {
+            batchMotion.Remove(r);
+        }
+        batchMotionGone.Clear();
     }
 
     private static ulong Mix(ulong h, ulong v) => (h ^ v) * 1099511628211UL;
@@ -252,8 +338,33 @@ internal sealed unsafe partial class WorldRenderer
             }
         }
         DrawCasterParts(lightViewProj, ref stats);
+        if (movingBatchCount > 0)
+        {
+            depthInstanced!.Use();
+            ShaderProgram.Set(depthInstanced.Loc("matLight"), lightViewProj);
+            for (int i = 0; i < movingBatchCount; i++)
+            {
+                DrawCasterBatch(movingBatches[i].Shadow, ref stats);
+            }
+        }
         Rlgl.DisableVertexArray();
         Rlgl.DisableFramebuffer();
+    }
+
+    private static void DrawCasterBatch(InstanceBatch b, ref RenderStats stats)
+    {
+        // Low quality: the plants cast no shadows, the buildings and props still do.
+        if (b.Count == 0 || b.Mesh == null || RenderQuality.Shadows != ShadowQuality.High)
+        {
+            return;
+        }
+        for (int p = 0; p < b.Mesh.Parts.Length; p++)
+        {
+            Rlgl.EnableVertexArray(b.VaoOf(p));
+            Rlgl.DrawVertexArrayElementsInstanced(0, b.Mesh.Parts[p].IndexCount, null, b.Count);
+            stats.ShadowDraws++;
+        }
+        stats.ShadowTriangles += b.Mesh.Triangles * b.Count;
     }
 
     private static void DrawCaster(in DrawItem it, int model, ref RenderStats stats)
@@ -292,19 +403,10 @@ internal sealed unsafe partial class WorldRenderer
         ShaderProgram.Set(depthInstanced.Loc("matLight"), lightViewProj);
         foreach (var (_, g) in instanced)
         {
-            var b = g.Shadow;
-            // Low quality: the plants cast no shadows, the buildings and props still do.
-            if (b.Count == 0 || b.Mesh == null || RenderQuality.Shadows != ShadowQuality.High)
+            if (!IsMovingBatch(g))
             {
-                continue;
+                DrawCasterBatch(g.Shadow, ref stats);
             }
-            for (int p = 0; p < b.Mesh.Parts.Length; p++)
-            {
-                Rlgl.EnableVertexArray(b.VaoOf(p));
-                Rlgl.DrawVertexArrayElementsInstanced(0, b.Mesh.Parts[p].IndexCount, null, b.Count);
-                stats.ShadowDraws++;
-            }
-            stats.ShadowTriangles += b.Mesh.Triangles * b.Count;
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableFramebuffer();
