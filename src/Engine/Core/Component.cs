@@ -85,6 +85,9 @@ public abstract class Component
 
     internal bool IsStarted { get; set; }
 
+    /// <summary>Waiting in the runtime's list for its scene start.</summary>
+    internal bool InStartList { get; set; }
+
     /// <summary>Whether OnEnabled was called last and OnDisabled not since.</summary>
     internal bool IsLive { get; set; }
 
@@ -128,6 +131,7 @@ public abstract class Component
         sceneObject = null;
         IsCreated = false;
         IsStarted = false;
+        InStartList = false;
         IsLive = false;
         IsDestroyed = false;
         PendingCreation = false;

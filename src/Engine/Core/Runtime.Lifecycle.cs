@@ -54,7 +54,7 @@ public sealed partial class Runtime
             animationHooks.Add(c);
         }
         toStart.Add(c);
-        startsWaiting = true;
+        c.InStartList = true;
         if (batch != null)
         {
             c.PendingCreation = true;
@@ -87,7 +87,11 @@ public sealed partial class Runtime
         if (live && !c.IsLive)
         {
             c.IsLive = true;
-            startsWaiting |= !c.IsStarted;
+            if (!c.IsStarted && !c.InStartList)
+            {
+                toStart.Add(c);
+                c.InStartList = true;
+            }
             Call(c, HookSet.Enabled);
         }
         else if (!live && c.IsLive)

@@ -34,9 +34,6 @@ public sealed partial class Runtime : IDisposable
     private readonly HookList animationHooks = new();
     private readonly List<Component> toStart = new();
 
-    // Whether a component was added or went live since the last start pass: the hidden templates of a busy
-    // scene wait in toStart for good, and walking them every frame is most of a frame's cost.
-    private bool startsWaiting;
     private static readonly List<Component> NoComponents = new();
     private readonly Dictionary<Type, TypeList> byType = new();
     private readonly Dictionary<Type, Type[]> typeChains = new();
@@ -208,29 +205,21 @@ public sealed partial class Runtime : IDisposable
 
     private void RunStarts()
     {
-        if (!startsWaiting)
-        {
-            return;
-        }
-        startsWaiting = false;
-        // Index loop: a scene start may add components, which then start in this same pass.
-        int keep = 0;
+        // Index loop: a scene start may add components, which then start in this same pass. One that can't
+        // start yet (hidden or disabled) leaves the list and comes back when it goes live: the hidden
+        // templates of a busy scene would otherwise be walked every frame.
         for (int i = 0; i < toStart.Count; i++)
         {
             var c = toStart[i];
-            if (c.IsDestroyed)
+            c.InStartList = false;
+            if (c.IsDestroyed || !c.IsCreated || !c.IsActiveAndEnabled)
             {
-                continue;
-            }
-            if (!c.IsCreated || !c.IsActiveAndEnabled)
-            {
-                toStart[keep++] = c;
                 continue;
             }
             c.IsStarted = true;
             Call(c, HookSet.SceneStart);
         }
-        toStart.RemoveRange(keep, toStart.Count - keep);
+        toStart.Clear();
     }
 
     private void RunHook(HookList list, HookSet hook)
