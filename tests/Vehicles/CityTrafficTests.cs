@@ -106,8 +106,9 @@ public sealed class CityTrafficTests : IDisposable
             Mirelo.Packages.Clock.SegmentDigits.Pair(v);
         }
 
-        // Out of the motor yard and up its street to the coast avenue, among the traffic and the people.
-        Vector2[] route = [new(802.6f, 300f), new(802.6f, 607.4f), new(922.4f, 607.4f)];
+        // Out of the motor yard and up the middle of its street to the coast avenue, among the traffic and the
+        // people: the line between the lanes passes the cars queued at a light, which the driver here never steers round.
+        Vector2[] route = [new(800f, 300f), new(800f, 607.4f), new(922.4f, 607.4f)];
         int leg = 0;
         var places = game.Runtime.All<DestroyObject>();
         var volumes = game.Runtime.All<AdditiveLoad>();

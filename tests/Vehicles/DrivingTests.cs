@@ -75,16 +75,17 @@ public sealed class DrivingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(VehicleKind.Truck, 60f)]
-    [InlineData(VehicleKind.Quad, 60f)]
-    [InlineData(VehicleKind.Sedan, 20f)]
-    public void FullLockAtLowSpeedDrivesTheTurningCircleOfItsWheelBase(VehicleKind kind, float fps)
+    // The quad's tight lock would ask twice its grip at 6 m/s, so it shows its circle at a crawl.
+    [InlineData(VehicleKind.Truck, 60f, 6f)]
+    [InlineData(VehicleKind.Quad, 60f, 4f)]
+    [InlineData(VehicleKind.Sedan, 20f, 6f)]
+    public void FullLockAtLowSpeedDrivesTheTurningCircleOfItsWheelBase(VehicleKind kind, float fps, float speed)
     {
         var drive = Start(kind, fps);
-        Cruise(drive, 6f, 3f);
+        Cruise(drive, speed, 3f);
         host.SetAxis("Horizontal", 1f);
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
-        Cruise(drive, 6f, 20f, () =>
+        Cruise(drive, speed, 20f, () =>
         {
             var p = drive.Transform.Position;
             min = Vector2.Min(min, new Vector2(p.X, p.Z));
@@ -99,6 +100,65 @@ public sealed class DrivingTests : IDisposable
         Assert.InRange(size.Y, diameter * 0.85f, diameter * 1.2f);
         // Right lock turns right: from +z toward +x.
         Assert.True(max.X > 0.4f * diameter);
+    }
+
+    public static TheoryData<VehicleKind, float> KindsAtBothRates()
+    {
+        var data = new TheoryData<VehicleKind, float>();
+        foreach (var kind in new[] { VehicleKind.Sedan, VehicleKind.Truck, VehicleKind.Monster, VehicleKind.Quad, VehicleKind.Moto })
+        {
+            data.Add(kind, 60f);
+            data.Add(kind, 20f);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(KindsAtBothRates))]
+    public void FullLockAtSpeedSweepsWithinTheTyresGrip(VehicleKind kind, float fps)
+    {
+        var drive = Start(kind, fps);
+        var t = drive.tuning;
+        foreach (float kmh in new[] { 30f, 60f, 90f })
+        {
+            float speed = kmh / 3.6f;
+            if (speed > t.topSpeed * 0.95f)
+            {
+                continue;
+            }
+            host.SetAxis("Horizontal", 0f);
+            Cruise(drive, speed, 20f);
+            host.SetAxis("Horizontal", 1f);
+            float last = drive.Heading, hardest = 0f, settled = 0f;
+            Cruise(drive, speed, 3f, () =>
+            {
+                float yaw = MathF.Abs(Mathx.DeltaAngle(last, drive.Heading)) / host.FrameTime * Mathx.Deg2Rad;
+                last = drive.Heading;
+                float lateral = yaw * MathF.Abs(drive.Speed);
+                hardest = MathF.Max(hardest, lateral);
+                settled = lateral;
+            });
+            // Never past the grip, yet a full lock still corners hard: a sweeping turn, not a spin nor a drift wide.
+            Assert.True(hardest <= t.cornerGrip * 1.03f, $"{kind} at {kmh} km/h pulled {hardest / 9.81f:0.00} g");
+            Assert.True(settled >= t.cornerGrip * 0.6f, $"{kind} at {kmh} km/h only pulled {settled / 9.81f:0.00} g");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(KindsAtBothRates))]
+    public void ATapOfSteerAtTopSpeedIsALaneChangeNotASwerve(VehicleKind kind, float fps)
+    {
+        var drive = Start(kind, fps);
+        host.SetAxis("Vertical", 1f).StepSeconds(25f);
+        float before = drive.Heading;
+        host.SetAxis("Horizontal", -1f).StepSeconds(0.15f);
+        host.SetAxis("Horizontal", 0f).StepSeconds(0.5f);
+        float turned = Mathx.DeltaAngle(before, drive.Heading);
+        // Left turns the heading down; the wheel is back at centre and the heading has stopped moving.
+        Assert.InRange(turned, -4f, -0.2f);
+        Assert.Equal(0f, drive.steerAngle, 0.01f);
+        host.StepSeconds(1f);
+        Assert.Equal(turned, Mathx.DeltaAngle(before, drive.Heading), 0.01f);
     }
 
     [Theory]

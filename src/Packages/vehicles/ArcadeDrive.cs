@@ -20,6 +20,15 @@ public sealed class DriveTuning
     public float steerAtTopSpeed = 7f;
     /// <summary>How fast the wheel turns to the stick, degrees per second.</summary>
     public float steerRate = 140f;
+    /// <summary>
+    /// How fast the steering command winds out to full lock, shares per second, at walking pace and at top
+    /// speed, and how fast it comes back to centre: a tapped key is a small correction, not a full swerve.
+    /// </summary>
+    public float steerIn = 5f;
+    public float steerInAtTopSpeed = 2.2f;
+    public float steerReturn = 7f;
+    /// <summary>Sideways acceleration the tyres hold, m/s²: the turn rate never asks more than this of them.</summary>
+    public float cornerGrip = 9.3f;
     public float wheelBase = 2.6f;
     public float track = 1.55f;
     /// <summary>Share of sideways sliding removed per second at low and at top speed; the handbrake's own grip.</summary>
@@ -77,6 +86,8 @@ public abstract class ArcadeDrive : Component
     /// <summary>World velocity along the ground, m/s.</summary>
     public Vector3 velocity;
     public float steerAngle;
+    /// <summary>The driver's steering after its ramp, −1..1; the wheels follow it as a share of the lock.</summary>
+    public float steerCommand;
     public float lean;
     public bool grounded;
     /// <summary>Engine revolutions per minute and the gear shown (−1 reverse, 0 neutral).</summary>
@@ -124,6 +135,7 @@ public abstract class ArcadeDrive : Component
         verticalSpeed = 0f;
         pitch = roll = pitchSpeed = rollSpeed = 0f;
         velocity = Vector3.Zero;
+        steerAngle = steerCommand = 0f;
         placed = true;
         Ground(Transform.Position, out float ground, out _, out _, out _, 4f);
         if (!float.IsNaN(ground))
@@ -215,7 +227,7 @@ public abstract class ArcadeDrive : Component
         height = position.Y;
         velocity = Forward * speed;
         pitch = roll = 0f;
-        steerAngle = 0f;
+        steerAngle = steerCommand = 0f;
         Apply(position);
         Engine(dt);
     }
@@ -247,9 +259,14 @@ public abstract class ArcadeDrive : Component
         float side = Vector3.Dot(velocity, right);
         float speedShare = Math.Clamp(MathF.Abs(forward) / t.topSpeed, 0f, 1f);
 
-        // Steering: the lock narrows with speed; the wheel turns at a finite rate.
-        float lockAngle = Mathx.Lerp(t.maxSteer, t.steerAtTopSpeed, speedShare);
-        steerAngle = Mathx.MoveTowards(steerAngle, input.steer * lockAngle, t.steerRate * h);
+        // Steering: the command ramps out slowly and back quickly; the lock narrows with speed and never
+        // asks the tyres for more than their grip; the wheel turns at a finite rate.
+        float wanted = input.steer;
+        bool centring = wanted * steerCommand < 0f || MathF.Abs(wanted) < MathF.Abs(steerCommand);
+        float ramp = centring ? t.steerReturn : Mathx.Lerp(t.steerIn, t.steerInAtTopSpeed, speedShare);
+        steerCommand = Mathx.MoveTowards(steerCommand, wanted * steerCommand < 0f ? 0f : wanted, ramp * h);
+        float lockAngle = MathF.Min(Mathx.Lerp(t.maxSteer, t.steerAtTopSpeed, speedShare), GripLock(MathF.Abs(forward)));
+        steerAngle = Mathx.MoveTowards(steerAngle, steerCommand * lockAngle, t.steerRate * h);
 
         if (grounded)
         {
@@ -260,10 +277,13 @@ public abstract class ArcadeDrive : Component
             side *= MathF.Exp(-g * h);
             // Bicycle model: the turn rate follows the forward speed through the steering angle.
             float yawRate = forward * MathF.Tan(steerAngle * Mathx.Deg2Rad) / t.wheelBase * Mathx.Rad2Deg;
+            float yawCap = t.cornerGrip / MathF.Max(MathF.Abs(forward), 1f) * Mathx.Rad2Deg;
             if (input.handbrake && MathF.Abs(forward) > 4f)
             {
                 yawRate *= 1.35f;
+                yawCap *= 1.35f;
             }
+            yawRate = Math.Clamp(yawRate, -yawCap, yawCap);
             heading = Mathx.Wrap360(heading + yawRate * h);
             if (t.maxLean > 0f)
             {
@@ -278,6 +298,16 @@ public abstract class ArcadeDrive : Component
 
         Move(ref pos, velocity * h);
         Suspension(ref pos, h);
+    }
+
+    /// <summary>The steering angle (degrees) whose bicycle-model turn at this speed uses exactly the tyres' grip.</summary>
+    private float GripLock(float speed)
+    {
+        if (speed < 0.5f)
+        {
+            return 90f;
+        }
+        return MathF.Atan(tuning.cornerGrip * tuning.wheelBase / (speed * speed)) * Mathx.Rad2Deg;
     }
 
     /// <summary>The change of forward speed from the pedals this sub-step.</summary>

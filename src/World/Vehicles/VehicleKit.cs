@@ -40,6 +40,10 @@ public static class VehicleKit
                 t.brake = 9f;
                 t.maxSteer = 24f;
                 t.steerRate = 80f;
+                t.steerIn = 3.5f;
+                t.steerInAtTopSpeed = 1.6f;
+                t.steerReturn = 5f;
+                t.cornerGrip = 7f;
                 t.grip = 10f;
                 t.spring = 110f;
                 t.damping = 11f;
@@ -50,6 +54,8 @@ public static class VehicleKit
                 t.acceleration = 7.5f;
                 t.maxSteer = 30f;
                 t.steerRate = 110f;
+                // Tall: it would roll over long before its tyres let go.
+                t.cornerGrip = 7.8f;
                 t.spring = 70f;
                 t.damping = 8f;
                 t.travel = 0.5f;
@@ -61,6 +67,10 @@ public static class VehicleKit
                 t.maxSteer = 34f;
                 t.steerAtTopSpeed = 10f;
                 t.steerRate = 200f;
+                t.steerIn = 7f;
+                t.steerInAtTopSpeed = 3f;
+                t.steerReturn = 9f;
+                t.cornerGrip = 10.8f;
                 t.grip = 9f;
                 t.gripAtTopSpeed = 5f;
                 t.maxSlope = 38f;
@@ -74,6 +84,8 @@ public static class VehicleKit
                 t.maxSteer = 28f;
                 t.steerAtTopSpeed = 5f;
                 t.steerRate = 170f;
+                t.steerInAtTopSpeed = 2.4f;
+                t.cornerGrip = 9.8f;
                 t.maxLean = 40f;
                 t.gears = 6;
                 break;
@@ -81,6 +93,7 @@ public static class VehicleKit
                 t.topSpeed = 26f;
                 t.acceleration = 5f;
                 t.maxSteer = 28f;
+                t.cornerGrip = 8.3f;
                 break;
         }
         return t;
