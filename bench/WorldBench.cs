@@ -104,15 +104,21 @@ public sealed partial class WorldBench : IBench
         int atStart = stream.Waiting;
         int frames = 0;
         double worst = 0;
+        int worstAt = 0;
         while (stream.Waiting > 0 && frames < 1000)
         {
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
-            worst = Math.Max(worst, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             frames++;
+            if (ms > worst)
+            {
+                worst = ms;
+                worstAt = frames;
+            }
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  ground blocks still to come after the build: {atStart}, all in after {frames} frames, slowest of those frames {worst:0.0} ms"));
+            $"  colliders still to come after the build: {atStart}, all in after {frames} frames, slowest of those frames {worst:0.0} ms (frame {worstAt})"));
     }
 
     /// <summary>Every district built again once the process has made its meshes: the main thread's share.</summary>

@@ -143,7 +143,7 @@ public static class IslandScene
     {
         var groups = new Dictionary<(PlantKind, int), List<Matrix4x4>>();
         // Smaller squares when they stream: each is brought in within one frame's share.
-        var solid = colliders ? new ColliderBatch(stream == null ? 96f : 40f) : null;
+        var solid = colliders ? new ColliderBatch(stream == null ? 96f : 24f) : null;
         foreach (var s in colliders ? Passable(spots) : spots)
         {
             var key = (s.Kind, s.Variant);

@@ -131,20 +131,27 @@ public sealed class ColliderBatch
 
 /// <summary>
 /// Still colliders of a big scene (its ground in blocks, its plants by squares) that enter the collision world
-/// over the first frames: at once those near anything with a body, then the rest nearest the player first, a
-/// few milliseconds' worth a frame. Inserting tens of thousands of triangles at once would hold up the frame
-/// the scene lands in. Until its turn a collider is disabled and marked pending, so the navigation bake
-/// already counts it.
+/// over the first frames: at once the ground under anything with a body (but walkers on the navigation grid)
+/// and everything round the player,
+/// then the rest nearest the player first, a few milliseconds' worth a frame. Inserting tens of thousands of
+/// triangles at once would hold up the frame the scene lands in. Until its turn a collider is disabled and
+/// marked pending, so the navigation bake already counts it.
 /// </summary>
 public sealed class ColliderStream : Component
 {
-    private readonly List<(Collider Collider, Vector2 Min, Vector2 Max)> waiting = new();
+    private readonly List<(Collider Collider, Vector2 Min, Vector2 Max, bool Ground)> waiting = new();
 
     /// <summary>Milliseconds a frame may spend bringing in blocks nobody stands near (at least one block a frame).</summary>
     public float BudgetMilliseconds { get; set; } = 3f;
 
-    /// <summary>How near a body must come to a block for it to be brought in at once: more than a frame's travel.</summary>
+    /// <summary>
+    /// How near the player must come to a collider for it to be brought in at once: past the camera, so its
+    /// line of sight finds every trunk and rock.
+    /// </summary>
     public float Margin { get; set; } = 12f;
+
+    /// <summary>How near any other body must come to a block of ground for it to be brought in at once: more than a frame's travel.</summary>
+    public float GroundMargin { get; set; } = 4f;
 
     /// <summary>Colliders not yet in the collision world.</summary>
     public int Waiting => waiting.Count;
@@ -170,18 +177,21 @@ public sealed class ColliderStream : Component
                 var collider = root.CreateChild($"{root.Name} collider {x / blockCells},{z / blockCells}")
                     .Add(new TerrainCollider { Heights = field, Reach = reach, Cells = block, Enabled = false });
                 var min = new Vector2(field.Origin.X + x * size, field.Origin.Z + z * size);
-                stream.Hold(collider, min, min + new Vector2(block.CountX * size, block.CountZ * size));
+                stream.Hold(collider, min, min + new Vector2(block.CountX * size, block.CountZ * size), ground: true);
             }
         }
         return stream;
     }
 
-    /// <summary>Holds a collider back until its turn; it covers the square from min to max (x and z).</summary>
-    public void Hold(Collider collider, Vector2 min, Vector2 max)
+    /// <summary>
+    /// Holds a collider back until its turn; it covers the square from min to max (x and z). Ground is brought
+    /// in at once under every body; the rest (obstacles) only round the player.
+    /// </summary>
+    public void Hold(Collider collider, Vector2 min, Vector2 max, bool ground = false)
     {
         collider.Enabled = false;
         collider.Pending = true;
-        waiting.Add((collider, min, max));
+        waiting.Add((collider, min, max, ground));
     }
 
     private static bool AnyReached(Heightfield f, CellBlock b, Func<float, float, bool> reach)
@@ -223,21 +233,29 @@ public sealed class ColliderStream : Component
 
     private void BringInNearBodies()
     {
+        if (Runtime.FindWithTag("Player") is { } player)
+        {
+            BringInNear(Flat(player.Transform.Position), Margin, groundOnly: false);
+        }
         var bodies = Runtime.All<RigidBody>();
         for (int b = 0; b < bodies.Count; b++)
         {
-            if (!bodies[b].IsActiveAndEnabled)
+            // A walker steered on the navigation grid stands on the grid's heights, not on colliders.
+            if (bodies[b].IsActiveAndEnabled && bodies[b].SceneObject.GetComponent<NavigationAgent>() == null)
             {
-                continue;
+                BringInNear(Flat(bodies[b].Transform.Position), GroundMargin, groundOnly: true);
             }
-            var p = Flat(bodies[b].Transform.Position);
-            for (int i = waiting.Count - 1; i >= 0; i--)
+        }
+    }
+
+    private void BringInNear(Vector2 p, float margin, bool groundOnly)
+    {
+        for (int i = waiting.Count - 1; i >= 0; i--)
+        {
+            var (_, min, max, ground) = waiting[i];
+            if ((ground || !groundOnly) && p.X > min.X - margin && p.X < max.X + margin && p.Y > min.Y - margin && p.Y < max.Y + margin)
             {
-                var (_, min, max) = waiting[i];
-                if (p.X > min.X - Margin && p.X < max.X + Margin && p.Y > min.Y - Margin && p.Y < max.Y + Margin)
-                {
-                    BringIn(i);
-                }
+                BringIn(i);
             }
         }
     }
@@ -248,7 +266,7 @@ public sealed class ColliderStream : Component
         float bestD = float.MaxValue;
         for (int i = 0; i < waiting.Count; i++)
         {
-            var (_, min, max) = waiting[i];
+            var (_, min, max, _) = waiting[i];
             float d = Vector2.DistanceSquared(p, Vector2.Clamp(p, min, max));
             if (d < bestD)
             {
