@@ -257,7 +257,8 @@ internal sealed unsafe partial class WorldRenderer
     {
         if (!parts.TryGetValue(group, out var pg))
         {
-            pg = new PartsGpu();
+            // Traffic comes and goes all the time: a body gone hands its state on to the next one.
+            pg = partsSpare.Count > 0 ? partsSpare.Pop() : new PartsGpu();
             parts[group] = pg;
         }
         pg.Frame = frame;
@@ -338,7 +339,12 @@ internal sealed unsafe partial class WorldRenderer
         }
         foreach (var g in partsGone)
         {
-            parts.Remove(g);
+            if (parts.Remove(g, out var pg))
+            {
+                pg.BatchPass = pg.ShadowPass = -1;
+                pg.Group = null;
+                partsSpare.Push(pg);
+            }
         }
         partsGone.Clear();
     }

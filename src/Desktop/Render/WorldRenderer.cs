@@ -73,6 +73,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private PartsGpu?[] entryParts = new PartsGpu?[256];
     private readonly Dictionary<RigidParts, PartsGpu> parts = new();
     private readonly List<RigidParts> partsGone = new();
+    private readonly Stack<PartsGpu> partsSpare = new();
     private readonly List<PartsGpu> castingParts = new();
     private int entryCount;
     private int batchPass;
