@@ -14,6 +14,8 @@ public sealed partial class PhysicsWorld
 
     private readonly List<ColliderEntry> triggers = new();
     private readonly List<IDynamicTreeProxy> candidates = new(256);
+    private BodyPart[] parts = new BodyPart[512];
+    private int partCount = -1;
     private List<ContactPair> previous = new(ContactCapacity);
     private List<ContactPair> current = new(ContactCapacity);
     private HashSet<ContactPair> previousSet = new(ContactCapacity);
@@ -35,6 +37,7 @@ public sealed partial class PhysicsWorld
         current.Clear();
         currentSet.Clear();
         var tree = world!.DynamicTree;
+        partCount = -1;
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
@@ -100,40 +103,69 @@ public sealed partial class PhysicsWorld
 
     private void AddBodyContacts(ColliderEntry t, RigidBodyShape shape, in JBoundingBox box)
     {
+        if (partCount < 0)
+        {
+            GatherBodyParts();
+        }
         // A still box (a streaming volume round a district) holds most parts near it whole: those need no
         // exact test, which is most of this loop's cost in a city full of cars.
         var holder = new BoxHolder(shape);
+        for (int k = 0; k < partCount; k++)
+        {
+            ref readonly var part = ref parts[k];
+            if (JBoundingBox.Disjoint(in box, in part.Box))
+            {
+                continue;
+            }
+            var pair = new ContactPair(t.Collider, part.Entry.Collider);
+            if (!currentSet.Contains(pair) && (holder.Holds(in part.Box) || Overlap(shape, part.Shape)))
+            {
+                currentSet.Add(pair);
+                current.Add(pair);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The solid shapes of every body with their bounds, once a step, in one array: each still trigger walks
+    /// it instead of every body's members and their shapes.
+    /// </summary>
+    private void GatherBodyParts()
+    {
+        partCount = 0;
         for (int b = 0; b < bodies.Count; b++)
         {
             var members = bodies[b].Members;
             for (int m = 0; m < members.Count; m++)
             {
                 var o = members[m];
-                if (!CanTouch(t, o))
+                if (o.IsTrigger)
                 {
                     continue;
                 }
                 for (int k = 0; k < o.Shapes.Count; k++)
                 {
-                    var os = o.Shapes[k];
-                    var obox = os.WorldBoundingBox;
-                    if (JBoundingBox.Disjoint(in box, in obox))
+                    if (partCount == parts.Length)
                     {
-                        continue;
+                        Array.Resize(ref parts, parts.Length * 2);
                     }
-                    var pair = new ContactPair(t.Collider, o.Collider);
-                    if (currentSet.Contains(pair))
-                    {
-                        break;
-                    }
-                    if (holder.Holds(in obox) || Overlap(shape, os))
-                    {
-                        currentSet.Add(pair);
-                        current.Add(pair);
-                        break;
-                    }
+                    parts[partCount++] = new BodyPart(o.Shapes[k].WorldBoundingBox, o, o.Shapes[k]);
                 }
             }
+        }
+    }
+
+    private readonly struct BodyPart
+    {
+        public readonly JBoundingBox Box;
+        public readonly ColliderEntry Entry;
+        public readonly RigidBodyShape Shape;
+
+        public BodyPart(JBoundingBox box, ColliderEntry entry, RigidBodyShape shape)
+        {
+            Box = box;
+            Entry = entry;
+            Shape = shape;
         }
     }
 
