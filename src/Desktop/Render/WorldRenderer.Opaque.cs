@@ -468,6 +468,10 @@ internal sealed unsafe partial class WorldRenderer
         {
             flags |= LitFlags.Indoor;
         }
+        if (ShadowMapEmpty)
+        {
+            flags &= ~LitFlags.Shadows;
+        }
         var v = Variant(flags);
         if (v == null)
         {

@@ -31,6 +31,7 @@ internal sealed unsafe partial class WorldRenderer
     private uint stillTexture;
     private ulong stillSignature;
     private bool stillValid;
+    private bool stillEmpty;
     private (int X0, int Y0, int X1, int Y1) lastPatch;
 
     private struct BatchMotion
@@ -100,7 +101,9 @@ internal sealed unsafe partial class WorldRenderer
         bool redrawn = false;
         if (!stillValid || h != stillSignature)
         {
+            int before = stats.ShadowTriangles;
             DrawStillCasters(light, ref stats);
+            stillEmpty = stats.ShadowTriangles == before;
             stillSignature = h;
             stillValid = true;
             redrawn = true;
@@ -124,12 +127,17 @@ internal sealed unsafe partial class WorldRenderer
             Copy(u.Item1, u.Item2, u.Item3, u.Item4);
         }
         lastPatch = patch;
+        int beforeMoving = stats.ShadowTriangles;
         if (movingCount > 0 || movingBatchCount > 0)
         {
             DrawMovingCasters(light, ref stats);
         }
         Array.Clear(movingBatches, 0, movingBatchCount);
+        ShadowMapEmpty = stillEmpty && stats.ShadowTriangles == beforeMoving;
     }
+
+    /// <summary>Nothing casts into this frame's map (a view from high above): the lit pass skips the lookups.</summary>
+    private bool ShadowMapEmpty { get; set; }
 
     /// <summary>Like <see cref="Moving"/>, for a whole instanced batch: moving while its shadow instances changed lately.</summary>
     private bool BatchMoving(InstancedRenderer r, ulong signature)
