@@ -130,7 +130,8 @@ public static class VehicleKit
         var wheelMesh = VehicleMeshes.Wheel(kind);
         for (int i = 0; i < spots.Length; i++)
         {
-            var w = root.CreateChild("Wheel " + i, spots[i]);
+            // A bike's wheels lean with its body; a car's stay upright under it.
+            var w = (bike ? body : root).CreateChild("Wheel " + i, spots[i]);
             w.Layer = VehicleLayer;
             w.Add(new MeshRenderer { Mesh = wheelMesh, DrawDistance = DetailDistance });
             wheels[i] = w.Transform;
@@ -184,8 +185,9 @@ public static class VehicleKit
         views.cameraViews.Add(high.Transform);
 
         // The driver's seat: where the player's feet go while seated (the sitting pose lowers the hips onto it).
+        // A bike's seat rides on the leaning body, so the rider leans into the turn with it.
         float floor = s.Clearance + 0.12f;
-        var seat = root.CreateChild("Seat", bike
+        var seat = (bike ? body : root).CreateChild("Seat", bike
             ? new Vector3(0f, kind == VehicleKind.Moto ? s.WheelRadius + 0.18f : s.Clearance + 0.22f, kind == VehicleKind.Moto ? -0.28f : -0.25f)
             : new Vector3(-s.HalfWidth * 0.42f, floor - 0.08f, DoorHingeZ(kind) - 0.95f));
         var hingeZ = bike ? 0f : DoorHingeZ(kind);
