@@ -376,9 +376,13 @@ public static class CityScene
         {
             WorldKit.Prop(scene, "Boat " + i, CityPlaces.Boat(i), new Vector3(CityLayout.QuayX + 4f, 0f, boats[i].Z), boats[i].Yaw, parent: root);
         }
+        // Each leg's foot on its own, so the promenade under the gantry stays open to drive through.
         foreach (float z in new[] { -5f, 5f })
         {
-            WorldKit.Solid(scene, "Crane leg", new Vector3(940f, CityMeshes.Kerb + 3f, 540f + z), new Vector3(9f, 6f, 1f), 0f, root);
+            foreach (float x in new[] { -3.7f, 3.7f })
+            {
+                WorldKit.Solid(scene, "Crane leg", new Vector3(940f + x, CityMeshes.Kerb + 3f, 540f + z), new Vector3(1.4f, 6f, 1f), 0f, root);
+            }
         }
         // Container stacks in the yards east of the sheds.
         int n = 0;
