@@ -130,8 +130,8 @@ public static class VehicleKit
         var wheelMesh = VehicleMeshes.Wheel(kind);
         for (int i = 0; i < spots.Length; i++)
         {
-            // A bike's wheels lean with its body; a car's stay upright under it.
-            var w = (bike ? body : root).CreateChild("Wheel " + i, spots[i]);
+            // A two-wheeler's wheels lean with its body; a car's or a quad's stay upright under it.
+            var w = (spots.Length == 2 ? body : root).CreateChild("Wheel " + i, spots[i]);
             w.Layer = VehicleLayer;
             w.Add(new MeshRenderer { Mesh = wheelMesh, DrawDistance = DetailDistance });
             wheels[i] = w.Transform;
