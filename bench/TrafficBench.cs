@@ -58,11 +58,6 @@ public sealed class TrafficBench : IBench
         }
         Console.WriteLine($"boarded: {truck.vehicleStatus == AIVehicle.PlayerDriven}");
         var drive = truck.GetComponent<ArcadeDrive>()!;
-        // The clock tower makes each digit pair the first time it shows it: done here, as a minute of play would.
-        for (int v = 0; v < 100; v++)
-        {
-            Mirelo.Packages.Clock.SegmentDigits.Pair(v);
-        }
         var places = h.Runtime.All<DestroyObject>();
         var volumes = h.Runtime.All<AdditiveLoad>();
         var route = new Autopilot();

@@ -100,12 +100,6 @@ public sealed class CityTrafficTests : IDisposable
         }
         Assert.Equal(AIVehicle.PlayerDriven, truck.vehicleStatus);
 
-        // The clock tower makes each digit pair the first time it shows one: done here, as an hour of play would.
-        for (int v = 0; v < 100; v++)
-        {
-            Mirelo.Packages.Clock.SegmentDigits.Pair(v);
-        }
-
         // Out of the motor yard and up the middle of its street to the coast avenue, among the traffic and the
         // people: the line between the lanes passes the cars queued at a light, which the driver here never steers round.
         Vector2[] route = [new(800f, 300f), new(800f, 607.4f), new(922.4f, 607.4f)];

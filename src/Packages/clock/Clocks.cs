@@ -20,7 +20,13 @@ public sealed class ValueDisplay : Component
         Redraw();
     }
 
-    protected override void OnCreated() => Redraw();
+    protected override void OnCreated()
+    {
+        // Every value a face can show is made with the scene, not the first time the time reaches it,
+        // so a clock ticking through the hour never allocates during play.
+        SegmentDigits.MakeAll();
+        Redraw();
+    }
 
     private void Redraw()
     {
@@ -196,7 +202,8 @@ public sealed class DisplayOptions : Component
 
 /// <summary>
 /// Seven-segment digit meshes in white (the renderer's material colour tints them): two digits side by
-/// side, 1 unit tall, centred on the origin in the xy plane. Built once per value, main thread only.
+/// side, 1 unit tall, centred on the origin in the xy plane. Built once per value (all of them with the
+/// first clock face), main thread only.
 /// </summary>
 public static class SegmentDigits
 {
@@ -213,6 +220,15 @@ public static class SegmentDigits
     {
         int v = Math.Clamp(value, 0, 99);
         return pairs[v] ??= BuildPair(v);
+    }
+
+    /// <summary>Makes all hundred pairs now (once per process).</summary>
+    public static void MakeAll()
+    {
+        for (int v = 0; v < pairs.Length; v++)
+        {
+            pairs[v] ??= BuildPair(v);
+        }
     }
 
     /// <summary>Two dots, one above the other: the points between two displays.</summary>
