@@ -145,6 +145,39 @@ public sealed class DrivingTests : IDisposable
     }
 
     [Theory]
+    [InlineData(60f)]
+    [InlineData(20f)]
+    public void TheHandbrakeInATurnSlidesTheTailOutAndTheTyresCatchItAfter(float fps)
+    {
+        float Slip(ArcadeDrive d)
+        {
+            var v = new Vector3(d.velocity.X, 0f, d.velocity.Z);
+            return v.Length() < 1f ? 0f : MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(v), d.Forward), -1f, 1f)) * Mathx.Rad2Deg;
+        }
+        var drive = Start(VehicleKind.Sedan, fps);
+        float Corner(bool handbrake)
+        {
+            Cruise(drive, 60f / 3.6f, 10f);
+            if (handbrake)
+            {
+                host.Hold(Key.Space);
+            }
+            float most = 0f;
+            host.SetAxis("Horizontal", 1f);
+            Cruise(drive, 60f / 3.6f, 0.8f, () => most = MathF.Max(most, Slip(drive)));
+            host.Release(Key.Space).SetAxis("Horizontal", 0f);
+            Cruise(drive, 40f / 3.6f, 2.5f);
+            Assert.True(Slip(drive) < 1.5f, $"still sliding {Slip(drive):0.0}° after the corner (handbrake {handbrake})");
+            return most;
+        }
+        float gripping = Corner(false);
+        float sliding = Corner(true);
+        // A little drift on the tyres alone; the handbrake lets the tail step well out.
+        Assert.InRange(gripping, 0.5f, 8f);
+        Assert.True(sliding > 2f * gripping && sliding > 10f, $"handbrake slip {sliding:0.0}° against {gripping:0.0}° gripping");
+    }
+
+    [Theory]
     [MemberData(nameof(KindsAtBothRates))]
     public void ATapOfSteerAtTopSpeedIsALaneChangeNotASwerve(VehicleKind kind, float fps)
     {

@@ -292,9 +292,9 @@ public abstract class ArcadeDrive : Component
                 lean = Mathx.MoveTowards(lean, goal, 90f * h);
             }
         }
-        var newFwd = Forward;
-        var newRight = new Vector3(newFwd.Z, 0f, -newFwd.X);
-        velocity = newFwd * forward + newRight * side;
+        // The body turns but its momentum doesn't: what the turn leaves sideways is slip, which the tyres'
+        // grip takes away over the next steps (a little drift at speed, a slide on the handbrake).
+        velocity = fwd * forward + right * side;
 
         Move(ref pos, velocity * h);
         Suspension(ref pos, h);
