@@ -354,6 +354,7 @@ internal sealed unsafe partial class WorldRenderer
     {
         for (int k = 0; k < entryCount; k++)
         {
+            HandOff(stats);
             int head = entryHead[k];
             if (entryParts[k] is { } pg)
             {

@@ -89,6 +89,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private long uploadUntil;
     private int rendererCount = -1;
     private int frame;
+    private int handedOff;
     public WorldRenderer(Log log)
     {
         this.log = log;
@@ -194,13 +195,16 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         };
         // Near instances (trees in front of everything), then meshes near to far, then far instances.
         var nearFlags = LitFlags.Instanced | (shadows ? LitFlags.Shadows : LitFlags.None);
+        handedOff = 0;
         foreach (var (_, g) in instanced)
         {
             DrawInstanced(nearFlags, g.Material, g.Near, env, ref stats);
+            HandOff(stats);
         }
         DrawOpaque(env, ref stats);
         foreach (var (_, g) in instanced)
         {
+            HandOff(stats);
             DrawInstanced(LitFlags.Instanced, g.Material, g.Far, env, ref stats);
         }
         DrawIndoorDecals(runtime, look, env, ref stats);
@@ -217,6 +221,8 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
             DrawLit(transparent[i], env, ref stats);
         }
 
+        // What is left of the world goes to the rasteriser now, to be shaded while the interface is built.
+        GlFlush.Now();
         HandOverToInterface();
         Stats = stats;
         if ((frame & 255) == 0)
@@ -224,6 +230,19 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
             ReleaseUnused(runtime);
             ForgetOldCasters();
             ForgetOldParts();
+        }
+    }
+
+    /// <summary>
+    /// Hands what has been sent so far to the rasteriser once enough triangles have gathered: software GL
+    /// shades nothing until a flush, so without these its threads would wait for the whole frame.
+    /// </summary>
+    private void HandOff(in RenderStats stats)
+    {
+        if (GlFlush.Every > 0 && stats.Triangles - handedOff >= GlFlush.Every)
+        {
+            handedOff = stats.Triangles;
+            GlFlush.Now();
         }
     }
 

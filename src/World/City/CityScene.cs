@@ -110,7 +110,6 @@ public static class CityScene
     /// <summary>Striped barriers where the streets run out at the land edges, in front of the hills.</summary>
     private static void RoadEnds(Scene scene)
     {
-        var b = new MeshBuilder();
         var root = scene.CreateObject("Road ends");
         var ends = new List<(Vector2 At, bool AcrossX)>();
         foreach (var rx in CityLayout.RoadsX)
@@ -130,26 +129,37 @@ public static class CityScene
         }
         float y = CityLayout.StreetLevel;
         float half = CityLayout.RoadWidth / 2;
+        // One mesh per direction, shared by every end: each end is culled on its own and the ones in view
+        // go out as one instanced draw. A single mesh for them all spanned the city and was drawn everywhere.
+        var acrossMesh = Barrier(half, acrossX: true);
+        var alongMesh = Barrier(half, acrossX: false);
         foreach (var (at, acrossX) in ends)
         {
-            var along = acrossX ? Vector3.UnitX : Vector3.UnitZ;
             var c = new Vector3(at.X, y, at.Y);
-            foreach (float s in new[] { -1f, 1f })
-            {
-                b.AddBox(c + along * (s * (half - 0.4f)) + new Vector3(0, 0.6f, 0), new Vector3(0.15f, 1.2f, 0.15f), Palette.MetalDark);
-            }
-            int stripes = 8;
-            float w = (2 * half - 0.6f) / stripes;
-            for (int k = 0; k < stripes; k++)
-            {
-                var p = c + along * (-half + 0.3f + w * (k + 0.5f)) + new Vector3(0, 0.95f, 0);
-                var size = acrossX ? new Vector3(w, 0.35f, 0.08f) : new Vector3(0.08f, 0.35f, w);
-                b.AddBox(p, size, k % 2 == 0 ? Rgba.Hex(0xC8342C) : Rgba.White);
-            }
+            WorldKit.Prop(scene, "Barriers", acrossX ? acrossMesh : alongMesh, c, drawDistance: 200f, parent: root);
             var extent = acrossX ? new Vector3(2 * half, 1.3f, 0.4f) : new Vector3(0.4f, 1.3f, 2 * half);
             WorldKit.Solid(scene, "Barrier", c + new Vector3(0, 0.65f, 0), extent, 0f, root);
         }
-        WorldKit.Prop(scene, "Barriers", b.ToMesh("barriers"), Vector3.Zero, drawDistance: 200f, parent: root);
+    }
+
+    /// <summary>Two posts and a red and white striped board across a road, round its own centre.</summary>
+    private static Mesh Barrier(float half, bool acrossX)
+    {
+        var b = new MeshBuilder();
+        var along = acrossX ? Vector3.UnitX : Vector3.UnitZ;
+        foreach (float s in new[] { -1f, 1f })
+        {
+            b.AddBox(along * (s * (half - 0.4f)) + new Vector3(0, 0.6f, 0), new Vector3(0.15f, 1.2f, 0.15f), Palette.MetalDark);
+        }
+        int stripes = 8;
+        float w = (2 * half - 0.6f) / stripes;
+        for (int k = 0; k < stripes; k++)
+        {
+            var p = along * (-half + 0.3f + w * (k + 0.5f)) + new Vector3(0, 0.95f, 0);
+            var size = acrossX ? new Vector3(w, 0.35f, 0.08f) : new Vector3(0.08f, 0.35f, w);
+            b.AddBox(p, size, k % 2 == 0 ? Rgba.Hex(0xC8342C) : Rgba.White);
+        }
+        return b.ToMesh(acrossX ? "barrier across x" : "barrier across z");
     }
 
     /// <summary>The meshes of one district's streets, made once per process.</summary>
