@@ -268,6 +268,51 @@ public sealed class QueryTests
         Assert.False(physics.GroundHeight(0f, 0f, out _, LayerMask.Of(8)));
     }
 
+    public static TheoryData<string, float> MadeAheadCases => new()
+    {
+        // What the collider enters the world as, after its triangles were made from a 4 m roof at height 3.
+        { "unchanged", 4f },
+        { "scaled", 8f },
+        { "mesh replaced", 2f },
+        { "moved off its centre", 4f },
+    };
+
+    [Theory]
+    [MemberData(nameof(MadeAheadCases))]
+    public async Task AColliderEntersWithTrianglesMadeAheadOnlyWhileTheyStillFitIt(string change, float side)
+    {
+        static Mesh Roof(float s) => new("roof", [new(0f, 0f, 0f), new(s, 0f, 0f), new(0f, 0f, s)], new Vector3[3], new Rgba[3], [0, 1, 2]);
+        MeshCollider? roof = null;
+        using var h = Start(scene =>
+        {
+            var house = scene.CreateObject("house");
+            house.Transform.Position = new Vector3(0f, 3f, 0f);
+            roof = house.Add(new MeshCollider { Mesh = Roof(4f), Enabled = false });
+        });
+        var physics = h.Runtime.Physics;
+        var made = (await physics.MakeTriangles(roof!)!)!;
+        switch (change)
+        {
+            case "scaled":
+                roof!.Transform.LocalScale = new Vector3(2f, 1f, 2f);
+                break;
+            case "mesh replaced":
+                roof!.Mesh = Roof(2f);
+                break;
+            case "moved off its centre":
+                roof!.Center = new Vector3(0f, 1f, 0f);
+                break;
+        }
+        roof!.UseTriangles(made);
+        roof.Enabled = true;
+
+        float y = change == "moved off its centre" ? 4f : 3f;
+        // Just inside the roof's far corner and just past it: stale triangles would get one of the two wrong.
+        Assert.True(physics.Raycast(new Vector3(side * 0.9f, 10f, 0.1f), -Vector3.UnitY, out var hit, 20f, LayerMask.Everything));
+        Assert.Equal(10f - y, hit.Distance, 1e-4f);
+        Assert.False(physics.Raycast(new Vector3(side * 1.1f, 10f, 0.1f), -Vector3.UnitY, out _, 20f, LayerMask.Everything));
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f)
     {
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");

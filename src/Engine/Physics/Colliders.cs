@@ -52,10 +52,29 @@ public abstract class Collider : Component
     /// <summary>The collider's record in the world while it is registered; null otherwise.</summary>
     internal ColliderEntry? Entry { get; set; }
 
+    /// <summary>Its record made ahead, with its triangles, while it waits to be registered.</summary>
+    internal ColliderEntry? Prepared { get; set; }
+
+    /// <summary>Counts changes to the shape's settings: what was made from older ones is stale.</summary>
+    internal int ShapeVersion { get; private set; }
+
+    /// <summary>
+    /// Enters the world with triangles made ahead (<see cref="PhysicsWorld.MakeTriangles"/>) if its shape hasn't
+    /// changed since they were asked for; main thread, while it is out of the world.
+    /// </summary>
+    public void UseTriangles(MadeTriangles made)
+    {
+        if (made.Entry.Collider == this && made.Version == ShapeVersion && Entry == null)
+        {
+            Prepared = made.Entry;
+        }
+    }
+
     internal override void ResetForCopy()
     {
         base.ResetForCopy();
         Entry = null;
+        Prepared = null;
     }
 
     protected override void OnEnabled() => Runtime.Physics.Register(this);
@@ -65,6 +84,8 @@ public abstract class Collider : Component
     /// <summary>Marks the shape for rebuilding before the next query or step.</summary>
     private protected void ShapeChanged()
     {
+        ShapeVersion++;
+        Prepared = null;
         if (Entry != null)
         {
             Runtime.Physics.MarkDirty(Entry);

@@ -55,6 +55,23 @@ internal sealed class ColliderEntry
 
     /// <summary>A static box, sphere or capsule: its body sits at the shape's centre, not at the object.</summary>
     public bool BodyAtCenter;
+
+    /// <summary>Shapes holds triangles made ahead at Scale, not yet in the world (see PhysicsWorld.MakeTriangles).</summary>
+    public bool ShapesReady;
+}
+
+/// <summary>A collider's triangles made ahead of its entering the world, from its shape's settings of one version.</summary>
+public sealed class MadeTriangles
+{
+    internal MadeTriangles(ColliderEntry entry, int version)
+    {
+        Entry = entry;
+        Version = version;
+    }
+
+    internal ColliderEntry Entry { get; }
+
+    internal int Version { get; }
 }
 
 /// <summary>A registered rigid body and the colliders that belong to it (its parts, and meshes under it).</summary>

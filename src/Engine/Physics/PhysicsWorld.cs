@@ -112,7 +112,10 @@ public sealed partial class PhysicsWorld
         }
         // Before it counts as one: a world holding only colliders that have left can be dropped whole.
         RemoveLeaving();
-        var e = new ColliderEntry(c) { Index = colliders.Count, IgnoresTransform = c is TerrainCollider };
+        var e = c.Prepared ?? new ColliderEntry(c);
+        c.Prepared = null;
+        e.Index = colliders.Count;
+        e.IgnoresTransform = c is TerrainCollider;
         c.Entry = e;
         colliders.Add(e);
         Attach(e);
@@ -193,6 +196,41 @@ public sealed partial class PhysicsWorld
         world?.Remove(be.Body);
     }
 
+    /// <summary>
+    /// Starts making a waiting mesh or terrain collider's triangles (on a worker if the scenes make ahead on
+    /// workers), so that entering the world later costs only the tree's inserts and allocates next to nothing:
+    /// a streamer asks while its scene is built. Hand the result to <see cref="Collider.UseTriangles"/> before
+    /// enabling it. Null for any other collider.
+    /// </summary>
+    public Task<MadeTriangles?>? MakeTriangles(Collider c)
+    {
+        if (c.Entry != null || c is not (MeshCollider or TerrainCollider))
+        {
+            return null;
+        }
+        // Read here, on the main thread; the worker only reads the shape's settings and data.
+        var scale = c.Transform.LossyScale;
+        int version = c.ShapeVersion;
+        if (!runtime.Scenes.MakeAheadOnWorkers)
+        {
+            return Task.FromResult(Made(c, scale, version));
+        }
+        return Task.Run(() => Made(c, scale, version));
+    }
+
+    private static MadeTriangles? Made(Collider c, Vector3 scale, int version)
+    {
+        var e = new ColliderEntry(c) { Scale = scale };
+        var tm = c is TerrainCollider terrain ? TerrainTriangles(terrain) : MeshTriangles((MeshCollider)c, scale);
+        if (tm == null)
+        {
+            return null;
+        }
+        MakeParts(e, tm);
+        e.ShapesReady = true;
+        return new MadeTriangles(e, version);
+    }
+
     internal void MarkDirty(ColliderEntry e)
     {
         if (!e.Dirty)
@@ -270,17 +308,29 @@ public sealed partial class PhysicsWorld
         e.Body = FindBody(t);
         e.IsTrigger = c.IsTrigger;
         e.LastWorld = t.LocalToWorld;
+        // Triangles made ahead (see Prepare) serve if the object's scale is still the one they were made at.
+        bool ready = e.ShapesReady && (c is TerrainCollider || e.Scale == t.LossyScale);
+        e.ShapesReady = false;
         e.Scale = t.LossyScale;
-        e.Shapes.Clear();
+        if (!ready)
+        {
+            e.Shapes.Clear();
+        }
         try
         {
             switch (c)
             {
                 case TerrainCollider terrain:
-                    AttachTerrain(w, e, terrain);
+                    if (ready || TerrainTriangles(terrain) is { } ground && MakeParts(e, ground))
+                    {
+                        AddTriangles(w, e, Vector3.Zero, Quaternion.Identity);
+                    }
                     break;
                 case MeshCollider mesh:
-                    AttachMesh(w, e, mesh, t);
+                    if (ready || MeshTriangles(mesh, e.Scale) is { } tm && MakeParts(e, tm))
+                    {
+                        AddTriangles(w, e, t.Position, t.Rotation);
+                    }
                     break;
                 default:
                     AttachConvex(w, e, c, t);
@@ -358,29 +408,30 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void AttachMesh(World w, ColliderEntry e, MeshCollider c, Transform t)
+    /// <summary>The collider's mesh scaled into its object's space, or null if it has no triangle.</summary>
+    private static TriangleMesh? MeshTriangles(MeshCollider c, Vector3 scale)
     {
         var mesh = c.Mesh;
         if (mesh == null || mesh.Indices.Length < 3)
         {
-            return;
+            return null;
         }
         var verts = new JVector[mesh.Positions.Length];
         for (int i = 0; i < verts.Length; i++)
         {
-            verts[i] = Jx.J((mesh.Positions[i] + c.Center) * e.Scale);
+            verts[i] = Jx.J((mesh.Positions[i] + c.Center) * scale);
         }
         int count = mesh.Indices.Length - mesh.Indices.Length % 3;
-        var tm = new TriangleMesh(verts, mesh.Indices.AsSpan(0, count), true);
-        AddTriangles(w, e, tm, t.Position, t.Rotation);
+        return new TriangleMesh(verts, mesh.Indices.AsSpan(0, count), true);
     }
 
-    private static void AttachTerrain(World w, ColliderEntry e, TerrainCollider c)
+    /// <summary>The collider's block of ground in world space, or null if none of its cells is reached.</summary>
+    private static TriangleMesh? TerrainTriangles(TerrainCollider c)
     {
         var hf = c.Heights;
         if (hf == null || hf.CountX < 2 || hf.CountZ < 2)
         {
-            return;
+            return null;
         }
         var block = c.Cells ?? new CellBlock(0, 0, hf.CountX - 1, hf.CountZ - 1);
         int i0 = Math.Clamp(block.X, 0, hf.CountX - 1);
@@ -389,7 +440,7 @@ public sealed partial class PhysicsWorld
         int nz = Math.Min(block.Z + block.CountZ, hf.CountZ - 1) - j0 + 1;
         if (nx < 2 || nz < 2)
         {
-            return;
+            return null;
         }
         var verts = new JVector[nx * nz];
         for (int j = 0; j < nz; j++)
@@ -424,25 +475,27 @@ public sealed partial class PhysicsWorld
                 indices[k++] = d;
             }
         }
-        if (k == 0)
-        {
-            return;
-        }
-        var tm = new TriangleMesh(verts, indices.AsSpan(0, k), true);
-        AddTriangles(w, e, tm, Vector3.Zero, Quaternion.Identity);
+        return k == 0 ? null : new TriangleMesh(verts, indices.AsSpan(0, k), true);
     }
 
-    private static void AddTriangles(World w, ColliderEntry e, TriangleMesh tm, Vector3 position, Quaternion rotation)
+    /// <summary>One shape per triangle into the entry's list; false if the mesh kept none.</summary>
+    private static bool MakeParts(ColliderEntry e, TriangleMesh tm)
     {
         int n = tm.Indices.Length;
-        if (n == 0)
-        {
-            return;
-        }
         e.Shapes.Capacity = Math.Max(e.Shapes.Capacity, n);
         for (int i = 0; i < n; i++)
         {
             e.Shapes.Add(new TrianglePart(tm, i, e));
+        }
+        return n > 0;
+    }
+
+    /// <summary>The entry's triangles as one new static body at the pose.</summary>
+    private static void AddTriangles(World w, ColliderEntry e, Vector3 position, Quaternion rotation)
+    {
+        if (e.Shapes.Count == 0)
+        {
+            return;
         }
         var body = NewStaticBody(w, position, rotation);
         e.OwnBody = body;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Mirelo.Engine;
 
@@ -135,13 +136,21 @@ public sealed class ColliderBatch
 /// and everything round the player,
 /// then the rest nearest the player first, a few milliseconds' worth a frame. Inserting tens of thousands of
 /// triangles at once would hold up the frame the scene lands in. Until its turn a collider is disabled and
-/// marked pending, so the navigation bake already counts it.
+/// marked pending, so the navigation bake already counts it. Its triangles are made on workers while the
+/// scene is built and are old objects by the time it plays, so a frame that brings it in only inserts them
+/// and leaves nothing young for a collection in play to move.
 /// </summary>
 public sealed class ColliderStream : Component
 {
-    private readonly List<(Collider Collider, Vector2 Min, Vector2 Max, bool Ground)> waiting = new();
+    private readonly List<Held> waiting = new();
 
-    /// <summary>Milliseconds a frame may spend bringing in blocks nobody stands near (at least one block a frame).</summary>
+    // What inserting a triangle has cost so far, to tell before a block whether it still fits the frame.
+    private double microsecondsPerTriangle = 2.0;
+
+    /// <summary>
+    /// Milliseconds a frame may spend bringing in blocks nobody stands near: a block that would end past it
+    /// waits for the next frame (but one block a frame comes in whatever it costs).
+    /// </summary>
     public float BudgetMilliseconds { get; set; } = 3f;
 
     /// <summary>
@@ -191,8 +200,16 @@ public sealed class ColliderStream : Component
     {
         collider.Enabled = false;
         collider.Pending = true;
-        waiting.Add((collider, min, max, ground));
+        waiting.Add(new Held(collider, min, max, ground, TrianglesOf(collider), Runtime.Physics.MakeTriangles(collider)));
     }
+
+    private static int TrianglesOf(Collider c) => c switch
+    {
+        MeshCollider { Mesh: { } m } => m.TriangleCount,
+        TerrainCollider { Cells: { } b } => 2 * b.CountX * b.CountZ,
+        TerrainCollider { Heights: { } f } => 2 * (f.CountX - 1) * (f.CountZ - 1),
+        _ => 12,
+    };
 
     private static bool AnyReached(Heightfield f, CellBlock b, Func<float, float, bool> reach)
     {
@@ -210,7 +227,17 @@ public sealed class ColliderStream : Component
         return false;
     }
 
-    protected override void OnSceneStart() => BringInNearBodies();
+    protected override void OnSceneStart()
+    {
+        BringInNearBodies();
+        // The triangles the workers made, like the rest of the build, live as long as the scene: collected
+        // now, in the frame it lands, they are old before play starts and no collection in play moves them.
+        for (int i = 0; i < waiting.Count; i++)
+        {
+            waiting[i].Triangles?.Wait();
+        }
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+    }
 
     // After everything has moved this frame, so the next frame's physics finds ground under every body.
     protected override void OnAfterMovement()
@@ -223,12 +250,32 @@ public sealed class ColliderStream : Component
         BringInNearBodies();
         var player = Runtime.FindWithTag("Player");
         var from = player == null ? Vector2.Zero : Flat(player.Transform.Position);
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        do
+        long start = Stopwatch.GetTimestamp();
+        double budget = BudgetMilliseconds * 1000.0;
+        bool first = true;
+        while (waiting.Count > 0)
         {
-            BringIn(Nearest(from));
+            int next = Nearest(from);
+            int triangles = Math.Max(1, waiting[next].TriangleCount);
+            if (!first && Stopwatch.GetElapsedTime(start).TotalMicroseconds + triangles * microsecondsPerTriangle > budget)
+            {
+                break;
+            }
+            first = false;
+            long t0 = Stopwatch.GetTimestamp();
+            BringIn(next);
+            Learn(Stopwatch.GetElapsedTime(t0).TotalMicroseconds / triangles);
         }
-        while (waiting.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < BudgetMilliseconds);
+    }
+
+    /// <summary>
+    /// Follows the cost of a triangle: up at once, down slowly; one slow block (the collector, the tree
+    /// growing its arrays) counts for no more than a few times the usual, so it doesn't stall the stream.
+    /// </summary>
+    private void Learn(double sample)
+    {
+        sample = Math.Min(sample, 4 * microsecondsPerTriangle);
+        microsecondsPerTriangle = sample > microsecondsPerTriangle ? sample : 0.9 * microsecondsPerTriangle + 0.1 * sample;
     }
 
     private void BringInNearBodies()
@@ -252,8 +299,8 @@ public sealed class ColliderStream : Component
     {
         for (int i = waiting.Count - 1; i >= 0; i--)
         {
-            var (_, min, max, ground) = waiting[i];
-            if ((ground || !groundOnly) && p.X > min.X - margin && p.X < max.X + margin && p.Y > min.Y - margin && p.Y < max.Y + margin)
+            var h = waiting[i];
+            if ((h.Ground || !groundOnly) && p.X > h.Min.X - margin && p.X < h.Max.X + margin && p.Y > h.Min.Y - margin && p.Y < h.Max.Y + margin)
             {
                 BringIn(i);
             }
@@ -266,8 +313,8 @@ public sealed class ColliderStream : Component
         float bestD = float.MaxValue;
         for (int i = 0; i < waiting.Count; i++)
         {
-            var (_, min, max, _) = waiting[i];
-            float d = Vector2.DistanceSquared(p, Vector2.Clamp(p, min, max));
+            var h = waiting[i];
+            float d = Vector2.DistanceSquared(p, Vector2.Clamp(p, h.Min, h.Max));
             if (d < bestD)
             {
                 bestD = d;
@@ -279,12 +326,19 @@ public sealed class ColliderStream : Component
 
     private void BringIn(int i)
     {
-        var c = waiting[i].Collider;
-        c.Pending = false;
-        c.Enabled = true;
+        var h = waiting[i];
+        // Made by now (the scene's start waited for them); a collider changed since makes its own again.
+        if (h.Triangles?.Result is { } made)
+        {
+            h.Collider.UseTriangles(made);
+        }
+        h.Collider.Pending = false;
+        h.Collider.Enabled = true;
         waiting[i] = waiting[^1];
         waiting.RemoveAt(waiting.Count - 1);
     }
 
     private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
+
+    private readonly record struct Held(Collider Collider, Vector2 Min, Vector2 Max, bool Ground, int TriangleCount, Task<MadeTriangles?>? Triangles);
 }
