@@ -12,7 +12,8 @@ namespace Mirelo.Bench;
 /// <summary>
 /// The city's game logic with its traffic and people while the player drives (median and p99 per frame,
 /// bytes allocated in steady frames), and the traffic's own cost per car from 10 to 200 cars.
-/// usage: dotnet run --project bench -c Release -- traffic [--frames N]
+/// usage: dotnet run --project bench -c Release -- traffic [--frames N] [--detail]
+/// (--detail lists the frames over 1 ms with the copies made and removed, districts and colliders in each)
 /// </summary>
 public sealed class TrafficBench : IBench
 {
@@ -21,19 +22,21 @@ public sealed class TrafficBench : IBench
     public void Run(string[] args)
     {
         int frames = 3000;
-        for (int i = 0; i + 1 < args.Length; i++)
+        bool detail = false;
+        for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--frames")
+            if (args[i] == "--frames" && i + 1 < args.Length)
             {
                 frames = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
             }
+            detail |= args[i] == "--detail";
         }
-        City(frames);
+        City(frames, detail);
         PerCar();
     }
 
     /// <summary>Boards the truck on the motor yard and drives it up the coast avenue and through the grid.</summary>
-    private static void City(int frames)
+    private static void City(int frames, bool detail)
     {
         using var h = new HeadlessHost(inMemorySettings: true, extras: [new AdSettings { Mode = AdMode.Off }]);
         SceneTable.RegisterAll(h.Scenes);
@@ -66,10 +69,17 @@ public sealed class TrafficBench : IBench
             route.Steer(h, drive);
             h.Step();
         }
-
+        var bays = h.Runtime.All<Destry2>();
+        var before = new int[places.Count];
+        var baysBefore = new int[bays.Count];
+        var made = new int[4];
+        var removed = new int[4];
+        var slow = detail ? new List<(double Ms, string What)>() : null;
         var samples = new double[frames];
         var steadySamples = new List<double>(frames);
-        double changeMax = 0;
+        var copyFrames = new List<double>();
+        double districtMax = 0;
+        int districtFrames = 0;
         long allocated = 0, allocatedChange = 0;
         int allocating = 0, changeFrames = 0;
         int maxCars = 0, maxPeople = 0;
@@ -79,6 +89,10 @@ public sealed class TrafficBench : IBench
             long copies = Copies(places);
             long streaming = Streaming(volumes);
             int scenes = h.Scenes.Loaded.Count, colliders = h.Runtime.Physics.ColliderCount;
+            if (slow != null)
+            {
+                Snapshot(places, bays, before, baysBefore);
+            }
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             // Through the host, so this frame's pedals and wheel reach the input.
@@ -97,18 +111,85 @@ public sealed class TrafficBench : IBench
             {
                 allocatedChange += a;
                 changeFrames++;
-                changeMax = Math.Max(changeMax, samples[i]);
+                if (streaming == Streaming(volumes) && scenes == h.Scenes.Loaded.Count)
+                {
+                    copyFrames.Add(samples[i]);
+                }
+                else
+                {
+                    districtFrames++;
+                    districtMax = Math.Max(districtMax, samples[i]);
+                }
+            }
+            if (slow != null)
+            {
+                string what = Changes(places, bays, before, baysBefore, made, removed);
+                if (samples[i] > 1.0)
+                {
+                    slow.Add((samples[i], $"frame {i}: {what}, districts {scenes - 1}->{h.Scenes.Loaded.Count - 1}, colliders {h.Runtime.Physics.ColliderCount - colliders:+0;-0;0}"));
+                }
             }
             maxCars = Math.Max(maxCars, manager.liveVehicles);
             maxPeople = Math.Max(maxPeople, manager.livePeople);
         }
+        if (slow != null)
+        {
+            Console.WriteLine($"  copies made/removed: cars {made[0]}/{removed[0]}, people {made[1]}/{removed[1]}, parked cars {made[2]}/{removed[2]}, bikes {made[3]}/{removed[3]}; {slow.Count} frames over 1 ms:");
+            slow.Sort((a, b) => b.Ms.CompareTo(a.Ms));
+            foreach (var (ms, what) in slow)
+            {
+                Console.WriteLine($"    {ms,7:0.000} ms  {what}");
+            }
+        }
         Array.Sort(samples);
         steadySamples.Sort();
+        copyFrames.Sort();
         int steady = steadySamples.Count;
         Console.WriteLine($"city, driving the truck round four blocks among traffic ({frames} frames): median {samples[frames / 2]:0.000} ms, p99 {samples[frames * 99 / 100]:0.000} ms, max {samples[^1]:0.000} ms (targets 0.5, 1)");
-        Console.WriteLine($"  steady frames ({steady}): median {steadySamples[steady / 2]:0.000} ms, p99 {steadySamples[steady * 99 / 100]:0.000} ms; frames where copies came or went or a district streamed ({changeFrames}): max {changeMax:0.000} ms");
+        Console.WriteLine($"  steady frames ({steady}): median {steadySamples[steady / 2]:0.000} ms, p99 {steadySamples[steady * 99 / 100]:0.000} ms");
+        if (copyFrames.Count > 0)
+        {
+            Console.WriteLine($"  frames where copies came or went or joined a lane ({copyFrames.Count}): median {copyFrames[copyFrames.Count / 2]:0.000} ms, max {copyFrames[^1]:0.000} ms; where a district streamed or landed ({districtFrames}): max {districtMax:0.000} ms");
+        }
         Console.WriteLine($"  allocated: {allocated / (double)Math.Max(1, steady):0.#} bytes per steady frame ({allocating} of them allocating; target 0), {allocatedChange / Math.Max(1, changeFrames):0} per other frame");
         Console.WriteLine($"  live: up to {maxCars} cars, {maxPeople} people; truck went round {route.Laps} times, now at {drive.Transform.Position}, {drive.Kmh:0} km/h");
+    }
+
+    private static void Snapshot(IReadOnlyList<Component> places, IReadOnlyList<Component> bays, int[] places0, int[] bays0)
+    {
+        for (int i = 0; i < places.Count; i++)
+        {
+            places0[i] = ((DestroyObject)places[i]).ind;
+        }
+        for (int i = 0; i < bays.Count; i++)
+        {
+            bays0[i] = ((Destry2)bays[i]).ind;
+        }
+    }
+
+    /// <summary>What came and went since the snapshot, per kind (cars, people, parked cars, bikes), added to the run's totals.</summary>
+    private static string Changes(IReadOnlyList<Component> places, IReadOnlyList<Component> bays, int[] places0, int[] bays0, int[] made, int[] removed)
+    {
+        Span<int> m = stackalloc int[4], r = stackalloc int[4];
+        for (int i = 0; i < places.Count; i++)
+        {
+            var p = (DestroyObject)places[i];
+            int kind = p.vehicle ? 0 : p.human ? 1 : 2;
+            m[kind] += places0[i] == 1 && p.ind == 0 ? 1 : 0;
+            r[kind] += places0[i] == 0 && p.ind == 1 ? 1 : 0;
+        }
+        for (int i = 0; i < bays.Count; i++)
+        {
+            var b = (Destry2)bays[i];
+            m[3] += bays0[i] == 1 && b.ind == 0 ? 1 : 0;
+            r[3] += bays0[i] == 0 && b.ind == 1 ? 1 : 0;
+        }
+        for (int k = 0; k < 4; k++)
+        {
+            made[k] += m[k];
+            removed[k] += r[k];
+        }
+        return $"cars +{m[0]}/-{r[0]}, people +{m[1]}/-{r[1]}, parked +{m[2]}/-{r[2]}, bikes +{m[3]}/-{r[3]}";
     }
 
     /// <summary>A signature of which places hold a copy now (a change means a copy was made or removed this frame).</summary>

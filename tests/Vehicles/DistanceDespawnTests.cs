@@ -33,17 +33,24 @@ public sealed class DistanceDespawnTests : IDisposable
         host.Start("despawn").Step();
     }
 
-    private DestroyObject Follower(Vector3 at, bool human = false, bool vehicle = true)
+    private DestroyObject Follower(Vector3 at, bool human = false, bool vehicle = true) => Followers([at], human, vehicle)[0];
+
+    /// <summary>Places in the order given (the order their frames run in), with 10 people and 10 vehicles counted live.</summary>
+    private List<DestroyObject> Followers(Vector3[] at, bool human = false, bool vehicle = true, Action<Scene>? more = null)
     {
-        DestroyObject d = null!;
+        var all = new List<DestroyObject>();
         Start(scene =>
         {
-            var o = scene.CreateObject("Place");
-            o.Transform.Position = at;
-            d = o.Add(new DestroyObject { myRoot = template, pos = scene.CreateObject("Anchor"), human = human, vehicle = vehicle });
+            foreach (var p in at)
+            {
+                var o = scene.CreateObject("Place");
+                o.Transform.Position = p;
+                all.Add(o.Add(new DestroyObject { myRoot = template, pos = scene.CreateObject("Anchor"), human = human, vehicle = vehicle }));
+            }
+            more?.Invoke(scene);
         });
         manager.liveVehicles = manager.livePeople = 10;
-        return d;
+        return all;
     }
 
     private Destry2 Prop(Vector3 at, bool withBody = true)
@@ -152,6 +159,57 @@ public sealed class DistanceDespawnTests : IDisposable
         Assert.Equal(10, manager.liveVehicles);
         Assert.Equal(0, d.ind);
         Assert.Equal(new Vector3(5f, 1f, 40f), d.ob!.Transform.Position);
+    }
+
+    [Fact]
+    public void CopiesComingBackTogetherComeOneAFrameNearestFirstAndTheCountsFollow()
+    {
+        // Run first is the farthest; all five go at once, then come back as the player returns.
+        float[] away = [50f, 40f, 10f, 30f, 20f];
+        var places = Followers([.. away.Select(z => new Vector3(0f, 0f, z))]);
+        player.Transform.Position = new Vector3(0f, 0f, 500f);
+        host.Step();
+        Assert.All(places, d => Assert.Equal(1, d.ind));
+        Assert.Equal(5, manager.liveVehicles);
+
+        player.Transform.Position = Vector3.Zero;
+        var order = new List<float>();
+        for (int frame = 0; frame < 5; frame++)
+        {
+            host.Step();
+            var back = Enumerable.Range(0, 5).Where(i => places[i].ind == 0 && !order.Contains(away[i])).ToList();
+            Assert.Single(back);
+            order.Add(away[back[0]]);
+            Assert.Equal(5 + order.Count, manager.liveVehicles);
+        }
+        // The first asker goes at once; the rest wait and go nearest first.
+        Assert.Equal([50f, 10f, 20f, 30f, 40f], order);
+        Assert.All(places, d => Assert.True(SceneObject.Alive(d.ob)));
+    }
+
+    [Fact]
+    public void NoCopyComesBackInTheFrameADistrictLandsNorInTheNext()
+    {
+        host.Register("district", 1, scene => scene.CreateObject("Block"));
+        var d = Followers([new(0f, 0f, 10f)])[0];
+        player.Transform.Position = new Vector3(0f, 0f, 500f);
+        host.Step();
+        Assert.Equal(1, d.ind);
+        var landing = host.Runtime.Scenes.LoadAsync("district", true)!;
+        landing.AllowActivation = false;
+        host.Step(8);
+
+        // Back in reach in the very frame the district lands.
+        player.Transform.Position = Vector3.Zero;
+        landing.AllowActivation = true;
+        host.Step();
+        Assert.True(host.Runtime.Scenes.IsLoaded("district"));
+        Assert.Equal(1, d.ind);
+        host.Step();
+        Assert.Equal(1, d.ind);
+        host.Step();
+        Assert.Equal(0, d.ind);
+        Assert.Equal(10, manager.liveVehicles);
     }
 
     [Fact]

@@ -204,7 +204,21 @@ public sealed partial class Runtime
         }
         else
         {
-            o.Scene.roots.Remove(o);
+            RemoveRoot(o.Scene.roots, o);
+        }
+    }
+
+    // From the end and by reference: copies made in play sit at the end of a scene's thousands of roots,
+    // and List.Remove's Equals call per element cost a busy city ~0.15 ms for every copy removed.
+    private static void RemoveRoot(List<SceneObject> roots, SceneObject o)
+    {
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(roots[i], o))
+            {
+                roots.RemoveAt(i);
+                return;
+            }
         }
     }
 

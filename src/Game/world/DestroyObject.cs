@@ -7,7 +7,8 @@ namespace Mirelo.Game;
 /// A place for something that moves about (a walking person, a driving car): its copy exists only while
 /// the player is within <see cref="clearDistance"/> of it. Removed, it leaves its template where it was,
 /// a unit higher, so the copy made when the player comes back starts there; the traffic's counts of live
-/// people and vehicles follow every removal and restore.
+/// people and vehicles follow every removal and restore. Copies come back one a frame across the scene,
+/// nearest first, and not while a district lands (<see cref="TrafficManager.MayMakeCopy"/>).
 /// </summary>
 public sealed class DestroyObject : Component
 {
@@ -59,7 +60,7 @@ public sealed class DestroyObject : Component
             Count(manager, -1);
         }
         d = System.Numerics.Vector3.Distance(pos.Transform.Position, player.Position);
-        if (d < clearDistance && ind == 1)
+        if (d < clearDistance && ind == 1 && manager.MayMakeCopy(d))
         {
             // At the template's own place and heading; this form puts it there before the copy's own
             // set-up runs, so a car joining its lane isn't moved back onto the old spot afterwards.

@@ -7,7 +7,7 @@ namespace Mirelo.Game;
 /// <summary>
 /// A prop that exists only near the player and changes only out of sight: past <see cref="clearDistance"/>
 /// with <see cref="myBody"/> off every camera it goes; back within it, still unseen, it is made again where
-/// its template stands.
+/// its template stands (sharing the traffic's one new copy a frame).
 /// </summary>
 public sealed class Destry2 : Component
 {
@@ -27,7 +27,8 @@ public sealed class Destry2 : Component
 
     protected override void OnFrame()
     {
-        var player = TrafficManager.Active(Runtime)?.player;
+        var manager = TrafficManager.Active(Runtime);
+        var player = manager?.player;
         if (player == null || !SceneObject.Alive(player.SceneObject) || myRoot == null)
         {
             return;
@@ -50,7 +51,7 @@ public sealed class Destry2 : Component
             }
             ind = 1;
         }
-        if (near && !seen && ind == 1)
+        if (near && !seen && ind == 1 && manager!.MayMakeCopy(Vector3.Distance(Transform.Position, at)))
         {
             ob = Instantiate(myRoot, myRoot.Transform.Position, Quaternion.Identity);
             ind = 0;

@@ -37,7 +37,20 @@ public sealed class TrafficManager : Component
     /// <summary>The on-screen pedals' throttle (−1 brake to 1 gas) in touch mode, 0 otherwise.</summary>
     public float touchThrottle;
 
+    /// <summary>New copies the despawners may make in one frame; the rest wait, the nearest going next.</summary>
+    public int copiesPerFrame = 1;
+
     private static TrafficManager? current;
+
+    // Making a car's copy costs ~0.1 ms and a district landing several; a few copies at once, or one on top
+    // of a landing, was what pushed the city's slow frames over 1 ms.
+    private const float CopySlack = 2f;
+    private int copyFrame = -1;
+    private int copiesMade;
+    private float nearestWaiting = float.MaxValue;
+    private float nearestWaitingNext = float.MaxValue;
+    private int scenesSeen;
+    private int holdCopiesUntil = -1;
 
     // What each car's look-ahead checks by position, gathered once a frame so that a car doesn't walk every
     // vehicle and person of the scene: vehicles nobody drives along the lanes, and people crossing a road.
@@ -72,6 +85,38 @@ public sealed class TrafficManager : Component
         return true;
     }
 
+    /// <summary>
+    /// Whether a despawner may make its copy now, given how far it is from the player. Granted to one a frame
+    /// (<see cref="copiesPerFrame"/>), never in a frame in which a district lands or goes nor in the next; one
+    /// refused tries again next frame, and the nearest refused goes first.
+    /// </summary>
+    public bool MayMakeCopy(float distance)
+    {
+        int frame = Runtime.FrameCount;
+        if (frame != copyFrame)
+        {
+            // Only last frame's refusals still stand: a place that stopped asking no longer waits.
+            nearestWaiting = copyFrame == frame - 1 ? nearestWaitingNext : float.MaxValue;
+            nearestWaitingNext = float.MaxValue;
+            copyFrame = frame;
+            copiesMade = 0;
+            int scenes = Runtime.Scenes.Loaded.Count;
+            if (scenes != scenesSeen)
+            {
+                holdCopiesUntil = frame + 1;
+                scenesSeen = scenes;
+            }
+        }
+        if (frame <= holdCopiesUntil || copiesMade >= copiesPerFrame || distance > nearestWaiting + CopySlack)
+        {
+            nearestWaitingNext = MathF.Min(nearestWaitingNext, distance);
+            return false;
+        }
+        copiesMade++;
+        nearestWaiting = float.MaxValue;
+        return true;
+    }
+
     /// <summary>This frame's vehicles off the lanes (driven by the player, or left with the engine on) and people on the road.</summary>
     internal void LookAhead(out List<AIVehicle> vehiclesOffLanes, out List<Pedestrian> peopleOnRoad)
     {
@@ -100,6 +145,8 @@ public sealed class TrafficManager : Component
         vehiclesOffLanes = offLanes;
         peopleOnRoad = crossing;
     }
+
+    protected override void OnSceneStart() => scenesSeen = Runtime.Scenes.Loaded.Count;
 
     protected override void OnDestroyed()
     {
