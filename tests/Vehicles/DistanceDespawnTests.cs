@@ -95,6 +95,27 @@ public sealed class DistanceDespawnTests : IDisposable
         Assert.Equal(10, manager.liveVehicles);
     }
 
+    [Fact]
+    public void AGoneCopyComesBackInTheFirstFrameThePlayerWalksIntoReach()
+    {
+        var d = Follower(new Vector3(0f, 0f, 10f));
+        foreach (float gone in new[] { 250f, -330f })
+        {
+            d.ob!.Transform.Position = new Vector3(0f, 0f, gone);
+            host.Step();
+            Assert.Equal(1, d.ind);
+            // Toward the anchor, 0.7 m a frame: back in the first frame that leaves it under 200 m away.
+            float dir = MathF.Sign(gone - player.Transform.Position.Z);
+            while (MathF.Abs(gone - player.Transform.Position.Z) >= 200f)
+            {
+                Assert.Equal(1, d.ind);
+                player.Transform.Position += new Vector3(0f, 0f, 0.7f * dir);
+                host.Step();
+            }
+            Assert.Equal(0, d.ind);
+        }
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Mirelo.Engine;
 using Mirelo.Packages.Vehicles;
 
@@ -19,6 +20,10 @@ public sealed class DestroyObject : Component
     public SceneObject? pos;
     public bool human;
     public bool vehicle;
+
+    private TrafficManager? manager;
+    private Vector3 playerWhenOut;
+    private float outBy;
 
     protected override void OnSceneStart()
     {
@@ -43,30 +48,47 @@ public sealed class DestroyObject : Component
                 return;
             }
         }
-        var manager = TrafficManager.Active(Runtime);
+        if (manager == null || !Alive(manager))
+        {
+            manager = TrafficManager.Active(Runtime);
+        }
         var player = manager?.player;
         if (manager == null || player == null || !SceneObject.Alive(player.SceneObject) || pos == null || myRoot == null)
         {
             return;
         }
-        float d = System.Numerics.Vector3.Distance(pos.Transform.Position, player.Position);
+        var at = player.Position;
+        // Most of the city's places hold no copy. Their anchor stays put, so until the player has moved as far
+        // as the anchor was beyond reach it is still beyond reach, and the anchor needn't be looked at.
+        if (ind == 1 && Vector3.DistanceSquared(at, playerWhenOut) < outBy * outBy)
+        {
+            return;
+        }
+        float d = Vector3.Distance(pos.Transform.Position, at);
         if (d > clearDistance && ind == 0 && SceneObject.Alive(ob))
         {
-            var at = ob!.Transform.Position;
-            Log.Info(at.ToString());
-            myRoot.Transform.SetPositionAndRotation(at + new System.Numerics.Vector3(0f, 1f, 0f), ob.Transform.Rotation);
+            var was = ob!.Transform.Position;
+            Log.Info(was.ToString());
+            myRoot.Transform.SetPositionAndRotation(was + new Vector3(0f, 1f, 0f), ob.Transform.Rotation);
             ind = 1;
             Destroy(ob);
             Count(manager, -1);
         }
-        d = System.Numerics.Vector3.Distance(pos.Transform.Position, player.Position);
+        // The anchor didn't move in the removal, so the distance measured again is the same.
         if (d < clearDistance && ind == 1 && manager.MayMakeCopy(d))
         {
             // At the template's own place and heading; this form puts it there before the copy's own
             // set-up runs, so a car joining its lane isn't moved back onto the old spot afterwards.
             ob = Instantiate(myRoot);
             ind = 0;
+            outBy = 0f;
             Count(manager, 1);
+        }
+        else if (ind == 1)
+        {
+            // A centimetre short, for the rounding; nothing skipped while within reach and waiting.
+            playerWhenOut = at;
+            outBy = MathF.Max(0f, d - clearDistance - 0.01f);
         }
     }
 
@@ -74,10 +96,12 @@ public sealed class DestroyObject : Component
     {
         if (myRoot != null && pos != null)
         {
-            myRoot.Transform.Position = pos.Transform.Position + new System.Numerics.Vector3(0f, 1f, 0f);
+            myRoot.Transform.Position = pos.Transform.Position + new Vector3(0f, 1f, 0f);
         }
         ind = 1;
         ob = null;
+        // Its anchor has followed the copy since it was last out of reach.
+        outBy = 0f;
         var manager = TrafficManager.Active(Runtime);
         if (manager != null)
         {
