@@ -194,6 +194,28 @@ public sealed class MinimapTests : IDisposable
     }
 
     [Fact]
+    public async Task PaintedOnAWorkerThePictureLandsAsIfPaintedInPlace()
+    {
+        w.Host.Start("City");
+        w.Host.StepSeconds(2f);
+        var parts = w.Runtime.Scenes.Loaded.Where(s => s != w.Runtime.Scenes.Survivors).ToList();
+        var inPlace = new MapPicture(-40f, -40f, CityLayout.WorldSize + 80f, CityLayout.WorldSize + 40f, 256);
+        var ahead = new MapPicture(-40f, -40f, CityLayout.WorldSize + 80f, CityLayout.WorldSize + 40f, 256);
+        foreach (var part in parts)
+        {
+            inPlace.Paint(part);
+            ahead.PaintAhead(part);
+        }
+        while (ahead.Painting)
+        {
+            await Task.Delay(1);
+            ahead.Land();
+        }
+        Assert.True(ahead.Ready);
+        Assert.Equal(inPlace.Image.Pixels, ahead.Image.Pixels);
+    }
+
+    [Fact]
     public void WithoutSeaTheUnpaintedRimIsPlainGroundNotBlack()
     {
         using var h = new HeadlessHost(inMemorySettings: true);

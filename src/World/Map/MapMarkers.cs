@@ -181,30 +181,50 @@ public static class MapMarkers
         }
     }
 
-    private static MarkerFinder Tagged(params string[] tags) => (runtime, kind, into) =>
+    private static MarkerFinder Tagged(params string[] tags)
     {
-        foreach (var s in runtime.Scenes.Loaded)
+        // A built scene's tags are set: each scene is walked once, the first time the map looks, not again at
+        // every district that lands after it (the city's walk cost such a frame about 5 ms).
+        var found = new System.Runtime.CompilerServices.ConditionalWeakTable<Scene, List<SceneObject>>();
+        return (runtime, kind, into) =>
         {
-            foreach (var r in s.Roots)
+            foreach (var s in runtime.Scenes.Loaded)
             {
-                // A scene's list also holds objects made there and parented since: walk from the top ones only.
-                if (r.Transform.Parent == null)
+                if (!found.TryGetValue(s, out var list))
                 {
-                    Tagged(r.Transform, tags, kind, into);
+                    list = new List<SceneObject>();
+                    foreach (var r in s.Roots)
+                    {
+                        // A scene's list also holds objects made there and parented since: walk from the top ones only.
+                        if (r.Transform.Parent == null)
+                        {
+                            Tagged(r.Transform, tags, list);
+                        }
+                    }
+                    found.AddOrUpdate(s, list);
+                }
+                foreach (var o in list)
+                {
+                    if (!o.IsDestroyed)
+                    {
+                        into.Add(new MapMarker(kind, o, null));
+                    }
                 }
             }
-        }
-    };
+        };
+    }
 
-    private static void Tagged(Transform t, string[] tags, int kind, List<MapMarker> into)
+    private static void Tagged(Transform t, string[] tags, List<SceneObject> into)
     {
         if (!t.SceneObject.IsDestroyed && Array.IndexOf(tags, t.SceneObject.Tag) >= 0)
         {
-            into.Add(new MapMarker(kind, t.SceneObject, null));
+            into.Add(t.SceneObject);
         }
-        foreach (var c in t.Children)
+        // By index: an enumerator through the interface would be made for every object of the scene.
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            Tagged(c, tags, kind, into);
+            Tagged(children[i], tags, into);
         }
     }
 }

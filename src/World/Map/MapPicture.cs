@@ -7,20 +7,29 @@ namespace Mirelo.World;
 /// A scene seen from straight above, painted once into a picture: every mesh's upward faces in their own
 /// colours (roads, roofs, paths, the ground), plants as dots, water wherever the ground lies below the
 /// sea, and dark edges where the height jumps (walls, kerbs), so buildings read as shapes. North (+z) is
-/// up. Scenes streamed in later are painted on top when they arrive.
+/// up. Scenes streamed in later are painted on top when they arrive. Painting can go to a worker
+/// (<see cref="PaintAhead"/>): what it needs of the scene is gathered at once, and its pixels land in the
+/// image at a later <see cref="Land"/>, so no frame waits for it.
 /// </summary>
 public sealed class MapPicture
 {
     public const int MaxSide = 640;
 
-    private readonly float[] height;
-    private readonly Rgba[] color;
+    // Made by the first painting (on its worker, if it has one): several megabytes to clear.
+    private float[] height = [];
+    private Rgba[] color = [];
     private readonly HashSet<string> painted = new();
     private float waterLevel = float.NaN;
     // Pixels painted since the last compose: a streamed part remakes only its own patch.
     private int dirtyX0 = int.MaxValue, dirtyY0 = int.MaxValue, dirtyX1 = -1, dirtyY1 = -1;
     private Rgba shallow = Rgba.Hex(0x3FA7C4);
     private Rgba deep = Rgba.Hex(0x1B5E8A);
+
+    // A worker's painting: it owns the heights and colours until it is done, and composes into back, whose
+    // painted patch is copied into the image when it lands.
+    private Task<(int X0, int Y0, int X1, int Y1)>? painting;
+    private readonly Queue<PaintJob> toPaint = new();
+    private byte[]? back;
 
     public MapPicture(float minX, float minZ, float maxX, float maxZ, int maxSide = MaxSide)
     {
@@ -32,11 +41,18 @@ public sealed class MapPicture
         MinX = minX;
         MaxZ = minZ + ph * MetresPerPixel;
         Image = new GuiImage(pw, ph);
-        height = new float[pw * ph];
-        color = new Rgba[pw * ph];
-        Array.Fill(height, float.NegativeInfinity);
-        Array.Fill(color, Rgba.Hex(0x6A7A5A));
         Touch(0, 0, pw - 1, ph - 1);
+    }
+
+    private void EnsureArrays()
+    {
+        if (height.Length == 0)
+        {
+            height = new float[Width * Height];
+            color = new Rgba[Width * Height];
+            Array.Fill(height, float.NegativeInfinity);
+            Array.Fill(color, Rgba.Hex(0x6A7A5A));
+        }
     }
 
     public GuiImage Image { get; }
@@ -50,6 +66,12 @@ public sealed class MapPicture
     public int Width => Image.Width;
 
     public int Height => Image.Height;
+
+    /// <summary>Whether the image has pixels yet (a first painting on a worker may still be under way).</summary>
+    public bool Ready { get; private set; }
+
+    /// <summary>Whether a painting is still on a worker or waiting for one.</summary>
+    public bool Painting => painting != null || toPaint.Count > 0;
 
     /// <summary>Where a world point falls on the picture, in pixels from its top-left corner.</summary>
     public Vector2 ToPixel(Vector3 p) => new((p.X - MinX) / MetresPerPixel, (MaxZ - p.Z) / MetresPerPixel);
@@ -99,10 +121,86 @@ public sealed class MapPicture
     /// <summary>Paints one scene's visible meshes, plants and water, then remakes the picture's pixels.</summary>
     public void Paint(Scene scene)
     {
+        WaitForWorker();
         if (!painted.Add(scene.Name))
         {
             return;
         }
+        var job = Gather(scene);
+        Draw(job);
+        Compose(Image.Pixels);
+        Image.Version++;
+        Ready = true;
+    }
+
+    /// <summary>
+    /// Paints one scene on a worker, after any painting before it; main thread. The scene's things are
+    /// read now, their meshes' data on the worker (a built scene's meshes don't change).
+    /// </summary>
+    public void PaintAhead(Scene scene)
+    {
+        if (painted.Add(scene.Name))
+        {
+            toPaint.Enqueue(Gather(scene));
+        }
+        Land();
+    }
+
+    /// <summary>Copies a finished painting into the image and starts the next; main thread, once a frame.</summary>
+    public void Land()
+    {
+        if (painting is { IsCompleted: true } done)
+        {
+            painting = null;
+            var (x0, y0, x1, y1) = done.Result;
+            CopyBack(x0, y0, x1, y1);
+        }
+        if (painting == null && toPaint.Count > 0)
+        {
+            var job = toPaint.Dequeue();
+            var into = back ??= new byte[Image.Pixels.Length];
+            painting = Task.Run(() =>
+            {
+                Draw(job);
+                return Compose(into);
+            });
+        }
+    }
+
+    private void WaitForWorker()
+    {
+        while (Painting)
+        {
+            painting?.Wait();
+            Land();
+        }
+    }
+
+    private void CopyBack(int x0, int y0, int x1, int y1)
+    {
+        if (x0 <= x1 && y0 <= y1)
+        {
+            int w = Width;
+            for (int y = y0; y <= y1; y++)
+            {
+                Buffer.BlockCopy(back!, (y * w + x0) * 4, Image.Pixels, (y * w + x0) * 4, (x1 - x0 + 1) * 4);
+            }
+            Image.Version++;
+        }
+        Ready = true;
+    }
+
+    /// <summary>What painting a scene reads of its objects, taken on the main thread.</summary>
+    private sealed class PaintJob
+    {
+        public readonly List<(Mesh Mesh, Matrix4x4 World, Rgba Tint)> Meshes = new();
+        public readonly List<(Mesh Mesh, Rgba Tint, Matrix4x4[] Instances)> Plants = new();
+        public readonly List<(float Level, Rgba Shallow, Rgba Deep)> Water = new();
+    }
+
+    private static PaintJob Gather(Scene scene)
+    {
+        var job = new PaintJob();
         var meshes = new List<MeshRenderer>();
         var plants = new List<InstancedRenderer>();
         var water = new List<WaterSurface>();
@@ -119,14 +217,7 @@ public sealed class MapPicture
         }
         foreach (var w in water)
         {
-            if (float.IsNaN(waterLevel) || w.Transform.Position.Y > waterLevel)
-            {
-                waterLevel = w.Transform.Position.Y;
-                shallow = w.Shallow;
-                deep = w.Deep;
-                // New water changes every pixel below it.
-                Touch(0, 0, Width - 1, Height - 1);
-            }
+            job.Water.Add((w.Transform.Position.Y, w.Shallow, w.Deep));
         }
         foreach (var r in meshes)
         {
@@ -134,23 +225,54 @@ public sealed class MapPicture
             {
                 // The far copy is enough from above and much cheaper to paint.
                 var mesh = r.Lods is { Length: > 0 } lods ? lods[^1] : r.Mesh;
-                PaintMesh(mesh, r.Transform.LocalToWorld, r.Material.Color);
+                job.Meshes.Add((mesh, r.Transform.LocalToWorld, r.Material.Color));
             }
         }
         foreach (var p in plants)
         {
-            PaintPlants(p);
+            if ((p.LodMesh ?? p.Mesh) is { } mesh)
+            {
+                job.Plants.Add((mesh, p.Material.Color, p.Instances.ToArray()));
+            }
         }
-        Compose();
+        return job;
+    }
+
+    private void Draw(PaintJob job)
+    {
+        EnsureArrays();
+        foreach (var (level, s, d) in job.Water)
+        {
+            if (float.IsNaN(waterLevel) || level > waterLevel)
+            {
+                waterLevel = level;
+                shallow = s;
+                deep = d;
+                // New water changes every pixel below it.
+                Touch(0, 0, Width - 1, Height - 1);
+            }
+        }
+        foreach (var (mesh, world, tint) in job.Meshes)
+        {
+            PaintMesh(mesh, world, tint);
+        }
+        foreach (var (mesh, tint, instances) in job.Plants)
+        {
+            PaintPlants(mesh, tint, instances);
+        }
     }
 
     /// <summary>Adds a mesh that isn't in any scene (a district not yet streamed in), then remakes the pixels.</summary>
     public void PaintExtra(Mesh mesh, Matrix4x4 world, Rgba tint, bool compose = true)
     {
+        WaitForWorker();
+        EnsureArrays();
         PaintMesh(mesh, world, tint);
         if (compose)
         {
-            Compose();
+            Compose(Image.Pixels);
+            Image.Version++;
+            Ready = true;
         }
     }
 
@@ -230,19 +352,13 @@ public sealed class MapPicture
         }
     }
 
-    private void PaintPlants(InstancedRenderer r)
+    private void PaintPlants(Mesh mesh, Rgba material, Matrix4x4[] list)
     {
-        var mesh = r.LodMesh ?? r.Mesh;
-        if (mesh == null)
-        {
-            return;
-        }
-        var tint = MeshColor(mesh) * r.Material.Color;
+        var tint = MeshColor(mesh) * material;
         float top = mesh.Bounds.Max.Y;
         float radius = MathF.Max(mesh.Bounds.Extents.X, mesh.Bounds.Extents.Z);
         int rad = Math.Clamp((int)MathF.Round(radius / MetresPerPixel), 0, 4);
-        var list = r.Instances;
-        for (int k = 0; k < list.Count; k++)
+        for (int k = 0; k < list.Length; k++)
         {
             var m = list[k];
             var at = new Vector3(m.M41, m.M42, m.M43);
@@ -274,8 +390,12 @@ public sealed class MapPicture
     /// <summary>Remakes every pixel from the painted heights and colours.</summary>
     internal void Recompose()
     {
+        WaitForWorker();
+        EnsureArrays();
         Touch(0, 0, Width - 1, Height - 1);
-        Compose();
+        Compose(Image.Pixels);
+        Image.Version++;
+        Ready = true;
     }
 
     private void Touch(int x0, int y0, int x1, int y1)
@@ -286,11 +406,11 @@ public sealed class MapPicture
         dirtyY1 = Math.Max(dirtyY1, y1);
     }
 
-    private void Compose()
+    /// <summary>Remakes the painted patch's pixels into px; returns the patch (empty if nothing was painted).</summary>
+    private (int X0, int Y0, int X1, int Y1) Compose(byte[] px)
     {
         int w = Width;
         int h = Height;
-        var px = Image.Pixels;
         // A pixel's shade reads its neighbours' heights: one more pixel round the painted patch.
         int fx = Math.Max(0, dirtyX0 - 1), fy = Math.Max(0, dirtyY0 - 1);
         int tx = Math.Min(w - 1, dirtyX1 + 1), ty = Math.Min(h - 1, dirtyY1 + 1);
@@ -298,7 +418,7 @@ public sealed class MapPicture
         dirtyX1 = dirtyY1 = -1;
         if (fx > tx || fy > ty)
         {
-            return;
+            return (0, 0, -1, -1);
         }
         for (int y = fy; y <= ty; y++)
         {
@@ -345,7 +465,7 @@ public sealed class MapPicture
                 px[o + 3] = 255;
             }
         }
-        Image.Version++;
+        return (fx, fy, tx, ty);
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);

@@ -9,7 +9,8 @@ namespace Mirelo.World;
 /// The corner map, turning with the camera so ahead is up, the player at its centre, with the things
 /// worth walking to marked on it and the next goal of the route pinned to its edge when out of view; and
 /// the full map on the map key, north up, with a legend and zoom. The picture is painted once per scene
-/// (streamed parts added as they arrive); a frame only places markers on it.
+/// (streamed parts added as they arrive), on a worker where the scenes make ahead on workers, so the
+/// frame a scene lands in doesn't wait for it; a frame only places markers on it.
 /// </summary>
 public sealed class Minimap : Component
 {
@@ -99,7 +100,14 @@ public sealed class Minimap : Component
             var s = loaded[i];
             if (s.IsLoaded && s != Runtime.Scenes.Survivors && !picture!.HasPainted(s.Name))
             {
-                picture.Paint(s);
+                if (Runtime.Scenes.MakeAheadOnWorkers)
+                {
+                    picture.PaintAhead(s);
+                }
+                else
+                {
+                    picture.Paint(s);
+                }
             }
         }
         markers.Clear();
@@ -118,6 +126,7 @@ public sealed class Minimap : Component
         {
             Refresh();
         }
+        picture.Land();
         if (Input.GetActionDown(GameAction.Map) || (FullMapOpen && Input.GetRawKeyDown(Key.PadBack)))
         {
             FullMapOpen = !FullMapOpen;
@@ -256,7 +265,11 @@ public sealed class Minimap : Component
         gui.Box(new Rect(r.X - border, r.Y - border, r.Width + 2 * border, r.Height + 2 * border), "", frame);
         float heading = ViewHeading();
         float pxPerMetre = side * 0.5f / viewRadius;
-        gui.Image(r, picture!.Image, picture.ToPixel(player!.Position), pxPerMetre * picture.MetresPerPixel, -heading);
+        // Until its first painting lands the frame stays empty; the markers and the player show already.
+        if (picture!.Ready)
+        {
+            gui.Image(r, picture.Image, picture.ToPixel(player!.Position), pxPerMetre * picture.MetresPerPixel, -heading);
+        }
         var centre = new Vector2(r.X + side / 2f, r.Y + side / 2f);
         float turn = -heading * Mathx.Deg2Rad;
         DrawMarkers(gui, r, centre, pxPerMetre, turn, s, pinGoal: true);
@@ -284,7 +297,10 @@ public sealed class Minimap : Component
         var you = pic.ToPixel(player!.Position);
         float k = Math.Clamp((zoom - 1f) / 1.5f, 0f, 1f);
         var center = Vector2.Lerp(whole, you, k);
-        gui.Image(r, pic.Image, center, scale);
+        if (pic.Ready)
+        {
+            gui.Image(r, pic.Image, center, scale);
+        }
         float pxPerMetre = scale / pic.MetresPerPixel;
         // The centre of the view on the screen, and where the player stands on it.
         var screenCentre = new Vector2(r.X + side / 2f, r.Y + side / 2f);
