@@ -86,8 +86,11 @@ public sealed partial class RenderBench : IBench
             double agree = o.EstimateTriangles > 0 ? (double)o.EstimateTriangles / Math.Max(1, o.MainTriangles) - 1.0 : 0.0;
             Console.WriteLine(string.Create(inv,
                 $"              main-pass triangles: renderer {o.MainTriangles}, headless estimate {o.EstimateTriangles} ({agree * 100:+0.0;-0.0;0.0} %)"));
-            Console.WriteLine(string.Create(inv, $"  same set    fps {Mmm(bare.Select(x => x.Fps))}   (bare Raylib, same culling, no shadows, fog or sky)"));
-            Console.WriteLine(string.Create(inv, $"  yardstick   fps {Mmm(reference.Select(x => x.Fps))}   (bare Raylib, one 20k-triangle mesh)"));
+            // Processor time per frame hardly moves with the machine's load: it compares builds where frame rates can't.
+            Console.WriteLine(string.Create(inv,
+                $"              processor time per frame: main thread {Mmm(ours.Select(x => x.MainCpuMs), "0.0")} ms, rasteriser threads {Mmm(ours.Select(x => x.RasterCpuMs), "0.0")} ms"));
+            Console.WriteLine(string.Create(inv, $"  same set    fps {Mmm(bare.Select(x => x.Fps))}   (bare Raylib, same culling, no shadows, fog or sky); main {Mmm(bare.Select(x => x.MainCpuMs), "0.0")} ms, rasteriser {Mmm(bare.Select(x => x.RasterCpuMs), "0.0")} ms"));
+            Console.WriteLine(string.Create(inv, $"  yardstick   fps {Mmm(reference.Select(x => x.Fps))}   (bare Raylib, one 20k-triangle mesh); main {Mmm(reference.Select(x => x.MainCpuMs), "0.0")} ms, rasteriser {Mmm(reference.Select(x => x.RasterCpuMs), "0.0")} ms"));
             Console.WriteLine(string.Create(inv,
                 $"  ratio       {Mmm(toReference, "0.00")} of the yardstick (target 0.50 or better), {Mmm(toBare, "0.00")} of the same set"));
             double med = toReference.Order().ElementAt(toReference.Count / 2);
@@ -130,7 +133,8 @@ public sealed partial class RenderBench : IBench
 
     private sealed record Result(double Fps, long Draws, long Triangles, long ShadowTriangles, long InstanceTriangles,
         double UpdateMs, double WorldMs, double UiMs, double PresentMs, long BytesPerFrame, double FirstFrameMs, double LaunchMs,
-        double P95Ms, double MaxMs, long MainTriangles, long EstimateTriangles, double ShadowReusedPct, long Landings, long LandingBytes);
+        double P95Ms, double MaxMs, long MainTriangles, long EstimateTriangles, double ShadowReusedPct, long Landings, long LandingBytes,
+        double MainCpuMs, double RasterCpuMs);
 
     private static Result? Measure(string game, string scene, int frames, string mode)
     {
@@ -192,7 +196,8 @@ public sealed partial class RenderBench : IBench
             long L(string name) => long.Parse(Field(line.Value, name), CultureInfo.InvariantCulture);
             return new Result(F("fps"), L("draws"), L("triangles"), L("shadowTriangles"), L("instanceTriangles"),
                 F("updateMs"), F("worldMs"), F("uiMs"), F("presentMs"), L("bytesPerFrame"), firstFrameMs, launchMs,
-                F("p95Ms"), F("maxMs"), L("mainTriangles"), L("estimateTriangles"), F("shadowReusedPct"), L("landings"), L("landingBytes"));
+                F("p95Ms"), F("maxMs"), L("mainTriangles"), L("estimateTriangles"), F("shadowReusedPct"), L("landings"), L("landingBytes"),
+                F("mainCpuMs"), F("rasterCpuMs"));
         }
         finally
         {

@@ -37,6 +37,7 @@ internal sealed class BenchCounter
     private long present;
     private long steadyBytes;
     private int counted;
+    private ThreadCpu cpuAtStart;
     private int shadowReused;
     private int allocationFrames;
 
@@ -115,6 +116,10 @@ internal sealed class BenchCounter
         previousGcs = gcs;
         if (frame <= WarmUp)
         {
+            if (frame == WarmUp)
+            {
+                cpuAtStart = ThreadCpu.Sample();
+            }
             return;
         }
         last.Ms = dt * 1000f;
@@ -150,6 +155,7 @@ internal sealed class BenchCounter
 
     public void Print(string label, int frames)
     {
+        var cpu = ThreadCpu.Sample() - cpuAtStart;
         double fps = seconds > 0 ? counted / seconds : 0;
         int n = Math.Max(1, counted);
         double ms = 1000.0 / Stopwatch.Frequency / n;
@@ -159,7 +165,8 @@ internal sealed class BenchCounter
             $"bytesPerFrame={(allocationFrames > 0 ? steadyBytes / allocationFrames : 0)} landings={landings} landingBytes={landingBytes} " +
             $"p50Ms={Percentile(0.50):0.00} p95Ms={Percentile(0.95):0.00} p99Ms={Percentile(0.99):0.00} maxMs={Percentile(1.0):0.00} " +
             $"mainTriangles={drawnMain / Math.Max(1, compared)} estimateTriangles={estimated / Math.Max(1, compared)} " +
-            $"shadowReusedPct={100.0 * shadowReused / n:0}"));
+            $"shadowReusedPct={100.0 * shadowReused / n:0} " +
+            $"mainCpuMs={cpu.MainMs / n:0.00} rasterCpuMs={cpu.RasterMs / n:0.00} rasterThreads={cpu.RasterThreads}"));
         Console.Out.Flush();
     }
 
