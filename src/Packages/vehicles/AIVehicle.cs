@@ -55,6 +55,9 @@ public sealed class AIVehicle : Component
     // A copy made where another car stands now waits unseen and untouchable until its lane has room.
     private List<MeshRenderer>? looks;
     private bool waiting;
+    private int joinVersion = -1;
+    private int joinLane;
+    private float joinAlong;
 
     public float Speed => speed;
 
@@ -142,8 +145,15 @@ public sealed class AIVehicle : Component
     /// <summary>Takes the lane under the vehicle, moved back along it to the first free spot.</summary>
     internal bool Join(TrafficNetwork net)
     {
-        var p = Transform.Position;
-        int lane = net.NearestLane(new Vector2(p.X, p.Z), out float s, Transform.EulerAngles.Y);
+        // A waiting copy stands still: the lane under it is found once, not every frame it waits.
+        if (Transform.Version != joinVersion)
+        {
+            var p = Transform.Position;
+            joinLane = net.NearestLane(new Vector2(p.X, p.Z), out joinAlong, Transform.EulerAngles.Y);
+            joinVersion = Transform.Version;
+        }
+        int lane = joinLane;
+        float s = joinAlong;
         if (lane < 0)
         {
             return false;
