@@ -473,6 +473,10 @@ internal sealed unsafe partial class WorldRenderer
         {
             flags &= ~LitFlags.Shadows;
         }
+        else if ((flags & LitFlags.Shadows) != 0 && RenderQuality.Shadows == ShadowQuality.Low)
+        {
+            flags |= LitFlags.ShadowsFast;
+        }
         var v = Variant(flags);
         if (v == null)
         {
@@ -620,7 +624,8 @@ internal sealed unsafe partial class WorldRenderer
         Dither = 32,
         Indoor = 64,
         Parts = 128,
-        All = 255,
+        ShadowsFast = 256,
+        All = 511,
     }
 
     private sealed class LitVariant

@@ -1,7 +1,8 @@
 #version 330
 #extension GL_ARB_texture_gather : enable
-// Variants as in lit.vert, plus UNLIT (no sun, no shade), UNDERWATER (tints what lies below the sea) and
-// DITHER (a fading draw: a 4x4 ordered dither leaves out that share of pixels, so it needs no sorting).
+// Variants as in lit.vert, plus UNLIT (no sun, no shade), UNDERWATER (tints what lies below the sea),
+// SHADOWSFAST (the low-quality shadow filter) and DITHER (a fading draw: a 4x4 ordered dither leaves out
+// that share of pixels, so it needs no sorting).
 // INDOOR: inside the room the sun is left out (its patches come as decals) and the lamps' fill is added.
 in vec3 fragNormal;
 in vec4 fragColor;
@@ -43,6 +44,29 @@ in float fragShadowFade;
 uniform sampler2D shadowMap;
 uniform float shadowTexel;
 
+#ifdef SHADOWSFAST
+// Low quality: one gather, the four texels round the point blended by where it falls between them. Harder
+// edges than the box below for a quarter of its lookups (in software GL a third of a frame is this filter).
+float ShadowFactor(vec4 lp)
+{
+    vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+    float depth = p.z - 0.0001;
+    vec2 t = p.xy / shadowTexel - 0.5;
+    vec2 i = floor(t);
+    vec2 f = t - i;
+#ifdef GL_ARB_texture_gather
+    vec4 g = step(vec4(depth), textureGather(shadowMap, (i + 1.0) * shadowTexel));
+#else
+    vec2 b = (i + 0.5) * shadowTexel;
+    vec4 g = step(vec4(depth), vec4(texture(shadowMap, b + vec2(0.0, shadowTexel)).r, texture(shadowMap, b + vec2(shadowTexel)).r,
+        texture(shadowMap, b + vec2(shadowTexel, 0.0)).r, texture(shadowMap, b).r));
+#endif
+    // (left top, right top, right bottom, left bottom), "top" the larger v.
+    float lit = mix(mix(g.w, g.z, f.x), mix(g.x, g.y, f.x), f.y);
+    bool outside = p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0;
+    return outside ? 1.0 : lit;
+}
+#else
 // Percentage-closer filtering: a 3x3 box over bilinearly weighted texels (a 4x4 texel block), soft at the
 // edges. Four gathers fetch the block where the driver has them, sixteen lookups where it hasn't.
 float ShadowFactor(vec4 lp)
@@ -85,6 +109,7 @@ float ShadowFactor(vec4 lp)
     bool outside = p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0;
     return outside ? 1.0 : lit;
 }
+#endif
 #endif
 
 void main()
