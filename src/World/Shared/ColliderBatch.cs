@@ -146,6 +146,7 @@ public sealed class ColliderStream : Component
 
     // What inserting a triangle has cost so far, to tell before a block whether it still fits the frame.
     private double microsecondsPerTriangle = 2.0;
+    private bool skippedLast;
 
     /// <summary>
     /// Milliseconds a frame may spend bringing in blocks nobody stands near: a block that would end past it
@@ -248,6 +249,14 @@ public sealed class ColliderStream : Component
             return;
         }
         BringInNearBodies();
+        // After a long frame (the landing) this one runs the physics steps it missed: that is its share, and
+        // the rest waits a frame (never two in a row, so a slow machine still gets everything in).
+        if (Time.UnscaledDeltaTime > 0.1f && !skippedLast)
+        {
+            skippedLast = true;
+            return;
+        }
+        skippedLast = false;
         var player = Runtime.FindWithTag("Player");
         var from = player == null ? Vector2.Zero : Flat(player.Transform.Position);
         long start = Stopwatch.GetTimestamp();
