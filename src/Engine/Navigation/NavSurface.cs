@@ -9,7 +9,7 @@ namespace Mirelo.Engine;
 /// </summary>
 public sealed class NavSurface : Component
 {
-    private Task<NavGrid>? bake;
+    private Task<(NavGrid Grid, NavPathfinder Finder)>? bake;
     private NavGrid? grid;
     private NavPathfinder? finder;
     private int searchFrame = -1;
@@ -44,8 +44,7 @@ public sealed class NavSurface : Component
                     bake = null;
                     return null;
                 }
-                grid = bake.Result;
-                finder = new NavPathfinder(grid) { MaxExpanded = SearchBudget };
+                (grid, finder) = bake.Result;
             }
             return grid;
         }
@@ -79,12 +78,14 @@ public sealed class NavSurface : Component
         GatherMilliseconds = sw.Elapsed.TotalMilliseconds;
         var ground = Ground;
         var settings = Settings;
+        int budget = SearchBudget;
         bake = Task.Run(() =>
         {
             var t = Stopwatch.StartNew();
             var g = NavGrid.Bake(ground, blockers, settings);
             BakeMilliseconds = t.Elapsed.TotalMilliseconds;
-            return g;
+            // The search's per-cell arrays too (megabytes on the island): not made in the frame the grid lands.
+            return (g, new NavPathfinder(g) { MaxExpanded = budget });
         });
     }
 
