@@ -59,6 +59,10 @@ internal sealed class BenchCounter
     private Slow previous;
     private int previousGcs;
 
+    // The frames whose game update took longest, apart: streaming and landing work hides there.
+    private readonly Slow[] slowestUpdates = new Slow[SlowestKept];
+    private int slowUpdateCount;
+
     // The headless estimate beside what the renderer drew, every so often, to show the two agree.
     private readonly DrawEstimate estimate = new() { CountByName = false };
     private long estimated;
@@ -124,6 +128,7 @@ internal sealed class BenchCounter
         }
         last.Ms = dt * 1000f;
         KeepIfSlow(last);
+        KeepIfSlowUpdate(last);
         seconds += dt;
         if (counted < frameTimes.Length)
         {
@@ -183,12 +188,24 @@ internal sealed class BenchCounter
                 $" [frame {f.Frame} {f.Ms:0.0} ms: update {u:0.0} world {w:0.0} ui {ui:0.0} present {pr:0.0} rest {f.Ms - u - w - ui - pr:0.0}; draws {f.Draws} shadow {f.ShadowTriangles}{(f.Collections > 0 ? $" gc0 {f.Collections}" : "")}{(f.Landing ? " landing" : "")}]");
         }
         Console.Out.WriteLine(sb.ToString());
+        sb.Clear().Append(CultureInfo.InvariantCulture, $"bench {label} slowest updates:");
+        for (int i = 0; i < slowUpdateCount; i++)
+        {
+            var f = slowestUpdates[i];
+            sb.Append(CultureInfo.InvariantCulture, $" [frame {f.Frame} update {f.Update * tick:0.0} of {f.Ms:0.0} ms{(f.Collections > 0 ? $" gc0 {f.Collections}" : "")}]");
+        }
+        Console.Out.WriteLine(sb.ToString());
     }
 
-    private void KeepIfSlow(in Slow f)
+    private void KeepIfSlowUpdate(in Slow f) => Keep(slowestUpdates, ref slowUpdateCount, f, byUpdate: true);
+
+    private void KeepIfSlow(in Slow f) => Keep(slowest, ref slowCount, f, byUpdate: false);
+
+    /// <summary>Keeps the slowest frames in order, by their whole time or by their update's.</summary>
+    private static void Keep(Slow[] kept, ref int count, in Slow f, bool byUpdate)
     {
-        int at = slowCount;
-        while (at > 0 && slowest[at - 1].Ms < f.Ms)
+        int at = count;
+        while (at > 0 && (byUpdate ? kept[at - 1].Update < f.Update : kept[at - 1].Ms < f.Ms))
         {
             at--;
         }
@@ -196,12 +213,12 @@ internal sealed class BenchCounter
         {
             return;
         }
-        for (int k = Math.Min(slowCount, SlowestKept - 1); k > at; k--)
+        for (int k = Math.Min(count, SlowestKept - 1); k > at; k--)
         {
-            slowest[k] = slowest[k - 1];
+            kept[k] = kept[k - 1];
         }
-        slowest[at] = f;
-        slowCount = Math.Min(slowCount + 1, SlowestKept);
+        kept[at] = f;
+        count = Math.Min(count + 1, SlowestKept);
     }
 
     private struct Slow
