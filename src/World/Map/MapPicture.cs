@@ -157,15 +157,16 @@ public sealed class MapPicture
         }
         if (painting == null && toPaint.Count > 0)
         {
-            var job = toPaint.Dequeue();
-            var into = back ??= new byte[Image.Pixels.Length];
-            painting = Task.Run(() =>
-            {
-                Draw(job);
-                return Compose(into);
-            });
+            painting = Start(toPaint.Dequeue(), back ??= new byte[Image.Pixels.Length]);
         }
     }
+
+    // Its own method: the closure would otherwise be made on every call of Land, once a frame.
+    private Task<(int X0, int Y0, int X1, int Y1)> Start(PaintJob job, byte[] into) => Task.Run(() =>
+    {
+        Draw(job);
+        return Compose(into);
+    });
 
     private void WaitForWorker()
     {
