@@ -78,6 +78,11 @@ public sealed class Pedestrian : Component
     private int crossCorner;
     private uint random;
     private float wait;
+    private float animationOwed;
+    private int animationPhase;
+
+    public const float EveryOtherFrame = 40f;
+    public const float EveryFourthFrame = 100f;
 
     protected override void OnCreated() => route = new Vector2[4];
 
@@ -86,6 +91,7 @@ public sealed class Pedestrian : Component
         manager = TrafficManager.Active(Runtime);
         manager?.people.Add(this);
         random = (uint)(GetHashCode() | 1);
+        animationPhase = (int)(random >> 7) & 3;
     }
 
     protected override void OnDisabled()
@@ -324,5 +330,39 @@ public sealed class Pedestrian : Component
         }
         a.SetFloat(Humanoid.SpeedParameter, v > 0.05f ? clipSpeed : 0f);
         a.Speed = v > 0.05f ? v / clipSpeed : 1f;
+        Animate(a);
+    }
+
+    /// <summary>
+    /// Far from the player a walk cycle needn't be posed every frame: beyond <see cref="EveryOtherFrame"/> m
+    /// every second frame, beyond <see cref="EveryFourthFrame"/> every fourth, each person on frames of their
+    /// own so the work stays even; the time skipped is caught up in one step.
+    /// </summary>
+    private void Animate(AnimationController a)
+    {
+        int every = 1;
+        if (manager?.player is { } player)
+        {
+            float d2 = Vector3.DistanceSquared(player.Position, Transform.Position);
+            every = d2 > EveryFourthFrame * EveryFourthFrame ? 4 : d2 > EveryOtherFrame * EveryOtherFrame ? 2 : 1;
+        }
+        if (every == 1)
+        {
+            if (!a.Enabled)
+            {
+                // Near again: catch up, then its own step poses it each frame.
+                a.Advance(animationOwed * a.Speed);
+                a.Enabled = true;
+            }
+            animationOwed = 0f;
+            return;
+        }
+        a.Enabled = false;
+        animationOwed += Time.DeltaTime;
+        if (((Runtime.FrameCount + animationPhase) & (every - 1)) == 0)
+        {
+            a.Advance(animationOwed * a.Speed);
+            animationOwed = 0f;
+        }
     }
 }
