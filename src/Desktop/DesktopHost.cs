@@ -35,6 +35,8 @@ public sealed class DesktopHost : IHostServices, IDisposable
     private bool quitRequested;
     private bool windowOpen;
     private bool screenshotRequested;
+    // A drawn frame waiting to be shown at the start of the next frame's drawing.
+    private bool frameUnshown;
     private string? pendingCapture;
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> unopened = new();
     private int exitCode;
@@ -204,8 +206,20 @@ public sealed class DesktopHost : IHostServices, IDisposable
                 pendingCapture = null;
             }
             long presentStart = Stopwatch.GetTimestamp();
-            EndFrame();
-            phases.Present = Stopwatch.GetTimestamp() - presentStart;
+            if (frames == 1 || finalFrame)
+            {
+                EndFrame();
+                phases.Present = Stopwatch.GetTimestamp() - presentStart;
+            }
+            else
+            {
+                // The frame is handed to the rasteriser now but shown only once the next frame's update has run,
+                // just before its drawing: in software GL the update then runs while the threads finish shading.
+                Rlgl.DrawRenderBatchActive();
+                GlFlush.Now();
+                frameUnshown = true;
+                Raylib.PollInputEvents();
+            }
             if (frames == 1)
             {
                 var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
@@ -497,6 +511,14 @@ public sealed class DesktopHost : IHostServices, IDisposable
     {
         long start = Stopwatch.GetTimestamp();
         phases.Update = start - phases.FrameStart;
+        if (frameUnshown)
+        {
+            frameUnshown = false;
+            Raylib.SwapScreenBuffer();
+            long shown = Stopwatch.GetTimestamp();
+            phases.Present = shown - start;
+            start = shown;
+        }
         renderer!.Draw(runtime!, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         phases.World = Stopwatch.GetTimestamp() - start;
     }
