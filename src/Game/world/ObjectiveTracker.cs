@@ -115,9 +115,9 @@ public sealed class ObjectiveTracker : Component
         }
     }
 
-    /// <summary>Whether the card shows now: there is a goal, the player wants it, and nothing covers the game.</summary>
+    /// <summary>Whether the card shows now: there is a goal, the player wants it, nothing covers the game, and no countdown has pushed the amounts into its place.</summary>
     public bool Visible => line.Length > 0 && prefs!.ShowObjective && Time.TimeScale > 0f && !Input.GameInputBlocked
-        && !LossPanel.IsUp(Runtime);
+        && !LossPanel.IsUp(Runtime) && HudColumn.Drop(Runtime) <= 0f;
 
     public void DrawBack()
     {

@@ -258,7 +258,7 @@ public sealed class Minimap : Component
         // With on-screen sticks the map ends above the move stick instead of under it.
         bool touch = ControlSettings.Active(Runtime)?.controlMode == ControlSettings.Touch;
         float side = placement.Z * (touch ? TouchShrink : 1f) * s;
-        var r = new Rect(placement.X * s, placement.Y * s, side, side);
+        var r = new Rect(placement.X * s, placement.Y * s + HudColumn.Below(Runtime, placement.Y * s), side, side);
         float border = 5f * s;
         // The tracker's card goes with this frame's shapes and its text last: four batches for both.
         tracker?.DrawBack();

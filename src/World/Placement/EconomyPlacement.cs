@@ -29,10 +29,11 @@ public static class EconomyPlacement
         bar.AddComponent<Panel>().Also(p =>
         {
             p.Anchor = Anchor.TopLeft;
-            p.Offset = new Vector2(24, 24);
-            p.Size = new Vector2(340, 4 * 80);
+            p.Offset = new Vector2(HudColumn.Left, HudColumn.Top);
+            p.Size = new Vector2(HudColumn.AmountsWidth, 4 * 80);
             p.Color = Rgba.Clear;
         });
+        bar.AddComponent<HudColumnPanel>();
         var m = new MoneySave { rewardpanel = RewardPanel(canvas) };
         ledger.Add(m);
         m.textwood = AmountRow(bar, 0, "wood", Rgba.Hex(0xC58B4E), m, nameof(MoneySave.OrboRewardWood), PickupAmount.Wood);
