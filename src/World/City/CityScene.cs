@@ -50,6 +50,7 @@ public static class CityScene
         RidingPlacement.City(ctx);
         AmbientPlacement.City(ctx);
         WorldKit.CullPastFog(scene, scene.Look.FogEnd);
+        LandingCollection.Add(scene);
     }
 
     private static readonly Lazy<Heightfield> hillField = new(() => Sample(-8f, 264f));

@@ -112,6 +112,7 @@ public static class IslandScene
         VehiclePlacement.Island(ctx);
         GateTheGangway(scene);
         WorldKit.CullPastFog(scene, scene.Look.FogEnd);
+        LandingCollection.Add(scene);
     }
 
     /// <summary>

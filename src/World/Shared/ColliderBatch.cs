@@ -231,13 +231,12 @@ public sealed class ColliderStream : Component
     protected override void OnSceneStart()
     {
         BringInNearBodies();
-        // The triangles the workers made, like the rest of the build, live as long as the scene: collected
-        // now, in the frame it lands, they are old before play starts and no collection in play moves them.
+        // Everything the workers make is in by the end of the landing frame, for the scene's collection
+        // (see LandingCollection) to make it old before play.
         for (int i = 0; i < waiting.Count; i++)
         {
             waiting[i].Triangles?.Wait();
         }
-        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
     }
 
     // After everything has moved this frame, so the next frame's physics finds ground under every body.
