@@ -25,6 +25,12 @@ internal sealed unsafe partial class WorldRenderer
             if (s.ReceivesShadows)
             {
                 flags |= LitFlags.Shadows;
+                // Past a few tens of metres a shadow texel covers a pixel or two and the soft filter's
+                // width hardly shows, while its lookups are a third of a software-rendered frame.
+                if (s.Distance > FastShadowsFrom)
+                {
+                    flags |= LitFlags.ShadowsFast;
+                }
             }
             if (s.Box.Min.Y < waterLevel)
             {
@@ -350,6 +356,9 @@ internal sealed unsafe partial class WorldRenderer
     }
 
     /// <summary>Draws the opaque entries in order: a lone renderer as itself, a group as one instanced draw.</summary>
+    /// <summary>Metres from the camera to a mesh's bounds past which it takes the one-gather shadow filter.</summary>
+    private const float FastShadowsFrom = 25f;
+
     private void DrawOpaque(in Environment e, ref RenderStats stats)
     {
         for (int k = 0; k < entryCount; k++)

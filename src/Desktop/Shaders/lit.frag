@@ -1,8 +1,8 @@
 #version 330
 #extension GL_ARB_texture_gather : enable
 // Variants as in lit.vert, plus UNLIT (no sun, no shade), UNDERWATER (tints what lies below the sea),
-// SHADOWSFAST (the low-quality shadow filter) and DITHER (a fading draw: a 4x4 ordered dither leaves out
-// that share of pixels, so it needs no sorting).
+// SHADOWSFAST (the cheap shadow filter: low quality, and far surfaces) and DITHER (a fading draw: a 4x4
+// ordered dither leaves out that share of pixels, so it needs no sorting).
 // INDOOR: inside the room the sun is left out (its patches come as decals) and the lamps' fill is added.
 in vec3 fragNormal;
 in vec4 fragColor;
@@ -45,8 +45,9 @@ uniform sampler2D shadowMap;
 uniform float shadowTexel;
 
 #ifdef SHADOWSFAST
-// Low quality: one gather, the four texels round the point blended by where it falls between them. Harder
-// edges than the box below for a quarter of its lookups (in software GL a third of a frame is this filter).
+// One gather (low quality, and surfaces past 25 m): the four texels round the point blended by where it
+// falls between them. Harder edges than the box below for a quarter of its lookups (in software GL a
+// third of a frame is this filter); far away a texel is a pixel or two, so the difference hardly shows.
 float ShadowFactor(vec4 lp)
 {
     vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
