@@ -137,8 +137,8 @@ public sealed class ColliderBatch
 /// then the rest nearest the player first, a few milliseconds' worth a frame. Inserting tens of thousands of
 /// triangles at once would hold up the frame the scene lands in. Until its turn a collider is disabled and
 /// marked pending, so the navigation bake already counts it. Its triangles are made on workers while the
-/// scene is built and are old objects by the time it plays, so a frame that brings it in only inserts them
-/// and leaves nothing young for a collection in play to move.
+/// scene is built (and made old by the scene's <see cref="LandingCollection"/>), so a frame that brings it
+/// in only inserts them and leaves nothing young for a collection in play to move.
 /// </summary>
 public sealed class ColliderStream : Component
 {
