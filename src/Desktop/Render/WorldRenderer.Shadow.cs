@@ -32,7 +32,17 @@ internal sealed unsafe partial class WorldRenderer
     private ulong stillSignature;
     private bool stillValid;
     private bool stillEmpty;
-    private (int X0, int Y0, int X1, int Y1) lastPatch;
+    // The map's texels the moving casters covered last frame and cover now, a few rectangles each: one box
+    // round them all would span most of the map (the hero, a horse, a pickup far off) and be copied whole.
+    private const int MaxPatches = 24;
+    private readonly Patch[] patches = new Patch[MaxPatches];
+    private readonly Patch[] lastPatches = new Patch[MaxPatches];
+    private readonly Patch[] restore = new Patch[2 * MaxPatches];
+    private int patchCount;
+    private int lastPatchCount;
+
+    /// <summary>Texels x0, y0 inclusive to x1, y1 exclusive.</summary>
+    private record struct Patch(int X0, int Y0, int X1, int Y1);
 
     private struct BatchMotion
     {
@@ -113,20 +123,30 @@ internal sealed unsafe partial class WorldRenderer
             stats.ShadowReused = true;
         }
 
-        var patch = MovingPatch(light);
+        MovingPatches(light);
         if (redrawn)
         {
-            Copy(0, 0, ShadowSize, ShadowSize);
+            Copy(new Patch(0, 0, ShadowSize, ShadowSize));
         }
-        else if (lastPatch.X1 > lastPatch.X0 || patch.X1 > patch.X0)
+        else
         {
             // Where the movers were last frame and where they are now: back to the still map.
-            var u = lastPatch.X1 <= lastPatch.X0 ? patch
-                : patch.X1 <= patch.X0 ? lastPatch
-                : (Math.Min(lastPatch.X0, patch.X0), Math.Min(lastPatch.Y0, patch.Y0), Math.Max(lastPatch.X1, patch.X1), Math.Max(lastPatch.Y1, patch.Y1));
-            Copy(u.Item1, u.Item2, u.Item3, u.Item4);
+            int n = 0;
+            for (int i = 0; i < lastPatchCount; i++)
+            {
+                AddPatch(restore, ref n, lastPatches[i]);
+            }
+            for (int i = 0; i < patchCount; i++)
+            {
+                AddPatch(restore, ref n, patches[i]);
+            }
+            for (int i = 0; i < n; i++)
+            {
+                Copy(restore[i]);
+            }
         }
-        lastPatch = patch;
+        Array.Copy(patches, lastPatches, patchCount);
+        lastPatchCount = patchCount;
         int beforeMoving = stats.ShadowTriangles;
         if (movingCount > 0 || movingBatchCount > 0)
         {
@@ -186,14 +206,10 @@ internal sealed unsafe partial class WorldRenderer
         return m.StillFrames < SettleFrames;
     }
 
-    /// <summary>The map's texels the moving casters cover (x0, y0 inclusive; x1, y1 exclusive), padded for filtering.</summary>
-    private (int X0, int Y0, int X1, int Y1) MovingPatch(in Matrix4x4 light)
+    /// <summary>The map's texels the moving casters cover, padded for filtering, as a few rectangles.</summary>
+    private void MovingPatches(in Matrix4x4 light)
     {
-        if (movingCount == 0 && movingBatchCount == 0)
-        {
-            return default;
-        }
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        patchCount = 0;
         for (int i = 0; i < movingBatchCount; i++)
         {
             var b = movingBatches[i].Shadow;
@@ -209,16 +225,14 @@ internal sealed unsafe partial class WorldRenderer
                 var (c, radius) = Visibility.InstanceSphere(bounds, mats[k]);
                 var q = Vector4.Transform(new Vector4(c, 1f), light);
                 float e = radius / ShadowRadius;
-                x0 = MathF.Min(x0, q.X - e);
-                y0 = MathF.Min(y0, q.Y - e);
-                x1 = MathF.Max(x1, q.X + e);
-                y1 = MathF.Max(y1, q.Y + e);
+                AddPatch(patches, ref patchCount, TexelsOf(q.X - e, q.Y - e, q.X + e, q.Y + e));
             }
         }
         for (int i = 0; i < movingCount; i++)
         {
             ref var it = ref casters[moving[i]];
             var b = it.Mesh.Owner.Bounds.Transformed(it.World);
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
             for (int c = 0; c < 8; c++)
             {
                 var p = new Vector3((c & 1) != 0 ? b.Max.X : b.Min.X, (c & 2) != 0 ? b.Max.Y : b.Min.Y, (c & 4) != 0 ? b.Max.Z : b.Min.Z);
@@ -228,21 +242,53 @@ internal sealed unsafe partial class WorldRenderer
                 x1 = MathF.Max(x1, q.X);
                 y1 = MathF.Max(y1, q.Y);
             }
+            AddPatch(patches, ref patchCount, TexelsOf(x0, y0, x1, y1));
         }
+    }
+
+    /// <summary>The texels under a rectangle of the map's clip space, padded for the filter's reach.</summary>
+    private static Patch TexelsOf(float x0, float y0, float x1, float y1)
+    {
         static int Texel(float ndc) => (int)MathF.Floor((ndc * 0.5f + 0.5f) * ShadowSize);
-        int tx0 = Math.Clamp(Texel(x0) - 3, 0, ShadowSize);
-        int ty0 = Math.Clamp(Texel(y0) - 3, 0, ShadowSize);
-        int tx1 = Math.Clamp(Texel(x1) + 4, 0, ShadowSize);
-        int ty1 = Math.Clamp(Texel(y1) + 4, 0, ShadowSize);
-        return tx1 > tx0 && ty1 > ty0 ? (tx0, ty0, tx1, ty1) : default;
+        return new Patch(Math.Clamp(Texel(x0) - 3, 0, ShadowSize), Math.Clamp(Texel(y0) - 3, 0, ShadowSize),
+            Math.Clamp(Texel(x1) + 4, 0, ShadowSize), Math.Clamp(Texel(y1) + 4, 0, ShadowSize));
+    }
+
+    /// <summary>
+    /// Adds a rectangle to a list, joined with one it touches or comes near (a body's parts, last and this
+    /// frame's place of one mover) so each texel is copied about once; a full list takes it into its last one.
+    /// </summary>
+    private static void AddPatch(Patch[] list, ref int count, Patch p)
+    {
+        const int Near = 8;
+        if (p.X1 <= p.X0 || p.Y1 <= p.Y0)
+        {
+            return;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            ref var q = ref list[i];
+            if (p.X0 <= q.X1 + Near && q.X0 <= p.X1 + Near && p.Y0 <= q.Y1 + Near && q.Y0 <= p.Y1 + Near)
+            {
+                q = new Patch(Math.Min(q.X0, p.X0), Math.Min(q.Y0, p.Y0), Math.Max(q.X1, p.X1), Math.Max(q.Y1, p.Y1));
+                return;
+            }
+        }
+        if (count == list.Length)
+        {
+            ref var last = ref list[count - 1];
+            last = new Patch(Math.Min(last.X0, p.X0), Math.Min(last.Y0, p.Y0), Math.Max(last.X1, p.X1), Math.Max(last.Y1, p.Y1));
+            return;
+        }
+        list[count++] = p;
     }
 
     /// <summary>Copies a rectangle of the still map's depth into the map the lit shader samples.</summary>
-    private void Copy(int x0, int y0, int x1, int y1)
+    private void Copy(Patch p)
     {
         Rlgl.BindFramebuffer(GlReadFramebuffer, stillFbo);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, shadowFbo);
-        BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, GlDepthBufferBit);
+        BlitFramebuffer(p.X0, p.Y0, p.X1, p.Y1, p.X0, p.Y0, p.X1, p.Y1, GlDepthBufferBit);
         Rlgl.DisableFramebuffer();
     }
 
