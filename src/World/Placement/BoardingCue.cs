@@ -21,6 +21,7 @@ internal sealed class BoardingCue : Component
 
     public DriveVehicle? drive;
     public SceneObject? marker;
+    private Transform? arrow;
     public SceneObject? hint;
     public TextLabel? hintText;
     public SceneObject? ledger;
@@ -123,7 +124,8 @@ internal sealed class BoardingCue : Component
         var t = marker.Transform;
         t.SetPositionAndRotation(handle.Position + new Vector3(0f, 0.04f, 0f), v.Transform.Rotation);
         t.LocalScale = new Vector3(s, 1f, s);
-        var arrow = t.Find("arrow");
+        // Looked up once: the marker and its arrow live as long as the cue.
+        arrow ??= t.Find("arrow");
         if (arrow != null)
         {
             float time = (float)Time.TimeDouble;
