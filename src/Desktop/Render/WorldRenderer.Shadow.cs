@@ -19,12 +19,11 @@ internal sealed unsafe partial class WorldRenderer
     private const int GlDrawFramebuffer = 0x8CA9;
     private const int GlDepthBufferBit = 0x100;
 
-    private readonly Dictionary<MeshRenderer, CasterMotion> motion = new();
-    private readonly List<MeshRenderer> motionGone = new();
+    private readonly Dictionary<MeshRenderer, Motion<Matrix4x4>> motion = new();
+    private readonly List<Component> motionGone = new();
     private int[] moving = new int[16];
     private int movingCount;
-    private readonly Dictionary<InstancedRenderer, BatchMotion> batchMotion = new();
-    private readonly List<InstancedRenderer> batchMotionGone = new();
+    private readonly Dictionary<InstancedRenderer, Motion<ulong>> batchMotion = new();
     private InstancedGpu[] movingBatches = new InstancedGpu[8];
     private int movingBatchCount;
     private uint stillFbo;
@@ -44,16 +43,10 @@ internal sealed unsafe partial class WorldRenderer
     /// <summary>Texels x0, y0 inclusive to x1, y1 exclusive.</summary>
     private record struct Patch(int X0, int Y0, int X1, int Y1);
 
-    private struct BatchMotion
+    /// <summary>What a caster (its placement) or a batch (a signature of its instances) last was, and how long it has held.</summary>
+    private struct Motion<T>
     {
-        public ulong Signature;
-        public int StillFrames;
-        public int SeenFrame;
-    }
-
-    private struct CasterMotion
-    {
-        public Matrix4x4 World;
+        public T Last;
         public int StillFrames;
         public int SeenFrame;
     }
@@ -160,21 +153,7 @@ internal sealed unsafe partial class WorldRenderer
     private bool ShadowMapEmpty { get; set; }
 
     /// <summary>Like <see cref="Moving"/>, for a whole instanced batch: moving while its shadow instances changed lately.</summary>
-    private bool BatchMoving(InstancedRenderer r, ulong signature)
-    {
-        ref var m = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(batchMotion, r, out bool existed);
-        if (!existed || m.Signature != signature)
-        {
-            m.StillFrames = existed ? 0 : SettleFrames;
-            m.Signature = signature;
-        }
-        else if (m.StillFrames < SettleFrames)
-        {
-            m.StillFrames++;
-        }
-        m.SeenFrame = frame;
-        return m.StillFrames < SettleFrames;
-    }
+    private bool BatchMoving(InstancedRenderer r, ulong signature) => Changed(batchMotion, r, signature);
 
     private bool IsMovingBatch(InstancedGpu g)
     {
@@ -189,14 +168,19 @@ internal sealed unsafe partial class WorldRenderer
     }
 
     /// <summary>A caster is still once its placement has held for a while; the first frames after it stops it still counts as moving.</summary>
-    private bool Moving(MeshRenderer owner, in Matrix4x4 world)
+    private bool Moving(MeshRenderer owner, in Matrix4x4 world) => Changed(motion, owner, world);
+
+    /// <summary>Whether what is tracked under key changed within the last <see cref="SettleFrames"/> frames.</summary>
+    private bool Changed<TKey, T>(Dictionary<TKey, Motion<T>> map, TKey key, in T now)
+        where TKey : notnull
+        where T : IEquatable<T>
     {
-        ref var m = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(motion, owner, out bool existed);
-        if (!existed || m.World != world)
+        ref var m = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(map, key, out bool existed);
+        if (!existed || !m.Last.Equals(now))
         {
-            // New casters count as still: a scene that just loaded draws its map once, not for half a second.
+            // New ones count as still: a scene that just loaded draws its map once, not for half a second.
             m.StillFrames = existed ? 0 : SettleFrames;
-            m.World = world;
+            m.Last = now;
         }
         else if (m.StillFrames < SettleFrames)
         {
@@ -295,7 +279,14 @@ internal sealed unsafe partial class WorldRenderer
     /// <summary>Forgets casters not seen for a while (their scene is gone).</summary>
     private void ForgetOldCasters()
     {
-        foreach (var (r, m) in motion)
+        Forget(motion);
+        Forget(batchMotion);
+    }
+
+    private void Forget<TKey, T>(Dictionary<TKey, Motion<T>> map)
+        where TKey : Component
+    {
+        foreach (var (r, m) in map)
         {
             if (frame - m.SeenFrame > 600 || r.IsDestroyed)
             {
@@ -304,21 +295,9 @@ internal sealed unsafe partial class WorldRenderer
         }
         foreach (var r in motionGone)
         {
-            motion.Remove(r);
+            map.Remove((TKey)r);
         }
         motionGone.Clear();
-        foreach (var (r, m) in batchMotion)
-        {
-            if (frame - m.SeenFrame > 600 || r.IsDestroyed)
-            {
-                batchMotionGone.Add(r);
-            }
-        }
-        foreach (var r in batchMotionGone)
-        {
-            batchMotion.Remove(r);
-        }
-        batchMotionGone.Clear();
     }
 
     private static ulong Mix(ulong h, ulong v) => (h ^ v) * 1099511628211UL;
