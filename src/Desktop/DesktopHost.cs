@@ -206,7 +206,9 @@ public sealed class DesktopHost : IHostServices, IDisposable
                 pendingCapture = null;
             }
             long presentStart = Stopwatch.GetTimestamp();
-            if (frames == 1 || finalFrame)
+            // A scene load waiting for the next update is shown at once: that update builds the scene, and
+            // what this frame shows (a loading panel, the last look at the old scene) must be on screen meanwhile.
+            if (frames == 1 || finalFrame || game.Scenes.LoadPending)
             {
                 EndFrame();
                 phases.Present = Stopwatch.GetTimestamp() - presentStart;
