@@ -176,4 +176,32 @@ public sealed class PredatorChaseTests : IDisposable
         Assert.Equal(9f, f.Zone.time);
         Assert.True(f.LossPanel.ActiveSelf, "the bear's countdown ran out");
     }
+
+    [Fact]
+    public void ChasersListsTheAnimalsAfterThePlayerAttackersFirstAndNotTheFallen()
+    {
+        var found = new Chaser[4];
+        Assert.Equal(0, Chasers.Gather(f.Runtime, found));
+        var bear = f.AddPredator("bear", f.Wolf.Transform.Position + new Vector3(0f, 0f, 30f));
+        f.HunterAt(12f);
+        f.StayFrame();
+        f.StayFrame(bear);
+        Assert.Equal(2, Chasers.Gather(f.Runtime, found));
+        Assert.True(Chasers.Nearest(f.Runtime, f.Hunter.Transform.Position, out var first));
+        Assert.Same(f.Wolf, first.Animal);
+        Assert.False(first.Attacking);
+
+        // The bear comes within reach: it ranks first although the wolf is as near.
+        f.Hunter.Transform.Position = bear.kendani!.Transform.Position + new Vector3(2f, 0f, 0f);
+        f.StayFrame(bear);
+        Assert.True(Chasers.Nearest(f.Runtime, f.Hunter.Transform.Position, out first));
+        Assert.Same(bear, first.Zone);
+        Assert.True(first.Attacking);
+
+        f.Strike.udar();
+        f.Hit(bear.kendani);
+        f.Host.Step();
+        Assert.Equal(1, Chasers.Gather(f.Runtime, found));
+        Assert.Same(f.Zone, found[0].Zone);
+    }
 }
