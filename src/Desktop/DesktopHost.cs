@@ -26,6 +26,10 @@ public sealed class DesktopHost : IHostServices, IDisposable
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private RaylibAudio? audio;
     private WorldRenderer? renderer;
+    private ScaledTarget? scaled;
+    private int frameCap;
+    // Ticks the last frame spent waiting for the frame cap: not work, so the resolution scale leaves it out.
+    private long capWaited;
     private UiPainter? painter;
     private Runtime? runtime;
     private Action? drawWorld;
@@ -151,6 +155,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
             return Bench.BareLoop.RunReference(this, options);
         }
         renderer = new WorldRenderer(Log);
+        scaled = new ScaledTarget(options.BenchFps);
         painter = new UiPainter(Log);
         drawWorld = DrawWorld;
         drawUi = DrawUi;
@@ -181,6 +186,8 @@ public sealed class DesktopHost : IHostServices, IDisposable
                 Mirelo.Packages.Hostos.HostSystem.Unopened(game, url);
             }
             input.Write(game.Input, this, dt);
+            float work = dt - (float)(capWaited / (double)Stopwatch.Frequency);
+            scaled.Measure(work, frameCap > 0 ? 1f / frameCap : 1f / 60f, frames == 0 || game.Scenes.LoadPending);
 
             Raylib.BeginDrawing();
             phases.FrameStart = Stopwatch.GetTimestamp();
@@ -237,6 +244,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
             {
                 break;
             }
+            WaitForCap(now);
         }
         if (options.BenchFps)
         {
@@ -244,6 +252,27 @@ public sealed class DesktopHost : IHostServices, IDisposable
             bench.PrintSlowest("renderer");
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// Holds the frame to the player's cap. Raylib would wait in EndDrawing, which this loop doesn't call (the
+    /// swap is its own), so without this the cap did nothing.
+    /// </summary>
+    private void WaitForCap(long frameStart)
+    {
+        capWaited = 0;
+        if (frameCap <= 0)
+        {
+            return;
+        }
+        long due = frameStart + (long)(Stopwatch.Frequency / (double)frameCap);
+        long before = clock.ElapsedTicks;
+        long left = due - before;
+        if (left > 0)
+        {
+            Raylib.WaitTime(left / (double)Stopwatch.Frequency);
+            capWaited = clock.ElapsedTicks - before;
+        }
     }
 
     /// <summary>Ends a frame without Raylib's EndDrawing, whose built-in F12 would also drop a file in the working folder.</summary>
@@ -260,6 +289,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
         // The runtime goes first: its settings are flushed to disk before the window closes.
         runtime?.Dispose();
         renderer?.Dispose();
+        scaled?.Dispose();
         painter?.Dispose();
         audio?.Dispose();
         if (windowOpen)
@@ -374,7 +404,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
         {
             Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        Raylib.SetTargetFPS(Math.Max(0, frameCap));
+        this.frameCap = Math.Max(0, frameCap);
     }
 
     public bool WindowFocused => !windowOpen || Raylib.IsWindowFocused();
@@ -521,7 +551,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
             phases.Present = shown - start;
             start = shown;
         }
-        renderer!.Draw(runtime!, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        scaled!.Draw(renderer!, runtime!, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         phases.World = Stopwatch.GetTimestamp() - start;
     }
 
@@ -539,7 +569,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
 
     private void DrawOverlay() =>
         overlay.Draw(painter!.Fonts, renderer!.Stats, runtime!.Scenes.ActiveName, ScreenWidth, ScreenHeight, clock.Elapsed.TotalSeconds,
-            runtime.Ui.Scale);
+            runtime.Ui.Scale, scaled?.Scale ?? 1f);
 
     private void SaveScreenshot(string path, bool notify)
     {

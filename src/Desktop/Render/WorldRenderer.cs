@@ -117,8 +117,8 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
 
     public bool ShadowsAvailable => shadowReady && depth != null && depthInstanced != null;
 
-    /// <summary>Step 8: the 3D picture of the active scene from the active camera.</summary>
-    public void Draw(Runtime runtime, int width, int height)
+    /// <summary>Step 8: the 3D picture of the active scene from the active camera, into the window or a framebuffer of that size.</summary>
+    public void Draw(Runtime runtime, int width, int height, uint target = 0)
     {
         frame++;
         var stats = new RenderStats();
@@ -131,6 +131,10 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
             {
                 warnedNoCamera = true;
                 log.Info("renderer: no enabled camera in the scene; drawing the sky colour only");
+            }
+            if (target != 0)
+            {
+                Rlgl.EnableFramebuffer(target);
             }
             Raylib.ClearBackground(ToColor(look.FogColor));
             Stats = stats;
@@ -171,6 +175,11 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         }
 
         // ---- main pass ----
+        // The shadow pass ends on the window's framebuffer; a scaled picture goes to its own.
+        if (target != 0)
+        {
+            Rlgl.EnableFramebuffer(target);
+        }
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();

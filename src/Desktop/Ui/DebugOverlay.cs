@@ -52,7 +52,7 @@ internal sealed class DebugOverlay
         }
     }
 
-    public void Draw(Fonts fonts, in RenderStats stats, string scene, int width, int height, double now, float uiScale)
+    public void Draw(Fonts fonts, in RenderStats stats, string scene, int width, int height, double now, float uiScale, float renderScale = 1f)
     {
         if (notice.Length > 0 && now < noticeUntil)
         {
@@ -78,7 +78,7 @@ internal sealed class DebugOverlay
         Begin().Add("fps ").Add(mean > 0 ? 1.0 / mean : 0, "0").Add("   frame ").Add(mean * 1000.0, "0.0").Add(" ms");
         fonts.DrawLine(Line, new Vector2(x, y), fs, Color.White, false);
         y += lh;
-        Begin().Add("draws ").Add(stats.Draws).Add("   tris ").Add(stats.Triangles / 1000.0, "0.0").Add("k");
+        Begin().Add("draws ").Add(stats.Draws).Add("   tris ").Add(stats.Triangles / 1000.0, "0.0").Add("k   3D ").Add(renderScale * 100.0, "0").Add(" %");
         fonts.DrawLine(Line, new Vector2(x, y), fs, Color.White, false);
         y += lh;
         if (stats.ShadowReused)

@@ -64,6 +64,12 @@ public sealed class Preferences
 
     public ShadowQuality Shadows { get; set; } = ShadowQuality.High;
 
+    /// <summary>Resolution scales offered for the 3D picture, in percent of the window's; 0 is automatic.</summary>
+    public static readonly int[] RenderScales = [0, 50, 67, 75, 85, 100];
+
+    /// <summary>Percent of the window's resolution the 3D picture is drawn at; 0 follows the frame time.</summary>
+    public int RenderScale { get; set; }
+
     /// <summary>How far the camera sees, in metres; the machine's own limit still caps it.</summary>
     public float ViewDistance { get; set; } = 2000f;
 
@@ -238,6 +244,7 @@ public sealed class Preferences
         b.AppendLine(c, $"frame_cap = {FrameCap}");
         b.AppendLine(c, $"field_of_view = {FieldOfView:0.#}");
         b.AppendLine(c, $"shadows = {Shadows.ToString().ToLowerInvariant()}");
+        b.AppendLine(c, $"render_scale = {(RenderScale == 0 ? "auto" : RenderScale.ToString(c))}");
         b.AppendLine(c, $"view_distance = {ViewDistance:0}");
         b.AppendLine(c, $"interface_scale = {InterfaceScale:0.##}");
         b.AppendLine("[audio]");
@@ -284,6 +291,13 @@ public sealed class Preferences
                     return true;
                 }
                 return false;
+            case "render_scale":
+                if (v.Equals("auto", StringComparison.OrdinalIgnoreCase))
+                {
+                    RenderScale = 0;
+                    return true;
+                }
+                return Int(v, 50, 100, x => RenderScale = x) && (Array.IndexOf(RenderScales, RenderScale) >= 0 || Reset(() => RenderScale = 0));
             case "view_distance": return Float(v, MinViewDistance, 10000f, x => ViewDistance = x);
             case "interface_scale": return Float(v, 0.75f, 1.5f, x => InterfaceScale = x);
             case "master_volume": return Float(v, 0f, 1f, x => MasterVolume = x);

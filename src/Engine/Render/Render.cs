@@ -268,6 +268,9 @@ public static class RenderQuality
 {
     /// <summary>Off draws no shadows; Low lets only buildings and props cast them, not the instanced plants.</summary>
     public static ShadowQuality Shadows { get; set; } = ShadowQuality.High;
+
+    /// <summary>The share of the window's resolution the 3D picture is drawn at; 0 lets the frame time choose.</summary>
+    public static float ResolutionScale { get; set; }
 }
 
 public sealed class SceneLook

@@ -24,7 +24,7 @@ public sealed class SettingsScreen : Component
     {
         Bind,
         MouseSensitivity, InvertY, PadSensitivity, ControlMode, ResetKeys,
-        Resolution, FullScreen, VSync, FrameCap, FieldOfView, Shadows, ViewDistance, InterfaceScale,
+        Resolution, FullScreen, VSync, FrameCap, FieldOfView, Shadows, RenderScale, ViewDistance, InterfaceScale,
         MasterVolume, EffectsVolume, AmbienceVolume, MusicVolume, MuteOnFocusLoss,
         PauseOnFocusLoss, ShowFrameRate, ShowHints, ShowObjective, ShowControls,
         Back,
@@ -429,6 +429,11 @@ public sealed class SettingsScreen : Component
                 break;
             case Item.FieldOfView: p.FieldOfView = Stepped(p.FieldOfView, by, 5f, Preferences.MinFieldOfView, Preferences.MaxFieldOfView); break;
             case Item.Shadows: p.Shadows = (ShadowQuality)(((int)p.Shadows + by + 3) % 3); break;
+            case Item.RenderScale:
+                int si = Array.IndexOf(Preferences.RenderScales, p.RenderScale);
+                int sn = Preferences.RenderScales.Length;
+                p.RenderScale = Preferences.RenderScales[((Math.Max(0, si) + by) % sn + sn) % sn];
+                break;
             case Item.ViewDistance:
                 p.ViewDistance = Stepped(MathF.Min(p.ViewDistance, MaxViewDistance), by, 50f, Preferences.MinViewDistance, MaxViewDistance);
                 break;
@@ -756,6 +761,7 @@ public sealed class SettingsScreen : Component
                 Item.FrameCap => p.FrameCap == 0 ? "None" : p.FrameCap.ToString(c) + " fps",
                 Item.FieldOfView => p.FieldOfView.ToString("0", c) + "°",
                 Item.Shadows => p.Shadows.ToString(),
+                Item.RenderScale => p.RenderScale == 0 ? "Auto (follows the frame rate)" : p.RenderScale.ToString(c) + " %",
                 Item.ViewDistance => MathF.Min(p.ViewDistance, MaxViewDistance).ToString("0", c) + " m" + (p.ViewDistance >= MaxViewDistance ? " (most this machine allows)" : ""),
                 Item.InterfaceScale => (p.InterfaceScale * 100f).ToString("0", c) + " %",
                 Item.MasterVolume => Percent(p.MasterVolume, c),
@@ -807,6 +813,7 @@ public sealed class SettingsScreen : Component
                 new(Item.FrameCap, GameAction.None, "Frame cap", Kind.Choice),
                 new(Item.FieldOfView, GameAction.None, "Field of view", Kind.Slider),
                 new(Item.Shadows, GameAction.None, "Shadows", Kind.Choice),
+                new(Item.RenderScale, GameAction.None, "3D resolution", Kind.Choice),
                 new(Item.ViewDistance, GameAction.None, "View distance", Kind.Slider),
                 new(Item.InterfaceScale, GameAction.None, "Interface size", Kind.Slider),
             ],

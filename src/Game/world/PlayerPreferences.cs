@@ -80,6 +80,7 @@ public sealed class PlayerPreferences : Component
             }
         }
         RenderQuality.Shadows = p.Shadows;
+        RenderQuality.ResolutionScale = p.RenderScale / 100f;
         // The player's volumes are categories under the global volume, which pause and game over own.
         var audio = Runtime.Audio;
         audio.SetVolume(AudioCategory.Master, p.MasterVolume);
