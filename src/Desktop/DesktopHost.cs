@@ -23,6 +23,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
     private readonly LogFile? logFile;
     private readonly DesktopInput input = new();
     private readonly DebugOverlay overlay = new();
+    private readonly StatusMarks marks = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private RaylibAudio? audio;
     private WorldRenderer? renderer;
@@ -82,7 +83,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
     public Runtime CreateRuntime()
     {
         audio = RaylibAudio.Open(Log, options.Mute);
-        var settings = StoredSettings.Open(Files.PathOf("settings.dat"), Log);
+        var settings = StoredSettings.Open(Files.PathOf("settings.dat"), Log, Files.Status);
         runtime = new Runtime(new RuntimeOptions
         {
             Log = Log,
@@ -567,9 +568,13 @@ public sealed class DesktopHost : IHostServices, IDisposable
 
     private Action? drawOverlay;
 
-    private void DrawOverlay() =>
-        overlay.Draw(painter!.Fonts, renderer!.Stats, runtime!.Scenes.ActiveName, ScreenWidth, ScreenHeight, clock.Elapsed.TotalSeconds,
+    private void DrawOverlay()
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        marks.Draw(painter!.Fonts, Files.Status, ScreenWidth, ScreenHeight, now, runtime!.Ui.Scale);
+        overlay.Draw(painter.Fonts, renderer!.Stats, runtime.Scenes.ActiveName, ScreenWidth, ScreenHeight, now,
             runtime.Ui.Scale, scaled?.Scale ?? 1f);
+    }
 
     private void SaveScreenshot(string path, bool notify)
     {

@@ -23,7 +23,7 @@ public sealed class HeadlessHost : IDisposable
         Files = new DataFiles(dataDirectory);
         Host = new RecordingHost();
         Audio = new SilentAudio();
-        var settings = inMemorySettings ? StoredSettings.InMemory() : StoredSettings.Open(Files.PathOf("settings.dat"), Log);
+        var settings = inMemorySettings ? StoredSettings.InMemory() : StoredSettings.Open(Files.PathOf("settings.dat"), Log, Files.Status);
         Runtime = new Runtime(new RuntimeOptions
         {
             Log = Log,

@@ -7,12 +7,21 @@ namespace Mirelo.Engine;
 /// </summary>
 public sealed class DataFiles
 {
-    public DataFiles(string directory)
+    /// <summary>Opens the folder, making it if need be. With a <paramref name="status"/> that isn't saving
+    /// (the player plays without saving) nothing is made or written: reads find what is there, if anything.</summary>
+    public DataFiles(string directory, SaveStatus? status = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(directory);
         Directory = Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory));
-        System.IO.Directory.CreateDirectory(Directory);
+        Status = status ?? new SaveStatus();
+        if (Status.Saving)
+        {
+            System.IO.Directory.CreateDirectory(Directory);
+        }
     }
+
+    /// <summary>Whether writes here reach the disk; every writer of the folder reports into it.</summary>
+    public SaveStatus Status { get; }
 
     /// <summary>Absolute path of the data folder, without a trailing separator.</summary>
     public string Directory { get; }
@@ -76,24 +85,51 @@ public sealed class DataFiles
 
     public bool Exists(string name) => File.Exists(PathOf(name));
 
-    /// <summary>Creates or truncates the file, for writing.</summary>
-    public Stream Create(string name) => new FileStream(PathOf(name), FileMode.Create, FileAccess.Write, FileShare.None);
+    /// <summary>Creates or truncates the file, for writing (a stream to nowhere while not saving).</summary>
+    public Stream Create(string name)
+    {
+        var path = PathOf(name);
+        return Status.Saving ? new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None) : Stream.Null;
+    }
 
     /// <summary>Replaces the file with <paramref name="bytes"/> in one step (temporary file, fsync, rename,
-    /// fsync folder), so a crash leaves the old file or the new one, never a short one.</summary>
+    /// fsync folder), so a crash leaves the old file or the new one, never a short one. The outcome goes to
+    /// <see cref="Status"/> under the file's name; while not saving nothing is written.</summary>
     public void WriteAtomically(string name, ReadOnlySpan<byte> bytes)
     {
         var path = PathOf(name);
-        if (System.IO.Directory.Exists(path))
+        if (!Status.Saving)
         {
-            throw new IOException($"{path} is a folder, not a file");
+            return;
         }
-        DurableFile.Replace(path, DurableFile.FreshTempPath(path), bytes);
-        DurableFile.SyncDirectory(Directory);
+        var writer = Path.GetFileName(path);
+        try
+        {
+            if (System.IO.Directory.Exists(path))
+            {
+                throw new IOException($"{path} is a folder, not a file");
+            }
+            DurableFile.Replace(path, DurableFile.FreshTempPath(path), bytes);
+            DurableFile.SyncDirectory(Directory);
+        }
+        catch
+        {
+            Status.Report(writer, false);
+            throw;
+        }
+        Status.Report(writer, true);
     }
 
-    /// <summary>Removes temporary files an interrupted <see cref="WriteAtomically"/> left beside the file.</summary>
-    public void ClearStaleTemps(string name) => DurableFile.ClearStaleTemps(PathOf(name));
+    /// <summary>Removes temporary files an interrupted <see cref="WriteAtomically"/> left beside the file; only a
+    /// game that saves here (and so holds the folder's lock) may, or it could take another game's half-written file.</summary>
+    public void ClearStaleTemps(string name)
+    {
+        var path = PathOf(name);
+        if (Status.Saving)
+        {
+            DurableFile.ClearStaleTemps(path);
+        }
+    }
 
     /// <summary>Opens an existing file for reading; FileNotFoundException if it is absent.</summary>
     public Stream Open(string name) => new FileStream(PathOf(name), FileMode.Open, FileAccess.Read, FileShare.Read);

@@ -31,6 +31,7 @@ public sealed class Preferences
 
     private readonly string? path;
     private readonly Log? log;
+    private SaveStatus? status;
 
     public Preferences(InputBindings? bindings = null, string? path = null, Log? log = null)
     {
@@ -114,6 +115,7 @@ public sealed class Preferences
             return p;
         }
         p = Load(runtime.Files.PathOf(FileName), runtime.Log, runtime.Input.Bindings);
+        p.status = runtime.Files.Status;
         p.ApplyInput(runtime.Input);
         PerRuntime.AddOrUpdate(runtime, p);
         return p;
@@ -198,7 +200,7 @@ public sealed class Preferences
     /// <summary>Writes the file atomically: a crash mid-save leaves the old file whole.</summary>
     public bool Save()
     {
-        if (path == null)
+        if (path == null || status is { Saving: false })
         {
             return false;
         }
@@ -214,11 +216,13 @@ public sealed class Preferences
             {
                 DurableFile.SyncDirectory(dir);
             }
+            status?.Report(FileName, true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log?.Error($"preferences: couldn't save {path}: {e.Message}");
+            status?.Report(FileName, false);
             return false;
         }
     }

@@ -33,6 +33,7 @@ public sealed class StoredSettings : IDisposable
     private readonly Dictionary<string, SettingValue> values = new();
     private readonly string? path;
     private readonly Log? log;
+    private readonly SaveStatus? status;
     private bool changed;
     private bool disposed;
     private long savedVersion;
@@ -61,18 +62,25 @@ public sealed class StoredSettings : IDisposable
     private WriteFailure loggedFailures;
     private bool backupFailureLogged;
 
-    private StoredSettings(string? path, Log? log)
+    private StoredSettings(string? path, Log? log, SaveStatus? status = null)
     {
         this.path = path;
         this.log = log;
+        this.status = status;
     }
 
     /// <summary>Loads <paramref name="filePath"/> at once (its backup if it is damaged, empty if both are)
-    /// and starts the writer. Never throws for a bad or unreadable file; it logs instead.</summary>
-    public static StoredSettings Open(string filePath, Log log)
+    /// and starts the writer, which reports each write into <paramref name="status"/>. With a status that
+    /// isn't saving the file is only read. Never throws for a bad or unreadable file; it logs instead.</summary>
+    public static StoredSettings Open(string filePath, Log log, SaveStatus? status = null)
     {
         ArgumentNullException.ThrowIfNull(log);
-        var store = new StoredSettings(Path.GetFullPath(filePath), log);
+        var store = new StoredSettings(Path.GetFullPath(filePath), log, status);
+        if (status is { Saving: false })
+        {
+            store.Load();
+            return store;
+        }
         DurableFile.ClearStaleTemps(store.path!);
         store.Load();
         store.writer = new Thread(store.WriterLoop) { IsBackground = true, Name = "settings writer" };
@@ -338,6 +346,7 @@ public sealed class StoredSettings : IDisposable
 
             var job = buffers[front];
             unwritten = !TryWrite(job);
+            status?.Report(SaveStatusName, !unwritten);
             lastWork = Stopwatch.GetTimestamp();
             if (unwritten)
             {
@@ -455,6 +464,8 @@ public sealed class StoredSettings : IDisposable
     };
 
     internal static string BackupPath(string file) => file + ".bak";
+
+    private string SaveStatusName => Path.GetFileName(path!);
 
     private enum LoadResult
     {
