@@ -12,7 +12,9 @@ namespace Mirelo.Bench;
 /// renderer's drawn triangles beside the headless estimate's, and the time from launch to the first frame.
 /// Targets: the worst scene at 0.5 of the yardstick or better, p95 frame under 16.7 ms on a quiet machine,
 /// 0 bytes a frame, the estimate within a few percent of the renderer.
-/// usage: dotnet run --project bench -c Release -- render [--frames N] [--rounds N] [--scene NAME]
+/// Busy mode (--busy [N]) runs N spinning processes of its own beside every run (N = the core count unless
+/// given), the normal state of a shared or modest machine, and draws the renderer with dynamic resolution on.
+/// usage: dotnet run --project bench -c Release -- render [--frames N] [--rounds N] [--scene NAME] [--busy [N]] [--render-scale auto|S]
 /// </summary>
 public sealed partial class RenderBench : IBench
 {
@@ -25,6 +27,10 @@ public sealed partial class RenderBench : IBench
         int frames = BenchArgs.Int(args, "--frames", 600);
         int rounds = BenchArgs.Int(args, "--rounds", 3);
         string only = StringArg(args, "--scene", "");
+        int busyAt = Array.IndexOf(args, "--busy");
+        int busy = busyAt < 0 ? 0 : BenchArgs.Int(args, "--busy", System.Environment.ProcessorCount);
+        // Busy runs measure what a player gets, so the picture's scale follows the frame time there.
+        string renderScale = StringArg(args, "--render-scale", busy > 0 ? "auto" : "");
         var scenes = only.Length > 0 ? [only] : Scenes;
         if (!OnPath("xvfb-run"))
         {
@@ -40,7 +46,10 @@ public sealed partial class RenderBench : IBench
             return;
         }
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"render: 1280x720, {frames} frames a run, {rounds} rounds; load average {LoadAverage()}"));
+        string busyText = busy > 0 ? string.Create(inv, $"; busy: {busy} spinning processes beside every run") : "";
+        string scaleText = renderScale.Length > 0 ? "; the renderer's 3D scale: " + renderScale : "";
+        Console.WriteLine(string.Create(inv, $"render: 1280x720, {frames} frames a run, {rounds} rounds; load average {LoadAverage()}{busyText}{scaleText}"));
+        using var spinners = Spinners.Start(busy);
         var launches = new List<double>();
         var referenceLaunches = new List<double>();
         double worst = double.MaxValue;
@@ -53,9 +62,9 @@ public sealed partial class RenderBench : IBench
             for (int r = 0; r < rounds; r++)
             {
                 // Alternate, so a busy neighbour slows every side alike.
-                var a = Measure(game, scene, frames, "");
-                var b = Measure(game, scene, frames, "--bare");
-                var c = Measure(game, scene, frames, "--bare-reference");
+                var a = Measure(game, scene, frames, "", renderScale);
+                var b = Measure(game, scene, frames, "--bare", "");
+                var c = Measure(game, scene, frames, "--bare-reference", "");
                 if (a != null && b != null && c != null)
                 {
                     ours.Add(a);
@@ -78,7 +87,9 @@ public sealed partial class RenderBench : IBench
             var o = ours.OrderBy(x => x.Fps).ElementAt(ours.Count / 2);
             Console.WriteLine(string.Create(inv, $"render {scene}:"));
             Console.WriteLine(string.Create(inv,
-                $"  renderer    fps {Mmm(ours.Select(x => x.Fps))}   p95 {Mmm(ours.Select(x => x.P95Ms))} ms   max frame {Mmm(ours.Select(x => x.MaxMs))} ms"));
+                $"  renderer    fps {Mmm(ours.Select(x => x.Fps))}   p95 {Mmm(ours.Select(x => x.P95Ms))} ms   p99 {Mmm(ours.Select(x => x.P99Ms))} ms   max frame {Mmm(ours.Select(x => x.MaxMs))} ms"));
+            Console.WriteLine(string.Create(inv,
+                $"              frames over 33 ms {Mmm(ours.Select(x => x.Over33Pct))} %; 3D drawn at {Mmm(ours.Select(x => x.MeanScale), "0.00")} of the window on average"));
             Console.WriteLine(string.Create(inv,
                 $"              draws {o.Draws}, triangles {o.Triangles} (shadow {o.ShadowTriangles}, instanced {o.InstanceTriangles}); {o.BytesPerFrame} bytes a frame ({o.Landings} parts landed, {o.LandingBytes} bytes over their first frames); still shadow map kept on {o.ShadowReusedPct:0} % of frames"));
             Console.WriteLine(string.Create(inv,
@@ -91,6 +102,7 @@ public sealed partial class RenderBench : IBench
                 $"              processor time per frame: main thread {Mmm(ours.Select(x => x.MainCpuMs), "0.0")} ms, rasteriser threads {Mmm(ours.Select(x => x.RasterCpuMs), "0.0")} ms"));
             Console.WriteLine(string.Create(inv, $"  same set    fps {Mmm(bare.Select(x => x.Fps))}   (bare Raylib, same culling, no shadows, fog or sky); main {Mmm(bare.Select(x => x.MainCpuMs), "0.0")} ms, rasteriser {Mmm(bare.Select(x => x.RasterCpuMs), "0.0")} ms"));
             Console.WriteLine(string.Create(inv, $"  yardstick   fps {Mmm(reference.Select(x => x.Fps))}   (bare Raylib, one 20k-triangle mesh); main {Mmm(reference.Select(x => x.MainCpuMs), "0.0")} ms, rasteriser {Mmm(reference.Select(x => x.RasterCpuMs), "0.0")} ms"));
+            Console.WriteLine(string.Create(inv, $"              p95 {Mmm(reference.Select(x => x.P95Ms))} ms   p99 {Mmm(reference.Select(x => x.P99Ms))} ms   frames over 33 ms {Mmm(reference.Select(x => x.Over33Pct))} %"));
             Console.WriteLine(string.Create(inv,
                 $"  ratio       {Mmm(toReference, "0.00")} of the yardstick (target 0.50 or better), {Mmm(toBare, "0.00")} of the same set"));
             double med = toReference.Order().ElementAt(toReference.Count / 2);
@@ -134,9 +146,9 @@ public sealed partial class RenderBench : IBench
     private sealed record Result(double Fps, long Draws, long Triangles, long ShadowTriangles, long InstanceTriangles,
         double UpdateMs, double WorldMs, double UiMs, double PresentMs, long BytesPerFrame, double FirstFrameMs, double LaunchMs,
         double P95Ms, double MaxMs, long MainTriangles, long EstimateTriangles, double ShadowReusedPct, long Landings, long LandingBytes,
-        double MainCpuMs, double RasterCpuMs);
+        double MainCpuMs, double RasterCpuMs, double P99Ms, double Over33Pct, double MeanScale);
 
-    private static Result? Measure(string game, string scene, int frames, string mode)
+    private static Result? Measure(string game, string scene, int frames, string mode, string renderScale)
     {
         var data = Path.Combine(Path.GetTempPath(), "mirelo-bench-render-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -156,6 +168,10 @@ public sealed partial class RenderBench : IBench
             if (mode.Length > 0)
             {
                 psi.ArgumentList.Add(mode);
+            }
+            if (renderScale.Length > 0)
+            {
+                psi.Environment["MIRELO_RENDER_SCALE"] = renderScale;
             }
             var started = Stopwatch.StartNew();
             using var p = Process.Start(psi)!;
@@ -197,7 +213,7 @@ public sealed partial class RenderBench : IBench
             return new Result(F("fps"), L("draws"), L("triangles"), L("shadowTriangles"), L("instanceTriangles"),
                 F("updateMs"), F("worldMs"), F("uiMs"), F("presentMs"), L("bytesPerFrame"), firstFrameMs, launchMs,
                 F("p95Ms"), F("maxMs"), L("mainTriangles"), L("estimateTriangles"), F("shadowReusedPct"), L("landings"), L("landingBytes"),
-                F("mainCpuMs"), F("rasterCpuMs"));
+                F("mainCpuMs"), F("rasterCpuMs"), F("p99Ms"), F("over33Pct"), F("meanScale"));
         }
         finally
         {
@@ -247,5 +263,41 @@ public sealed partial class RenderBench : IBench
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+
+    /// <summary>Processes that only spin, the load of a busy machine; killed when the bench ends.</summary>
+    private sealed class Spinners : IDisposable
+    {
+        private readonly List<Process> running = new();
+
+        public static Spinners Start(int count)
+        {
+            var s = new Spinners();
+            for (int i = 0; i < count; i++)
+            {
+                var psi = new ProcessStartInfo("/bin/sh") { UseShellExecute = false };
+                psi.ArgumentList.Add("-c");
+                psi.ArgumentList.Add("while :; do :; done");
+                s.running.Add(Process.Start(psi)!);
+            }
+            return s;
+        }
+
+        public void Dispose()
+        {
+            foreach (var p in running)
+            {
+                try
+                {
+                    p.Kill();
+                    p.WaitForExit(2000);
+                }
+                catch (InvalidOperationException)
+                {
+                    // Already gone.
+                }
+                p.Dispose();
+            }
+        }
     }
 }

@@ -236,6 +236,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
                 Log.Info($"first frame after {since.TotalMilliseconds:0} ms");
             }
             phases.Allocated = GC.GetAllocatedBytesForCurrentThread();
+            bench.RenderScale = scaled.Scale;
             bench.Frame(frames, dt, renderer.Stats, phases, game.Scenes.Loaded.Count);
             if (options.BenchFps)
             {

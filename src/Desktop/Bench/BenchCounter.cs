@@ -37,6 +37,11 @@ internal sealed class BenchCounter
     private long present;
     private long steadyBytes;
     private int counted;
+    private int over33;
+    private double scaleSum;
+
+    /// <summary>The share of the window the 3D picture was drawn at this frame (dynamic resolution).</summary>
+    public float RenderScale { get; set; } = 1f;
     private ThreadCpu cpuAtStart;
     private int shadowReused;
     private int allocationFrames;
@@ -130,6 +135,8 @@ internal sealed class BenchCounter
         KeepIfSlow(last);
         KeepIfSlowUpdate(last);
         seconds += dt;
+        over33 += dt > 1f / 30f ? 1 : 0;
+        scaleSum += RenderScale;
         if (counted < frameTimes.Length)
         {
             frameTimes[counted] = dt;
@@ -169,6 +176,7 @@ internal sealed class BenchCounter
             $"instanceTriangles={instanceTriangles / n} updateMs={update * ms:0.00} worldMs={world * ms:0.00} uiMs={ui * ms:0.00} presentMs={present * ms:0.00} " +
             $"bytesPerFrame={(allocationFrames > 0 ? steadyBytes / allocationFrames : 0)} landings={landings} landingBytes={landingBytes} " +
             $"p50Ms={Percentile(0.50):0.00} p95Ms={Percentile(0.95):0.00} p99Ms={Percentile(0.99):0.00} maxMs={Percentile(1.0):0.00} " +
+            $"over33Pct={100.0 * over33 / n:0.0} meanScale={scaleSum / n:0.00} " +
             $"mainTriangles={drawnMain / Math.Max(1, compared)} estimateTriangles={estimated / Math.Max(1, compared)} " +
             $"shadowReusedPct={100.0 * shadowReused / n:0} " +
             $"mainCpuMs={cpu.MainMs / n:0.00} rasterCpuMs={cpu.RasterMs / n:0.00} rasterThreads={cpu.RasterThreads}"));
