@@ -81,7 +81,7 @@ public sealed class MinimapTests : IDisposable
 
         // The goal is pinned to the corner map's edge, on the side where the dock lies.
         var image = w.Runtime.Gui.Commands.ToArray().First(c => c.Kind == GuiCommandKind.Image);
-        var ring = w.Runtime.Gui.Commands.ToArray().Single(c => c.Kind == GuiCommandKind.Box && c.Background == new Rgba(1f, 0.83f, 0.3f));
+        var ring = w.Runtime.Gui.Commands.ToArray().Single(c => c.Kind == GuiCommandKind.Box && c.Background == GoalMarker.Color);
         var onScreen = Vector2.Normalize(Centre(ring.Rect) - Centre(image.Rect));
         var toDock = goal.Position - w.Player.Transform.Position;
         float turn = image.ImageRotation * Mathx.Deg2Rad;

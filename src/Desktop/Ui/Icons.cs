@@ -98,7 +98,7 @@ internal sealed class Icons : IDisposable
     };
 
     /// <summary>Raylib fills only triangles wound anticlockwise on screen; this takes either order.</summary>
-    private static void Tri(Vector2 a, Vector2 b, Vector2 c, Color color)
+    internal static void Tri(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         if (cross > 0f)

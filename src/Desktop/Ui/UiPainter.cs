@@ -257,6 +257,16 @@ internal sealed class UiPainter : IDisposable
                 }
                 continue;
             }
+            if (c.Kind == GuiCommandKind.Shape)
+            {
+                Shapes.Paint(c);
+                continue;
+            }
+            if (c.Kind == GuiCommandKind.Line)
+            {
+                Shapes.Line(c);
+                continue;
+            }
             if (c.Kind != GuiCommandKind.Label && c.Background.A > 0f)
             {
                 Raylib.DrawRectangleRounded(Rec(r), c.Kind == GuiCommandKind.Button ? 0.25f : 0.12f, 6, ToColor(c.Background));

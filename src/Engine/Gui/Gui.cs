@@ -90,6 +90,45 @@ public enum GuiCommandKind
     Button,
     Label,
     Image,
+    Shape,
+    Line,
+}
+
+/// <summary>
+/// The interface's drawn shapes (a marker's pointer and badge icons, not pictures): each fills the
+/// command's rectangle, tinted by its colours and turned by its rotation about the centre.
+/// </summary>
+public enum GuiShape
+{
+    /// <summary>A disc.</summary>
+    Disc,
+
+    /// <summary>A thin ring.</summary>
+    Ring,
+
+    /// <summary>A square on its corner: the next goal.</summary>
+    Diamond,
+
+    /// <summary>A triangle pointing up (rotation 0): a pointer toward something off screen.</summary>
+    Pointer,
+
+    /// <summary>A hoop standing on the ground: a course's gate.</summary>
+    Gate,
+
+    /// <summary>A warning triangle with a mark: something dangerous.</summary>
+    Danger,
+
+    /// <summary>A car seen from the side.</summary>
+    Vehicle,
+
+    /// <summary>A flag on a pole: a board or a start.</summary>
+    Flag,
+
+    /// <summary>A chevron pointing up: a way up (a ramp).</summary>
+    Chevron,
+
+    /// <summary>A hand reaching: take with the key.</summary>
+    Hand,
 }
 
 /// <summary>
@@ -137,6 +176,10 @@ public struct GuiCommand
     public float ImageScale;
     public float ImageRotation;
     public GuiFont? Font;
+
+    /// <summary>For Shape: what is drawn in Rect (fill Background, outline TextColor, turned by ImageRotation
+    /// degrees clockwise). For Line: from Rect's corner (X, Y) to ImageCenter, ImageScale pixels wide, in Background.</summary>
+    public GuiShape Shape;
 }
 
 /// <summary>
@@ -198,6 +241,27 @@ public sealed class Gui
         c.ImageScale = scale;
         c.ImageRotation = rotationDegrees;
         c.TextColor = Color;
+    }
+
+    /// <summary>A shape filling r, in fill with an outline (clear for none), turned by rotation degrees clockwise about r's centre.</summary>
+    public void Shape(Rect r, GuiShape shape, Rgba fill, Rgba outline, float rotationDegrees = 0f)
+    {
+        Add(GuiCommandKind.Shape, r, "", Skin.Label, false, false);
+        ref var c = ref commands[CommandCount - 1];
+        c.Shape = shape;
+        c.Background = fill * Color;
+        c.TextColor = outline * Color;
+        c.ImageRotation = rotationDegrees;
+    }
+
+    /// <summary>A straight line from a to b, width pixels wide.</summary>
+    public void Line(System.Numerics.Vector2 a, System.Numerics.Vector2 b, float width, Rgba color)
+    {
+        Add(GuiCommandKind.Line, new Rect(a.X, a.Y, 0f, 0f), "", Skin.Label, false, false);
+        ref var c = ref commands[CommandCount - 1];
+        c.ImageCenter = b;
+        c.ImageScale = width;
+        c.Background = color * Color;
     }
 
     /// <summary>Text of every command of the last pass, for tests.</summary>

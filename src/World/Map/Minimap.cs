@@ -24,6 +24,9 @@ public sealed class Minimap : Component
     /// <summary>The ledger object, for the markers that depend on progress.</summary>
     public SceneObject? obj;
 
+    /// <summary>The screen's markers, covered while the full map is open.</summary>
+    public ScreenMarkers? screenMarkers;
+
     /// <summary>Fixed bounds of the map (x0, z0, x1, z1); the scene's own extent if not set.</summary>
     public Vector4 bounds;
 
@@ -49,7 +52,7 @@ public sealed class Minimap : Component
     private readonly GuiStyle frame = new() { Background = new Rgba(0.04f, 0.06f, 0.1f, 0.85f) };
     private readonly GuiStyle playerDot = new() { Background = Rgba.White };
     private readonly GuiStyle playerNose = new() { Background = new Rgba(1f, 0.3f, 0.25f) };
-    private readonly GuiStyle goalRing = new() { Background = Gold };
+    private readonly GuiStyle goalRing = new() { Background = GoalMarker.Color };
     private readonly GuiStyle dim = new() { Background = new Rgba(0.02f, 0.03f, 0.06f, 0.82f) };
     private readonly GuiStyle title = new() { Alignment = TextAnchor.MiddleLeft, TextColor = Gold, Bold = true };
     private readonly GuiStyle legend = new() { Alignment = TextAnchor.MiddleLeft, TextColor = Rgba.White };
@@ -153,6 +156,10 @@ public sealed class Minimap : Component
             }
             zoom = Math.Clamp(zoom * MathF.Exp(wheel * 2f), 1f, 6f);
         }
+        if (screenMarkers != null)
+        {
+            screenMarkers.covered = FullMapOpen;
+        }
         if (Time.UnscaledTime >= nextGoal)
         {
             // The goal changes slowly; a few looks a second are plenty.
@@ -161,7 +168,7 @@ public sealed class Minimap : Component
         }
     }
 
-    private MoneySave? Ledger => SceneObject.Alive(obj) ? obj!.GetComponent<MoneySave>() : null;
+    internal MoneySave? Ledger => SceneObject.Alive(obj) ? obj!.GetComponent<MoneySave>() : null;
 
     /// <summary>The nearest shown marker that serves the tracker's stage.</summary>
     private int FindGoal()

@@ -33,7 +33,10 @@ public static class GuidancePlacement
             tracker = tracker,
             controls = controls,
             obj = ctx.Ledger,
+            screenMarkers = o.Add(new ScreenMarkers { player = ctx.Player?.Transform }),
         });
+        o.Add(new GoalMarker { map = map });
+        o.Add(new ChaseMarkers());
         // The city streams its districts in: its map covers the whole grid from the start.
         if (s.Name == CityScene.Name)
         {

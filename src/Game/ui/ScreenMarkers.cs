@@ -1,0 +1,198 @@
+using System.Globalization;
+using System.Numerics;
+using Mirelo.Engine;
+
+namespace Mirelo.Game;
+
+/// <summary>How one screen marker behaves.</summary>
+[Flags]
+public enum MarkerFlags
+{
+    None = 0,
+
+    /// <summary>Shown only while its point is off screen (a gate that glows in the world by itself, an animal).</summary>
+    EdgeOnly = 1,
+
+    /// <summary>No distance under the badge.</summary>
+    NoDistance = 2,
+}
+
+/// <summary>
+/// Something that puts points on the screen markers: each interface pass, every active and enabled
+/// source is asked in turn and calls <see cref="ScreenMarkers.Mark"/> for each point it wants shown.
+/// A new kind of marker is a new subclass on any object of the scene; nothing registers.
+/// </summary>
+public abstract class MarkerSource : Component
+{
+    /// <summary>Called in the interface pass (main thread); marks nothing by default.</summary>
+    public abstract void Mark(ScreenMarkers screen);
+}
+
+/// <summary>
+/// Points in the world drawn over the picture: a badge with its icon over the point and the distance
+/// from the player under it, or, while the point is off screen or behind the camera, the badge held at
+/// the screen's edge with a pointer toward it. Shapes tell the kinds apart as well as colours. One per
+/// scene; makes nothing in a steady frame (the distances' texts are made once per value and kept).
+/// </summary>
+public sealed class ScreenMarkers : Component
+{
+    /// <summary>Distances are measured from here (the camera if unset).</summary>
+    public Transform? player;
+
+    /// <summary>Set while something covers the game (the full map): nothing is drawn.</summary>
+    public bool covered;
+
+    /// <summary>Reference pixels kept clear at the screen's edge for an edge marker's badge.</summary>
+    public const float EdgeInset = 76f;
+
+    private const float Badge = 56f;
+
+    private static readonly Rgba BadgeBack = new(0.04f, 0.06f, 0.1f, 0.8f);
+    private static readonly Rgba Outline = new(0.02f, 0.03f, 0.05f, 0.9f);
+
+    private CameraView view;
+    private bool live;
+    private float scale;
+    private Vector3 from;
+    private float stylesScale = -1f;
+    private readonly GuiStyle distance = new() { Alignment = TextAnchor.MiddleCenter, TextColor = Rgba.White, Bold = true, Background = new Rgba(0.04f, 0.06f, 0.1f, 0.72f) };
+
+    /// <summary>Markers drawn in the last pass, for tests.</summary>
+    public int Drawn { get; private set; }
+
+    /// <summary>Of those, how many sat at the screen's edge.</summary>
+    public int AtEdge { get; private set; }
+
+    protected override void OnGui()
+    {
+        Drawn = AtEdge = 0;
+        live = false;
+        if (covered || Time.TimeScale == 0f || Input.GameInputBlocked || LossPanel.IsUp(Runtime) || Visibility.MainCamera(Runtime) is not { } cam)
+        {
+            return;
+        }
+        int w = Runtime.Host.ScreenWidth;
+        int h = Runtime.Host.ScreenHeight;
+        if (w <= 0 || h <= 0)
+        {
+            return;
+        }
+        view = CameraView.Of(cam, w / (float)h);
+        from = player != null ? player.Position : view.Position;
+        scale = Runtime.Ui.Scale;
+        if (scale != stylesScale)
+        {
+            stylesScale = scale;
+            distance.FontSize = (int)(22 * scale);
+        }
+        live = true;
+        var sources = Runtime.All<MarkerSource>();
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = (MarkerSource)sources[i];
+            if (s.IsActiveAndEnabled)
+            {
+                s.Mark(this);
+            }
+        }
+        live = false;
+    }
+
+    /// <summary>Draws one marker for this pass; called by a source from its <see cref="MarkerSource.Mark"/>.</summary>
+    public void Mark(Vector3 world, GuiShape icon, Rgba color, MarkerFlags flags = MarkerFlags.None)
+    {
+        if (!live)
+        {
+            return;
+        }
+        float inset = EdgeInset * scale;
+        bool onScreen = Place(view, new Vector2(Runtime.Host.ScreenWidth, Runtime.Host.ScreenHeight), world, inset, out var at, out float pointing);
+        if (onScreen && (flags & MarkerFlags.EdgeOnly) != 0)
+        {
+            return;
+        }
+        var gui = Runtime.Gui;
+        float b = Badge * scale;
+        var inward = new Vector2(0f, -1f);
+        if (!onScreen)
+        {
+            // The pointer sits outside the badge, toward the point.
+            float a = pointing * Mathx.Deg2Rad;
+            var dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            var tip = at + dir * (b * 0.8f);
+            float p = b * 0.6f;
+            gui.Shape(new Rect(tip.X - p / 2f, tip.Y - p / 2f, p, p), GuiShape.Pointer, color, Outline, pointing);
+            inward = -dir;
+            AtEdge++;
+        }
+        gui.Shape(new Rect(at.X - b / 2f, at.Y - b / 2f, b, b), GuiShape.Disc, BadgeBack, color);
+        float i = b * 0.62f;
+        gui.Shape(new Rect(at.X - i / 2f, at.Y - i / 2f, i, i), icon, color, Rgba.Clear);
+        if ((flags & MarkerFlags.NoDistance) == 0)
+        {
+            float tw = 96f * scale;
+            float th = 30f * scale;
+            // Under the badge on screen; at the edge on the side away from the pointer.
+            var c = onScreen ? at + new Vector2(0f, b / 2f + 4f * scale + th / 2f)
+                : at + inward * (b / 2f + 4f * scale + MathF.Abs(inward.X) * tw / 2f + MathF.Abs(inward.Y) * th / 2f);
+            gui.Box(new Rect(c.X - tw / 2f, c.Y - th / 2f, tw, th), DistanceText(Vector3.Distance(from, world)), distance);
+        }
+        Drawn++;
+    }
+
+    /// <summary>
+    /// Where a world point shows on a screen of the given size: true with its pixel when it is in front of
+    /// the camera and inside the screen less the inset; otherwise false, with the point where the line from
+    /// the screen's centre toward it meets that inset edge (a point behind the camera goes to the lower
+    /// edge, on its side). Pointing is the way toward the point in degrees clockwise from up.
+    /// </summary>
+    public static bool Place(in CameraView view, Vector2 screen, Vector3 world, float inset, out Vector2 at, out float pointing)
+    {
+        var local = Vector3.Transform(world - view.Position, Quaternion.Conjugate(view.Rotation));
+        float f = 1f / MathF.Tan(Math.Clamp(view.FieldOfView, 1f, 179f) * Mathx.Deg2Rad * 0.5f);
+        var centre = screen / 2f;
+        // Pixels per unit of x/z and y/z.
+        float kx = f / view.Aspect * centre.X;
+        float ky = f * centre.Y;
+        pointing = 0f;
+        if (local.Z > 1e-3f)
+        {
+            at = centre + new Vector2(local.X / local.Z * kx, -local.Y / local.Z * ky);
+            if (at.X >= inset && at.X <= screen.X - inset && at.Y >= inset && at.Y <= screen.Y - inset)
+            {
+                return true;
+            }
+        }
+        var d = new Vector2(local.X * kx, -local.Y * ky);
+        if (local.Z <= 1e-3f)
+        {
+            // Behind: along the bottom edge on its side, or at the bottom's middle when straight behind.
+            d.Y = MathF.Max(d.Y, 0f) + MathF.Abs(d.X) * 0.25f + 1e-3f;
+        }
+        float hx = MathF.Max(1f, centre.X - inset);
+        float hy = MathF.Max(1f, centre.Y - inset);
+        float k = MathF.Min(MathF.Abs(d.X) > 1e-6f ? hx / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-6f ? hy / MathF.Abs(d.Y) : float.MaxValue);
+        at = centre + d * k;
+        pointing = MathF.Atan2(d.X, -d.Y) * Mathx.Rad2Deg;
+        return false;
+    }
+
+    private static readonly string?[] Metres = new string?[1000];
+    private static readonly string?[] Tenths = new string?[1000];
+
+    /// <summary>"42 m" under a kilometre, "1.4 km" beyond; each text made once per process and kept.</summary>
+    public static string DistanceText(float metres)
+    {
+        if (!float.IsFinite(metres) || metres < 0f)
+        {
+            metres = 0f;
+        }
+        int m = (int)MathF.Round(metres);
+        if (m < 1000)
+        {
+            return Metres[m] ??= m.ToString(CultureInfo.InvariantCulture) + " m";
+        }
+        int t = Math.Min(999, (int)MathF.Round(metres / 100f));
+        return Tenths[t] ??= (t / 10f).ToString("0.0", CultureInfo.InvariantCulture) + " km";
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Mirelo.Engine;
+using Mirelo.Game;
+
+namespace Mirelo.World;
+
+/// <summary>
+/// The route's next goal as the map finds it, marked over the scene with its distance and held at the
+/// screen's edge when out of view; a running mission's gate is that goal. Drawn in the goal colour, which
+/// nothing else on the map or the screen uses (money is yellow, the gates' own glow cyan-blue).
+/// </summary>
+public sealed class GoalMarker : MarkerSource
+{
+    public static readonly Rgba Color = Rgba.Hex(0x3FF5E0);
+
+    public Minimap? map;
+
+    public override void Mark(ScreenMarkers screen)
+    {
+        if (map?.Goal is not { } goal || !MapMarkers.IsShown(goal, map.Ledger))
+        {
+            return;
+        }
+        var (icon, lift) = goal.Kind switch
+        {
+            MapMarkers.Checkpoint => (GuiShape.Gate, goal.Source is Mirelo.Game.Checkpoint ? 5f : 2.5f),
+            MapMarkers.Mission => (GuiShape.Flag, 3.4f),
+            MapMarkers.StationForSale => (GuiShape.Vehicle, 3f),
+            MapMarkers.Pickup => (goal.Source is ButtonPickup ? GuiShape.Hand : GuiShape.Diamond, 1.8f),
+            _ => (GuiShape.Diamond, 3f),
+        };
+        screen.Mark(goal.Position + new Vector3(0f, lift, 0f), icon, Color);
+    }
+}
+
+/// <summary>Each animal that chases the player, marked at the screen's edge while it is out of view.</summary>
+public sealed class ChaseMarkers : MarkerSource
+{
+    public static readonly Rgba Color = Rgba.Hex(0xFF3B30);
+
+    public override void Mark(ScreenMarkers screen)
+    {
+        var zones = Runtime.All<NavMeshTrig>();
+        for (int i = 0; i < zones.Count; i++)
+        {
+            var z = (NavMeshTrig)zones[i];
+            if (z.ind == 1 && z.IsActiveAndEnabled && SceneObject.Alive(z.kendani))
+            {
+                screen.Mark(z.kendani!.Transform.Position + new Vector3(0f, 1.2f, 0f), GuiShape.Danger, Color, MarkerFlags.EdgeOnly);
+            }
+        }
+    }
+}

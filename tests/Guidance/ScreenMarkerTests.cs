@@ -1,0 +1,88 @@
+using System.Numerics;
+using Mirelo.Engine;
+using Mirelo.Game;
+
+namespace Mirelo.Tests.Guidance;
+
+public class ScreenMarkerTests
+{
+    // A 1280×720 screen, the camera at the origin looking north (+z), 60° tall.
+    private static readonly CameraView View = new(Vector3.Zero, Quaternion.Identity, 60f, 1280f / 720f, 0.1f, 1000f);
+    private static readonly Vector2 Screen = new(1280f, 720f);
+
+    [Theory]
+    // straight ahead: the centre of the screen
+    [InlineData(0f, 0f, 50f, true, 640f, 360f, 0f)]
+    // ahead and up a little: above the centre
+    [InlineData(0f, 5f, 50f, true, 640f, 297.6f, 0f)]
+    // far to the right, ahead: held at the right edge, pointing right
+    [InlineData(200f, 0f, 50f, false, 1204f, 360f, 90f)]
+    // to the left: the left edge, pointing left
+    [InlineData(-200f, 0f, 50f, false, 76f, 360f, -90f)]
+    // straight behind: the bottom edge's middle, pointing down
+    [InlineData(0f, 0f, -50f, false, 640f, 644f, 180f)]
+    // behind and to the right: low on the right edge, pointing right and down
+    [InlineData(30f, 0f, -50f, false, 1204f, 501f, 104f)]
+    public void APointShowsWhereItIsOrAtTheEdgeTowardIt(float x, float y, float z, bool onScreen, float sx, float sy, float pointing)
+    {
+        bool seen = ScreenMarkers.Place(View, Screen, new Vector3(x, y, z), 76f, out var at, out float toward);
+        Assert.Equal(onScreen, seen);
+        Assert.Equal(sx, at.X, 1f);
+        Assert.Equal(sy, at.Y, 1f);
+        if (!onScreen)
+        {
+            Assert.Equal(pointing, toward, 1f);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, "0 m")]
+    [InlineData(42.4f, "42 m")]
+    [InlineData(999.4f, "999 m")]
+    [InlineData(1449f, "1.4 km")]
+    [InlineData(-3f, "0 m")]
+    public void DistancesReadInMetresThenKilometres(float metres, string text) =>
+        Assert.Equal(text, ScreenMarkers.DistanceText(metres));
+
+    [Fact]
+    public void SourcesMarkTheirPointsAndEdgeOnlyOnesOnlyOffScreen()
+    {
+        using var h = new HeadlessHost(inMemorySettings: true);
+        h.Register("T", 1, s =>
+        {
+            s.CreateObject("Camera").Add(new Mirelo.Engine.Camera { FieldOfView = 60f });
+            var player = s.CreateObject("Player");
+            var o = s.CreateObject("HUD");
+            o.Add(new ScreenMarkers { player = player.Transform });
+            o.Add(new Points
+            {
+                marks = [(new Vector3(0f, 0f, 30f), MarkerFlags.None), (new Vector3(0f, 0f, 20f), MarkerFlags.EdgeOnly), (new Vector3(0f, 0f, -40f), MarkerFlags.EdgeOnly)],
+            });
+        });
+        h.Start("T");
+        h.Step();
+        var m = h.Find<ScreenMarkers>()!;
+        // The one ahead and the edge-only one behind; the edge-only one ahead is left to the world.
+        Assert.Equal(2, m.Drawn);
+        Assert.Equal(1, m.AtEdge);
+        Assert.Contains("30 m", h.DrawnTexts());
+        Assert.Contains("40 m", h.DrawnTexts());
+        Assert.DoesNotContain("20 m", h.DrawnTexts());
+        m.covered = true;
+        h.Step();
+        Assert.Equal(0, m.Drawn);
+    }
+
+    private sealed class Points : MarkerSource
+    {
+        public (Vector3 At, MarkerFlags Flags)[] marks = [];
+
+        public override void Mark(ScreenMarkers screen)
+        {
+            foreach (var (at, flags) in marks)
+            {
+                screen.Mark(at, GuiShape.Diamond, Rgba.White, flags);
+            }
+        }
+    }
+}
