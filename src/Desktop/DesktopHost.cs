@@ -69,6 +69,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
         var dir = options.DataDir ?? DataFiles.DefaultDirectory();
         var files = new DataFiles(dir);
         var logFile = LogFile.Attach(log, files.Directory);
+        log.Info($"{GameVersion.Title} on {GameVersion.System}");
         foreach (var e in options.Errors)
         {
             log.Error("command line: " + e);

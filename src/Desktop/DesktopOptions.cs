@@ -6,9 +6,25 @@ namespace Mirelo.Desktop;
 /// <summary>The command line of the desktop build. Parsing never throws: bad values become errors to report.</summary>
 public sealed class DesktopOptions
 {
+    /// <summary>Every flag, one line each (what --help prints).</summary>
     public const string Usage =
-        "usage: Mirelo [--scene NAME] [--frames N] [--screenshot PATH] [--size WxH] [--fullscreen] [--mute]\n" +
-        "              [--data-dir DIR] [--ads on|off|fail] [--control 1|2] [--no-vsync] [--bench-fps] [--bare] [--bare-reference]";
+        "usage: mirelo3 [options]\n" +
+        "  --scene NAME          start in a scene: ToMenu (the default), ToIsland1, City, ToHome1, Demo\n" +
+        "  --size WxH            window size, e.g. 1600x900 (wins over the size chosen in Settings)\n" +
+        "  --fullscreen          start in full screen\n" +
+        "  --mute                no sound\n" +
+        "  --data-dir DIR        keep settings, saves, the log and crash reports in DIR\n" +
+        "  --ads on|off|fail     the simulated ads: shown, never shown, or always failing to load\n" +
+        "  --control 1|2         1 keyboard and mouse, 2 on-screen sticks\n" +
+        "  --frames N            quit after N frames\n" +
+        "  --screenshot PATH     save the last frame as a PNG (with --frames, or when the window closes)\n" +
+        "  --no-vsync            don't wait for the display between frames\n" +
+        "  --bench-fps           print frame rate, draw calls and triangles on quitting (no vsync)\n" +
+        "  --bare                draw the scene's meshes with a bare loop instead of the renderer (benchmark)\n" +
+        "  --bare-reference      no game: a bare loop drawing one 20,000-triangle mesh (benchmark yardstick)\n" +
+        "  --version             print the version and quit\n" +
+        "  -h, --help            print this and quit\n" +
+        "The data folder is otherwise $MIRELO_DATA_DIR, or this system's own place for it.";
 
     /// <summary>Scene to start in; null for the default.</summary>
     public string? Scene { get; private set; }
@@ -52,7 +68,12 @@ public sealed class DesktopOptions
 
     public bool ShowHelp { get; private set; }
 
+    public bool ShowVersion { get; private set; }
+
     public List<string> Errors { get; } = new();
+
+    /// <summary>Errors that stop the start: going on would use something the player didn't ask for (their real data folder).</summary>
+    public List<string> FatalErrors { get; } = new();
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -113,7 +134,14 @@ public sealed class DesktopOptions
                     o.Mute = true;
                     break;
                 case "--data-dir":
-                    o.DataDir = Value();
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        o.DataDir = args[++i];
+                    }
+                    else
+                    {
+                        o.FatalErrors.Add("--data-dir needs a folder");
+                    }
                     break;
                 case "--ads":
                     if (Value() is { } m)
@@ -154,6 +182,9 @@ public sealed class DesktopOptions
                 case "--bare-reference":
                     o.BareReference = true;
                     o.VSync = false;
+                    break;
+                case "--version":
+                    o.ShowVersion = true;
                     break;
                 case "--help":
                 case "-h":

@@ -3,8 +3,28 @@ using Mirelo.World;
 
 // The desktop build: parse the command line, open the window, build the game on it, run it.
 var options = DesktopOptions.Parse(args);
+if (options.ShowHelp || options.ShowVersion || options.FatalErrors.Count > 0)
+{
+    // A windowed Windows build has no console of its own: these go to the one it was started from.
+    WindowsConsole.AttachToParent();
+}
+if (options.FatalErrors.Count > 0)
+{
+    foreach (var e in options.FatalErrors)
+    {
+        Console.Error.WriteLine("error: " + e);
+    }
+    Console.Error.WriteLine("(mirelo3 --help lists the options)");
+    return 2;
+}
+if (options.ShowVersion)
+{
+    Console.WriteLine(Mirelo.Engine.GameVersion.Title);
+    return 0;
+}
 if (options.ShowHelp)
 {
+    Console.WriteLine(Mirelo.Engine.GameVersion.Title);
     Console.WriteLine(DesktopOptions.Usage);
     return 0;
 }

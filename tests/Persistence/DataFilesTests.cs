@@ -72,20 +72,34 @@ public sealed class DataFilesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("/games/m3", "/xdg", "/games/m3")]
-    [InlineData("", "/xdg", "/xdg/mirelo3")]
-    [InlineData(null, "/xdg", "/xdg/mirelo3")]
-    [InlineData(null, "", "/home/p/.local/share/mirelo3")]
-    [InlineData(null, "relative/xdg", "/home/p/.local/share/mirelo3")]
-    [InlineData(null, null, "/home/p/.local/share/mirelo3")]
-    public void DefaultDirectoryFollowsTheEnvironment(string? miReloDir, string? xdg, string expected)
+    [InlineData(HostSystemKind.Linux, "/games/m3", "/xdg", null, "/games/m3")]
+    [InlineData(HostSystemKind.Linux, "", "/xdg", null, "/xdg/mirelo3")]
+    [InlineData(HostSystemKind.Linux, null, "/xdg/", null, "/xdg/mirelo3")]
+    [InlineData(HostSystemKind.Linux, null, "", null, "/home/p/.local/share/mirelo3")]
+    [InlineData(HostSystemKind.Linux, null, "relative/xdg", null, "/home/p/.local/share/mirelo3")]
+    [InlineData(HostSystemKind.Linux, null, null, "C:\\x", "/home/p/.local/share/mirelo3")]
+    [InlineData(HostSystemKind.Windows, null, "/xdg", "C:\\Users\\p\\AppData\\Local", "C:\\Users\\p\\AppData\\Local\\Mirelo3")]
+    [InlineData(HostSystemKind.Windows, null, null, "D:\\Local\\", "D:\\Local\\Mirelo3")]
+    [InlineData(HostSystemKind.Windows, null, null, "relative", "C:\\Users\\p\\AppData\\Local\\Mirelo3")]
+    [InlineData(HostSystemKind.Windows, null, null, null, "C:\\Users\\p\\AppData\\Local\\Mirelo3")]
+    [InlineData(HostSystemKind.Windows, "E:\\games", null, "C:\\L", "E:\\games")]
+    [InlineData(HostSystemKind.MacOS, null, "/xdg", null, "/Users/p/Library/Application Support/Mirelo3")]
+    [InlineData(HostSystemKind.MacOS, "/Volumes/g", null, null, "/Volumes/g")]
+    public void DefaultDirectoryIsWhereEachSystemKeepsAnApplicationsData(HostSystemKind system, string? miReloDir, string? xdg, string? local, string expected)
     {
         string? Env(string name) => name switch
         {
             "MIRELO_DATA_DIR" => miReloDir,
             "XDG_DATA_HOME" => xdg,
+            "LOCALAPPDATA" => local,
             _ => null,
         };
-        Assert.Equal(expected, DataFiles.DefaultDirectory(Env, "/home/p"));
+        var home = system switch
+        {
+            HostSystemKind.Windows => "C:\\Users\\p",
+            HostSystemKind.MacOS => "/Users/p",
+            _ => "/home/p",
+        };
+        Assert.Equal(expected, DataFiles.DefaultDirectory(system, Env, home));
     }
 }

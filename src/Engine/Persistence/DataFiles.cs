@@ -5,6 +5,13 @@ namespace Mirelo.Engine;
 /// save). Names may carry one leading separator, as the game has always written them
 /// ("/playerInfo.dat"); anything that would reach outside the folder is refused.
 /// </summary>
+public enum HostSystemKind
+{
+    Linux,
+    Windows,
+    MacOS,
+}
+
 public sealed class DataFiles
 {
     /// <summary>Opens the folder, making it if need be. With a <paramref name="status"/> that isn't saving
@@ -26,25 +33,47 @@ public sealed class DataFiles
     /// <summary>Absolute path of the data folder, without a trailing separator.</summary>
     public string Directory { get; }
 
-    /// <summary>MIRELO_DATA_DIR if set and not empty, else $XDG_DATA_HOME/mirelo3, else ~/.local/share/mirelo3.</summary>
+    /// <summary>
+    /// MIRELO_DATA_DIR if set and not empty, else where this system keeps an application's own data:
+    /// Linux (and other Unix) <c>$XDG_DATA_HOME/mirelo3</c> or <c>~/.local/share/mirelo3</c>, Windows
+    /// <c>%LOCALAPPDATA%\Mirelo3</c>, macOS <c>~/Library/Application Support/Mirelo3</c>.
+    /// </summary>
     public static string DefaultDirectory() =>
-        DefaultDirectory(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        DefaultDirectory(CurrentSystem, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
-    internal static string DefaultDirectory(Func<string, string?> environment, string home)
+    public static HostSystemKind CurrentSystem =>
+        OperatingSystem.IsWindows() ? HostSystemKind.Windows : OperatingSystem.IsMacOS() ? HostSystemKind.MacOS : HostSystemKind.Linux;
+
+    /// <summary>The same, for a given system, environment and home folder (tests fake all three).</summary>
+    public static string DefaultDirectory(HostSystemKind system, Func<string, string?> environment, string home)
     {
         var explicitDir = environment("MIRELO_DATA_DIR");
         if (!string.IsNullOrEmpty(explicitDir))
         {
             return explicitDir;
         }
-        // XDG says a relative value is invalid and must be ignored.
-        var xdg = environment("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg))
+        switch (system)
         {
-            return Path.Combine(xdg, "mirelo3");
+            case HostSystemKind.Windows:
+                var local = environment("LOCALAPPDATA");
+                return IsWindowsFullPath(local) ? JoinWindows(local!, "Mirelo3") : JoinWindows(JoinWindows(home, "AppData\\Local"), "Mirelo3");
+            case HostSystemKind.MacOS:
+                return home.TrimEnd('/') + "/Library/Application Support/Mirelo3";
+            default:
+                // XDG says a relative value is invalid and must be ignored.
+                var xdg = environment("XDG_DATA_HOME");
+                if (!string.IsNullOrEmpty(xdg) && xdg[0] == '/')
+                {
+                    return xdg.TrimEnd('/') + "/mirelo3";
+                }
+                return home.TrimEnd('/') + "/.local/share/mirelo3";
         }
-        return Path.Combine(home, ".local", "share", "mirelo3");
     }
+
+    private static bool IsWindowsFullPath(string? p) =>
+        p is { Length: >= 3 } && ((char.IsAsciiLetter(p[0]) && p[1] == ':' && p[2] is '\\' or '/') || p.StartsWith("\\\\", StringComparison.Ordinal));
+
+    private static string JoinWindows(string folder, string name) => folder.TrimEnd('\\', '/') + "\\" + name;
 
     /// <summary>The full path of a file directly inside the folder. Accepts "name", "/name", or a full
     /// path whose folder is this one; throws ArgumentException for anything else.</summary>

@@ -93,7 +93,7 @@ public static class TravelPlacement
         Button(canvas, menu, nameof(MenuScript.Exit), "Exit", Anchor.BottomRight, new Vector2(60, 60), new Vector2(260, 96), 38, Red, "close");
         Child(canvas, "Version", new TextLabel
         {
-            Anchor = Anchor.BottomLeft, Offset = new Vector2(40, 30), Size = new Vector2(600, 40), Text = "Mirelo 3 · desktop edition",
+            Anchor = Anchor.BottomLeft, Offset = new Vector2(40, 30), Size = new Vector2(600, 40), Text = "Mirelo 3 · desktop edition · " + GameVersion.Text,
             FontSize = 24, Alignment = TextAnchor.MiddleLeft, Color = new Rgba(1, 1, 1, 0.75f),
         });
     }
@@ -189,6 +189,11 @@ public static class TravelPlacement
         {
             Anchor = Anchor.Bottom, Offset = new Vector2(0, 60), Size = new Vector2(900, 50), Text = "Press Esc to resume",
             FontSize = 32, Color = new Rgba(1, 1, 1, 0.8f),
+        });
+        Child(pauseCanvas, "Version", new TextLabel
+        {
+            Anchor = Anchor.BottomLeft, Offset = new Vector2(40, 30), Size = new Vector2(600, 40), Text = GameVersion.Title,
+            FontSize = 24, Alignment = TextAnchor.MiddleLeft, Color = new Rgba(1, 1, 1, 0.6f),
         });
         pauseCanvas.SetActive(false);
 
