@@ -289,6 +289,8 @@ public sealed class DesktopHost : IHostServices, IDisposable
     public void Dispose()
     {
         input.Release();
+        // The game writes what play keeps (where the player stands) while its scenes still stand.
+        runtime?.AnnounceQuit();
         // The runtime goes first: its settings are flushed to disk before the window closes.
         runtime?.Dispose();
         renderer?.Dispose();

@@ -90,8 +90,10 @@ public sealed class CityRouteTests : IDisposable
             Assert.True(DistrictsLoaded() >= 1);
         });
 
-        RouteStep.Run("pause and back to the menu: the recorded spot is dropped", () =>
+        var left = Vector3.Zero;
+        RouteStep.Run("pause and back to the menu: the travel spot is dropped, where the player stands is saved", () =>
         {
+            left = Player.Transform.Position;
             host.Tap(Key.Escape).Step();
             Assert.Equal(0f, host.Runtime.Time.TimeScale);
             host.Press("Menu").Step(2);
@@ -101,14 +103,15 @@ public sealed class CityRouteTests : IDisposable
             Assert.Equal(1f, host.Runtime.Audio.MasterVolume);
         });
 
-        RouteStep.Run("Play again goes straight to the city's own spawn", () =>
+        RouteStep.Run("Play again goes straight to the city, where the player left it", () =>
         {
+            Assert.True(keeper.FlushSaves());
             host.Press("Play").Step(2);
             Assert.Equal("ToCity1", host.ActiveScene);
             host.StepSeconds(1.2f);
             Assert.Equal("City", host.ActiveScene);
-            host.Step(2);
-            Assert.True(Vector3.Distance(Player.Transform.Position, CityLayout.Spawn) < 1f);
+            host.StepSeconds(0.5f);
+            Assert.True(Vector3.Distance(Player.Transform.Position, left) < 0.05f, $"left at {left}, back at {Player.Transform.Position}");
             Assert.DoesNotContain(host.Errors(), e => e.Contains("couldn't be loaded", StringComparison.Ordinal));
         });
     }

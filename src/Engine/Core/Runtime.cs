@@ -8,6 +8,12 @@ public sealed class RuntimeOptions
 
     public DataFiles? Files { get; init; }
 
+    /// <summary>The save slots under <see cref="Files"/>; without them the progress lives in the data folder itself.</summary>
+    public SaveSlots? Slots { get; init; }
+
+    /// <summary>The slot <see cref="Settings"/> belongs to (with <see cref="Slots"/>).</summary>
+    public int Slot { get; init; }
+
     public IHostServices? Host { get; init; }
 
     public IAudioBackend? Audio { get; init; }
@@ -49,6 +55,9 @@ public sealed partial class Runtime : IDisposable
         Log = options.Log ?? new Log();
         Settings = options.Settings ?? StoredSettings.InMemory();
         Files = options.Files ?? new DataFiles(Path.Combine(Path.GetTempPath(), "mirelo3-" + Environment.ProcessId));
+        Slots = options.Slots;
+        Slot = Slots != null ? Math.Clamp(options.Slot, 1, SaveSlots.Count) : 0;
+        SaveFiles = Slots != null ? Slots.Folder(Slot) : Files;
         Host = options.Host ?? new RecordingHost();
         Time = new GameTime();
         Input = new InputState();
@@ -89,9 +98,81 @@ public sealed partial class Runtime : IDisposable
 
     public SequenceRunner Sequences { get; }
 
-    public StoredSettings Settings { get; }
+    /// <summary>The progress being played: the active slot's stored settings.</summary>
+    public StoredSettings Settings { get; private set; }
 
+    /// <summary>The data folder: preferences, screenshots, what every slot shares.</summary>
     public DataFiles Files { get; }
+
+    /// <summary>Where the progress being played keeps its files (the active slot's folder, else <see cref="Files"/>).</summary>
+    public DataFiles SaveFiles { get; private set; }
+
+    public SaveSlots? Slots { get; }
+
+    /// <summary>The slot being played, 1 to 3; 0 without slots.</summary>
+    public int Slot { get; private set; }
+
+    /// <summary>Raised before the progress being played is switched or deleted: write out and let go of its files.</summary>
+    public event Action? SlotChanging;
+
+    /// <summary>Raised after <see cref="UseSlot"/> or <see cref="DeleteSlot"/> has switched or emptied the progress.</summary>
+    public event Action? SlotChanged;
+
+    /// <summary>Raised once when the game is about to close (the window shut, a quit asked for), while the
+    /// scenes still stand, so what play keeps can be written one last time.</summary>
+    public event Action? Quitting;
+
+    private bool quitAnnounced;
+
+    /// <summary>
+    /// Plays another slot: the current stored settings go to disk (waiting a few seconds at most), then the
+    /// slot's own are opened. Anything that holds stored values in memory must read them again (see
+    /// <see cref="SlotChanged"/>). A menu choice, not a frame's work.
+    /// </summary>
+    public void UseSlot(int slot)
+    {
+        var slots = Slots ?? throw new InvalidOperationException("this run has no save slots");
+        var folder = slots.Folder(slot);
+        if (slot == Slot)
+        {
+            return;
+        }
+        SlotChanging?.Invoke();
+        Settings.Dispose();
+        Settings = StoredSettings.Open(folder.PathOf(SaveSlots.SettingsName), Log);
+        SaveFiles = folder;
+        Slot = slot;
+        slots.Remember(slot);
+        SlotChanged?.Invoke();
+    }
+
+    /// <summary>Deletes a slot's progress, its backup included. The slot being played starts again empty:
+    /// its store is closed first, so no late write brings the old values back.</summary>
+    public void DeleteSlot(int slot)
+    {
+        var slots = Slots ?? throw new InvalidOperationException("this run has no save slots");
+        if (slot != Slot)
+        {
+            slots.Delete(slot);
+            return;
+        }
+        SlotChanging?.Invoke();
+        Settings.Dispose();
+        slots.Delete(slot);
+        Settings = StoredSettings.Open(slots.Folder(slot).PathOf(SaveSlots.SettingsName), Log);
+        SlotChanged?.Invoke();
+    }
+
+    /// <summary>Tells everything that listens that the game is closing; only the first call does anything.</summary>
+    public void AnnounceQuit()
+    {
+        if (quitAnnounced)
+        {
+            return;
+        }
+        quitAnnounced = true;
+        Quitting?.Invoke();
+    }
 
     public PhysicsWorld Physics { get; }
 

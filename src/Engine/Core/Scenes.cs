@@ -120,6 +120,9 @@ public sealed class SceneManager
 
     public bool LoadPending => pendingSingle != null;
 
+    /// <summary>Whether a background load or unload is still on its way.</summary>
+    public bool BackgroundBusy => background.Count > 0;
+
     public int RegisteredCount => builders.Count;
 
     public void Register(string name, int buildIndex, Action<Scene> build)

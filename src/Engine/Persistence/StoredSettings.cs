@@ -36,6 +36,7 @@ public sealed class StoredSettings : IDisposable
     private readonly SaveStatus? status;
     private bool changed;
     private bool disposed;
+    private bool readOnly;
     private long savedVersion;
     private long writtenVersion;
     private long filesWritten;
@@ -91,8 +92,18 @@ public sealed class StoredSettings : IDisposable
     /// <summary>A store with no file: Save marks versions and nothing reaches the disk.</summary>
     public static StoredSettings InMemory() => new(null, null);
 
+    /// <summary>The values of a settings file (its backup if it is damaged) in a store that never writes:
+    /// for looking into a progress that isn't being played.</summary>
+    public static StoredSettings ReadOnly(string filePath, Log log)
+    {
+        var store = new StoredSettings(Path.GetFullPath(filePath), log);
+        store.Load();
+        store.readOnly = true;
+        return store;
+    }
+
     /// <summary>The settings file, or null for an in-memory store.</summary>
-    public string? FilePath => path;
+    public string? FilePath => readOnly ? null : path;
 
     /// <summary>Newest version marked by Save. Any thread.</summary>
     public long SavedVersion => Volatile.Read(ref savedVersion);

@@ -63,7 +63,9 @@ public abstract class OrbitFollowCamera : Component
     protected override void OnSceneStart()
     {
         var keeper = SaveSystem.instance;
-        if (Runtime.Scenes.ActiveName == "City" && Alive(keeper) && keeper!.saved && target != null && keeper.HasUsablePlace())
+        // A resume from the save file places the player the same way in whichever scene it starts in.
+        var scene = Runtime.Scenes.ActiveName;
+        if ((scene == "City" || scene == keeper?.resumeIn) && Alive(keeper) && keeper!.saved && target != null && keeper.HasUsablePlace())
         {
             target.Position = keeper.pos;
             // The recorded heading faces into the scene; the quaternion's x and z stand in as near-zero angles.

@@ -22,13 +22,15 @@ public class MenuScript : Component
     public string storeLink = MenuLinks.StoreLink;
     public string privacyLink = MenuLinks.PrivacyLink;
 
-    /// <summary>Starts where the player last was: the island for a new player, the city once it has been reached.</summary>
+    /// <summary>Starts where the player last was: at the saved place if there is one, else the island for a new
+    /// player and the city once it has been reached.</summary>
     public void Play()
     {
         Travel.AdGoogle();
+        var resume = Travel.Keeper?.PrepareResume();
         var ledger = SceneObject.Alive(MoneySave) ? MoneySave!.GetComponent<MoneySave>() : null;
         int ind6 = ledger != null ? ledger.ind6 : Runtime.Settings.GetInt("ind6");
-        Runtime.Scenes.Load(ind6 != 0 ? "ToCity1" : "ToIsland1");
+        Runtime.Scenes.Load(resume ?? (ind6 != 0 ? "ToCity1" : "ToIsland1"));
     }
 
     public void Mirelo() => Open(siblingLink1);

@@ -80,7 +80,16 @@ public class PauseScript : Component
         MainCamera?.SetActive(true);
     }
 
-    public void Menu() => Leave("ToMenu");
+    /// <summary>Back to the menu; where the player stands is saved first, so Play resumes there.</summary>
+    public void Menu()
+    {
+        var keeper = Travel.Keeper;
+        if (keeper != null && Alive(keeper.recorder))
+        {
+            keeper.recorder!.SaveNow("back to the menu");
+        }
+        Leave("ToMenu");
+    }
 
     public void NewGame() => Leave(NewGameLevelName);
 

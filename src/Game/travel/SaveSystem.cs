@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Mirelo.Engine;
 
@@ -28,18 +29,75 @@ public class SaveSystem : Component
 
     private bool placeReported;
 
+    /// <summary>The play scene's recorder, which knows where the player stands; set by it at its scene start.</summary>
+    internal AutoSave? recorder;
+
+    /// <summary>The scene a resume from the save file is to happen in ("ToIsland1", "City", "ToHome1"), until it has.</summary>
+    internal string? resumeIn;
+
+    /// <summary>The level named by the last save file read (<see cref="Load"/> itself leaves <see cref="level"/> alone).</summary>
+    internal string? loadedLevel;
+
+    /// <summary>The scenes a resume may start in, and the scene that leads to each.</summary>
+    private static readonly (string Scene, string LoadedAs)[] Resumable = [("ToIsland1", "ToIsland1"), ("City", "ToCity1"), ("ToHome1", "ToHome1")];
+
+    private QueuedFile? queued;
+    private float markUntil = -1f;
+    private GuiStyle? markStyle;
+    private int markHeight = -1;
+
+    /// <summary>How long the small saving mark stays up after a save, in real seconds.</summary>
+    internal const float MarkSeconds = 1.6f;
+
     protected override void OnCreated()
     {
         if (!Alive(instance))
         {
             SceneObject.KeepAcrossLoads();
             instance = this;
+            Runtime.Quitting += OnQuitting;
+            Runtime.SlotChanging += LetGoOfFile;
         }
         else if (instance != this)
         {
             Destroy(SceneObject);
         }
     }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+        {
+            Runtime.Quitting -= OnQuitting;
+            Runtime.SlotChanging -= LetGoOfFile;
+        }
+        LetGoOfFile();
+    }
+
+    protected override void OnGui()
+    {
+        if (Time.UnscaledTime >= markUntil)
+        {
+            return;
+        }
+        int w = Runtime.Host.ScreenWidth;
+        int h = Runtime.Host.ScreenHeight;
+        if (markStyle == null || markHeight != h)
+        {
+            markHeight = h;
+            markStyle = new GuiStyle
+            {
+                Alignment = TextAnchor.MiddleCenter, FontSize = Math.Max(12, h * 22 / 1000), Bold = true,
+                TextColor = new Rgba(1f, 0.9f, 0.55f, 1f), Background = new Rgba(0.03f, 0.05f, 0.09f, 0.7f),
+            };
+        }
+        float bw = h * 0.16f;
+        float bh = h * 0.04f;
+        Runtime.Gui.Box(new Rect(w - bw - h * 0.02f, h - bh - h * 0.02f, bw, bh), "Saving…", markStyle);
+    }
+
+    /// <summary>Whether the small saving mark is up (tests).</summary>
+    internal bool MarkShown => Time.UnscaledTime < markUntil;
 
     protected override void OnFrame()
     {
@@ -86,7 +144,7 @@ public class SaveSystem : Component
         byte[] bytes = PlayerData.Encode(new PlayerData(pos.X, pos.Y, pos.Z, rot, level));
         try
         {
-            Runtime.Files.WriteAtomically(FileName, bytes);
+            Runtime.SaveFiles.WriteAtomically(FileName, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -97,7 +155,8 @@ public class SaveSystem : Component
     /// <summary>Reads the save file. No file clears <see cref="saved"/>; a bad file is logged and changes nothing.</summary>
     public void Load()
     {
-        var files = Runtime.Files;
+        var files = Runtime.SaveFiles;
+        queued?.Flush(TimeSpan.FromSeconds(3));
         bool exists;
         try
         {
@@ -129,10 +188,80 @@ public class SaveSystem : Component
             Log.Error($"SaveSystem: couldn't open {FileName}: {e.Message}");
             return;
         }
+        loadedLevel = data.l;
         pos = data.l == "xxHome" ? XxHome : new Vector3(data.x + 2f, data.y, data.z);
         rot = data.r;
         saved = true;
         placeReported = false;
+    }
+
+    /// <summary>
+    /// Writes where the player stands, for a resume, without holding the frame: the record is the one
+    /// <see cref="Save"/> writes, made from these values instead of the keeper's own, which stay as travel left
+    /// them (a trip home still brings the player back out at the house door). <see cref="Load"/> adds 2 to x
+    /// and the city's camera turns the player by 180 degrees, so the record holds x − 2 and the heading − 180:
+    /// a resume then stands exactly where the player stood, facing the same way, however often it is done.
+    /// </summary>
+    public void SaveAt(Vector3 where, float heading, string scene, string why)
+    {
+        var file = Runtime.SaveFiles.PathOf(FileName);
+        if (queued == null || queued.FilePath != file)
+        {
+            queued?.Dispose();
+            queued = new QueuedFile(file, Log, "position save");
+        }
+        float r = heading - 180f;
+        if (r < 0f)
+        {
+            r += 360f;
+        }
+        queued.Write(PlayerData.Encode(new PlayerData(where.X - 2f, where.Y, where.Z, r, scene)));
+        markUntil = Time.UnscaledTime + MarkSeconds;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"SaveSystem: saved the place ({where.X:0.00}, {where.Y:0.00}, {where.Z:0.00}), heading {heading:0.0}, in {scene} ({why})"));
+    }
+
+    /// <summary>
+    /// Play's question: reads the save file and, if it names a scene a resume can start in, returns the scene
+    /// to load and keeps the place for that scene's start (<see cref="saved"/> true, as after travel).
+    /// Otherwise returns null and leaves <see cref="saved"/> false, so the old rule and the spawn apply.
+    /// </summary>
+    public string? PrepareResume()
+    {
+        resumeIn = null;
+        loadedLevel = null;
+        Load();
+        if (saved && loadedLevel != null && HasUsablePlace())
+        {
+            foreach (var (scene, loadedAs) in Resumable)
+            {
+                if (loadedLevel == scene)
+                {
+                    resumeIn = scene;
+                    return loadedAs;
+                }
+            }
+        }
+        saved = false;
+        return null;
+    }
+
+    /// <summary>Waits (a few seconds at most) until the last place saved is on disk.</summary>
+    public bool FlushSaves() => queued == null || queued.Flush(TimeSpan.FromSeconds(3));
+
+    private void OnQuitting()
+    {
+        if (Alive(recorder))
+        {
+            recorder!.SaveNow("quit");
+        }
+        FlushSaves();
+    }
+
+    private void LetGoOfFile()
+    {
+        queued?.Dispose();
+        queued = null;
     }
 
     /// <summary>

@@ -199,6 +199,7 @@ public static class TravelPlacement
 
         Button(main, pause, nameof(PauseScript.Pause), "", Anchor.TopRight, new Vector2(36, 150), new Vector2(110, 110), 40,
             new Rgba(0.1f, 0.12f, 0.18f, 0.8f), "pause");
+        SavePlacement.Scene(ctx);
         return pause;
     }
 
