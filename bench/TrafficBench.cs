@@ -12,6 +12,7 @@ namespace Mirelo.Bench;
 /// <summary>
 /// The city's game logic with its traffic and people while the player drives (median and p99 per frame,
 /// bytes allocated in steady frames), and the traffic's own cost per car from 10 to 200 cars.
+/// Then each kind's driving figures (top speed, 0-60, braking, turning circle, reverse).
 /// usage: dotnet run --project bench -c Release -- traffic [--frames N] [--detail]
 /// (--detail lists the frames over 1 ms with the copies made and removed, districts and colliders in each)
 /// </summary>
@@ -33,6 +34,18 @@ public sealed class TrafficBench : IBench
         }
         City(frames, detail);
         PerCar();
+        Driving();
+    }
+
+    /// <summary>Each kind's figures on a flat field, measured the way the handling tests measure them.</summary>
+    private static void Driving()
+    {
+        Console.WriteLine("driving, per kind: top km/h, 0-60 km/h s, braking 60-0 m, turning circle m, reverse km/h");
+        foreach (var kind in Enum.GetValues<VehicleKind>())
+        {
+            var f = HandlingTrack.Measure(kind);
+            Console.WriteLine($"  {kind,-8} {f.TopKmh,6:0} {f.ZeroTo60,6:0.00} {f.Brake60,6:0.0} {f.TurningCircle,6:0.0} {f.ReverseKmh,6:0.0}");
+        }
     }
 
     /// <summary>Boards the truck on the motor yard and drives it up the coast avenue and through the grid.</summary>

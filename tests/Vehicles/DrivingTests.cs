@@ -149,11 +149,6 @@ public sealed class DrivingTests : IDisposable
     [InlineData(20f)]
     public void TheHandbrakeInATurnSlidesTheTailOutAndTheTyresCatchItAfter(float fps)
     {
-        float Slip(ArcadeDrive d)
-        {
-            var v = new Vector3(d.velocity.X, 0f, d.velocity.Z);
-            return v.Length() < 1f ? 0f : MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(v), d.Forward), -1f, 1f)) * Mathx.Rad2Deg;
-        }
         var drive = Start(VehicleKind.Sedan, fps);
         float Corner(bool handbrake)
         {
@@ -175,6 +170,54 @@ public sealed class DrivingTests : IDisposable
         // A little drift on the tyres alone; the handbrake lets the tail step well out.
         Assert.InRange(gripping, 0.5f, 8f);
         Assert.True(sliding > 2f * gripping && sliding > 10f, $"handbrake slip {sliding:0.0}° against {gripping:0.0}° gripping");
+    }
+
+    private static float Slip(ArcadeDrive d)
+    {
+        var v = new Vector3(d.velocity.X, 0f, d.velocity.Z);
+        return v.Length() < 1f ? 0f : MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(v), d.Forward), -1f, 1f)) * Mathx.Rad2Deg;
+    }
+
+    [Theory]
+    [InlineData(VehicleKind.Truck, 60f)]
+    [InlineData(VehicleKind.Truck, 20f)]
+    [InlineData(VehicleKind.Sedan, 60f)]
+    public void TheHandbrakeSwingsTheTailRoundKeepingTheSpeedAndTheThrottleDrivesOut(VehicleKind kind, float fps)
+    {
+        var drive = Start(kind, fps);
+        Cruise(drive, 39f / 3.6f, 8f);
+        float entry = drive.Speed, before = drive.Heading;
+        host.Hold(Key.Space).SetAxis("Horizontal", 1f).SetAxis("Vertical", 0f).StepSeconds(0.9f);
+        float turned = Mathx.DeltaAngle(before, drive.Heading);
+        float kept = drive.velocity.Length();
+        float slip = Slip(drive);
+        // A slide, not a stop: the tail has stepped out, the heading swung, the speed carried.
+        Assert.True(turned > 60f, $"turned only {turned:0}°");
+        Assert.True(slip > 20f, $"slip {slip:0}°");
+        Assert.True(kept > 0.6f * entry, $"kept {kept * 3.6f:0} of {entry * 3.6f:0} km/h");
+        // Off the handbrake, wheel straight, throttle held: the tyres catch it and it drives away along its nose.
+        host.Release(Key.Space).SetAxis("Horizontal", 0f).SetAxis("Vertical", 1f).StepSeconds(1.5f);
+        Assert.True(Slip(drive) < 3f, $"still sliding {Slip(drive):0.0}°");
+        Assert.True(drive.Speed > kept, $"{drive.Speed * 3.6f:0} km/h after the slide, {kept * 3.6f:0} in it");
+    }
+
+    [Fact]
+    public void TheBikeLeansAFewDegreesAtAWalkAndFullyOnlyAtSpeed()
+    {
+        var drive = Start(VehicleKind.Moto);
+        float Lean(float kmh)
+        {
+            host.SetAxis("Horizontal", 0f);
+            Cruise(drive, kmh / 3.6f, 6f);
+            host.SetAxis("Horizontal", 1f);
+            float most = 0f;
+            Cruise(drive, kmh / 3.6f, 3f, () => most = MathF.Max(most, MathF.Abs(drive.lean)));
+            return most;
+        }
+        float walk = Lean(6f), town = Lean(28f), fast = Lean(80f);
+        Assert.InRange(walk, 0.5f, 5f);
+        Assert.InRange(town, walk, 16f);
+        Assert.True(fast > 0.8f * drive.tuning.maxLean, $"only {fast:0}° at 80 km/h");
     }
 
     [Theory]
@@ -242,34 +285,49 @@ public sealed class DrivingTests : IDisposable
         Assert.True(drive.Transform.Position.Z + drive.tuning.halfExtents.Z > face - 1f, "stopped at the mouth, not short of it");
     }
 
+    // A slope from z = 30 to z = 90, level above.
+    private const float HillFoot = 30f, HillTop = 90f;
+
+    private static float HillHeight(float z, float degrees) => Math.Clamp(z - HillFoot, 0f, HillTop - HillFoot) * MathF.Tan(degrees * Mathx.Deg2Rad);
+
+    private static Action<Scene> Hill(float degrees) => scene =>
+    {
+        var field = new Heightfield(21, 81, 2f, new Vector3(-20f, 0f, -20f));
+        for (int j = 0; j < field.CountZ; j++)
+        {
+            for (int i = 0; i < field.CountX; i++)
+            {
+                field[i, j] = HillHeight(-20f + j * 2f, degrees);
+            }
+        }
+        scene.CreateObject("Hill").AddComponent<TerrainCollider>().Heights = field;
+    };
+
     [Fact]
     public void TheMonsterTruckClimbsAHillWithItsWheelsOnTheGround()
     {
-        // A 20-degree slope from z = 30 to z = 90, level above.
-        const float foot = 30f, top = 90f;
-        float slope = MathF.Tan(20f * Mathx.Deg2Rad);
-        float Height(float z) => Math.Clamp(z - foot, 0f, top - foot) * slope;
-        var drive = Start(VehicleKind.Monster, 60f, scene =>
-        {
-            var field = new Heightfield(21, 81, 2f, new Vector3(-20f, 0f, -20f));
-            for (int j = 0; j < field.CountZ; j++)
-            {
-                for (int i = 0; i < field.CountX; i++)
-                {
-                    field[i, j] = Height(-20f + j * 2f);
-                }
-            }
-            scene.CreateObject("Hill").AddComponent<TerrainCollider>().Heights = field;
-        });
-        for (float t = 0f; t < 12f && drive.Transform.Position.Z < top + 10f; t += host.FrameTime)
+        var drive = Start(VehicleKind.Monster, 60f, Hill(20f));
+        for (float t = 0f; t < 12f && drive.Transform.Position.Z < HillTop + 10f; t += host.FrameTime)
         {
             host.SetAxis("Vertical", 1f).Step();
             var p = drive.Transform.Position;
             // Across a crest the body bridges it: measure from the ground under the two axles.
             float axle = drive.tuning.wheelBase / 2f;
-            float ground = (Height(p.Z + axle) + Height(p.Z - axle)) / 2f;
+            float ground = (HillHeight(p.Z + axle, 20f) + HillHeight(p.Z - axle, 20f)) / 2f;
             Assert.True(p.Y > ground - 0.3f && p.Y < ground + 0.6f, $"at {p}: ground at {ground}");
         }
-        Assert.True(drive.Transform.Position.Z > top + 10f, $"stuck on the hill at {drive.Transform.Position}");
+        Assert.True(drive.Transform.Position.Z > HillTop + 10f, $"stuck on the hill at {drive.Transform.Position}");
+    }
+
+    [Theory]
+    [InlineData(VehicleKind.Monster, true)]
+    [InlineData(VehicleKind.Quad, false)]
+    [InlineData(VehicleKind.Truck, false)]
+    [InlineData(VehicleKind.Sedan, false)]
+    public void OnlyTheMonsterTruckClimbsTheSteepestHill(VehicleKind kind, bool climbs)
+    {
+        var drive = Start(kind, 60f, Hill(39f));
+        host.SetAxis("Vertical", 1f).StepSeconds(25f);
+        Assert.True(climbs == drive.Transform.Position.Z > HillTop, $"{kind} at {drive.Transform.Position}, {drive.Kmh:0} km/h");
     }
 }

@@ -9,9 +9,12 @@ public sealed class DriveTuning
 {
     /// <summary>Forward top speed, metres per second.</summary>
     public float topSpeed = 30f;
-    public float reverseSpeed = 8f;
+    /// <summary>Reverse top speed: about 20 km/h for a car, walking pace for a bike.</summary>
+    public float reverseSpeed = 5.6f;
+    /// <summary>Kilograms: what a crash exchanges between two vehicles, and how hard a prop is knocked.</summary>
+    public float mass = 1300f;
     /// <summary>Pull at low speed, m/s²; it fades to nothing at top speed.</summary>
-    public float acceleration = 7f;
+    public float acceleration = 5.6f;
     public float brake = 12f;
     /// <summary>Slowing when neither pedal is pressed.</summary>
     public float coast = 1.5f;
@@ -35,6 +38,12 @@ public sealed class DriveTuning
     public float grip = 12f;
     public float gripAtTopSpeed = 6f;
     public float handbrakeGrip = 1.2f;
+    /// <summary>Slowing on the handbrake alone, m/s²: the rear wheels lock but the fronts roll.</summary>
+    public float handbrakeDrag = 2.2f;
+    /// <summary>Share of the speed a slide keeps as the tyres turn it back along the heading (the rest is scrubbed).</summary>
+    public float slideCarry = 0.8f;
+    /// <summary>Share of a slope's pull back that the drive shrugs off (low gearing, all wheels driven).</summary>
+    public float climb;
     public float wheelRadius = 0.34f;
     /// <summary>Suspension: spring stiffness (1/s²) and damping (1/s) of the body on its wheels.</summary>
     public float spring = 160f;
@@ -58,6 +67,8 @@ public struct DriveInput
     public float throttle;
     public float steer;
     public bool handbrake;
+    /// <summary>All four wheels locked: how a vehicle nobody drives rolls to a stop.</summary>
+    public bool parkingBrake;
 }
 
 /// <summary>
@@ -108,6 +119,8 @@ public abstract class ArcadeDrive : Component
     private float pitchSpeed;
     private float rollSpeed;
     private float wheelSpin;
+    // The rear tyres' hold on the road, 0 (let go on the handbrake) to 1: it comes back over a moment.
+    private float rearHold = 1f;
     private float[] wheelDrop = new float[4];
     private Vector3[] wheelRest = [];
     private Vector3 bodyRest;
@@ -193,7 +206,7 @@ public abstract class ArcadeDrive : Component
             {
                 return;
             }
-            input = new DriveInput { throttle = 0f, steer = 0f, handbrake = true };
+            input = new DriveInput { throttle = 0f, steer = 0f, handbrake = true, parkingBrake = true };
         }
         Simulate(dt);
     }
@@ -248,6 +261,7 @@ public abstract class ArcadeDrive : Component
         input.throttle = Math.Clamp(v + throttle, -1f, 1f);
         input.steer = Math.Clamp(steer, -1f, 1f);
         input.handbrake = inp.GetAction(GameAction.Jump);
+        input.parkingBrake = false;
     }
 
     private void Step(ref Vector3 pos, float h)
@@ -271,24 +285,34 @@ public abstract class ArcadeDrive : Component
         if (grounded)
         {
             forward += Drive(forward, h);
-            // Gravity along the slope pulls back on the way up.
-            forward -= Gravity * MathF.Sin(pitch * Mathx.Deg2Rad) * h;
-            float g = input.handbrake ? t.handbrakeGrip : Mathx.Lerp(t.grip, t.gripAtTopSpeed, speedShare);
+            // Gravity along the slope pulls back on the way up; low gearing shrugs some of it off.
+            float slope = Gravity * MathF.Sin(pitch * Mathx.Deg2Rad);
+            forward -= (slope > 0f ? slope * (1f - t.climb) : slope) * h;
+            // The handbrake lets the rear go at once; released, the tyres catch it over a moment.
+            bool sliding = input.handbrake && !input.parkingBrake && MathF.Abs(forward) > 3f;
+            rearHold = sliding ? 0f : Mathx.MoveTowards(rearHold, 1f, 2.5f * h);
+            float g = input.parkingBrake ? t.grip : Mathx.Lerp(t.handbrakeGrip, Mathx.Lerp(t.grip, t.gripAtTopSpeed, speedShare), rearHold * rearHold);
+            float before = MathF.Sqrt(forward * forward + side * side);
             side *= MathF.Exp(-g * h);
+            if (rearHold < 1f && MathF.Abs(forward) > 0.5f)
+            {
+                // A slide's momentum swings round to the heading rather than being scrubbed away.
+                float lost = before - MathF.Sqrt(forward * forward + side * side);
+                forward += MathF.Sign(forward) * lost * t.slideCarry;
+            }
             // Bicycle model: the turn rate follows the forward speed through the steering angle.
             float yawRate = forward * MathF.Tan(steerAngle * Mathx.Deg2Rad) / t.wheelBase * Mathx.Rad2Deg;
             float yawCap = t.cornerGrip / MathF.Max(MathF.Abs(forward), 1f) * Mathx.Rad2Deg;
-            if (input.handbrake && MathF.Abs(forward) > 4f)
-            {
-                yawRate *= 1.35f;
-                yawCap *= 1.35f;
-            }
+            // With the rear let go the tail swings out: the turn is no longer held to the tyres' grip.
+            float swing = 1f + 1.1f * (1f - rearHold);
+            yawRate *= swing;
+            yawCap *= swing * swing;
             yawRate = Math.Clamp(yawRate, -yawCap, yawCap);
             heading = Mathx.Wrap360(heading + yawRate * h);
             if (t.maxLean > 0f)
             {
                 float lateral = forward * yawRate * Mathx.Deg2Rad;
-                float goal = Math.Clamp(MathF.Atan2(lateral, Gravity) * Mathx.Rad2Deg, -t.maxLean, t.maxLean);
+                float goal = Math.Clamp(MathF.Atan2(lateral, Gravity) * Mathx.Rad2Deg, -LeanCap(forward), LeanCap(forward));
                 lean = Mathx.MoveTowards(lean, goal, 90f * h);
             }
         }
@@ -298,6 +322,13 @@ public abstract class ArcadeDrive : Component
 
         Move(ref pos, velocity * h);
         Suspension(ref pos, h);
+    }
+
+    /// <summary>How far the body may lean at this speed: a few degrees at walking pace, the full lean only near 65 km/h.</summary>
+    public float LeanCap(float speed)
+    {
+        float share = Math.Clamp(MathF.Abs(speed) / 18f, 0f, 1f);
+        return MathF.Min(tuning.maxLean, 3f + (tuning.maxLean - 3f) * share * share);
     }
 
     /// <summary>The steering angle (degrees) whose bicycle-model turn at this speed uses exactly the tyres' grip.</summary>
@@ -315,9 +346,15 @@ public abstract class ArcadeDrive : Component
     {
         var t = tuning;
         float th = input.throttle;
-        if (input.handbrake)
+        if (input.parkingBrake)
         {
             return -MathF.Sign(forward) * MathF.Min(MathF.Abs(forward), t.brake * 0.8f * h);
+        }
+        if (input.handbrake)
+        {
+            // Rear wheels locked: a drag, and the throttle still pulls the fronts through the slide.
+            float pull = th > 0.01f && forward > -0.5f ? t.acceleration * 0.5f * th * Math.Clamp((t.topSpeed - forward) / (0.12f * t.topSpeed), 0f, 1f) : 0f;
+            return pull * h - MathF.Sign(forward) * MathF.Min(MathF.Abs(forward), t.handbrakeDrag * h);
         }
         if (th > 0.01f)
         {
@@ -362,7 +399,7 @@ public abstract class ArcadeDrive : Component
             }
             var dir = delta / len;
             var lift = new Vector3(0f, height + axisY - pos.Y, 0f);
-            if (!Sweep(physics, pos + lift, fwd, reach, r, side, dir, len + Skin, out var hit) || hit.Normal.Y > wallY)
+            if (!Sweep(physics, pos + lift, fwd, reach, r, side, dir, len + Skin, out var hit) || hit.Normal.Y > wallY || Climbable(physics, hit, dir, wallY))
             {
                 pos += delta;
                 return;
@@ -386,6 +423,19 @@ public abstract class ArcadeDrive : Component
             var rest = delta - dir * moved;
             delta = rest - n * Vector3.Dot(rest, n);
         }
+    }
+
+    /// <summary>
+    /// A hit on an edge or a corner of a slope's triangles reports a normal tipped any way: the face under the
+    /// hit, found straight down, says whether it is a slope the wheels take.
+    /// </summary>
+    private bool Climbable(PhysicsWorld physics, RaycastHit hit, Vector3 dir, float wallY)
+    {
+        // Down onto the surface just past the contact: a slope is met within a hand's breadth of it, a wall's
+        // foot (the ray starts inside the wall) far below.
+        var from = hit.Point + dir * 0.05f + new Vector3(0f, 0.6f, 0f);
+        return physics.Raycast(from, -Vector3.UnitY, out var down, 0.8f, groundMask, hitTriggers: false)
+            && down.Collider == hit.Collider && down.Normal.Y > wallY;
     }
 
     /// <summary>The nearest hit of the body's capsules (one down the middle, or one along each side) that isn't the vehicle itself.</summary>
@@ -465,7 +515,8 @@ public abstract class ArcadeDrive : Component
         var right = new Vector3(fwd.Z, 0f, -fwd.X);
         float hz = t.wheelBase / 2f;
         float hx = t.track / 2f;
-        float top = 1.2f;
+        // From high enough to find the ground under the front wheels on the steepest slope the kind takes.
+        float top = 1.2f + hz * MathF.Tan(t.maxSlope * Mathx.Deg2Rad);
         float sum = 0f, f = 0f, bk = 0f, l = 0f, rt = 0f;
         int hits = 0;
         float y0 = MathF.Max(pos.Y, height);

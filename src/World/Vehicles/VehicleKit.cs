@@ -35,9 +35,11 @@ public static class VehicleKit
         {
             case VehicleKind.Truck:
                 // Heavy: slow to pull away and to turn, long to stop.
+                t.mass = 2300f;
                 t.topSpeed = 25f;
-                t.acceleration = 4.2f;
+                t.acceleration = 3.9f;
                 t.brake = 9f;
+                t.reverseSpeed = 5.3f;
                 t.maxSteer = 24f;
                 t.steerRate = 80f;
                 t.steerIn = 3.5f;
@@ -49,9 +51,13 @@ public static class VehicleKit
                 t.damping = 11f;
                 break;
             case VehicleKind.Monster:
-                // High and strong: it climbs the hills, bounces on soft springs.
+                // High and heavy: the slowest off the line, but low gears climb any hill; soft springs.
+                t.mass = 3600f;
                 t.topSpeed = 27f;
-                t.acceleration = 7.5f;
+                t.acceleration = 3.3f;
+                t.brake = 8f;
+                t.reverseSpeed = 5.3f;
+                t.climb = 0.6f;
                 t.maxSteer = 30f;
                 t.steerRate = 110f;
                 // Tall: it would roll over long before its tyres let go.
@@ -62,8 +68,13 @@ public static class VehicleKit
                 t.maxSlope = 42f;
                 break;
             case VehicleKind.Quad:
+                // Light and quick off the mark; reverses at a walk.
+                t.mass = 380f;
                 t.topSpeed = 21f;
-                t.acceleration = 7.5f;
+                t.acceleration = 7.6f;
+                t.brake = 11f;
+                t.reverseSpeed = 1.7f;
+                t.climb = 0.2f;
                 t.maxSteer = 34f;
                 t.steerAtTopSpeed = 10f;
                 t.steerRate = 200f;
@@ -78,6 +89,8 @@ public static class VehicleKit
                 t.gears = 4;
                 break;
             case VehicleKind.Moto:
+                t.mass = 260f;
+                t.reverseSpeed = 1.4f;
                 t.topSpeed = 38f;
                 t.acceleration = 9.5f;
                 t.brake = 13f;
@@ -90,8 +103,9 @@ public static class VehicleKit
                 t.gears = 6;
                 break;
             case VehicleKind.Van:
+                t.mass = 2000f;
                 t.topSpeed = 26f;
-                t.acceleration = 5f;
+                t.acceleration = 4.2f;
                 t.maxSteer = 28f;
                 t.cornerGrip = 8.3f;
                 break;
