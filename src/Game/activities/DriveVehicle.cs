@@ -72,13 +72,13 @@ public sealed class DriveVehicle : Component
         {
             return;
         }
-        keyReleased = false;
         Board(other.Transform.Root.SceneObject, settings);
     }
 
     /// <summary>Starts the boarding sequence of the vehicle whose root this is (the request has been taken).</summary>
     public void Board(SceneObject root, ControlSettings? settings)
     {
+        keyReleased = false;
         var carParts = root.GetComponent<CarComponents>();
         if (carParts != null)
         {

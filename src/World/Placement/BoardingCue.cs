@@ -7,8 +7,9 @@ namespace Mirelo.World;
 
 /// <summary>
 /// Shows a player on foot where a vehicle is boarded: a glowing ring on the ground at the driver's door of
-/// the nearest vehicle they may take, and, while they stand at that vehicle anywhere else, a line saying
-/// where to get in (with the key bound now). An unbought vehicle shows no ring, only what it costs and
+/// the nearest vehicle they may take, with an arrow over the roof seen from any side, and, while they stand
+/// within the get-in key's reach anywhere else round it, a line saying the key takes them round to the door
+/// (by touch, the get-in button shows there too). An unbought vehicle shows no ring, only what it costs and
 /// where to buy it. One per scene; it reads the traffic's vehicles and moves one ring (main thread).
 /// </summary>
 internal sealed class BoardingCue : Component
@@ -16,8 +17,8 @@ internal sealed class BoardingCue : Component
     /// <summary>The ring shows for a vehicle within this distance of the player (metres).</summary>
     public const float MarkerReach = 14f;
 
-    /// <summary>How far round the body counts as standing at the vehicle.</summary>
-    public const float AtVehicle = 1.6f;
+    /// <summary>How far round the body counts as standing at the vehicle: as far as the get-in key works.</summary>
+    public const float AtVehicle = WalkToDoor.Reach;
 
     public DriveVehicle? drive;
     public SceneObject? marker;
@@ -65,12 +66,14 @@ internal sealed class BoardingCue : Component
             Place(Marked);
         }
 
-        // The get-in button already says what to do where it shows.
-        bool atButton = settings?.getInButton != null && settings.getInButton.ActiveSelf;
+        bool beside = nearest != null && point != null && Beside(nearest, player!.Position);
+        TouchButton(settings, beside && boardable);
+        // The get-in button at the door already says what to do where it shows.
+        bool atButton = settings?.getInButton != null && settings.getInButton.ActiveSelf && !showedButton;
         string? line = null;
-        if (nearest != null && point != null && !atButton && Beside(nearest, player!.Position))
+        if (beside && !atButton)
         {
-            line = boardable ? LineFor(nearest, settings) : forSale.GetValueOrDefault(point.SceneObject.Tag);
+            line = boardable ? LineFor(nearest!, settings) : forSale.GetValueOrDefault(point!.SceneObject.Tag);
         }
         Hinted = line != null ? nearest : null;
         Show(hint, line != null);
@@ -105,16 +108,35 @@ internal sealed class BoardingCue : Component
         return point == null ? (null, null) : (best, point);
     }
 
-    /// <summary>Within a step or two of the body, on any side.</summary>
-    private static bool Beside(AIVehicle v, Vector3 at)
+    /// <summary>Within the get-in key's reach of the body, on any side.</summary>
+    private static bool Beside(AIVehicle v, Vector3 at) => WalkToDoor.Gap(v, at) < AtVehicle;
+
+    /// <summary>By touch there is no key: the get-in button shows round the whole vehicle, and goes when the cue showed it and the player walks off.</summary>
+    private void TouchButton(ControlSettings? settings, bool wanted)
     {
-        var local = v.Transform.InverseTransformPoint(at);
-        return MathF.Abs(local.X) < v.halfWidth + AtVehicle && MathF.Abs(local.Z) < v.halfLength + AtVehicle && local.Y > -1f && local.Y < 3f;
+        var button = settings?.getInButton;
+        if (button == null)
+        {
+            return;
+        }
+        bool touch = settings!.controlMode == ControlSettings.Touch;
+        if (touch && wanted && !button.ActiveSelf)
+        {
+            button.SetActive(true);
+            showedButton = true;
+        }
+        else if (showedButton && (!touch || !wanted))
+        {
+            button.SetActive(false);
+            showedButton = false;
+        }
     }
+
+    private bool showedButton;
 
     private void Place(AIVehicle v)
     {
-        var handle = v.GetComponent<CarComponents>()?.handleTrigger ?? v.GetComponent<BikeComponents>()?.handleTrigger;
+        var handle = WalkToDoor.Handle(v);
         if (handle == null || marker == null)
         {
             return;
@@ -129,7 +151,9 @@ internal sealed class BoardingCue : Component
         if (arrow != null)
         {
             float time = (float)Time.TimeDouble;
-            arrow.LocalPosition = new Vector3(0f, ArrowHeight + 0.15f * MathF.Sin(time * 2.4f), 0f);
+            // Over the roof, so that from the far side it shows above the body that hides the ring.
+            float roof = v.GetComponent<BoxCollider>() is { } box ? box.Center.Y + box.Size.Y / 2f : ArrowHeight - 0.7f;
+            arrow.LocalPosition = new Vector3(0f, MathF.Max(ArrowHeight, roof + 0.7f) + 0.15f * MathF.Sin(time * 2.4f), 0f);
             arrow.LocalRotation = Mathx.Euler(0f, time * 90f % 360f, 0f);
         }
     }
@@ -144,8 +168,8 @@ internal sealed class BoardingCue : Component
             linesMode = mode;
             linesVersion = version;
             string key = mode == ControlSettings.Touch ? "" : "  [" + InputBindings.KeyLabel(Input.Bindings.Get(GameAction.Vehicle, 0)) + "]";
-            carLine = "Get in at the driver's door: stand on the ring" + key;
-            bikeLine = "Get on from the left: stand on the ring" + key;
+            carLine = "Get in at the driver's door" + key;
+            bikeLine = "Get on from the left" + key;
         }
         return v.GetComponent<BikeComponents>() != null ? bikeLine : carLine;
     }
@@ -213,14 +237,14 @@ internal sealed class BoardingCue : Component
         return b.ToMesh(name);
     }
 
-    /// <summary>The line under the middle of the screen, above where the get-in button shows.</summary>
+    /// <summary>The line along the foot of the screen, clear of the hero, the ring at his feet and the get-in button.</summary>
     public static (SceneObject Card, TextLabel Text) Line(SceneObject canvas)
     {
         var card = canvas.CreateChild("Boarding hint");
         card.Add(new Panel
         {
             Anchor = Anchor.Bottom,
-            Offset = new Vector2(0f, 300f),
+            Offset = new Vector2(0f, 36f),
             Size = new Vector2(800f, 64f),
             Color = new Rgba(0.06f, 0.08f, 0.12f, 0.72f),
             Border = Rgba.Hex(0x7FD1FF, 0.7f),

@@ -72,7 +72,7 @@ public static class VehiclePlacement
         {
             DrivingAnimations.AddTo(animator.Graph);
         }
-        player.Add(new DriveVehicle
+        var drive = player.Add(new DriveVehicle
         {
             characterComponents = new CharacterComponents
             {
@@ -83,6 +83,13 @@ public static class VehiclePlacement
                 myThirdPersonUserControl = player.GetComponent<ThirdPersonUserControl>(),
             },
             Moneysave = ctx.Ledger,
+        });
+        player.Add(new WalkToDoor
+        {
+            drive = drive,
+            motor = player.GetComponent<ThirdPersonCharacter>(),
+            control = player.GetComponent<ThirdPersonUserControl>(),
+            ledger = ctx.Ledger,
         });
     }
 

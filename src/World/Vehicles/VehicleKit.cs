@@ -18,7 +18,7 @@ public static class VehicleKit
     public const float DetailDistance = 38f;
 
     /// <summary>Name of the child that carries a vehicle's tagged boarding volume.</summary>
-    public const string BoardingPoint = "Boarding point";
+    public const string BoardingPoint = Mirelo.Game.WalkToDoor.BoardingPointName;
 
     public static DriveTuning Tuning(VehicleKind kind)
     {
