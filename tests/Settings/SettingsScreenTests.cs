@@ -126,7 +126,7 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(Key.PadUp, Preferences.Of(H.Runtime).Bindings.Get(GameAction.Jump, InputBindings.PadSlot));
 
         screen.ShowSection(SettingsScreen.Section.Audio);
-        Assert.Equal(SettingsScreen.Item.MasterVolume, screen.FocusedItem);
+        Assert.Equal(PlayerSettings.MasterVolume, screen.FocusedSetting);
         for (int i = 0; i < 4; i++)
         {
             Press(Key.Left);
@@ -192,7 +192,7 @@ public sealed class SettingsScreenTests : IDisposable
         screen.Open();
         screen.Change(SettingsScreen.Item.FullScreen, 1);
         Assert.True(H.Host.FullScreen);
-        screen.Change(SettingsScreen.Item.FrameCap, 1);
+        screen.Change(PlayerSettings.FrameCap, 1);
         Assert.Equal((true, 30), H.Host.FrameLimits);
     }
 }

@@ -20,13 +20,6 @@ public sealed class Preferences
 {
     public const string FileName = "preferences.ini";
 
-    /// <summary>Frame caps offered; 0 is none.</summary>
-    public static readonly int[] FrameCaps = [30, 60, 120, 0];
-
-    public const float MinFieldOfView = 50f;
-    public const float MaxFieldOfView = 100f;
-    public const float MinViewDistance = 150f;
-
     private static readonly ConditionalWeakTable<Runtime, Preferences> PerRuntime = new();
 
     private readonly string? path;
@@ -38,16 +31,20 @@ public sealed class Preferences
         Bindings = bindings ?? new InputBindings();
         this.path = path;
         this.log = log;
+        foreach (var d in PlayerSettings.All)
+        {
+            d.Set(this, d.Default);
+        }
     }
 
     // ---- controls ----
     public InputBindings Bindings { get; }
 
-    public float MouseSensitivity { get; set; } = 1f;
+    public float MouseSensitivity { get; set; }
 
     public bool InvertY { get; set; }
 
-    public float PadSensitivity { get; set; } = 1f;
+    public float PadSensitivity { get; set; }
 
     // ---- display ----
     public int Width { get; set; } = 1280;
@@ -56,45 +53,42 @@ public sealed class Preferences
 
     public bool FullScreen { get; set; }
 
-    public bool VSync { get; set; } = true;
+    public bool VSync { get; set; }
 
     /// <summary>Frames per second at most; 0 is no cap.</summary>
     public int FrameCap { get; set; }
 
-    public float FieldOfView { get; set; } = 60f;
+    public float FieldOfView { get; set; }
 
-    public ShadowQuality Shadows { get; set; } = ShadowQuality.High;
-
-    /// <summary>Resolution scales offered for the 3D picture, in percent of the window's; 0 is automatic.</summary>
-    public static readonly int[] RenderScales = [0, 50, 67, 75, 85, 100];
+    public ShadowQuality Shadows { get; set; }
 
     /// <summary>Percent of the window's resolution the 3D picture is drawn at; 0 follows the frame time.</summary>
     public int RenderScale { get; set; }
 
     /// <summary>How far the camera sees, in metres; the machine's own limit still caps it.</summary>
-    public float ViewDistance { get; set; } = 2000f;
+    public float ViewDistance { get; set; }
 
-    public float InterfaceScale { get; set; } = 1f;
+    public float InterfaceScale { get; set; }
 
     // ---- audio ----
-    public float MasterVolume { get; set; } = 1f;
+    public float MasterVolume { get; set; }
 
-    public float EffectsVolume { get; set; } = 1f;
+    public float EffectsVolume { get; set; }
 
-    public float AmbienceVolume { get; set; } = 1f;
+    public float AmbienceVolume { get; set; }
 
-    public float MusicVolume { get; set; } = 1f;
+    public float MusicVolume { get; set; }
 
-    public bool MuteOnFocusLoss { get; set; } = true;
+    public bool MuteOnFocusLoss { get; set; }
 
     // ---- game ----
-    public bool PauseOnFocusLoss { get; set; } = true;
+    public bool PauseOnFocusLoss { get; set; }
 
     public bool ShowFrameRate { get; set; }
 
-    public bool ShowHints { get; set; } = true;
+    public bool ShowHints { get; set; }
 
-    public bool ShowObjective { get; set; } = true;
+    public bool ShowObjective { get; set; }
 
     /// <summary>Set once the controls overlay has been shown on a first start.</summary>
     public bool ControlsSeen { get; set; }
@@ -232,90 +226,55 @@ public sealed class Preferences
         var c = CultureInfo.InvariantCulture;
         var b = new StringBuilder();
         b.AppendLine("# Mirelo 3 preferences. Edit freely: a value that can't be read goes back to its default.");
-        b.AppendLine("[controls]");
-        b.AppendLine(c, $"mouse_sensitivity = {MouseSensitivity:0.##}");
-        b.AppendLine(c, $"invert_y = {Bool(InvertY)}");
-        b.AppendLine(c, $"pad_sensitivity = {PadSensitivity:0.##}");
-        for (int a = 1; a < (int)GameAction.Count; a++)
+        foreach (var section in Sections)
         {
-            var action = (GameAction)a;
-            b.AppendLine(c, $"key.{action} = {Bindings.Get(action, 0)}, {Bindings.Get(action, 1)}, {Bindings.Get(action, 2)}");
+            b.Append('[').Append(section).AppendLine("]");
+            if (section == "display")
+            {
+                b.AppendLine(c, $"resolution = {Width}x{Height}");
+            }
+            foreach (var d in PlayerSettings.All)
+            {
+                if (d.Section == section)
+                {
+                    b.Append(d.Key).Append(" = ").AppendLine(d.FileText(d.Get(this)));
+                }
+            }
+            if (section == "controls")
+            {
+                for (int a = 1; a < (int)GameAction.Count; a++)
+                {
+                    var action = (GameAction)a;
+                    b.AppendLine(c, $"key.{action} = {Bindings.Get(action, 0)}, {Bindings.Get(action, 1)}, {Bindings.Get(action, 2)}");
+                }
+            }
         }
-        b.AppendLine("[display]");
-        b.AppendLine(c, $"resolution = {Width}x{Height}");
-        b.AppendLine(c, $"full_screen = {Bool(FullScreen)}");
-        b.AppendLine(c, $"vsync = {Bool(VSync)}");
-        b.AppendLine(c, $"frame_cap = {FrameCap}");
-        b.AppendLine(c, $"field_of_view = {FieldOfView:0.#}");
-        b.AppendLine(c, $"shadows = {Shadows.ToString().ToLowerInvariant()}");
-        b.AppendLine(c, $"render_scale = {(RenderScale == 0 ? "auto" : RenderScale.ToString(c))}");
-        b.AppendLine(c, $"view_distance = {ViewDistance:0}");
-        b.AppendLine(c, $"interface_scale = {InterfaceScale:0.##}");
-        b.AppendLine("[audio]");
-        b.AppendLine(c, $"master_volume = {MasterVolume:0.##}");
-        b.AppendLine(c, $"effects_volume = {EffectsVolume:0.##}");
-        b.AppendLine(c, $"ambience_volume = {AmbienceVolume:0.##}");
-        b.AppendLine(c, $"music_volume = {MusicVolume:0.##}");
-        b.AppendLine(c, $"mute_on_focus_loss = {Bool(MuteOnFocusLoss)}");
-        b.AppendLine("[game]");
-        b.AppendLine(c, $"pause_on_focus_loss = {Bool(PauseOnFocusLoss)}");
-        b.AppendLine(c, $"show_frame_rate = {Bool(ShowFrameRate)}");
-        b.AppendLine(c, $"show_hints = {Bool(ShowHints)}");
-        b.AppendLine(c, $"show_objective = {Bool(ShowObjective)}");
-        b.AppendLine(c, $"controls_seen = {Bool(ControlsSeen)}");
         return b.ToString();
     }
 
+    private static readonly string[] Sections = ["controls", "display", "audio", "game"];
+
     private bool Set(string name, string v)
     {
-        switch (name.ToLowerInvariant())
+        if (name.Equals("resolution", StringComparison.OrdinalIgnoreCase))
         {
-            case "mouse_sensitivity": return Float(v, 0.1f, 5f, x => MouseSensitivity = x);
-            case "invert_y": return Flag(v, x => InvertY = x);
-            case "pad_sensitivity": return Float(v, 0.1f, 5f, x => PadSensitivity = x);
-            case "resolution":
-                var parts = v.Split('x', 'X');
-                if (parts.Length == 2 && int.TryParse(parts[0].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-                    && int.TryParse(parts[1].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-                    && w >= 320 && h >= 200 && w <= 16384 && h <= 16384)
-                {
-                    Width = w;
-                    Height = h;
-                    return true;
-                }
-                return false;
-            case "full_screen": return Flag(v, x => FullScreen = x);
-            case "vsync": return Flag(v, x => VSync = x);
-            case "frame_cap": return Int(v, 0, 1000, x => FrameCap = x) && (Array.IndexOf(FrameCaps, FrameCap) >= 0 || Reset(() => FrameCap = 0));
-            case "field_of_view": return Float(v, MinFieldOfView, MaxFieldOfView, x => FieldOfView = x);
-            case "shadows":
-                if (Enum.TryParse<ShadowQuality>(v, true, out var q) && Enum.IsDefined(q) && !char.IsDigit(v[0]))
-                {
-                    Shadows = q;
-                    return true;
-                }
-                return false;
-            case "render_scale":
-                if (v.Equals("auto", StringComparison.OrdinalIgnoreCase))
-                {
-                    RenderScale = 0;
-                    return true;
-                }
-                return Int(v, 50, 100, x => RenderScale = x) && (Array.IndexOf(RenderScales, RenderScale) >= 0 || Reset(() => RenderScale = 0));
-            case "view_distance": return Float(v, MinViewDistance, 10000f, x => ViewDistance = x);
-            case "interface_scale": return Float(v, 0.75f, 1.5f, x => InterfaceScale = x);
-            case "master_volume": return Float(v, 0f, 1f, x => MasterVolume = x);
-            case "effects_volume": return Float(v, 0f, 1f, x => EffectsVolume = x);
-            case "ambience_volume": return Float(v, 0f, 1f, x => AmbienceVolume = x);
-            case "music_volume": return Float(v, 0f, 1f, x => MusicVolume = x);
-            case "mute_on_focus_loss": return Flag(v, x => MuteOnFocusLoss = x);
-            case "pause_on_focus_loss": return Flag(v, x => PauseOnFocusLoss = x);
-            case "show_frame_rate": return Flag(v, x => ShowFrameRate = x);
-            case "show_hints": return Flag(v, x => ShowHints = x);
-            case "show_objective": return Flag(v, x => ShowObjective = x);
-            case "controls_seen": return Flag(v, x => ControlsSeen = x);
-            default: return false;
+            var parts = v.Split('x', 'X');
+            if (parts.Length == 2 && int.TryParse(parts[0].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                && int.TryParse(parts[1].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                && w >= 320 && h >= 200 && w <= 16384 && h <= 16384)
+            {
+                Width = w;
+                Height = h;
+                return true;
+            }
+            return false;
         }
+        if (PlayerSettings.Find(name) is not { } d || !d.TryRead(v, out float value))
+        {
+            return false;
+        }
+        d.Set(this, value);
+        return true;
     }
 
     /// <summary>
@@ -394,48 +353,5 @@ public sealed class Preferences
             keys[i] = k;
         }
         return true;
-    }
-
-    private static string Bool(bool b) => b ? "on" : "off";
-
-    private static bool Reset(Action a)
-    {
-        a();
-        return false;
-    }
-
-    private static bool Flag(string v, Action<bool> set)
-    {
-        switch (v.ToLowerInvariant())
-        {
-            case "on" or "true" or "yes" or "1":
-                set(true);
-                return true;
-            case "off" or "false" or "no" or "0":
-                set(false);
-                return true;
-            default:
-                return false;
-        }
-    }
-
-    private static bool Float(string v, float min, float max, Action<float> set)
-    {
-        if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f) && f >= min && f <= max)
-        {
-            set(f);
-            return true;
-        }
-        return false;
-    }
-
-    private static bool Int(string v, int min, int max, Action<int> set)
-    {
-        if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) && i >= min && i <= max)
-        {
-            set(i);
-            return true;
-        }
-        return false;
     }
 }

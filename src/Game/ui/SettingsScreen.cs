@@ -20,13 +20,15 @@ public sealed class SettingsScreen : Component
         Game,
     }
 
+    /// <summary>What a row is: a key binding, one of <see cref="PlayerSettings"/>, or one of the rows with a job of its own.</summary>
     public enum Item
     {
         Bind,
-        MouseSensitivity, InvertY, PadSensitivity, ControlMode, ResetKeys,
-        Resolution, FullScreen, VSync, FrameCap, FieldOfView, Shadows, RenderScale, ViewDistance, InterfaceScale,
-        MasterVolume, EffectsVolume, AmbienceVolume, MusicVolume, MuteOnFocusLoss,
-        PauseOnFocusLoss, ShowFrameRate, ShowHints, ShowObjective, ShowControls,
+        Setting,
+        ControlMode, ResetKeys,
+        Resolution, FullScreen,
+        ShowControls,
+        ResetPage,
         Back,
     }
 
@@ -39,7 +41,7 @@ public sealed class SettingsScreen : Component
         Button,
     }
 
-    private readonly record struct Row(Item Item, GameAction Action, string Label, Kind Kind);
+    private readonly record struct Row(Item Item, GameAction Action, string Label, Kind Kind, SettingDef? Def = null);
 
     /// <summary>Hidden while the screen is open (the menu's or pause screen's own buttons), shown again after.</summary>
     public SceneObject? behind;
@@ -63,6 +65,7 @@ public sealed class SettingsScreen : Component
     private static readonly string[] SectionNames = ["Controls", "Display", "Audio", "Game"];
     private static readonly string[] SlotHeads = ["Key", "Other key", "Gamepad"];
     private static readonly Row[][] Sections = BuildSections();
+    private static readonly int MostRows = Sections.Max(r => r.Length);
 
     private Preferences? prefs;
     private Section section;
@@ -86,8 +89,8 @@ public sealed class SettingsScreen : Component
     private float messageUntil;
 
     private int textsVersion = -1;
-    private readonly string[] values = new string[32];
-    private readonly string[] slots = new string[32 * InputBindings.Slots];
+    private readonly string[] values = new string[MostRows];
+    private readonly string[] slots = new string[MostRows * InputBindings.Slots];
     private readonly GuiStyles styles = new();
     private float stylesScale = -1f;
 
@@ -110,6 +113,9 @@ public sealed class SettingsScreen : Component
     public Item FocusedItem => focus < Rows.Length ? Rows[focus].Item : Item.Back;
 
     public GameAction FocusedAction => focus < Rows.Length ? Rows[focus].Action : GameAction.None;
+
+    /// <summary>The setting on the focused row, if it is one.</summary>
+    public SettingDef? FocusedSetting => focus < Rows.Length ? Rows[focus].Def : null;
 
     private Row[] Rows => Sections[(int)section];
 
@@ -247,7 +253,7 @@ public sealed class SettingsScreen : Component
             SwitchSection(by);
             return;
         }
-        Change(row.Item, by);
+        Change(row, by);
     }
 
     /// <summary>Enter or A: presses the focused row.</summary>
@@ -269,7 +275,7 @@ public sealed class SettingsScreen : Component
                 break;
             case Kind.Toggle:
             case Kind.Choice:
-                Change(row.Item, +1);
+                Change(row, +1);
                 break;
             case Kind.Button:
                 Press(row.Item);
@@ -366,19 +372,64 @@ public sealed class SettingsScreen : Component
                 Close();
                 controls?.Show();
                 break;
+            case Item.ResetPage:
+                ResetPage();
+                break;
         }
     }
 
-    /// <summary>Moves a value one step (−1 or +1) and applies it at once.</summary>
+    /// <summary>Every setting on the open page back to its default, applied at once (keys have their own reset).</summary>
+    public void ResetPage()
+    {
+        var p = prefs!;
+        foreach (var row in Rows)
+        {
+            if (row.Def is { } d && d.Get(p) != d.Default)
+            {
+                d.Set(p, d.Default);
+                d.Apply?.Invoke(Runtime, p);
+            }
+        }
+        p.Changed();
+        Say(SectionNames[(int)section] + " back to the defaults");
+    }
+
+    private void Change(in Row row, int by)
+    {
+        if (row.Def is { } d)
+        {
+            Change(d, by);
+        }
+        else
+        {
+            Change(row.Item, by);
+        }
+    }
+
+    /// <summary>Moves a setting one step (−1 or +1) and applies it at once.</summary>
+    public void Change(SettingDef d, int by)
+    {
+        var p = prefs!;
+        float v = d.Stepped(d.Get(p), by, MaxOf(d));
+        d.Set(p, v);
+        d.Apply?.Invoke(Runtime, p);
+        if (d.Audible)
+        {
+            Tick(d == PlayerSettings.MasterVolume ? 1f : v);
+        }
+        p.Changed();
+    }
+
+    /// <summary>The top of a slider's range here: the view distance stops at what this machine draws.</summary>
+    private float MaxOf(SettingDef d) => d == PlayerSettings.ViewDistance ? MaxViewDistance : d.Max;
+
+    /// <summary>Moves one of the rows with a job of its own one step (−1 or +1) and applies it at once.</summary>
     public void Change(Item item, int by)
     {
         var p = prefs!;
         var host = Runtime.Host;
         switch (item)
         {
-            case Item.MouseSensitivity: p.MouseSensitivity = Stepped(p.MouseSensitivity, by, 0.1f, 0.2f, 3f); break;
-            case Item.InvertY: p.InvertY = !p.InvertY; break;
-            case Item.PadSensitivity: p.PadSensitivity = Stepped(p.PadSensitivity, by, 0.1f, 0.2f, 3f); break;
             case Item.ControlMode:
                 int mode = ControlModeNow() == ControlSettings.Touch ? ControlSettings.Simple : ControlSettings.Touch;
                 var cs = ControlSettings.Active(Runtime);
@@ -417,40 +468,6 @@ public sealed class SettingsScreen : Component
                     host.SetResolution(p.Width, p.Height, false);
                 }
                 break;
-            case Item.VSync:
-                p.VSync = !p.VSync;
-                host.SetFrameLimits(p.VSync, p.FrameCap);
-                break;
-            case Item.FrameCap:
-                int i = Array.IndexOf(Preferences.FrameCaps, p.FrameCap);
-                int n = Preferences.FrameCaps.Length;
-                p.FrameCap = Preferences.FrameCaps[((Math.Max(0, i) + by) % n + n) % n];
-                host.SetFrameLimits(p.VSync, p.FrameCap);
-                break;
-            case Item.FieldOfView: p.FieldOfView = Stepped(p.FieldOfView, by, 5f, Preferences.MinFieldOfView, Preferences.MaxFieldOfView); break;
-            case Item.Shadows: p.Shadows = (ShadowQuality)(((int)p.Shadows + by + 3) % 3); break;
-            case Item.RenderScale:
-                int si = Array.IndexOf(Preferences.RenderScales, p.RenderScale);
-                int sn = Preferences.RenderScales.Length;
-                p.RenderScale = Preferences.RenderScales[((Math.Max(0, si) + by) % sn + sn) % sn];
-                break;
-            case Item.ViewDistance:
-                p.ViewDistance = Stepped(MathF.Min(p.ViewDistance, MaxViewDistance), by, 50f, Preferences.MinViewDistance, MaxViewDistance);
-                break;
-            case Item.InterfaceScale: p.InterfaceScale = Stepped(p.InterfaceScale, by, 0.05f, 0.75f, 1.5f); break;
-            case Item.MasterVolume:
-                p.MasterVolume = Stepped(p.MasterVolume, by, 0.05f, 0f, 1f);
-                Runtime.Audio.MasterVolume = p.MasterVolume;
-                Tick(1f);
-                break;
-            case Item.EffectsVolume: p.EffectsVolume = Stepped(p.EffectsVolume, by, 0.05f, 0f, 1f); Tick(p.EffectsVolume); break;
-            case Item.AmbienceVolume: p.AmbienceVolume = Stepped(p.AmbienceVolume, by, 0.05f, 0f, 1f); Tick(p.AmbienceVolume); break;
-            case Item.MusicVolume: p.MusicVolume = Stepped(p.MusicVolume, by, 0.05f, 0f, 1f); Tick(p.MusicVolume); break;
-            case Item.MuteOnFocusLoss: p.MuteOnFocusLoss = !p.MuteOnFocusLoss; break;
-            case Item.PauseOnFocusLoss: p.PauseOnFocusLoss = !p.PauseOnFocusLoss; break;
-            case Item.ShowFrameRate: p.ShowFrameRate = !p.ShowFrameRate; break;
-            case Item.ShowHints: p.ShowHints = !p.ShowHints; break;
-            case Item.ShowObjective: p.ShowObjective = !p.ShowObjective; break;
             default: return;
         }
         p.Changed();
@@ -489,9 +506,6 @@ public sealed class SettingsScreen : Component
         }
         return -1;
     }
-
-    private static float Stepped(float v, int by, float step, float min, float max) =>
-        Math.Clamp(MathF.Round(v / step + by) * step, min, max);
 
     /// <summary>+1 or −1 when a direction is first held and then at a steady rate while it stays held.</summary>
     private static int Direction(bool plus, bool minus, ref int held, ref float next, float now)
@@ -683,17 +697,17 @@ public sealed class SettingsScreen : Component
                 if (gui.Button(new Rect(r.X + 4f * s, r.Y, aw, r.Height), "<", styles.Arrow))
                 {
                     focus = i;
-                    Change(row.Item, -1);
+                    Change(row, -1);
                 }
                 if (gui.Button(new Rect(r.Right - aw - 4f * s, r.Y, aw, r.Height), ">", styles.Arrow))
                 {
                     focus = i;
-                    Change(row.Item, +1);
+                    Change(row, +1);
                 }
                 var mid = new Rect(r.X + aw + 12f * s, r.Y, r.Width - 2 * aw - 24f * s, r.Height);
                 if (row.Kind == Kind.Slider)
                 {
-                    float f = Fraction(row.Item);
+                    float f = row.Def is { } d ? d.Fraction(d.Get(prefs!), MaxOf(d)) : 0f;
                     var bar = new Rect(mid.X, mid.Y + mid.Height * 0.72f, mid.Width, mid.Height * 0.16f);
                     gui.Box(bar, "", styles.Bar);
                     gui.Box(new Rect(bar.X, bar.Y, bar.Width * f, bar.Height), "", styles.BarFill);
@@ -705,24 +719,6 @@ public sealed class SettingsScreen : Component
                 }
                 break;
         }
-    }
-
-    private float Fraction(Item item)
-    {
-        var p = prefs!;
-        return item switch
-        {
-            Item.MouseSensitivity => (p.MouseSensitivity - 0.2f) / 2.8f,
-            Item.PadSensitivity => (p.PadSensitivity - 0.2f) / 2.8f,
-            Item.FieldOfView => (p.FieldOfView - Preferences.MinFieldOfView) / (Preferences.MaxFieldOfView - Preferences.MinFieldOfView),
-            Item.ViewDistance => (MathF.Min(p.ViewDistance, MaxViewDistance) - Preferences.MinViewDistance) / MathF.Max(1f, MaxViewDistance - Preferences.MinViewDistance),
-            Item.InterfaceScale => (p.InterfaceScale - 0.75f) / 0.75f,
-            Item.MasterVolume => p.MasterVolume,
-            Item.EffectsVolume => p.EffectsVolume,
-            Item.AmbienceVolume => p.AmbienceVolume,
-            Item.MusicVolume => p.MusicVolume,
-            _ => 0f,
-        };
     }
 
     /// <summary>Value texts are made only when something changed, not every frame the screen is open.</summary>
@@ -748,31 +744,21 @@ public sealed class SettingsScreen : Component
                 }
                 continue;
             }
+            if (row.Def is { } d)
+            {
+                float v = d.Get(p);
+                values[i] = d == PlayerSettings.ViewDistance
+                    ? d.ScreenText(MathF.Min(v, MaxViewDistance), c) + (v >= MaxViewDistance ? " (most this machine allows)" : "")
+                    : d.ScreenText(v, c);
+                continue;
+            }
             values[i] = row.Item switch
             {
-                Item.MouseSensitivity => p.MouseSensitivity.ToString("0.0", c) + "×",
-                Item.InvertY => OnOff(p.InvertY),
-                Item.PadSensitivity => p.PadSensitivity.ToString("0.0", c) + "×",
                 Item.ControlMode => ControlModeNow() == ControlSettings.Touch ? "On-screen sticks" : "Keyboard, mouse and gamepad",
                 Item.ResetKeys => "Reset all keys",
+                Item.ResetPage => "Back to the defaults",
                 Item.Resolution => $"{p.Width} × {p.Height}" + (Runtime.Host.FullScreen ? " (when windowed)" : ""),
                 Item.FullScreen => OnOff(Runtime.Host.FullScreen),
-                Item.VSync => OnOff(p.VSync),
-                Item.FrameCap => p.FrameCap == 0 ? "None" : p.FrameCap.ToString(c) + " fps",
-                Item.FieldOfView => p.FieldOfView.ToString("0", c) + "°",
-                Item.Shadows => p.Shadows.ToString(),
-                Item.RenderScale => p.RenderScale == 0 ? "Auto (follows the frame rate)" : p.RenderScale.ToString(c) + " %",
-                Item.ViewDistance => MathF.Min(p.ViewDistance, MaxViewDistance).ToString("0", c) + " m" + (p.ViewDistance >= MaxViewDistance ? " (most this machine allows)" : ""),
-                Item.InterfaceScale => (p.InterfaceScale * 100f).ToString("0", c) + " %",
-                Item.MasterVolume => Percent(p.MasterVolume, c),
-                Item.EffectsVolume => Percent(p.EffectsVolume, c),
-                Item.AmbienceVolume => Percent(p.AmbienceVolume, c),
-                Item.MusicVolume => Percent(p.MusicVolume, c),
-                Item.MuteOnFocusLoss => OnOff(p.MuteOnFocusLoss),
-                Item.PauseOnFocusLoss => OnOff(p.PauseOnFocusLoss),
-                Item.ShowFrameRate => OnOff(p.ShowFrameRate),
-                Item.ShowHints => OnOff(p.ShowHints),
-                Item.ShowObjective => OnOff(p.ShowObjective),
                 Item.ShowControls => "Show the controls card",
                 _ => "",
             };
@@ -798,39 +784,46 @@ public sealed class SettingsScreen : Component
             var action = (GameAction)a;
             controls.Add(new Row(Item.Bind, action, InputBindings.Label(action), Kind.Bind));
         }
-        controls.Add(new Row(Item.MouseSensitivity, GameAction.None, "Mouse sensitivity", Kind.Slider));
-        controls.Add(new Row(Item.InvertY, GameAction.None, "Invert look up / down", Kind.Toggle));
-        controls.Add(new Row(Item.PadSensitivity, GameAction.None, "Gamepad sensitivity", Kind.Slider));
+        AddSettings(controls, "controls");
         controls.Add(new Row(Item.ControlMode, GameAction.None, "Control mode", Kind.Choice));
         controls.Add(new Row(Item.ResetKeys, GameAction.None, "Keys", Kind.Button));
-        return
-        [
-            controls.ToArray(),
-            [
-                new(Item.Resolution, GameAction.None, "Window size", Kind.Choice),
-                new(Item.FullScreen, GameAction.None, "Full screen", Kind.Toggle),
-                new(Item.VSync, GameAction.None, "Vertical sync", Kind.Toggle),
-                new(Item.FrameCap, GameAction.None, "Frame cap", Kind.Choice),
-                new(Item.FieldOfView, GameAction.None, "Field of view", Kind.Slider),
-                new(Item.Shadows, GameAction.None, "Shadows", Kind.Choice),
-                new(Item.RenderScale, GameAction.None, "3D resolution", Kind.Choice),
-                new(Item.ViewDistance, GameAction.None, "View distance", Kind.Slider),
-                new(Item.InterfaceScale, GameAction.None, "Interface size", Kind.Slider),
-            ],
-            [
-                new(Item.MasterVolume, GameAction.None, "Master volume", Kind.Slider),
-                new(Item.EffectsVolume, GameAction.None, "Effects volume", Kind.Slider),
-                new(Item.AmbienceVolume, GameAction.None, "Ambience volume", Kind.Slider),
-                new(Item.MusicVolume, GameAction.None, "Music volume", Kind.Slider),
-                new(Item.MuteOnFocusLoss, GameAction.None, "Mute in the background", Kind.Toggle),
-            ],
-            [
-                new(Item.PauseOnFocusLoss, GameAction.None, "Pause in the background", Kind.Toggle),
-                new(Item.ShowFrameRate, GameAction.None, "Show frame rate", Kind.Toggle),
-                new(Item.ShowHints, GameAction.None, "Show hints", Kind.Toggle),
-                new(Item.ShowObjective, GameAction.None, "Show objective", Kind.Toggle),
-                new(Item.ShowControls, GameAction.None, "Controls", Kind.Button),
-            ],
-        ];
+        controls.Add(ResetRow);
+
+        var display = new List<Row>
+        {
+            new(Item.Resolution, GameAction.None, "Window size", Kind.Choice),
+            new(Item.FullScreen, GameAction.None, "Full screen", Kind.Toggle),
+        };
+        AddSettings(display, "display");
+        display.Add(ResetRow);
+
+        var audio = new List<Row>();
+        AddSettings(audio, "audio");
+        audio.Add(ResetRow);
+
+        var game = new List<Row>();
+        AddSettings(game, "game");
+        game.Add(new Row(Item.ShowControls, GameAction.None, "Controls", Kind.Button));
+        game.Add(ResetRow);
+        return [controls.ToArray(), display.ToArray(), audio.ToArray(), game.ToArray()];
+    }
+
+    private static Row ResetRow => new(Item.ResetPage, GameAction.None, "This page", Kind.Button);
+
+    private static void AddSettings(List<Row> rows, string section)
+    {
+        foreach (var d in PlayerSettings.All)
+        {
+            if (d.Section == section && !d.Hidden)
+            {
+                var kind = d.Kind switch
+                {
+                    PreferenceKind.Slider => Kind.Slider,
+                    PreferenceKind.Toggle => Kind.Toggle,
+                    _ => Kind.Choice,
+                };
+                rows.Add(new Row(Item.Setting, GameAction.None, d.Label, kind, d));
+            }
+        }
     }
 }
