@@ -7,7 +7,7 @@ using Mirelo.World;
 
 namespace Mirelo.Tests.Travel;
 
-/// <summary>The island's way out, on the real island scene: build the ship, walk up the gangway, land in the city.</summary>
+/// <summary>The island's way out, on the real island scene: build the ship, board it from the gangway, land in the city.</summary>
 public sealed class IslandRouteTests : IDisposable
 {
     // The shared world fixture resets the process-wide instances and turns ads off.
@@ -20,7 +20,7 @@ public sealed class IslandRouteTests : IDisposable
     private SceneObject Player => host.Runtime.FindWithTag("Player")!;
 
     [Fact]
-    public void BuildingTheShipAndWalkingOntoItTakesThePlayerToTheCityForGood()
+    public void BuildingTheShipAndBoardingItTakesThePlayerToTheCityForGood()
     {
         SceneObject ship = null!;
         RouteStep.Run("Play from the menu lands on the island", () =>
@@ -44,18 +44,14 @@ public sealed class IslandRouteTests : IDisposable
             Assert.Equal("ToIsland1", host.ActiveScene);
         });
 
-        RouteStep.Run("walk from the dock up the gangway", () =>
+        RouteStep.Run("walk up the gangway and board by its prompt", () =>
         {
-            var onDock = ship.Transform.TransformPoint(new Vector3(11.5f, 0f, -4.5f)) with { Y = IslandLayout.DeckHeight + 0.05f };
-            Player.Transform.Position = onDock;
-            var toShip = Vector3.Normalize((ship.Transform.Position - onDock) with { Y = 0 });
+            var foot = ship.Transform.TransformPoint(TravelPlacement.GangwayAt + new Vector3(4.6f, 0f, 0f)) with { Y = IslandLayout.DeckHeight + 0.05f };
+            Player.GetComponent<Mirelo.Packages.Character.ThirdPersonCharacter>()!.Teleport(foot);
             host.Step(3);
+            Assert.True(host.IsButtonShown(nameof(ShipAboard.GoAboard)));
             Assert.Equal("ToIsland1", host.ActiveScene);
-            for (int i = 0; i < 200 && host.ActiveScene == "ToIsland1"; i++)
-            {
-                Player.Transform.Position += toShip * 0.05f;
-                host.Step();
-            }
+            host.Press(nameof(ShipAboard.GoAboard)).Step(3);
             Assert.Equal("ToCity1", host.ActiveScene);
             Assert.Equal(1, host.Settings.GetInt("ind6"));
         });

@@ -79,10 +79,10 @@ public static class IslandLayout
     public static readonly Vector3 ShipBuildSpot = new(DockX + 11f, 0f, DockRootZ - (DockLength - 12f));
 
     /// <summary>
-    /// Where the finished ship's gangway meets the dock's east edge: 4.5 m astern of the hull's middle (the ship
-    /// faces south). The east rail is open there.
+    /// Where the finished ship's gangway meets the dock's east edge: 2.5 m astern of the hull's middle (the ship
+    /// faces south), clear of its stern cabin. The east rail is open there.
     /// </summary>
-    public static float GangwayZ => ShipBuildSpot.Z + 4.5f;
+    public static float GangwayZ => ShipBuildSpot.Z + 2.5f;
 
     /// <summary>Heading of the ship at its build spot (degrees about y; 180 faces south, out to sea).</summary>
     public const float ShipHeading = 180f;

@@ -340,8 +340,8 @@ public static class IslandScene
         WorldKit.Prop(scene, "Village props", b.ToMesh("village"), Vector3.Zero, parent: root);
     }
 
-    /// <summary>Width of the gap in the east rail where the gangway lands (the plank is 1.6 m wide).</summary>
-    private const float Gangway = 2.6f;
+    /// <summary>Width of the gap in the east rail where the gangway lands: the plank (1.6 m) and its rails, with no slot beside them.</summary>
+    private const float Gangway = 2.0f;
 
     internal static void Dock(Scene scene, Heightfield ground)
     {

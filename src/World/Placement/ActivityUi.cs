@@ -46,4 +46,28 @@ internal static class ActivityUi
         card.SetActive(false);
         return card;
     }
+
+    /// <summary>A short line in a dark strip above the middle of the screen, hidden: what just happened ("You climb back onto the dock").</summary>
+    public static SceneObject Word(SceneObject parent, string name, string text)
+    {
+        var strip = parent.CreateChild(name);
+        strip.Add(new Panel
+        {
+            Anchor = Anchor.Center,
+            Offset = new Vector2(0, -150),
+            Size = new Vector2(620, 64),
+            Color = new Rgba(0.06f, 0.08f, 0.12f, 0.72f),
+            Roundness = 0.5f,
+        });
+        strip.CreateChild("text").Add(new TextLabel
+        {
+            Anchor = Anchor.Center,
+            Size = new Vector2(600, 56),
+            FontSize = 30,
+            Text = text,
+            Color = new Rgba(1f, 0.95f, 0.82f),
+        });
+        strip.SetActive(false);
+        return strip;
+    }
 }

@@ -296,9 +296,11 @@ public static class RidingPlacement
         {
             return;
         }
-        var point = ship.CreateChild("Boarding point", new Vector3(10.4f, 2.6f, -1.2f));
+        // Along the whole gangway and round its foot on the dock: the prompt waits wherever the player is on the way aboard.
+        var gangway = TravelPlacement.GangwayAt;
+        var point = ship.CreateChild("Boarding point", new Vector3(gangway.X + 0.3f, 2.5f, gangway.Z));
         point.Tag = "HandleTrigger2";
-        point.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(3.2f, 3f, 2.6f) });
+        point.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(8.6f, 3f, 2.6f) });
         var aboard = point.Add(new ShipAboard { player = player, deck = ship.Transform });
         var getIn = ActivityUi.Prompt(canvas, "Board the ship", "The ship is ready to sail", "BOARD  [E]", ActivityUi.Blue, aboard,
             nameof(ShipAboard.GoAboard));
@@ -309,7 +311,6 @@ public static class RidingPlacement
         }
         // Whatever sends the player on from the ship, the crossing is shown under sail.
         ship.AddComponent<SetSail>();
-        ship.Transform.FindDeep("Gangway trigger")?.SceneObject.AddComponent<SetSail>();
     }
 
     private static SceneObject? FindShip(Scene s)

@@ -108,14 +108,41 @@ public static class TravelPlacement
         }
         else
         {
-            // The hull is the way to the city, from the deck down to the sea bed under it, and the only one:
-            // a second volume would ask for two ads and two loads on one boarding. The gangway from the dock
-            // (off the ship's local +x) reaches into it, as the player may not wade out to the hull.
-            EnsureTriggerVolume(ship, new Vector3(0.3f, -1.5f, 0f), new Vector3(5.2f, 13f, 15f));
+            // The way to the city is the deck and the air over it, and the only one: a second volume would ask
+            // for two ads and two loads on one boarding. Nothing walks onto the deck (the gangway ends at the
+            // ship's closed rail), so only the boarding prompt, which steps the player aboard, reaches it; the
+            // water under the hull and the gangway stay outside.
+            EnsureTriggerVolume(ship, DeckVolumeCenter, DeckVolumeSize);
             ship.Add(new IslandorCity { MoneySave = ctx.Ledger });
             Gangway(ship);
         }
+        DockRescue(ctx);
         PauseScreen(ctx, "ToIsland1");
+    }
+
+    /// <summary>Whoever drops into the deep water by the dock or the ship is put back on the dock's deck.</summary>
+    private static void DockRescue(WorldContext ctx)
+    {
+        var motor = ctx.Player?.GetComponent<Mirelo.Packages.Character.ThirdPersonCharacter>();
+        if (motor == null || ctx.Canvas == null)
+        {
+            return;
+        }
+        var pen = IslandLayout.DockPen;
+        float north = MathF.Max(pen[0].Y, pen[^1].Y);
+        var water = ctx.Scene.FindRoot("Water");
+        ctx.Player!.Add(new DockRescue
+        {
+            motor = motor,
+            pen = new Rect(pen[0].X, pen[1].Y, pen[2].X - pen[0].X, north - pen[1].Y),
+            waterLevel = water?.Transform.Position.Y ?? 0f,
+            // Down the middle of the deck, clear of the cargo on the west rail and the crane's foot on the east.
+            deckX = IslandLayout.DockX - 0.2f,
+            deckSouth = IslandLayout.DockEnd.Z + 1.5f,
+            deckNorth = IslandLayout.DockStart.Z - 1f,
+            deckHeight = IslandLayout.DeckHeight,
+            word = ActivityUi.Word(ctx.Canvas, "Back on the dock", "You climb out of the water, back onto the dock"),
+        });
     }
 
     /// <summary>The house door to the home, the streaming volumes at the district edges, and the pause screen.</summary>
@@ -299,24 +326,95 @@ public static class TravelPlacement
         o.Add(new BoxCollider { IsTrigger = true, Size = size, Center = center });
     }
 
-    /// <summary>
-    /// A plank walk from the dock's edge to the ship's side, shown and hidden with the ship, at the end away
-    /// from the shipyard (so building the ship is not yet boarding it). Its ship end lies inside the hull's volume.
-    /// </summary>
-    private static void Gangway(SceneObject ship)
-    {
-        var plank = ship.CreateChild("Gangway", new Vector3(5.6f, 1.32f, -4.5f));
-        plank.Add(new MeshRenderer { Mesh = GangwayMesh.Value, DrawDistance = 160f });
-        plank.Add(new BoxCollider { Size = GangwaySize });
-    }
+    /// <summary>The travel volume, local to the ship: over the deck (its top 1.41 m above the keel's origin), inside the rails.</summary>
+    public static readonly Vector3 DeckVolumeCenter = new(0f, 2.7f, 0f);
+
+    public static readonly Vector3 DeckVolumeSize = new(3.4f, 2.5f, 12.4f);
+
+    /// <summary>Where the gangway runs, local to the ship: from the hull's side (x 1.8) out across the water to the dock (x 9.4), at z −2.5, clear of the stern cabin.</summary>
+    public static readonly Vector3 GangwayAt = new(5.6f, 1.32f, -2.5f);
 
     private static readonly Vector3 GangwaySize = new(7.6f, 0.22f, 1.6f);
 
-    private static readonly Lazy<Mesh> GangwayMesh = new(() => new MeshBuilder()
-        .AddBox(Vector3.Zero, GangwaySize, Palette.Plank)
-        .AddBox(new Vector3(0, 0.5f, 0.75f), new Vector3(7.6f, 0.08f, 0.08f), Palette.PlankDark)
-        .AddBox(new Vector3(0, 0.5f, -0.75f), new Vector3(7.6f, 0.08f, 0.08f), Palette.PlankDark)
-        .ToMesh("gangway"));
+    /// <summary>
+    /// A plank walk from the dock's edge to the ship's side, shown and hidden with the ship, at the end away
+    /// from the shipyard (so building the ship is not yet boarding it). Rails on both sides and the ship's own
+    /// rail across its end are solid and taller than a jump, so nobody walks or jumps off it, nor on aboard:
+    /// the boarding prompt along it does that. The deck has its rails too.
+    /// </summary>
+    private static void Gangway(SceneObject ship)
+    {
+        var plank = ship.CreateChild("Gangway", GangwayAt);
+        plank.Add(new MeshRenderer { Mesh = GangwayMesh.Value, DrawDistance = 160f });
+        plank.Add(new BoxCollider { Size = GangwaySize });
+        float half = GangwaySize.Z / 2 + 0.05f;
+        foreach (float side in stackalloc float[] { -1f, 1f })
+        {
+            // Their dock ends reach past the plank onto the deck, up to the dock rail's gap.
+            Guard(plank, side < 0 ? "Gangway rail south" : "Gangway rail north", new Vector3(0.4f, 1.2f, side * half), new Vector3(GangwaySize.X + 0.8f, 2.2f, 0.1f));
+        }
+        var rails = ship.CreateChild("Ship rails");
+        rails.Add(new MeshRenderer { Mesh = ShipRailsMesh.Value, DrawDistance = 200f });
+        const float top = 1.41f;
+        foreach (float side in stackalloc float[] { -1f, 1f })
+        {
+            Guard(rails, side < 0 ? "Rail port" : "Rail starboard", new Vector3(side * 1.95f, top + 1.1f, 0f), new Vector3(0.15f, 2.2f, 13f));
+        }
+        Guard(rails, "Rail bow", new Vector3(0f, top + 1.1f, 6.5f), new Vector3(3.9f, 2.2f, 0.15f));
+        Guard(rails, "Rail stern", new Vector3(0f, top + 1.1f, -6.5f), new Vector3(3.9f, 2.2f, 0.15f));
+        // The deck itself, for anyone the prompt puts aboard, and the hull's side below it, which the gangway meets.
+        rails.CreateChild("Deck", new Vector3(0f, 1.35f, 0f)).Add(new BoxCollider { Size = new Vector3(3.8f, 0.12f, 13f) });
+        rails.CreateChild("Hull", new Vector3(0f, 0.4f, -1f)).Add(new BoxCollider { Size = new Vector3(4.2f, 1.8f, 11f) });
+    }
+
+    /// <summary>
+    /// A rail's collider, 2.2 m tall: a jump tops out 1.1 m up and the motor steps onto what is within its step
+    /// height of the feet, so a rail only as tall as it looks is climbed from the top of a jump.
+    /// </summary>
+    private static void Guard(SceneObject parent, string name, Vector3 at, Vector3 size)
+    {
+        var o = parent.CreateChild(name, at);
+        o.Layer = Layers.Guards;
+        o.Add(new BoxCollider { Size = size });
+    }
+
+    private static readonly Lazy<Mesh> GangwayMesh = new(() =>
+    {
+        var b = new MeshBuilder().AddBox(Vector3.Zero, GangwaySize, Palette.Plank);
+        float half = GangwaySize.Z / 2;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            b.AddBox(new Vector3(0f, 0.95f, side * half), new Vector3(GangwaySize.X, 0.08f, 0.08f), Palette.PlankDark);
+            b.AddBox(new Vector3(0f, 0.5f, side * half), new Vector3(GangwaySize.X, 0.05f, 0.05f), Palette.PlankDark);
+            for (int k = 0; k <= 4; k++)
+            {
+                b.AddBox(new Vector3(-GangwaySize.X / 2 + 0.15f + k * (GangwaySize.X - 0.3f) / 4, 0.5f, side * half), new Vector3(0.08f, 0.95f, 0.08f), Palette.PlankDark);
+            }
+        }
+        return b.ToMesh("gangway");
+    });
+
+    /// <summary>The ship's rail round its deck: a cap rail on posts, closed where the gangway meets the side.</summary>
+    private static readonly Lazy<Mesh> ShipRailsMesh = new(() =>
+    {
+        var b = new MeshBuilder();
+        var wood = Palette.PlankDark;
+        const float top = 1.41f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            b.AddBox(new Vector3(side * 1.95f, top + 0.95f, 0f), new Vector3(0.1f, 0.08f, 13f), wood);
+            b.AddBox(new Vector3(side * 1.95f, top + 0.45f, 0f), new Vector3(0.06f, 0.06f, 13f), wood);
+            for (int k = 0; k <= 10; k++)
+            {
+                b.AddBox(new Vector3(side * 1.95f, top + 0.48f, -6.4f + k * 1.28f), new Vector3(0.08f, 0.96f, 0.08f), wood);
+            }
+        }
+        foreach (float end in new[] { -6.5f, 6.5f })
+        {
+            b.AddBox(new Vector3(0f, top + 0.95f, end), new Vector3(3.9f, 0.08f, 0.1f), wood);
+        }
+        return b.ToMesh("ship rails");
+    });
 
     // ---- building blocks ----
 

@@ -11,6 +11,9 @@ public static class Layers
     /// <summary>Objects that carry only trigger volumes (pickups, doors, streaming and mission volumes).</summary>
     public const int Triggers = 2;
 
+    /// <summary>Thin rails made taller than a jump: they stop bodies, but the camera's line of sight passes them.</summary>
+    public const int Guards = 3;
+
     /// <summary>
     /// Wraps a scene builder so that objects on the solid layer whose colliders are all triggers move to the
     /// trigger layer: the orbit camera then no longer jumps forward at every pickup or door volume.
