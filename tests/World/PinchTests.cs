@@ -39,20 +39,23 @@ public sealed class PinchTests : IDisposable
     }
 
     [Fact]
-    public void FromTheShipyardTheBuiltShipsGangwayIsWalkedOntoAndSails()
+    public void FromTheShipyardTheBuiltShipsGangwayIsWalkedUpToItsPromptAndSails()
     {
         game.Host.Settings.SetInt("ind5", 1);
         game.StartAt("ToIsland1", FormattableString.Invariant($"{IslandLayout.DockX - 0.5f},{IslandLayout.Dock.Z},0,{IslandLayout.DeckHeight}"));
         var motor = game.Player.GetComponent<Mirelo.Packages.Character.ThirdPersonCharacter>()!;
         game.Player.GetComponent<Mirelo.Packages.Character.ThirdPersonUserControl>()!.Enabled = false;
-        // Up the deck to abreast of the gangway, then east onto it, steering as a player would.
-        for (int i = 0; i < 600 && game.Host.ActiveScene == "ToIsland1"; i++)
+        // Up the deck to abreast of the gangway, then east along it to the ship's rail, steering as a player would.
+        for (int i = 0; i < 600; i++)
         {
             var p = game.Player.Transform.Position;
             var dir = p.Z < IslandLayout.GangwayZ - 0.3f ? new Vector3(0.15f, 0f, 1f) : new Vector3(1f, 0f, 0f);
             motor.Move(Vector3.Normalize(dir), false, false);
             game.Host.Step();
         }
+        Assert.Equal("ToIsland1", game.Host.ActiveScene);
+        Assert.True(game.Player.Transform.Position.X > IslandLayout.ShipBuildSpot.X - 3f, $"stopped at {game.Player.Transform.Position}");
+        game.Host.Press(nameof(ShipAboard.GoAboard)).Step(3);
         Assert.Equal("ToCity1", game.Host.ActiveScene);
     }
 

@@ -18,8 +18,8 @@ public sealed class DockRescue : Component
 
     public float waterLevel;
 
-    /// <summary>Feet this far under the surface are out of their depth.</summary>
-    public float depth = 1f;
+    /// <summary>Feet this far under the surface are out of their depth (the sea edge elsewhere stops a wader at about 1.3 m).</summary>
+    public float depth = 1.5f;
 
     /// <summary>Seconds out of one's depth before the climb back.</summary>
     public float delay = 1.2f;
