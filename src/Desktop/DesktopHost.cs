@@ -21,6 +21,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
 
     private readonly DesktopOptions options;
     private readonly LogFile? logFile;
+    private readonly DataFolderLock? folderLock;
     private readonly DesktopInput input = new();
     private readonly DebugOverlay overlay = new();
     private readonly StatusMarks marks = new();
@@ -47,12 +48,13 @@ public sealed class DesktopHost : IHostServices, IDisposable
     private int exitCode;
     private FramePhases phases;
 
-    private DesktopHost(DesktopOptions options, Log log, DataFiles files, LogFile? logFile)
+    private DesktopHost(DesktopOptions options, Log log, DataFiles files, LogFile? logFile, DataFolderLock? folderLock)
     {
         this.options = options;
         Log = log;
         Files = files;
         this.logFile = logFile;
+        this.folderLock = folderLock;
         windowedSize = (options.Width, options.Height);
     }
 
@@ -62,22 +64,95 @@ public sealed class DesktopHost : IHostServices, IDisposable
 
     public DesktopOptions Options => options;
 
-    /// <summary>Opens the data folder and the log, then the window; the game is built on it next.</summary>
-    public static DesktopHost Open(DesktopOptions options)
+    /// <summary>
+    /// Opens the data folder (and takes its lock) and the log, then the window; the game is built on it next.
+    /// A folder that can't be used, or that another game holds, is said on stderr and in the window, which
+    /// offers to play without saving; null when the player quits there instead.
+    /// </summary>
+    public static DesktopHost? Open(DesktopOptions options)
     {
         var log = new Log { Echo = true };
+        CrashReports.Install(log);
         var dir = options.DataDir ?? DataFiles.DefaultDirectory();
-        var files = new DataFiles(dir);
-        var logFile = LogFile.Attach(log, files.Directory);
+        var problem = DataFolderLock.Problem(dir);
+        DataFolderLock? held = null;
+        int holder = 0;
+        if (problem == null)
+        {
+            held = DataFolderLock.TryTake(dir, out holder);
+        }
+        var logFile = problem == null && held != null ? LogFile.Attach(log, Path.GetFullPath(dir)) : null;
         log.Info($"{GameVersion.Title} on {GameVersion.System}");
         foreach (var e in options.Errors)
         {
             log.Error("command line: " + e);
         }
-        log.Info($"{Title}: data in {files.Directory}");
-        var host = new DesktopHost(options, log, files, logFile);
-        host.OpenWindow();
-        return host;
+        if (problem == null && held != null)
+        {
+            var files = new DataFiles(dir);
+            CrashReports.UseFolder(files.Directory, savingThere: true);
+            log.Info($"{Title}: data in {files.Directory}");
+            var host = new DesktopHost(options, log, files, logFile, held);
+            if (CrashReports.TakeUnseen(files.Directory) is { } report)
+            {
+                host.marks.ShowCrashCard(report, 0);
+            }
+            host.OpenOrRelease();
+            return host;
+        }
+
+        string title;
+        string[] lines;
+        string readFrom = dir;
+        if (problem != null)
+        {
+            log.Error($"the data folder '{dir}' can't be used: {problem}. Progress can't be saved.");
+            title = "Progress can't be saved";
+            lines = [$"The data folder can't be used: {problem}.", FolderLine(dir), "", "You can play without saving (nothing you do will be kept),", "or quit and fix the folder (or name another with --data-dir)."];
+            readFrom = problem == "no folder was named" ? Path.Combine(Path.GetTempPath(), "mirelo3-unsaved") : dir;
+        }
+        else
+        {
+            log.Error($"the data folder {Path.GetFullPath(dir)} is in use by another {Title} (process {holder}).");
+            title = "Mirelo 3 is already running";
+            lines = [$"Another game (process {holder}) is using the data folder", FolderLine(dir), "", "Play here without saving (that game's progress stays as it is),", "or quit and go back to the other window."];
+        }
+        CrashReports.UseFolder(Path.GetTempPath(), savingThere: false);
+        var unsaved = new DesktopHost(options, log, new DataFiles(readFrom, new SaveStatus(saving: false)), null, null);
+        unsaved.OpenOrRelease();
+        if (!StartPrompt.PlayWithoutSaving(options, log, title, lines))
+        {
+            log.Info($"{Title}: quit at the start");
+            unsaved.Dispose();
+            return null;
+        }
+        log.Info($"{Title}: playing without saving (reading {unsaved.Files.Directory})");
+        return unsaved;
+    }
+
+    private void OpenOrRelease()
+    {
+        try
+        {
+            OpenWindow();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    private static string FolderLine(string dir)
+    {
+        try
+        {
+            return "  " + (dir.Length == 0 ? "(an empty name)" : Path.GetFullPath(dir));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or IOException)
+        {
+            return "  " + dir;
+        }
     }
 
     /// <summary>The engine wired to this machine: its settings, files, audio and host services.</summary>
@@ -129,7 +204,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
     }
 
     /// <summary>Runs frames until the window closes, the game quits, or --frames is reached. Returns the exit code;
-    /// a failure of the front end itself is logged and ends the run with code 2, settings still flushed on dispose.</summary>
+    /// a failure of the game itself writes a crash report and ends the run with code 3, settings still flushed on dispose.</summary>
     public int Run(Runtime game)
     {
         try
@@ -138,8 +213,9 @@ public sealed class DesktopHost : IHostServices, IDisposable
         }
         catch (Exception e)
         {
-            Log.Error($"the desktop front end failed: {e}");
-            return 2;
+            Log.Error($"the game failed: {e.GetType().Name}: {e.Message}");
+            CrashReports.Write(e, "main thread");
+            return 3;
         }
     }
 
@@ -163,11 +239,18 @@ public sealed class DesktopHost : IHostServices, IDisposable
         drawUi = DrawUi;
 
         var bench = new BenchCounter();
+        // A developer's way to try the crash path: MIRELO_CRASH=main or worker fails that thread at frame 30.
+        var crashTest = Environment.GetEnvironmentVariable("MIRELO_CRASH");
         long last = clock.ElapsedTicks;
         int frames = 0;
         bool lastFrame = false;
         while (true)
         {
+            if (CrashReports.WorkerCrashed)
+            {
+                exitCode = 3;
+                break;
+            }
             if (!lastFrame && (Raylib.WindowShouldClose() || quitRequested))
             {
                 // Closing with --screenshot but no --frames: draw one more frame to have a picture to save.
@@ -231,6 +314,10 @@ public sealed class DesktopHost : IHostServices, IDisposable
                 frameUnshown = true;
                 Raylib.PollInputEvents();
             }
+            if (frames == 30 && crashTest != null)
+            {
+                CrashTest(crashTest);
+            }
             if (frames == 1)
             {
                 var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
@@ -278,6 +365,18 @@ public sealed class DesktopHost : IHostServices, IDisposable
         }
     }
 
+    private static void CrashTest(string where)
+    {
+        if (where == "worker")
+        {
+            new Thread(() => throw new InvalidOperationException("MIRELO_CRASH: a worker thread fails on purpose")) { Name = "crash test" }.Start();
+        }
+        else
+        {
+            throw new InvalidOperationException("MIRELO_CRASH: the main thread fails on purpose");
+        }
+    }
+
     /// <summary>Ends a frame without Raylib's EndDrawing, whose built-in F12 would also drop a file in the working folder.</summary>
     internal static void EndFrame()
     {
@@ -293,6 +392,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
         runtime?.AnnounceQuit();
         // The runtime goes first: its settings are flushed to disk before the window closes.
         runtime?.Dispose();
+        folderLock?.Dispose();
         renderer?.Dispose();
         scaled?.Dispose();
         painter?.Dispose();
@@ -442,7 +542,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
         windowOpen = Raylib.IsWindowReady();
         if (!windowOpen)
         {
-            throw new InvalidOperationException("the window could not be opened (is there a display?)");
+            throw new NoWindowException("the window could not be opened (is there a display with OpenGL 3.3?)");
         }
         // Escape belongs to the game (pause menus), not to Raylib's close shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -612,3 +712,6 @@ public sealed class DesktopHost : IHostServices, IDisposable
         }
     }
 }
+
+/// <summary>No window could be opened: the machine's fault, said plainly, not a crash.</summary>
+public sealed class NoWindowException(string message) : Exception(message);

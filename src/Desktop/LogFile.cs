@@ -40,11 +40,19 @@ internal sealed class LogFile : IDisposable
     {
         lock (gate)
         {
-            writer?.Dispose();
+            try
+            {
+                writer?.Dispose();
+            }
+            catch (Exception)
+            {
+                // A full disk fails the last flush: nothing more can be kept.
+            }
             writer = null;
         }
     }
 
+    /// <summary>Never throws: a log that can't be written any more (a full disk) goes quiet with one line on stderr, and play goes on.</summary>
     private void Write(LogLine line)
     {
         lock (gate)
@@ -53,8 +61,25 @@ internal sealed class LogFile : IDisposable
             {
                 return;
             }
-            writer.Write(DateTime.Now.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture));
-            writer.WriteLine(line.Level == LogLevel.Error ? "error: " + line.Text : line.Text);
+            try
+            {
+                writer.Write(DateTime.Now.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture));
+                writer.WriteLine(line.Level == LogLevel.Error ? "error: " + line.Text : line.Text);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+            {
+                var broken = writer;
+                writer = null;
+                try
+                {
+                    Console.Error.WriteLine($"error: the log file {Path} can't be written any more ({e.Message}); the game goes on without it");
+                    broken.Dispose();
+                }
+                catch (Exception)
+                {
+                    // The unwritten bytes fail again on dispose: the file is given up either way.
+                }
+            }
         }
     }
 }

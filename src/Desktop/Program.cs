@@ -28,23 +28,66 @@ if (options.ShowHelp)
     Console.WriteLine(DesktopOptions.Usage);
     return 0;
 }
-// What a launch needs first depends on the scene it starts in (a player's is always the menu), so the
-// lists a run leaves for the next are kept apart by it.
-var starting = string.Concat((options.Scene ?? MenuScene.Name).Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_'));
-if (!options.Bare && !options.BareReference)
+CrashReports.MainThreadId = Environment.CurrentManagedThreadId;
+DesktopHost? host = null;
+// Asked to stop (a logout, kill): quit as the Exit button does, so the settings are flushed and the lock freed.
+using var stopSignal = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, s =>
 {
-    // Each run notes which methods it compiled; the next compiles them on spare cores ahead of use, so the
-    // launch and the first scene builds wait less for the compiler (nothing happens if the folder is
-    // read-only). The bench's bare loops would leave a list of their own, so they keep none.
-    System.Runtime.ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
-    System.Runtime.ProfileOptimization.StartProfile($"launch-{starting}.jitprofile");
+    s.Cancel = true;
+    host?.Quit();
+});
+try
+{
+    // What a launch needs first depends on the scene it starts in (a player's is always the menu), so the
+    // lists a run leaves for the next are kept apart by it.
+    var starting = string.Concat((options.Scene ?? MenuScene.Name).Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_'));
+    if (!options.Bare && !options.BareReference)
+    {
+        // Each run notes which methods it compiled; the next compiles them on spare cores ahead of use, so the
+        // launch and the first scene builds wait less for the compiler (nothing happens if the folder is
+        // read-only). The bench's bare loops would leave a list of their own, so they keep none.
+        System.Runtime.ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
+        System.Runtime.ProfileOptimization.StartProfile($"launch-{starting}.jitprofile");
+    }
+    // What the first scene can make without a window is made while the window opens, and so are the
+    // interface's glyphs at the sizes the last run's first frames asked for.
+    _ = SceneTable.MakeAheadAtLaunch(options.Scene);
+    Mirelo.Desktop.Ui.Fonts.MakeAhead(Path.Combine(AppContext.BaseDirectory, $"launch-{starting}.fonts"));
+    host = DesktopHost.Open(options);
+    if (host == null)
+    {
+        return 1;
+    }
+    var game = host.CreateRuntime();
+    host.ApplyPreferences(Mirelo.Engine.Preferences.Of(game));
+    SceneTable.RegisterAll(game.Scenes);
+    return host.Run(game);
 }
-// What the first scene can make without a window is made while the window opens, and so are the
-// interface's glyphs at the sizes the last run's first frames asked for.
-_ = SceneTable.MakeAheadAtLaunch(options.Scene);
-Mirelo.Desktop.Ui.Fonts.MakeAhead(Path.Combine(AppContext.BaseDirectory, $"launch-{starting}.fonts"));
-using var host = DesktopHost.Open(options);
-var game = host.CreateRuntime();
-host.ApplyPreferences(Mirelo.Engine.Preferences.Of(game));
-SceneTable.RegisterAll(game.Scenes);
-return host.Run(game);
+catch (NoWindowException e)
+{
+    Console.Error.WriteLine("error: " + e.Message);
+    return 1;
+}
+catch (Exception e)
+{
+    // Building the game failed before its frames ran (the frames' own failures are caught in Run).
+    CrashReports.Write(e, "main thread, starting");
+    return 3;
+}
+finally
+{
+    try
+    {
+        host?.Dispose();
+    }
+    catch (Exception e)
+    {
+        Console.Error.WriteLine("error: closing the game failed: " + e.Message);
+    }
+    if (CrashReports.WorkerCrashed)
+    {
+        // The failed thread waits in its handler: ending here keeps the runtime's abort (and a core dump) away.
+        Environment.Exit(3);
+    }
+    CrashReports.MainThreadClosed();
+}

@@ -67,7 +67,7 @@ internal sealed class StatusMarks
         float pad = title * 0.7f;
         float w = MathF.Min(width - 32f, MathF.Max(fonts.Measure(crashTitle, title, true), fonts.Measure(crashDetail, detail, false)) + 2 * pad);
         float h = Fonts.LineHeight(title) + Fonts.LineHeight(detail) + 2 * pad;
-        var r = new Rectangle((width - w) / 2f, height * 0.62f, w, h);
+        var r = new Rectangle((width - w) / 2f, height - 28f * uiScale - h, w, h); // below the menu's buttons, clear of play
         Raylib.DrawRectangleRounded(r, 0.25f, 8, new Color(20, 24, 34, 232));
         Raylib.DrawRectangleRoundedLinesEx(r, 0.25f, 8, MathF.Max(1f, 2f * uiScale), Amber);
         fonts.DrawLine(crashTitle, new Vector2(r.X + pad, r.Y + pad), title, Amber, true);

@@ -77,10 +77,23 @@ public sealed class Log
             }
             s = sinks;
         }
+        // Logging never throws: the handlers that report a failure log through here too.
         if (Echo)
         {
-            Console.Error.WriteLine(line.Level == LogLevel.Error ? "error: " + line.Text : line.Text);
+            try
+            {
+                Console.Error.WriteLine(line.Level == LogLevel.Error ? "error: " + line.Text : line.Text);
+            }
+            catch (IOException)
+            {
+            }
         }
-        s?.Invoke(line);
+        try
+        {
+            s?.Invoke(line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+        }
     }
 }

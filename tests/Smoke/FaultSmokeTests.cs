@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Mirelo.Tests.Smoke;
+
+/// <summary>The real desktop build under faults a player's machine throws at it: a log that can't grow, a crash.</summary>
+[Collection("Real window")]
+public sealed class FaultSmokeTests : IDisposable
+{
+    private readonly ITestOutputHelper output;
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "mirelo-faults-" + Guid.NewGuid().ToString("N"));
+
+    public FaultSmokeTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void ALogThatCantBeWrittenGoesQuietAndPlayGoesOn()
+    {
+        if (!File.Exists("/dev/full"))
+        {
+            output.WriteLine("SKIPPED: no /dev/full to stand for a full disk");
+            return;
+        }
+        File.CreateSymbolicLink(Path.Combine(dir, "mirelo.log"), "/dev/full"); // every write fails with "no space left"
+        var run = Game(["--frames", "60"]);
+        if (run == null)
+        {
+            return;
+        }
+        var (exit, stderr) = run.Value;
+        Assert.True(exit == 0, $"exit {exit}:\n{stderr}");
+        Assert.Single(stderr.Split('\n'), l => l.Contains("can't be written any more", StringComparison.Ordinal));
+        Assert.Contains("Mirelo 3: closed", stderr);
+    }
+
+    [Theory]
+    [InlineData("main", "main thread")]
+    [InlineData("worker", "thread 'crash test'")]
+    public void ACrashWritesAReportClosesCleanlyAndIsToldOnceAtTheNextStart(string thread, string where)
+    {
+        var run = Game(["--frames", "200"], ("MIRELO_CRASH", thread));
+        if (run == null)
+        {
+            return;
+        }
+        var (exit, stderr) = run.Value;
+        Assert.True(exit == 3, $"exit {exit}:\n{stderr}");
+        Assert.Contains("Mirelo 3: closed", stderr); // the window was closed and the settings flushed
+        var report = Assert.Single(Directory.GetFiles(dir, "crash-*.txt"));
+        var text = File.ReadAllText(report);
+        Assert.StartsWith("Mirelo 3 " + Mirelo.Engine.GameVersion.Text + " crashed at ", text);
+        Assert.Contains("System: ", text);
+        Assert.Contains("Where: " + where, text);
+        Assert.Contains("fails on purpose", text);
+        Assert.Contains("first frame after", text); // the log's last lines
+        Assert.Equal(report, File.ReadAllText(Path.Combine(dir, "last-crash.txt")).Trim());
+
+        run = Game(["--frames", "5"]);
+        Assert.Equal(0, run!.Value.Exit);
+        Assert.False(File.Exists(Path.Combine(dir, "last-crash.txt")), "the crash is told once");
+        Assert.False(File.Exists(Path.Combine(dir, "mirelo3.lock")), "the lock is left behind");
+    }
+
+    private (int Exit, string Stderr)? Game(string[] args, params (string Name, string Value)[] env)
+    {
+        if (!File.Exists("/usr/bin/xvfb-run"))
+        {
+            output.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install -y xvfb)");
+            return null;
+        }
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopBuild.Locate(), "--data-dir", dir, "--mute" }.Concat(args))
+        {
+            psi.ArgumentList.Add(a);
+        }
+        foreach (var (name, value) in env)
+        {
+            psi.Environment[name] = value;
+        }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000), "the game did not finish");
+        var all = stderr + stdout.Result;
+        if (all.Contains("Xvfb failed to start", StringComparison.Ordinal))
+        {
+            output.WriteLine("SKIPPED: the virtual screen could not start:\n" + all);
+            return null;
+        }
+        return (p.ExitCode, all);
+    }
+}
