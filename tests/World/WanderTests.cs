@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text;
 using Mirelo.Engine;
+using Mirelo.Game;
 using Mirelo.Packages.Character;
+using Mirelo.Packages.Horse;
+using Mirelo.Tests.Camera;
 using Mirelo.World;
 using Xunit.Abstractions;
 
@@ -161,12 +164,105 @@ public sealed class WanderTests : IDisposable
         int at = rng.Next(net.Spots.Count);
         var first = net.Spots[at];
         game.StartAt(scene, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{first.X},{first.Y},0"));
-        var host = game.Host;
-        host.FrameTime = 1f / 30f;
         var player = game.Player;
         var motor = player.GetComponent<ThirdPersonCharacter>()!;
         // The wanderer steers the motor itself; the keyboard's input would hand it an empty wish.
         player.GetComponent<ThirdPersonUserControl>()!.Enabled = false;
+        var walker = new Walker(
+            (dir, run) => motor.Move(new Vector3(dir.X, 0f, dir.Y), run, false),
+            spot => motor.Teleport(new Vector3(spot.X, GroundUnder(spot, player.Transform.Position.Y), spot.Y)));
+        var (walks, stucks, stuck, clock, sight) = Wander(scene, net, at, rng, extraSeconds, walker);
+        output.WriteLine($"{scene}: {walks} walks over all {net.Ways} ways in {clock:0} s of game time, {stucks} stuck");
+        Assert.Empty(game.Host.Errors());
+        Assert.True(stucks == 0, $"{scene}: the player stuck {stucks} times in {walks} walks:\n{stuck}");
+        if (sight.Frames > 0)
+        {
+            output.WriteLine("  " + sight.Report("the hero from the lens"));
+            AssertClearView(scene, sight);
+        }
+    }
+
+    /// <summary>On horseback over the island's paths, at a trot and at a gallop: the lens keeps the rider in sight.</summary>
+    [Fact]
+    public void TheRiderStaysInSightOnTheIslandsPaths()
+    {
+        var net = Island();
+        var rng = new Random(21);
+        int at = rng.Next(net.Spots.Count);
+        var first = net.Spots[at];
+        game.StartAt("ToIsland1", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{first.X},{first.Y},0"));
+        var host = game.Host;
+        host.FrameTime = 1f / 30f;
+        var player = game.Player;
+        HorseController? horse = null;
+        foreach (var h in game.Runtime.All<HorseController>())
+        {
+            var c = (HorseController)h;
+            if (c.IsActiveAndEnabled && (horse == null || Vector3.Distance(c.Transform.Position, player.Transform.Position) < Vector3.Distance(horse.Transform.Position, player.Transform.Position)))
+            {
+                horse = c;
+            }
+        }
+        Assert.NotNull(horse);
+        player.GetComponent<ThirdPersonCharacter>()!.Teleport(horse.Transform.Position + horse.Transform.Right * -1.3f);
+        host.Step(3);
+        host.Press(nameof(HorseRider.MountNearest)).Step(3);
+        Assert.True(horse.IsRidden, "mounted");
+        var horseMotor = horse.GetComponent<ThirdPersonCharacter>()!;
+        horseMotor.Teleport(new Vector3(first.X, GroundUnder(first, horse.Transform.Position.Y), first.Y));
+        var walker = new Walker(
+            (dir, run) =>
+            {
+                var f = horse.Transform.Forward;
+                float off = Mathx.DeltaAngle(MathF.Atan2(f.X, f.Z) * (180f / MathF.PI), MathF.Atan2(dir.X, dir.Y) * (180f / MathF.PI));
+                host.SetAxis("Horizontal", Math.Clamp(off / 25f, -1f, 1f));
+                host.SetAxis("Vertical", MathF.Abs(off) > 100f ? 0.3f : 1f);
+                if (run && MathF.Abs(off) < 30f)
+                {
+                    host.Hold(Key.LeftShift);
+                }
+                else
+                {
+                    host.Release(Key.LeftShift);
+                }
+            },
+            spot => horseMotor.Teleport(new Vector3(spot.X, GroundUnder(spot, horse.Transform.Position.Y), spot.Y)))
+        {
+            Reach = 2f,
+        };
+        var (walks, stucks, _, clock, sight) = Wander("ToIsland1", net, at, rng, 30f, walker);
+        output.WriteLine($"riding the island: {walks} rides over all {net.Ways} ways in {clock:0} s of game time, {stucks} stuck (the horse was put on)");
+        output.WriteLine("  " + sight.Report("the rider from the lens"));
+        Assert.True(horse.IsRidden, "still riding at the end");
+        AssertClearView("riding the island", sight);
+    }
+
+    /// <summary>The hero's head and chest in sight in 98 % of frames, no faded thing over a quarter of the screen, the lens in nothing.</summary>
+    private static void AssertClearView(string what, SightProbe sight)
+    {
+        Assert.True(sight.SeenShare >= 0.98f, sight.Report(what));
+        Assert.True(sight.BigFades == 0, sight.Report(what));
+        Assert.True(sight.LensInside == 0, sight.Report(what));
+    }
+
+    /// <summary>How the wanderer moves toward a direction, and how he is put back on a spot when stuck.</summary>
+    private sealed record Walker(Action<Vector2, bool> Move, Action<Vector2> Teleport)
+    {
+        /// <summary>How near a goal counts as reached, in metres.</summary>
+        public float Reach { get; init; } = 0.8f;
+    }
+
+    /// <summary>
+    /// Every way once, in a random order, then at random for a while; the view turned toward the way ahead as a
+    /// player with the mouse would, and every frame measured from the lens.
+    /// </summary>
+    private (int Walks, int Stucks, StringBuilder Stuck, float Clock, SightProbe Sight) Wander(string scene, Network net, int at, Random rng, float extraSeconds, Walker walker)
+    {
+        // The city's streets are walked for their shape alone: its thousands of renderers would make every frame's measure slow.
+        bool measure = scene != "City";
+        var host = game.Host;
+        host.FrameTime = 1f / 30f;
+        var player = game.Player;
         // The ways' own shape is on trial, not the cars on them: a player walks round a car, the wanderer can't.
         foreach (var place in game.Runtime.All<Mirelo.Game.DestroyObject>())
         {
@@ -177,6 +273,10 @@ public sealed class WanderTests : IDisposable
                 game.Runtime.Destroy(d.ob);
             }
         }
+        var lens = game.Runtime.FindObjectOfType<Mirelo.Engine.Camera>()!;
+        var sight = new SightProbe(game.Runtime, lens);
+        var follows = new List<OrbitFollowCamera>();
+        lens.SceneObject.GetComponents(follows);
 
         var stuck = new StringBuilder();
         var walked = new HashSet<(int, int)>();
@@ -184,13 +284,11 @@ public sealed class WanderTests : IDisposable
         float clock = 0f, wanderUntil = float.MaxValue;
         while (clock < wanderUntil)
         {
-            // Every way once, in a random order, then wander at random for a while.
             int next = Unwalked(net, at, walked, rng);
             if (next < 0 && walked.Count < net.Ways)
             {
                 at = NearestWithUnwalked(net, player.Transform.Position, walked);
-                var spot = net.Spots[at];
-                motor.Teleport(new Vector3(spot.X, GroundUnder(spot, player.Transform.Position.Y), spot.Y));
+                walker.Teleport(net.Spots[at]);
                 host.Step();
                 continue;
             }
@@ -218,7 +316,7 @@ public sealed class WanderTests : IDisposable
                 var p = player.Transform.Position;
                 var flat = new Vector2(p.X, p.Z);
                 float left = Vector2.Distance(flat, goal);
-                if (left < 0.8f)
+                if (left < walker.Reach)
                 {
                     break;
                 }
@@ -232,12 +330,18 @@ public sealed class WanderTests : IDisposable
                     stucks++;
                     stuck.AppendLine(FormattableString.Invariant($"  stuck at ({p.X:0.0}, {p.Y:0.00}, {p.Z:0.0}) going from ({from.X:0.0}, {from.Y:0.0}) to ({goal.X:0.0}, {goal.Y:0.0}); {DescribeNear(p)}"));
                     // Carry on from the goal, so one bad spot doesn't hide the others.
-                    motor.Teleport(new Vector3(goal.X, GroundUnder(goal, p.Y), goal.Y));
+                    walker.Teleport(goal);
+                    host.Step();
                     break;
                 }
                 var dir = Vector2.Normalize(goal - flat);
-                motor.Move(new Vector3(dir.X, 0f, dir.Y), run, false);
+                walker.Move(dir, run);
+                LookAhead(follows, dir, clock, host.FrameTime);
                 host.Step();
+                if (measure)
+                {
+                    sight.Sample(player.Transform);
+                }
                 Assert.True(host.ActiveScene == scene, $"walked out of {scene} into {host.ActiveScene} at {p}");
                 clock += host.FrameTime;
                 legTime += host.FrameTime;
@@ -246,9 +350,21 @@ public sealed class WanderTests : IDisposable
             previous = at;
             at = next;
         }
-        output.WriteLine($"{scene}: {walks} walks over all {net.Ways} ways in {clock:0} s of game time, {stucks} stuck");
-        Assert.Empty(game.Host.Errors());
-        Assert.True(stucks == 0, $"{scene}: the player stuck {stucks} times in {walks} walks:\n{stuck}");
+        return (walks, stucks, stuck, clock, sight);
+    }
+
+    /// <summary>Turns the view toward the way ahead at a steady hand's pace, as a player with the mouse does.</summary>
+    private static void LookAhead(List<OrbitFollowCamera> follows, Vector2 dir, float clock, float dt)
+    {
+        foreach (var c in follows)
+        {
+            if (c.Enabled)
+            {
+                // Now and then a glance to one side and back, as a player looks about him.
+                float heading = MathF.Atan2(dir.X, dir.Y) * (180f / MathF.PI) + 40f * MathF.Sin(clock * 0.6f);
+                c.x += Math.Clamp(Mathx.DeltaAngle(c.x, heading), -90f * dt, 90f * dt);
+            }
+        }
     }
 
     private static int Unwalked(Network net, int at, HashSet<(int, int)> walked, Random rng)
