@@ -102,7 +102,15 @@ public sealed class CloseViewTests : IDisposable
         horse.Transform.Position = new Vector3(x, 0f, z);
         horse.Transform.Rotation = Mathx.Euler(0f, heading, 0f);
         host.StepSeconds(0.5f);
-        Assert.Equal(fades ? 0.75f : 0f, horseSkin.Fade, 3);
+        // Faint, or gone altogether when so near the lens that even faint it would veil the view.
+        if (fades)
+        {
+            Assert.InRange(horseSkin.Fade, 0.75f, 1f);
+        }
+        else
+        {
+            Assert.Equal(0f, horseSkin.Fade);
+        }
 
         // Walked off the line it comes back solid.
         horse.Transform.Position = new Vector3(30f, 0f, 0f);

@@ -84,14 +84,19 @@ internal sealed class SightProbe
             LensInside++;
             if (Misses.Count < 12)
             {
-                Misses.Add(FormattableString.Invariant($"lens ({lens.X:0.0}, {lens.Y:0.0}, {lens.Z:0.0}) inside {inside}"));
+                var lc = camera.SceneObject.GetComponent<LensClearance>();
+                Misses.Add(FormattableString.Invariant($"lens ({lens.X:0.0}, {lens.Y:0.0}, {lens.Z:0.0}) inside {inside}; hero ({c.X:0.0}, {c.Y:0.0}, {c.Z:0.0}), lens {lc?.Distance:0.00} out, risen {lc?.Rise:0}°"));
             }
         }
-        float cover = FadedCover(lens, followed);
+        float cover = FadedCover(lens, followed, out var coverer);
         WorstCover = MathF.Max(WorstCover, cover);
         if (cover > 0.25f)
         {
             BigFades++;
+            if (Misses.Count < 12)
+            {
+                Misses.Add(FormattableString.Invariant($"lens ({lens.X:0.0}, {lens.Y:0.0}, {lens.Z:0.0}) veiled {100f * cover:0} % by {coverer}"));
+            }
         }
     }
 
@@ -192,13 +197,15 @@ internal sealed class SightProbe
     }
 
     /// <summary>The share of a grid of rays through the view that the most covering faded thing (by root object) takes.</summary>
-    private float FadedCover(Vector3 lens, Transform followed)
+    private float FadedCover(Vector3 lens, Transform followed, out string? coverer)
     {
+        coverer = null;
         faded.Clear();
         for (int i = 0; i < near.Count; i++)
         {
             var r = near[i];
-            if (Drawn(r) && r.Fade > 0f && r.Fade < 1f && !r.Transform.IsChildOf(followed) && !followed.IsChildOf(r.Transform.Root))
+            // A glow (unlit, as a pickup's beam of light) is see-through by its nature, not an occluder faded away.
+            if (Drawn(r) && r.Fade > 0f && r.Fade < 1f && !r.Material.Unlit && !r.Transform.IsChildOf(followed) && !followed.IsChildOf(r.Transform.Root))
             {
                 faded.Add(r);
             }
@@ -237,7 +244,12 @@ internal sealed class SightProbe
                     }
                 }
             }
-            worst = MathF.Max(worst, hit / (float)(GridX * GridY));
+            float share = hit / (float)(GridX * GridY);
+            if (share > worst)
+            {
+                worst = share;
+                coverer = FormattableString.Invariant($"{root.SceneObject.Name} faded {faded.Find(r => r.Transform.Root == root)!.Fade:0.00}");
+            }
         }
         return worst;
     }

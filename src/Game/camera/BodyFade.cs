@@ -48,8 +48,8 @@ public sealed class FadingBody : Component
 }
 
 /// <summary>
-/// Animals, free horses and booths that come between the lens and the hero fade to a see-through dither, as tree
-/// crowns do, so a bear at his back never fills the screen. A horse carrying the hero is left alone: the
+/// Animals, free horses and booths that come between the lens and the hero fade as a whole to a faint see-through look, as
+/// tree crowns do, so a bear at his back never fills the screen. A horse carrying the hero is left alone: the
 /// hero's own fade deals with the close view then. Sits on the camera object after its follow cameras.
 /// </summary>
 public sealed class BodyFade : Component
@@ -64,6 +64,9 @@ public sealed class BodyFade : Component
 
     /// <summary>Seconds a body takes to fade in or out.</summary>
     public float fadeTime = 0.2f;
+
+    /// <summary>How far under the pivot the hero's chest is: a body on that line is in the way too.</summary>
+    public float chestDrop = 0.5f;
 
     /// <summary>Bodies farther than this from the hero are never in the way, so they are not looked at.</summary>
     public float reach = 14f;
@@ -89,8 +92,9 @@ public sealed class BodyFade : Component
                 continue;
             }
             bool carriesHero = t.IsChildOf(b.Transform);
-            bool inWay = !carriesHero && InWay(b, cam, pivot);
-            b.fade = inWay ? MathF.Min(amount, b.fade + step) : MathF.Max(0f, b.fade - step);
+            float goal = !carriesHero && InWay(b, cam, pivot, out float gap) ? FoliageFade.Goal(amount, gap, b.radius) : 0f;
+            float up = goal > amount ? 4f * step / amount : step / amount;
+            b.fade = b.fade < goal ? MathF.Min(goal, b.fade + up) : MathF.Max(goal, b.fade - step);
             if (carriesHero)
             {
                 // The rider's parts are the hero's fade's now; only hand back what we faded before he got on.
@@ -115,8 +119,10 @@ public sealed class BodyFade : Component
         }
     }
 
-    private bool InWay(FadingBody b, Vector3 cam, Vector3 pivot)
+    /// <summary>The body's capsule across the lines from the lens to the hero's head or chest; gap is the lens's distance from its skin.</summary>
+    private bool InWay(FadingBody b, Vector3 cam, Vector3 pivot, out float gap)
     {
+        gap = 0f;
         var bt = b.Transform;
         var feet = bt.Position;
         if (Vector3.DistanceSquared(feet, pivot) > reach * reach)
@@ -126,6 +132,8 @@ public sealed class BodyFade : Component
         var forward = bt.Forward;
         var mid = feet + new Vector3(0f, b.height, 0f) + forward * b.center;
         var along = (b.across ? bt.Right : forward) * b.halfLength;
-        return Segments.Distance(cam, pivot, mid - along, mid + along) < b.radius;
+        gap = Segments.PointDistance(cam, mid - along, mid + along) - b.radius;
+        return Segments.Distance(cam, pivot, mid - along, mid + along) < b.radius
+            || Segments.Distance(cam, pivot - new Vector3(0f, chestDrop, 0f), mid - along, mid + along) < b.radius;
     }
 }

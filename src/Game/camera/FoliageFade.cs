@@ -4,8 +4,8 @@ using Mirelo.Engine;
 namespace Mirelo.Game;
 
 /// <summary>
-/// Tree crowns between the camera and the hero, or round the camera itself, fade to a see-through dither so
-/// the forest never hides him. Crowns are instances of a group: one in the way is taken out of its group and
+/// Tree crowns between the camera and the hero, or round the camera itself, fade as a whole to a faint, even
+/// see-through look so the forest never hides him. Crowns are instances of a group: one in the way is taken out of its group and
 /// drawn alone, faded, until the camera has passed it. Sits on the camera object after its follow cameras.
 /// </summary>
 public sealed class FoliageFade : Component
@@ -22,7 +22,10 @@ public sealed class FoliageFade : Component
     public float amount = 0.75f;
 
     /// <summary>Seconds a crown takes to fade in or out.</summary>
-    public float fadeTime = 0.2f;
+    public float fadeTime = 0.15f;
+
+    /// <summary>How far under the pivot the hero's chest is: a crown on that line is in the way too.</summary>
+    public float chestDrop = 0.5f;
 
     /// <summary>Which instanced meshes are crowns, and their shape; set by the scene. Null: nothing fades.</summary>
     public Func<Mesh, Crown?>? crownOf;
@@ -47,6 +50,7 @@ public sealed class FoliageFade : Component
         public MeshRenderer? Renderer;
         public float Fade;
         public bool InWay;
+        public float Goal;
     }
 
     private readonly List<Group> groups = new();
@@ -102,12 +106,13 @@ public sealed class FoliageFade : Component
                     {
                         int index = cell[k];
                         var m = FadedPlacement(group, index, out var slot) ?? list[index];
-                        if (InTheWay(group.Crown, m, cam, pivot))
+                        if (InTheWay(group.Crown, m, cam, pivot, chestDrop, out float gap, out float size))
                         {
                             slot ??= TakeOut(group, index);
                             if (slot != null)
                             {
                                 slot.InWay = true;
+                                slot.Goal = Goal(amount, gap, size);
                             }
                         }
                     }
@@ -133,19 +138,39 @@ public sealed class FoliageFade : Component
         }
     }
 
-    /// <summary>A crown's capsule within the segment from the camera to the hero, or round the camera.</summary>
-    private static bool InTheWay(Crown crown, in Matrix4x4 m, Vector3 cam, Vector3 pivot)
+    /// <summary>
+    /// A crown's capsule within the lines from the camera to the hero's head or chest, or round the camera; gap is
+    /// how far the lens is from the crown's skin and size the crown's radius, for how much of the view it takes.
+    /// </summary>
+    private static bool InTheWay(Crown crown, in Matrix4x4 m, Vector3 cam, Vector3 pivot, float chestDrop, out float gap, out float size)
     {
         float scale = new Vector3(m.M11, m.M12, m.M13).Length();
         var foot = m.Translation;
         var bottom = foot + new Vector3(0f, crown.Bottom * scale, 0f);
         var top = foot + new Vector3(0f, crown.Top * scale, 0f);
-        // Half a metre short of the hero: a crown behind him is not in the way.
-        var toHero = pivot - cam;
-        float len = toHero.Length();
-        var end = len > 0.5f ? cam + toHero * ((len - 0.5f) / len) : cam;
-        return Segments.Distance(cam, end, bottom, top) < crown.Radius * scale + 0.2f;
+        size = crown.Radius * scale;
+        gap = Segments.PointDistance(cam, bottom, top) - size;
+        float reach = size + 0.2f;
+        // Near enough to the lens to veil the view, it is in the way wherever the line runs.
+        return gap < 2f * size
+            || Segments.Distance(cam, ShortOf(cam, pivot), bottom, top) < reach
+            || Segments.Distance(cam, ShortOf(cam, pivot - new Vector3(0f, chestDrop, 0f)), bottom, top) < reach;
     }
+
+    /// <summary>Half a metre short of the hero: a crown behind him is not in the way.</summary>
+    private static Vector3 ShortOf(Vector3 cam, Vector3 point)
+    {
+        var to = point - cam;
+        float len = to.Length();
+        return len > 0.5f ? cam + to * ((len - 0.5f) / len) : cam;
+    }
+
+    /// <summary>
+    /// How see-through a crown in the way becomes: the even faint look, or gone altogether when it is so close to
+    /// the lens that even faint it would veil much of the view (nearer than about two of its radii).
+    /// </summary>
+    internal static float Goal(float amount, float gap, float size) =>
+        Mathx.Lerp(1f, amount, Math.Clamp((gap - 2f * size) / MathF.Max(0.01f, size), 0f, 1f));
 
     private Matrix4x4? FadedPlacement(Group group, int index, out Faded? slot)
     {
@@ -214,7 +239,10 @@ public sealed class FoliageFade : Component
             {
                 continue;
             }
-            f.Fade = f.InWay ? MathF.Min(amount, f.Fade + rate * amount) : MathF.Max(0f, f.Fade - rate * amount);
+            float goal = f.InWay ? f.Goal : 0f;
+            // Coming up close to the lens it goes at once: faint but large would veil the view while it fades.
+            float up = goal > amount ? 6f * rate : rate;
+            f.Fade = f.Fade < goal ? MathF.Min(goal, f.Fade + up) : MathF.Max(goal, f.Fade - rate * amount);
             if (f.Renderer != null)
             {
                 f.Renderer.Fade = f.Fade;

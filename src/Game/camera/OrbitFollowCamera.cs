@@ -132,6 +132,20 @@ public abstract class OrbitFollowCamera : Component
         Transform.Position = pivot + Transform.TransformDirection(new Vector3(targetOffset.X, 0f, 0.1f)) + back * h;
     }
 
+    /// <summary>The member of a camera object's family that is on now (one at a time is), or null.</summary>
+    internal static OrbitFollowCamera? OnAmong(List<OrbitFollowCamera> members)
+    {
+        for (int i = 0; i < members.Count; i++)
+        {
+            var m = members[i];
+            if (Alive(m) && m.Enabled)
+            {
+                return m;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Looks along heading at pitch (degrees) at once, with no swing left to play out.</summary>
     public void LookAlong(float heading, float pitch)
     {

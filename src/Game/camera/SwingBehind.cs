@@ -130,16 +130,5 @@ public sealed class SwingBehind : Component
         leftY = cam.y;
     }
 
-    private OrbitFollowCamera? Active()
-    {
-        for (int i = 0; i < members.Count; i++)
-        {
-            var m = members[i];
-            if (Alive(m) && m.Enabled)
-            {
-                return m;
-            }
-        }
-        return null;
-    }
+    private OrbitFollowCamera? Active() => OrbitFollowCamera.OnAmong(members);
 }
