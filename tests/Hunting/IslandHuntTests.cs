@@ -92,10 +92,18 @@ public sealed class IslandHuntTests(ITestOutputHelper output) : IDisposable
         for (int i = 0; i < 60 * 8; i++)
         {
             w.Host.Step();
-            growled |= w.Runtime.Audio.LastPlayedClip == "wolf growl";
+            growled |= w.Runtime.Audio.LastPlayedClip == "wolf notice";
             if (noticed < 0 && zone.ind == 1)
             {
                 (noticed, noticedAt) = (i, wolf.Transform.Position);
+                // Its call is heard over the island's wind from where it stands.
+                var audio = w.Runtime.Audio;
+                audio.GainsOf(wolf.GetComponent<AudioSource>()!, wolf.Transform.Position, 1f, out float l, out float r);
+                var wind = w.Runtime.Find("Audio")!.GetComponent<AudioSource>()!;
+                audio.GainsOf(wind, wind.Transform.Position, wind.Volume, out float wl, out _);
+                output.WriteLine($"call gain {MathF.Max(l, r):0.00} at {Vector3.Distance(wolf.Transform.Position, player.Transform.Position):0} m, wind {wl:0.00}");
+                Assert.True(MathF.Max(l, r) > 2.5f * wl);
+                Assert.True(Vector3.Distance(wolf.Transform.Position, player.Transform.Position) > NavMeshTrig.Reach + 4f, "noticed at his side");
             }
             if (noticed >= 0 && i - noticed == 30)
             {
@@ -152,14 +160,33 @@ public sealed class IslandHuntTests(ITestOutputHelper output) : IDisposable
         var strike = player.GetComponent<Udar>()!;
         // Let it come, face it, strike until the fist lands.
         w.Host.StepSeconds(6f);
+        float struckAt = 0f;
+        bool cried = false;
         for (int k = 0; k < 12 && strike.wolf == 0; k++)
         {
             var d = wolf.Transform.Position - player.Transform.Position;
             player.Transform.Rotation = Mathx.Euler(0f, MathF.Atan2(d.X, d.Z) * Mathx.Rad2Deg, 0f);
             w.Host.Press(nameof(Udar.udar));
-            w.Host.StepSeconds(0.6f);
+            for (int i = 0; i < 36; i++)
+            {
+                if (strike.wolf == 0)
+                {
+                    struckAt = Vector3.Distance(wolf.Transform.Position, player.Transform.Position);
+                }
+                w.Host.Step();
+                cried |= w.Runtime.Audio.LastPlayedClip == "wolf cry";
+            }
         }
         Assert.Equal(1, strike.wolf);
+        // The blow is felt and heard: the wolf is shoved back, it cries, and a card counts the kill.
+        Assert.True(cried);
+        float after = Vector3.Distance(wolf.Transform.Position, player.Transform.Position);
+        output.WriteLine($"struck at {struckAt:0.00} m, {after:0.00} m after");
+        Assert.True(after > struckAt + 0.3f, "the blow did not knock it back");
+        var card = (FelledCard)w.Runtime.All<FelledCard>()[0];
+        Assert.True(card.card!.ActiveSelf);
+        Assert.Equal("WOLF FELLED", card.title!.Text);
+        Assert.Equal("1 of 8 wild animals down", card.line!.Text);
         w.Host.StepSeconds(2f);
         var anim = wolf.GetComponent<AnimationController>()!;
         Assert.True(anim.GetCurrentStateInfo().IsName(Quadruped.DeathState));
@@ -173,5 +200,60 @@ public sealed class IslandHuntTests(ITestOutputHelper output) : IDisposable
         w.Host.Start(IslandScene.Name);
         Assert.Null(w.Runtime.FindWithTag("wolf"));
         Assert.NotNull(w.Runtime.FindWithTag("wolf2"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnAnimalAttackingFromOutOfViewIsPointedAtAndTheViewTurnsToItUnlessThePlayerLooksHimself(bool looking)
+    {
+        // The player backs into the wolf's ground facing away from it, so it comes from behind the view.
+        var (_, home, reach) = HuntingPlacement.IslandAnimals[4];
+        w.StartAt(IslandScene.Name, FormattableString.Invariant($"{home.X + reach - 2f},{home.Z},90"));
+        Bake();
+        var zone = w.Runtime.Find("zone wolf")!.GetComponent<NavMeshTrig>()!;
+        var wolf = zone.kendani!;
+        var gauge = (DangerGauge)w.Runtime.All<DangerGauge>()[0];
+        OrbitFollowCamera cam = w.Runtime.FindObjectOfType<PlayerCamera>()!;
+        for (int i = 0; i < 60 * 10 && !zone.yes; i++)
+        {
+            w.Host.Step();
+        }
+        Assert.True(zone.yes, "the wolf never came");
+        bool seenAtStart = Chasers.InView(w.Runtime, wolf.Transform.Position);
+        float headingAtStart = cam.x;
+        w.Host.SetAxis("Mouse X", looking ? 0.05f : 0f).Step();
+        Assert.True(gauge.Pointing);
+        Assert.Equal(DangerGauge.Side(gauge.Bearing), gauge.label!.Text);
+        output.WriteLine($"attack starts {(seenAtStart ? "in" : "out of")} view, bearing {gauge.Bearing:0}, {gauge.label.Text}");
+        w.Host.Step(59);
+        w.Host.SetAxis("Mouse X", 0f);
+        float turned = Mathx.DeltaAngle(headingAtStart, cam.x);
+        output.WriteLine($"after a second the view turned {turned:0} degrees; the wolf is {(Chasers.InView(w.Runtime, wolf.Transform.Position) ? "in" : "out of")} view");
+        Assert.True(zone.yes && zone.time < NavMeshTrig.Countdown);
+        if (looking)
+        {
+            // Only his own input turned it: 60 frames of 0.05 at the camera's speed.
+            Assert.Equal(60 * 0.05f * cam.xSpeed * 0.02f, turned, 1f);
+        }
+        else if (!seenAtStart)
+        {
+            Assert.True(Chasers.InView(w.Runtime, wolf.Transform.Position), "the view never turned to the wolf");
+            Assert.InRange(MathF.Abs(Mathx.DeltaAngle(gauge.Bearing, 0f)), 0f, 45f);
+        }
+    }
+
+    [Fact]
+    public void TheLossPanelNamesWhatKilled()
+    {
+        var swamp = HuntingPlacement.Swamp;
+        w.StartAt(IslandScene.Name, FormattableString.Invariant($"{swamp.X},{swamp.Z},0"));
+        w.Host.StepSeconds(10f);
+        var loss = (LossPanel)w.Runtime.All<LossPanel>()[0];
+        Assert.Equal("Swallowed by the quicksand.", loss.cause!.Text);
+
+        var zone = w.Runtime.Find("zone bear")!.GetComponent<NavMeshTrig>()!;
+        zone.time = -0.1f;
+        Assert.Equal("Mauled by a bear.", LossPanel.Cause(w.Runtime));
     }
 }

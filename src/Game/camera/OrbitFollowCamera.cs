@@ -109,6 +109,7 @@ public abstract class OrbitFollowCamera : Component
             // Per frame, as the game has always turned; not scaled by frame time.
             x += hx * xSpeed * 0.02f;
             y -= hy * ySpeed * 0.02f;
+            LookNudge.Apply(this, hx, hy);
             xSmooth2 = Mathx.SmoothDamp(xSmooth2, hx / 5f, ref xSmooth2Velocity, 0.1f, dt);
             ySmooth2 = Mathx.SmoothDamp(ySmooth2, hy / 5f, ref ySmooth2Velocity, 0.1f, dt);
         }

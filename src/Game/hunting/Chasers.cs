@@ -62,4 +62,44 @@ public static class Chasers
         }
         return found;
     }
+
+    /// <summary>Whether a point is inside the drawn camera's view, give or take a little (true with no camera).</summary>
+    public static bool InView(Runtime runtime, Vector3 point)
+    {
+        var cam = Visibility.MainCamera(runtime);
+        if (cam == null)
+        {
+            return true;
+        }
+        var t = cam.Transform;
+        var to = point - t.Position;
+        float d = to.Length();
+        // A cone about as wide as the picture.
+        return d < 1e-3f || Vector3.Dot(to / d, t.Forward) > MathF.Cos(cam.FieldOfView * 0.8f * Mathx.Deg2Rad);
+    }
+
+    /// <summary>
+    /// Which way a point lies from a place (the player), turned as the camera looks, in degrees clockwise
+    /// on screen: 0 ahead, 90 to the right, 180 behind. 0 with no camera.
+    /// </summary>
+    public static float ScreenBearing(Runtime runtime, Vector3 from, Vector3 point)
+    {
+        var cam = Visibility.MainCamera(runtime);
+        if (cam == null)
+        {
+            return 0f;
+        }
+        var t = cam.Transform;
+        var to = point - from;
+        float ahead = Vector3.Dot(to, Flat(t.Forward));
+        float right = Vector3.Dot(to, Flat(t.Right));
+        return ahead * ahead + right * right < 1e-6f ? 0f : MathF.Atan2(right, ahead) * Mathx.Rad2Deg;
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        float l = v.Length();
+        return l > 1e-5f ? v / l : Vector3.UnitZ;
+    }
 }

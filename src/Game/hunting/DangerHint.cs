@@ -68,6 +68,9 @@ public sealed class DangerHint : Component
 public sealed class HazardWarning : Component
 {
     public string text = "";
+
+    /// <summary>What the loss panel says when this place kills.</summary>
+    public string cause = "";
     public bool shown;
     public Wasted? zone;
 

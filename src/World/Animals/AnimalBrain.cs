@@ -1,13 +1,15 @@
 using System.Numerics;
 using Mirelo.Engine;
+using Mirelo.Game;
 
 namespace Mirelo.World;
 
 /// <summary>
 /// What an animal does by itself: ambles about its home while nobody bothers it; when its zone starts a
-/// chase it first stops, turns to the player and growls, then runs at its full pace; while attacking it
-/// faces and snarls at the player; it lies still once fallen (its agent stops when the controller enters
-/// the death state).
+/// chase it first stops, turns to the player and calls out (longer, calling twice, when the player's view
+/// is turned away from it), then runs at its full pace; while attacking it faces and snarls at the
+/// player. A landed strike knocks it back with a thump and it cries as it falls; then it lies still (its
+/// agent stops when the controller enters the death state).
 /// </summary>
 public sealed class AnimalBrain : Component
 {
@@ -16,6 +18,9 @@ public sealed class AnimalBrain : Component
     public float wanderRadius = 12f;
     public Transform? player;
     public AudioClip? growl;
+    public AudioClip? notice;
+    public AudioClip? cry;
+    public AudioClip? hit;
 
     private NavigationAgent? agent;
     private AnimationController? anim;
@@ -23,11 +28,23 @@ public sealed class AnimalBrain : Component
     private float nextWander;
     private float nextGrowl;
     private float noticeUntil;
+    private float callAgainAt;
+    private float cryAt;
+    private float knockUntil;
+    private Vector3 knockStep;
     private bool wasRunning;
     private int speedId = -1, runId = -1, attackId = -1;
 
-    /// <summary>How long an animal that has noticed the player stands and growls before it charges.</summary>
-    public const float NoticeSeconds = 0.7f;
+    /// <summary>How long an animal that has noticed the player stands and calls before it charges.</summary>
+    public const float NoticeSeconds = 0.8f;
+
+    /// <summary>The same, when it noticed him from outside his view: time to hear it and turn round.</summary>
+    public const float NoticeUnseenSeconds = 1.6f;
+
+    /// <summary>How far, in metres over how long, a landed strike shoves the animal.</summary>
+    public const float KnockDistance = 0.6f;
+
+    public const float KnockSeconds = 0.16f;
 
     public bool IsDead { get; private set; }
 
@@ -49,7 +66,12 @@ public sealed class AnimalBrain : Component
 
     protected override void OnFrame()
     {
-        if (IsDead || agent == null || anim == null)
+        if (IsDead)
+        {
+            Fallen();
+            return;
+        }
+        if (agent == null || anim == null)
         {
             return;
         }
@@ -61,19 +83,23 @@ public sealed class AnimalBrain : Component
         agent.updateRotation = !attack;
         if (run && !wasRunning && player != null)
         {
-            // A charge out of nowhere feels unfair: the player first sees it turn and hears it.
-            noticeUntil = Time.Time + NoticeSeconds;
-            nextGrowl = Time.Time + 1.2f;
-            if (growl != null)
-            {
-                voice?.PlayOneShot(growl);
-            }
+            // A charge out of nowhere feels unfair: the player first hears it call and, turning, sees it stand.
+            bool seen = Chasers.InView(Runtime, Transform.Position);
+            noticeUntil = Time.Time + (seen ? NoticeSeconds : NoticeUnseenSeconds);
+            callAgainAt = seen ? float.MaxValue : Time.Time + NoticeUnseenSeconds * 0.55f;
+            nextGrowl = noticeUntil + 0.6f;
+            Call(notice ?? growl);
         }
         wasRunning = run;
         if (run && !attack && player != null && Time.Time < noticeUntil)
         {
             agent.isStopped = true;
             Face(player.Position);
+            if (Time.Time >= callAgainAt)
+            {
+                callAgainAt = float.MaxValue;
+                Call(notice ?? growl);
+            }
             return;
         }
         if (attack && player != null)
@@ -92,6 +118,49 @@ public sealed class AnimalBrain : Component
         {
             Wander();
         }
+    }
+
+    private void Call(AudioClip? clip)
+    {
+        if (clip != null)
+        {
+            voice?.PlayOneShot(clip);
+        }
+    }
+
+    /// <summary>A felled animal: the shove of the blow plays out, then its cry; then it lies where it fell.</summary>
+    private void Fallen()
+    {
+        float now = Time.Time;
+        if (now < knockUntil)
+        {
+            var grid = NavSurface.Of(SceneObject.Scene)?.Grid;
+            var next = Transform.Position + knockStep * Time.DeltaTime;
+            if (grid == null || grid.IsWalkable(next))
+            {
+                if (grid != null)
+                {
+                    next.Y = grid.Height(next.X, next.Z);
+                }
+                Transform.Position = next;
+            }
+        }
+        if (now >= cryAt)
+        {
+            cryAt = float.MaxValue;
+            Call(cry);
+        }
+    }
+
+    /// <summary>The blow lands: a thump, a shove away from the player, the cry a moment later.</summary>
+    private void Struck()
+    {
+        Call(hit);
+        cryAt = Time.Time + 0.12f;
+        knockUntil = Time.Time + KnockSeconds;
+        var away = player == null ? -Transform.Forward : Transform.Position - player.Position;
+        away.Y = 0f;
+        knockStep = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) * (KnockDistance / KnockSeconds) : Vector3.Zero;
     }
 
     /// <summary>
@@ -172,6 +241,7 @@ public sealed class AnimalBrain : Component
         public override void OnStateEnter(AnimationController controller, AnimationStateInfo state, int layer)
         {
             brain.IsDead = true;
+            brain.Struck();
             var agent = brain.agent;
             if (agent != null)
             {

@@ -247,10 +247,11 @@ public static class Quadruped
         const float len = 1.3f;
         var c = new AnimationClip(k.Name + " death", len, false);
         float drop = k.ShoulderHeight - k.BodyRadius * 1.05f;
-        c.Key(Body, 0f, 0f, 0f, 0f).Key(Body, 0.4f, 8f, 0f, 20f).Key(Body, 0.9f, 0f, 0f, 88f).Key(Body, len, 0f, 0f, 86f);
+        // The blow first jerks it back, head thrown up, before it goes down.
+        c.Key(Body, 0f, 0f, 0f, 0f).Key(Body, 0.1f, -12f, 0f, 5f).Key(Body, 0.4f, 8f, 0f, 20f).Key(Body, 0.9f, 0f, 0f, 88f).Key(Body, len, 0f, 0f, 86f);
         c.Move(Body, 0f, Vector3.Zero).Move(Body, 0.4f, new Vector3(0f, -drop * 0.4f, 0f)).Move(Body, 0.9f, new Vector3(0f, -drop, 0f))
             .Move(Body, len, new Vector3(0f, -drop, 0f));
-        c.Key(Neck, 0f, 10f).Key(Neck, 0.6f, 30f).Key(Neck, len, -10f);
+        c.Key(Neck, 0f, 10f).Key(Neck, 0.1f, -22f).Key(Neck, 0.6f, 30f).Key(Neck, len, -10f);
         c.Key(Head, 0f, 0f).Key(Head, len, 10f, 0f, 10f);
         foreach (var leg in Legs)
         {

@@ -12,6 +12,7 @@ public static class HuntingPlacement
 
     public const string StrikeTrigger = "udar";
     public const string StrikeState = "Udar";
+    private const string SwingSound = "Strike sound";
 
     private static readonly Rgba Danger = Rgba.Hex(0xE0322B);
     private static readonly Rgba Card = new(0.06f, 0.05f, 0.06f, 0.9f);
@@ -28,6 +29,9 @@ public static class HuntingPlacement
         ("stag", IslandLayout.OnPath(1, 0.55f, 18f), 15f),
         ("stag2", IslandLayout.OnPath(2, 0.6f, -45f), 15f),
     ];
+
+    /// <summary>How far inside its zone's edge an animal stays while it roams: beyond the reach and a few seconds' run.</summary>
+    public const float WanderMargin = 8f;
 
     /// <summary>Set (to anything) to gather the eight animals in front of the player's spawn, for measuring them all in view.</summary>
     public const string HerdVariable = "MIRELO_HERD";
@@ -46,11 +50,13 @@ public static class HuntingPlacement
     public static void Player(WorldContext ctx, SceneObject player, AnimationController animator, Rig rig)
     {
         player.Add(new NavMeshObstacle { radius = 0.4f });
+        player.CreateChild(SwingSound).Add(new AudioSource { Volume = 0.5f });
         if (animator.Graph is { } graph && graph.State(StrikeState) == null)
         {
             graph.AddTrigger(StrikeTrigger);
             var strike = graph.AddState(StrikeState, StrikeClip.Value, "Strike");
             strike.Behaviours.Add(new StrikeAim());
+            strike.Behaviours.Add(new StrikeSwing());
             graph.AddAnyStateTransition(strike, 0.05f).If(StrikeTrigger).CanTransitionToSelf = true;
             var back = graph.State(Humanoid.LocomotionState);
             if (back != null)
@@ -80,7 +86,7 @@ public static class HuntingPlacement
         s.CreateObject("Navigation").Add(new NavSurface { Ground = IslandScene.Field, Settings = new NavBakeSettings() });
         var player = ctx.Player ?? throw new InvalidOperationException("The hunt needs the player.");
         var main = ctx.Canvas ?? throw new InvalidOperationException("The hunt needs the play interface.");
-        var hud = Interface(ctx);
+        var hud = Interface(ctx, player);
 
         var audio = s.CreateObject("Audio");
         audio.Add(new AudioSource { Clip = AnimalSounds.Ambience(), Loop = true, PlayOnAwake = true, Volume = 0.25f });
@@ -118,9 +124,9 @@ public static class HuntingPlacement
 
         var jump = FindChild(main, "jump");
         var swamp = Hazard(s, "Quicksand", Swamp, SwampHalf, hud, audio, main, jump,
-            "Quicksand! It is pulling you under.\nGet out before the bar fills.");
+            "Quicksand! It is pulling you under.\nGet out before the bar fills.", "Swallowed by the quicksand.");
         Hazard(s, "Rockfall", Rockfall, RockfallHalf, hud, audio, main, jump,
-            "Falling rocks! Don't linger at the foot of the crag.\nGet clear before the bar fills.");
+            "Falling rocks! Don't linger at the foot of the crag.\nGet clear before the bar fills.", "Crushed by falling rocks.");
         HazardLooks.Quicksand(s, Swamp, SwampHalf, ctx.GroundHeight);
         HazardLooks.Crag(s, Rockfall, RockfallHalf, ctx.GroundHeight);
         LossButtons(hud.LossPanel, swamp);
@@ -130,10 +136,12 @@ public static class HuntingPlacement
     /// <summary>The hunt's own interface above the play one: the danger gauge, the danger hint and the loss panel.</summary>
     public readonly record struct Hud(SceneObject Canvas, SceneObject Slider, SceneObject LossPanel, SceneObject Hint);
 
-    private static Hud Interface(WorldContext ctx)
+    private static Hud Interface(WorldContext ctx, SceneObject player)
     {
         var canvas = ctx.Scene.CreateObject("Hunt canvas");
         canvas.Add(new Canvas { SortOrder = 5 });
+        canvas.AddComponent<LookNudge>();
+        canvas.Add(new ThreatCues { player = player.Transform });
 
         var slider = canvas.CreateChild("slider");
         slider.Add(new Panel
@@ -145,12 +153,12 @@ public static class HuntingPlacement
         {
             Anchor = Anchor.Left, Offset = new Vector2(20f, 0f), Size = new Vector2(8f, 30f), Color = Danger, Roundness = 0.5f,
         });
-        slider.CreateChild("label").Add(new TextLabel
+        var words = slider.CreateChild("label").Add(new TextLabel
         {
-            Anchor = Anchor.Top, Offset = new Vector2(0f, -44f), Size = new Vector2(600f, 40f), Text = "DANGER",
+            Anchor = Anchor.Top, Offset = new Vector2(0f, -44f), Size = new Vector2(600f, 40f), Text = DangerGauge.Plain,
             FontSize = 34, Color = Rgba.Hex(0xFFB0A8),
         });
-        slider.Add(new DangerGauge { fill = fill, width = 560f });
+        slider.Add(new DangerGauge { fill = fill, label = words, player = player.Transform, width = 560f });
         slider.SetActive(false);
 
         var hint = canvas.CreateChild("danger hint");
@@ -183,8 +191,37 @@ public static class HuntingPlacement
             Anchor = Anchor.Top, Offset = new Vector2(0f, 180f), Size = new Vector2(800f, 80f),
             Text = "The wild got you this time.", FontSize = 36, Color = Rgba.Hex(0xE8DCD8),
         });
+        loss.GetComponent<LossPanel>()!.cause = card.CreateChild("cause").Add(new TextLabel
+        {
+            Anchor = Anchor.Top, Offset = new Vector2(0f, 258f), Size = new Vector2(800f, 56f), FontSize = 34, Color = Rgba.Hex(0xFF9A8C),
+        });
         loss.SetActive(false);
+        Felled(canvas, player);
         return new Hud(canvas, slider, loss, hint);
+    }
+
+    /// <summary>The card that names a felled animal and counts the eight.</summary>
+    private static void Felled(SceneObject canvas, SceneObject player)
+    {
+        var card = canvas.CreateChild("felled card");
+        card.Add(new Panel
+        {
+            Anchor = Anchor.Top, Offset = new Vector2(0f, 360f), Size = new Vector2(620f, 150f), Color = Card,
+            Border = Rgba.Hex(0xE8B04A), Roundness = 0.25f,
+        });
+        card.CreateChild("icon").Add(new Panel
+        {
+            Anchor = Anchor.Left, Offset = new Vector2(26f, 0f), Size = new Vector2(96f, 96f), Color = Rgba.Clear, Image = "meat",
+        });
+        var title = card.CreateChild("title").Add(new TextLabel
+        {
+            Anchor = Anchor.Top, Offset = new Vector2(60f, 18f), Size = new Vector2(480f, 64f), FontSize = 50, Color = Rgba.Hex(0xF4C95D),
+        });
+        var line = card.CreateChild("line").Add(new TextLabel
+        {
+            Anchor = Anchor.Top, Offset = new Vector2(60f, 86f), Size = new Vector2(480f, 44f), FontSize = 32, Color = Rgba.White,
+        });
+        canvas.Add(new FelledCard { card = card, title = title, line = line, strike = player.GetComponent<Udar>() });
     }
 
     private static void LossButtons(SceneObject loss, Wasted owner)
@@ -241,20 +278,27 @@ public static class HuntingPlacement
         {
             speed = kind.WalkSpeed, acceleration = 14f, angularSpeed = 320f, radius = kind == AnimalKind.Bear ? 0.8f : 0.6f,
         });
-        a.Add(new AudioSource { SpatialBlend = 1f, Volume = 0.9f });
-        a.Add(new AnimalBrain { Kind = kind, home = home, player = player.Transform, growl = AnimalSounds.Growl(kind) });
+        // Its voice carries: a call from the edge of its ground must stand out over the wind and the birds.
+        a.Add(new AudioSource { SpatialBlend = 1f, Volume = 1f, MinDistance = 7f, MaxDistance = 90f, Falloff = 1.3f });
+        a.Add(new AnimalBrain
+        {
+            Kind = kind, home = home, player = player.Transform, growl = AnimalSounds.Growl(kind),
+            notice = AnimalSounds.Notice(kind), cry = AnimalSounds.Cry(kind), hit = AnimalSounds.Hit(),
+            // It roams well inside its ground, so the player who steps in meets it at a distance, not at his side.
+            wanderRadius = MathF.Max(3f, reach - WanderMargin),
+        });
 
         var zone = s.CreateObject("zone " + tag);
         zone.Layer = Layers.Triggers;
         zone.Transform.Position = home + new Vector3(0f, 1f, 0f);
         zone.Add(new SphereCollider { IsTrigger = true, Radius = reach });
-        zone.Add(new AudioSource { Clip = AnimalSounds.Chase(kind), Loop = true, PlayOnAwake = true, Volume = 0.55f });
+        zone.Add(new AudioSource { Clip = AnimalSounds.Chase(kind), Loop = true, PlayOnAwake = true, Volume = 0.3f });
         zone.Add(new NavMeshTrig { kendani = a, player = player, Losspanel = hud.LossPanel, MainPanel = main, slider = hud.Slider });
         return (a, zone);
     }
 
     private static Wasted Hazard(Scene s, string name, Vector3 center, Vector2 half, Hud hud, SceneObject audio, SceneObject main,
-        SceneObject? jump, string warning)
+        SceneObject? jump, string warning, string cause)
     {
         var o = s.CreateObject(name);
         o.Layer = Layers.Triggers;
@@ -265,7 +309,7 @@ public static class HuntingPlacement
             lossPanel = hud.LossPanel, slider = hud.Slider, Audio = audio, MainPanel = main, JumpButton = jump,
             NewGameLevelName = IslandScene.Name,
         });
-        o.Add(new HazardWarning { text = warning, zone = zone });
+        o.Add(new HazardWarning { text = warning, cause = cause, zone = zone });
         return zone;
     }
 
@@ -280,6 +324,13 @@ public static class HuntingPlacement
             }
         }
         return null;
+    }
+
+    /// <summary>Every swing is heard, so a strike that misses is a miss, not nothing.</summary>
+    private sealed class StrikeSwing : StateBehaviour
+    {
+        public override void OnStateEnter(AnimationController controller, AnimationStateInfo state, int layer) =>
+            controller.Transform.Find(SwingSound)?.SceneObject.GetComponent<AudioSource>()?.PlayOneShot(AnimalSounds.Swing());
     }
 
     /// <summary>As the swing starts, the player turns to the nearest live animal in arm's reach: a swing at the air beside it helps nobody.</summary>
