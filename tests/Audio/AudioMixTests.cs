@@ -141,6 +141,28 @@ public class AudioMixTests
     }
 
     [Fact]
+    public void MonoSoundsTheSameInBothEarsAndAnAdDipsAllButTheInterface()
+    {
+        using var m = new MixScene((scene, _) => MixScene.Source(scene, new Vector3(10f, 0f, 0f), MixScene.Tone()));
+        var audio = m.Runtime.Audio;
+        var stereo = m.Levels();
+        audio.Mono = true;
+        var mono = m.Levels();
+        Assert.Equal(mono.Left, mono.Right, 4);
+        Assert.Equal((stereo.Left + stereo.Right) / 2f, mono.Left, 1);
+
+        audio.Duck = 0.2f;
+        Assert.Equal(0.2f, m.Levels().Left / mono.Left, 2);
+        // An interface click is not dipped: it is how the player works the ad's own buttons.
+        audio.Interface = new InterfaceSounds { Press = MixScene.Tone("click", 0.2f) };
+        audio.SetVolume(AudioCategory.Ambience, 0f);
+        audio.Cue(InterfaceCue.Press);
+        var block = new float[512];
+        audio.Mixer.Render(block);
+        Assert.InRange(block.Max(MathF.Abs), 0.25f, 0.45f);
+    }
+
+    [Fact]
     public void AStoppedSourceFadesOutInsteadOfCuttingAndFreesItsVoice()
     {
         AudioSource s = null!;

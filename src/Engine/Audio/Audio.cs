@@ -34,6 +34,8 @@ public enum AudioCategory
     Effects,
     Ambience,
     Music,
+    /// <summary>The interface's own clicks and chimes (<see cref="AudioSystem.Cue"/>).</summary>
+    Interface,
 }
 
 /// <summary>The interface's own sounds, played by the retained interface (see <see cref="InterfaceSounds"/>).</summary>
@@ -122,10 +124,11 @@ public sealed class SilentAudio : IAudioBackend
 /// </summary>
 public sealed class AudioSystem
 {
-    private const int CategoryCount = 4;
+    private const int CategoryCount = 5;
     private readonly List<AudioSource> playing = new();
     private readonly List<OneShot> oneShots = new(64);
-    private readonly float[] volumes = [1f, 1f, 1f, 1f];
+    private readonly float[] volumes = [1f, 1f, 1f, 1f, 1f];
+    private float duck = 1f;
     private readonly Runtime runtime;
     private float masterVolume = 1f;
     private Vector3 listenerPosition;
@@ -161,6 +164,23 @@ public sealed class AudioSystem
         }
     }
 
+    /// <summary>
+    /// The game's own sound under something that speaks over it (an ad on screen): 1 is full, lower dips every
+    /// category but the interface's. The mixer glides to it over a block, so setting it never clicks.
+    /// </summary>
+    public float Duck
+    {
+        get => duck;
+        set => duck = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+    }
+
+    /// <summary>Both ears hear the same mix (for one-sided hearing or a single speaker); direction stays in the captions.</summary>
+    public bool Mono
+    {
+        get => Mixer.Mono;
+        set => Mixer.Mono = value;
+    }
+
     /// <summary>Where positional sound is heard from; null follows the drawn camera.</summary>
     public Transform? Listener { get; set; }
 
@@ -180,7 +200,7 @@ public sealed class AudioSystem
 
     public int CueCount { get; private set; }
 
-    /// <summary>An interface sound, heard alike everywhere, in the Effects category.</summary>
+    /// <summary>An interface sound, heard alike everywhere, in the Interface category.</summary>
     public void Cue(InterfaceCue cue)
     {
         LastCue = cue;
@@ -190,7 +210,7 @@ public sealed class AudioSystem
         {
             return;
         }
-        float g = masterVolume * volumes[0] * volumes[(int)AudioCategory.Effects] * 0.6f;
+        float g = masterVolume * volumes[0] * volumes[(int)AudioCategory.Interface] * 0.6f;
         Mixer.Start(clip, false, g, g, 1f, 0f);
     }
 
@@ -198,7 +218,8 @@ public sealed class AudioSystem
     public void GainsOf(AudioSource s, Vector3 position, float volume, out float left, out float right)
     {
         int category = Math.Clamp((int)s.Category, 0, CategoryCount - 1);
-        float g = masterVolume * volumes[0] * (category == 0 ? 1f : volumes[category]) * Math.Max(0f, volume);
+        float g = masterVolume * volumes[0] * (category == 0 ? 1f : volumes[category]) * Math.Max(0f, volume)
+            * (category == (int)AudioCategory.Interface ? 1f : duck);
         float blend = Math.Clamp(s.SpatialBlend, 0f, 1f);
         if (blend <= 0f || g <= 0f)
         {

@@ -28,6 +28,9 @@ public sealed class AudioMixer
 
     public int Capacity => voices.Length;
 
+    /// <summary>Each frame's two channels are averaged into both (read by the device's thread).</summary>
+    public volatile bool Mono;
+
     /// <summary>Voices sounding or fading out now.</summary>
     public int ActiveVoices
     {
@@ -152,6 +155,14 @@ public sealed class AudioMixer
                 {
                     Mix(v, stereo, frames);
                 }
+            }
+        }
+        if (Mono)
+        {
+            for (int i = 0; i + 1 < stereo.Length; i += 2)
+            {
+                float m = (stereo[i] + stereo[i + 1]) * 0.5f;
+                stereo[i] = stereo[i + 1] = m;
             }
         }
         // A gentle limiter would colour the sound; a hard clamp only guards against overs.

@@ -227,6 +227,20 @@ public static class PlayerSettings
 
     public static readonly SettingDef MusicVolume = Volume("music_volume", "Music volume", p => p.MusicVolume, (p, v) => p.MusicVolume = v);
 
+    /// <summary>Heard through the interface's own click, which is what it sets.</summary>
+    public static readonly SettingDef InterfaceVolume = new()
+    {
+        Key = "interface_volume", Section = "audio", Label = "Interface sounds", Kind = PreferenceKind.Slider,
+        Get = p => p.InterfaceVolume, Set = (p, v) => p.InterfaceVolume = v, Default = 1f, Min = 0f, Max = 1f, Step = 0.05f, Text = Percent,
+        Apply = (r, p) =>
+        {
+            r.Audio.SetVolume(AudioCategory.Interface, p.InterfaceVolume);
+            r.Audio.Cue(InterfaceCue.Press);
+        },
+    };
+
+    public static readonly SettingDef MonoAudio = Toggle("mono_audio", "audio", "Mono sound", false, p => p.MonoAudio, (p, b) => p.MonoAudio = b);
+
     public static readonly SettingDef MuteOnFocusLoss = Toggle("mute_on_focus_loss", "audio", "Mute in the background", true,
         p => p.MuteOnFocusLoss, (p, b) => p.MuteOnFocusLoss = b);
 
@@ -253,7 +267,7 @@ public static class PlayerSettings
     [
         MouseSensitivity, InvertY, PadSensitivity,
         FullScreen, VSync, FrameCap, FieldOfView, Shadows, RenderScale, ViewDistance, InterfaceScale,
-        MasterVolume, EffectsVolume, AmbienceVolume, MusicVolume, MuteOnFocusLoss,
+        MasterVolume, EffectsVolume, AmbienceVolume, MusicVolume, InterfaceVolume, MonoAudio, MuteOnFocusLoss,
         PauseOnFocusLoss, ShowFrameRate, ShowHints, ShowObjective, ControlsSeen,
     ];
 

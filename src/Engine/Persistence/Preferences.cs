@@ -79,6 +79,10 @@ public sealed class Preferences
 
     public float MusicVolume { get; set; }
 
+    public float InterfaceVolume { get; set; }
+
+    public bool MonoAudio { get; set; }
+
     public bool MuteOnFocusLoss { get; set; }
 
     // ---- game ----

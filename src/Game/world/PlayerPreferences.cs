@@ -87,6 +87,8 @@ public sealed class PlayerPreferences : Component
         audio.SetVolume(AudioCategory.Effects, p.EffectsVolume);
         audio.SetVolume(AudioCategory.Ambience, p.AmbienceVolume);
         audio.SetVolume(AudioCategory.Music, p.MusicVolume);
+        audio.SetVolume(AudioCategory.Interface, p.InterfaceVolume);
+        audio.Mono = p.MonoAudio;
         Runtime.Ui.UserScale = p.InterfaceScale;
         p.ApplyInput(Input);
     }

@@ -172,6 +172,8 @@ public sealed class AdScreen : Component
 
     protected override void OnFrame()
     {
+        // The game's own sound steps back while a full-screen ad has the screen.
+        Runtime.Audio.Duck = Busy ? 0.2f : 1f;
         while (AdNetwork.TryTakeJoining(out var joined))
         {
             if (joined is BannerView banner)
@@ -366,9 +368,10 @@ public sealed class AdScreen : Component
 
     protected override void OnDestroyed()
     {
-        // Never leave the game's keys dead behind a card that is gone.
+        // Never leave the game's keys dead (or its sound dipped) behind a card that is gone.
         if (card != CardKind.None)
         {
+            Runtime.Audio.Duck = 1f;
             Runtime.Input.GameInputBlocked = false;
         }
     }
