@@ -110,6 +110,11 @@ public sealed class CityTrafficTests : IDisposable
         var drive = truck.GetComponent<ArcadeDrive>()!;
         long bytes = 0;
         int steady = 0, allocating = 0;
+        // The goal marker's distance texts are made once per process, the first time each is shown.
+        for (int m = 0; m < 1000; m++)
+        {
+            ScreenMarkers.DistanceText(m);
+        }
         for (int frame = 0; frame < 900; frame++)
         {
             var p = truck.Transform.Position;

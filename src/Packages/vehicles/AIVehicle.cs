@@ -56,6 +56,12 @@ public sealed class AIVehicle : Component
     private List<MeshRenderer>? looks;
     private bool waiting;
     private int joinVersion = -1;
+    // A knock from the player's vehicle: the car is pushed off its line and turned, stops, then steers back.
+    private Vector2 shoveOffset;
+    private Vector2 shoveVelocity;
+    private float shoveYaw;
+    private float shoveSpin;
+    private bool shoved;
     private int joinLane;
     private float joinAlong;
 
@@ -187,6 +193,9 @@ public sealed class AIVehicle : Component
         piece = lane;
         along = s;
         speed = 0f;
+        shoved = false;
+        shoveOffset = shoveVelocity = Vector2.Zero;
+        shoveYaw = shoveSpin = 0f;
         Insert(net.pieces[lane], this);
         PlanTurn(net);
         if (car != null)
@@ -369,7 +378,7 @@ public sealed class AIVehicle : Component
             leaderSpeed = obstacleSpeed;
         }
         float a = Acceleration(speed, limit, gap, leaderSpeed);
-        speed = MathF.Max(0f, speed + a * dt);
+        speed = shoved ? 0f : MathF.Max(0f, speed + a * dt);
         // Never drive into the gap: at most what is left of it this frame.
         float step = MathF.Min(speed * dt, MathF.Max(0f, gap - 0.3f));
         if (step < speed * dt)
@@ -412,6 +421,12 @@ public sealed class AIVehicle : Component
         var at = p.Point(along);
         var t = p.Tangent(along);
         float heading = MathF.Atan2(t.X, t.Y) * Mathx.Rad2Deg;
+        if (shoved)
+        {
+            Recover(dt);
+            at += shoveOffset;
+            heading += shoveYaw;
+        }
         var pos = new Vector3(at.X, net.roadHeight, at.Y);
         if (drive != null)
         {
@@ -420,6 +435,45 @@ public sealed class AIVehicle : Component
         else
         {
             Transform.SetPositionAndRotation(pos, Mathx.Euler(0f, heading, 0f));
+        }
+    }
+
+    /// <summary>Knocked by the player's vehicle: pushed at this velocity (m/s) and turned (degrees per second).</summary>
+    public void Shove(Vector3 velocity, float spin)
+    {
+        shoveVelocity += new Vector2(velocity.X, velocity.Z);
+        shoveSpin += spin;
+        shoved = true;
+        speed = 0f;
+    }
+
+    /// <summary>Whether a knock has it off its line now.</summary>
+    public bool Shoved => shoved;
+
+    /// <summary>
+    /// The push slides the car on its tyres to a stop within a second or so; stopped, the driver steers back
+    /// onto the line at a walk. Tracks how far off it is; the traffic holds it still meanwhile.
+    /// </summary>
+    private void Recover(float dt)
+    {
+        shoveOffset += shoveVelocity * dt;
+        shoveYaw += shoveSpin * dt;
+        float v = shoveVelocity.Length();
+        shoveVelocity = v > 8f * dt ? shoveVelocity * ((v - 8f * dt) / v) : Vector2.Zero;
+        shoveSpin = Mathx.MoveTowards(shoveSpin, 0f, 120f * dt);
+        // Never pushed further than a lane's width off its line.
+        float off = shoveOffset.Length();
+        if (off > 3f)
+        {
+            shoveOffset *= 3f / off;
+        }
+        shoveYaw = Math.Clamp(shoveYaw, -50f, 50f);
+        if (shoveVelocity == Vector2.Zero && shoveSpin == 0f)
+        {
+            off = shoveOffset.Length();
+            shoveOffset = off > 1.2f * dt ? shoveOffset * ((off - 1.2f * dt) / off) : Vector2.Zero;
+            shoveYaw = Mathx.MoveTowards(shoveYaw, 0f, 12f * dt);
+            shoved = shoveOffset != Vector2.Zero || shoveYaw != 0f;
         }
     }
 

@@ -61,6 +61,21 @@ public sealed class DriveTuning
     public int gears = 5;
 }
 
+/// <summary>
+/// Something a vehicle knocks aside rather than stops at (a street prop), on its collider's object: the
+/// vehicle gives it the velocity of the hit and drives on, a little slower by the prop's mass and footing.
+/// </summary>
+public abstract class Knockable : Component
+{
+    /// <summary>Kilograms.</summary>
+    public float mass = 20f;
+    /// <summary>Speed (m/s) a vehicle spends tearing it from its footing, a lamp's bolts say; nothing once it lies loose.</summary>
+    public float anchor;
+
+    /// <summary>Hit at a point with the velocity the vehicle gives it; it must take its collider out of the way at once.</summary>
+    public abstract void Knock(Vector3 point, Vector3 velocity);
+}
+
 /// <summary>Throttle −1..1 (back is brake, then reverse), steering −1..1 (right positive), handbrake.</summary>
 public struct DriveInput
 {
@@ -105,6 +120,14 @@ public abstract class ArcadeDrive : Component
     public float rpm = 900f;
     public int gear;
 
+    /// <summary>The hardest knock of the last simulated frame: the speed it cost (m/s), and how square on it was (1 head-on).</summary>
+    public float impactSpeed;
+    public float impactFrontal;
+    /// <summary>Counts frames with a knock, so a listener hears each once.</summary>
+    public int impacts;
+    /// <summary>Yaw rate a knock has given the body (degrees per second); the tyres wear it away.</summary>
+    public float spin;
+
     /// <summary>Steps taken since the vehicle was made (tests read it to check sub-stepping).</summary>
     public int subSteps;
 
@@ -130,7 +153,7 @@ public abstract class ArcadeDrive : Component
 
     /// <summary>Stopped on its wheels with the springs settled: an empty vehicle then needs no simulating.</summary>
     public bool AtRest => subSteps > 0 && grounded && velocity.LengthSquared() < 1e-4f && MathF.Abs(verticalSpeed) < 0.01f
-        && MathF.Abs(pitchSpeed) < 0.05f && MathF.Abs(rollSpeed) < 0.05f;
+        && MathF.Abs(pitchSpeed) < 0.05f && MathF.Abs(rollSpeed) < 0.05f && MathF.Abs(spin) < 0.5f;
 
     public Vector3 Forward => new(MathF.Sin(heading * Mathx.Deg2Rad), 0f, MathF.Cos(heading * Mathx.Deg2Rad));
 
@@ -148,7 +171,7 @@ public abstract class ArcadeDrive : Component
         verticalSpeed = 0f;
         pitch = roll = pitchSpeed = rollSpeed = 0f;
         velocity = Vector3.Zero;
-        steerAngle = steerCommand = 0f;
+        steerAngle = steerCommand = spin = 0f;
         placed = true;
         Ground(Transform.Position, out float ground, out _, out _, out _, 4f);
         if (!float.IsNaN(ground))
@@ -223,6 +246,7 @@ public abstract class ArcadeDrive : Component
         int steps = Math.Max((int)MathF.Ceiling(dt * 60f - 1e-3f), (int)MathF.Ceiling(speed * dt / 1.0f));
         steps = Math.Clamp(steps, 1, 64);
         float h = dt / steps;
+        impactSpeed = 0f;
         for (int i = 0; i < steps; i++)
         {
             Step(ref pos, h);
@@ -230,6 +254,14 @@ public abstract class ArcadeDrive : Component
         }
         Apply(pos);
         Engine(dt);
+        if (impactSpeed > 0.3f)
+        {
+            impacts++;
+            if (PlayerDriving)
+            {
+                CameraShake.Kick(Runtime, impactSpeed / 14f);
+            }
+        }
     }
 
     /// <summary>The traffic's way to move the vehicle along its lane: pose and speed, wheels turning to match.</summary>
@@ -239,6 +271,7 @@ public abstract class ArcadeDrive : Component
         heading = headingDegrees;
         height = position.Y;
         velocity = Forward * speed;
+        spin = 0f;
         pitch = roll = 0f;
         steerAngle = steerCommand = 0f;
         Apply(position);
@@ -308,7 +341,9 @@ public abstract class ArcadeDrive : Component
             yawRate *= swing;
             yawCap *= swing * swing;
             yawRate = Math.Clamp(yawRate, -yawCap, yawCap);
-            heading = Mathx.Wrap360(heading + yawRate * h);
+            heading = Mathx.Wrap360(heading + (yawRate + spin) * h);
+            // A knock's spin: the tyres take it away in a moment.
+            spin *= MathF.Exp(-3.5f * h);
             if (t.maxLean > 0f)
             {
                 float lateral = forward * yawRate * Mathx.Deg2Rad;
@@ -390,6 +425,7 @@ public abstract class ArcadeDrive : Component
         float side = MathF.Max(0f, t.halfExtents.X - r);
         var fwd = Forward;
         float wallY = MathF.Cos(t.maxSlope * Mathx.Deg2Rad);
+        int knocked = 0;
         for (int attempt = 0; attempt < 2; attempt++)
         {
             float len = delta.Length();
@@ -404,24 +440,110 @@ public abstract class ArcadeDrive : Component
                 pos += delta;
                 return;
             }
-            float moved = MathF.Max(0f, hit.Distance - Skin);
-            pos += dir * moved;
             var n = new Vector3(hit.Normal.X, 0f, hit.Normal.Z);
             if (n.LengthSquared() < 1e-6f)
             {
                 return;
             }
             n = Vector3.Normalize(n);
-            float into = Vector3.Dot(velocity, n);
-            if (into < 0f)
+            var prop = hit.Collider.SceneObject.GetComponent<Knockable>();
+            if (prop != null && knocked < 4)
             {
-                // Head-on hits lose most of the speed, glancing ones scrape along.
-                float hard = MathF.Min(1f, -into / MathF.Max(velocity.Length(), 0.01f));
-                velocity -= n * into * 1.15f;
-                velocity *= 1f - 0.55f * hard;
+                // A street prop gives way: it takes its share of the momentum and leaves the path, the sweep goes on.
+                Knock(prop, hit, n);
+                knocked++;
+                attempt--;
+                continue;
+            }
+            float moved = MathF.Max(0f, hit.Distance - Skin);
+            pos += dir * moved;
+            if (Vector3.Dot(velocity, n) < 0f)
+            {
+                Collide(hit, n, pos);
             }
             var rest = delta - dir * moved;
             delta = rest - n * Vector3.Dot(rest, n);
+        }
+    }
+
+    /// <summary>
+    /// A hit with a wall or another vehicle: an impulse along the normal that stops the closing speed and
+    /// bounces a little back (a lighter vehicle takes more of it), friction along the face that scrapes a glancing
+    /// hit, and the turn the impulse gives the body about its middle when it lands off-centre.
+    /// </summary>
+    private void Collide(RaycastHit hit, Vector3 n, Vector3 pos)
+    {
+        var t = tuning;
+        var root = hit.Collider.SceneObject.Transform.Root.SceneObject;
+        var other = root.GetComponent<ArcadeDrive>();
+        var traffic = other != null ? root.GetComponent<AIVehicle>() : null;
+        Vector3 otherVelocity = other?.velocity ?? Vector3.Zero;
+        float inverse = 1f / t.mass + (other != null ? 1f / other.tuning.mass : 0f);
+        float closing = Vector3.Dot(velocity - otherVelocity, n);
+        if (closing >= 0f)
+        {
+            return;
+        }
+        // Less bounce from a hard hit: the body crumples.
+        float bounce = Mathx.Lerp(0.35f, 0.18f, Math.Clamp(-closing / 25f, 0f, 1f));
+        float j = -(1f + bounce) * closing / inverse;
+        var tangent = (velocity - otherVelocity) - n * closing;
+        float slide = tangent.Length();
+        var scrape = Vector3.Zero;
+        if (slide > 1e-3f)
+        {
+            // Friction along the face, never more than stops the sliding.
+            scrape = -tangent / slide * MathF.Min(0.3f * j, slide / inverse);
+        }
+        var impulse = n * j + scrape;
+        velocity += impulse / t.mass;
+        // The turn: the impulse's lever about the middle, over the body's moment of inertia about its upright.
+        var lever = hit.Point - pos;
+        float torque = lever.Z * impulse.X - lever.X * impulse.Z;
+        float inertia = t.mass * (4f * t.halfExtents.Z * t.halfExtents.Z + 4f * t.halfExtents.X * t.halfExtents.X) / 12f;
+        spin += torque / inertia * Mathx.Rad2Deg * 0.6f;
+        if (other != null)
+        {
+            var push = -impulse / other.tuning.mass;
+            float turn = -(lever.Z * impulse.X - lever.X * impulse.Z) / (other.tuning.mass * (4f * other.tuning.halfExtents.Z * other.tuning.halfExtents.Z + 4f * other.tuning.halfExtents.X * other.tuning.halfExtents.X) / 12f) * Mathx.Rad2Deg * 0.3f;
+            if (traffic != null && traffic.vehicleStatus == AIVehicle.Traffic)
+            {
+                traffic.Shove(push, turn);
+            }
+            else if (traffic == null || traffic.vehicleStatus != AIVehicle.PlayerDriven)
+            {
+                other.velocity += push;
+                other.spin += turn;
+            }
+        }
+        Report(j / t.mass, -Vector3.Dot(n, Forward));
+    }
+
+    /// <summary>A prop in the way: it takes the momentum its mass takes from the vehicle, plus what tearing it from its footing costs.</summary>
+    private void Knock(Knockable prop, RaycastHit hit, Vector3 n)
+    {
+        var t = tuning;
+        float closing = MathF.Min(0f, Vector3.Dot(velocity, n));
+        float share = prop.mass / (prop.mass + t.mass);
+        // The prop goes off a little faster than the vehicle came (it bounces off the bumper).
+        var given = velocity * (1f - share) * 1.15f;
+        float loss = -closing * share * 1.3f + MathF.Min(prop.anchor, -closing);
+        float speed = velocity.Length();
+        if (speed > 1e-3f)
+        {
+            velocity *= MathF.Max(0f, speed - loss) / speed;
+        }
+        prop.Knock(hit.Point, given);
+        Report(loss, -Vector3.Dot(n, Forward));
+    }
+
+    /// <summary>Keeps the hardest knock of this frame: the speed it cost and how square on it was.</summary>
+    private void Report(float dv, float frontal)
+    {
+        if (dv > impactSpeed)
+        {
+            impactSpeed = dv;
+            impactFrontal = frontal;
         }
     }
 
@@ -448,10 +570,18 @@ public abstract class ArcadeDrive : Component
         for (int i = 0; i < casts; i++)
         {
             var c = casts == 1 ? center : center + (i == 0 ? -across : across);
-            if (physics.CapsuleCast(c - fwd * reach, c + fwd * reach, r, dir, out var h, distance, obstacleMask) && !IsOwn(h.Collider)
-                && (!any || h.Distance < hit.Distance))
+            if (physics.CapsuleCast(c - fwd * reach, c + fwd * reach, r, dir, out var h, distance, obstacleMask) && !IsOwn(h.Collider))
             {
-                hit = h;
+                if (any && MathF.Abs(h.Distance - hit.Distance) < 0.05f)
+                {
+                    // Both sides meet it together (square on): the push lands between them, turning nothing.
+                    hit.Point = (hit.Point + h.Point) * 0.5f;
+                    hit.Normal = Vector3.Normalize(hit.Normal + h.Normal);
+                }
+                else if (!any || h.Distance < hit.Distance)
+                {
+                    hit = h;
+                }
                 any = true;
             }
         }

@@ -106,6 +106,6 @@ public sealed class VehicleCamera : Component
         {
             reach = MathF.Max(0.5f, hit.Distance);
         }
-        Transform.SetPositionAndRotation(pivot + back * reach, look);
+        Transform.SetPositionAndRotation(pivot + back * reach + CameraShake.Offset(Runtime), look);
     }
 }

@@ -13,9 +13,13 @@ public sealed class VehicleSound : Component
     public AudioSource? mid;
     public AudioSource? high;
     public float volume = 0.55f;
+    /// <summary>The thump of a knock, louder the more speed it cost.</summary>
+    public AudioSource? knock;
+    public AudioClip? thump;
 
     private ArcadeDrive? drive;
     private AIVehicle? traffic;
+    private int heard;
 
     protected override void OnCreated()
     {
@@ -28,12 +32,22 @@ public sealed class VehicleSound : Component
         bool on = traffic != null && traffic.vehicleStatus == AIVehicle.PlayerDriven && drive != null;
         if (!on)
         {
+            heard = drive?.impacts ?? 0;
             Stop(idle);
             Stop(mid);
             Stop(high);
             return;
         }
-        float rpm = drive!.rpm;
+        if (drive!.impacts != heard)
+        {
+            heard = drive.impacts;
+            if (knock != null && thump != null)
+            {
+                float hard = Math.Clamp(drive.impactSpeed / 12f, 0f, 1f);
+                knock.PlayOneShot(thump, 0.25f + 0.75f * hard, 1.15f - 0.3f * hard);
+            }
+        }
+        float rpm = drive.rpm;
         float wIdle = Math.Clamp(1f - (rpm - 900f) / 1700f, 0f, 1f);
         float wHigh = Math.Clamp((rpm - 3200f) / 2400f, 0f, 1f);
         float wMid = Math.Clamp(1f - wIdle - wHigh, 0f, 1f);

@@ -184,6 +184,8 @@ public static class VehicleKit
             idle = Loop(root, VehicleSounds.EngineIdle),
             mid = Loop(root, VehicleSounds.EngineMid),
             high = Loop(root, VehicleSounds.EngineHigh),
+            knock = door,
+            thump = VehicleSounds.Thump,
         });
 
         var views = root.Add(new CameraViewSettings

@@ -19,7 +19,31 @@ public static class VehicleSounds
 
     public static AudioClip EngineHigh => high.Value;
 
+    private static readonly Lazy<AudioClip> thump = new(() => new AudioClip("crash thump", ThumpSamples(), Rate));
+
     public static AudioClip DoorOpen => open.Value;
+
+    public static AudioClip Thump => thump.Value;
+
+    /// <summary>A knock: a low body thud that drops in pitch, a crunch of noise over its first tenth of a second.</summary>
+    private static float[] ThumpSamples()
+    {
+        var buffer = new float[(int)(Rate * 0.6f)];
+        var random = new Random(11);
+        float low = 0f, phase = 0f;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float t = i / (float)Rate;
+            phase += MathF.Tau * (38f + 70f * MathF.Exp(-t * 14f)) / Rate;
+            float body = MathF.Sin(phase) * MathF.Exp(-t * 7f);
+            float noise = (float)(random.NextDouble() * 2.0 - 1.0);
+            low += 0.35f * (noise - low);
+            float crunch = low * MathF.Exp(-t * 30f) * 1.4f + noise * 0.25f * MathF.Exp(-t * 60f);
+            float attack = MathF.Min(1f, t * 400f);
+            buffer[i] = Math.Clamp((body * 0.9f + crunch) * attack * 0.8f, -1f, 1f);
+        }
+        return buffer;
+    }
 
     public static AudioClip DoorClose => close.Value;
 
