@@ -9,19 +9,11 @@ namespace Mirelo.Tests.Persistence;
 /// <summary>Resuming where the player left, on the real scenes: the same spot every time, and a safe one.</summary>
 public sealed class ResumeTests : IDisposable
 {
-    private readonly TempFolder folder = new();
-    private WorldFixture world;
+    private readonly RestartableWorld game = new();
 
-    public ResumeTests()
-    {
-        world = new WorldFixture(folder.Path);
-    }
+    public void Dispose() => game.Dispose();
 
-    public void Dispose()
-    {
-        world.Dispose();
-        folder.Dispose();
-    }
+    private WorldFixture world => game.World;
 
     private HeadlessHost Host => world.Host;
 
@@ -97,9 +89,7 @@ public sealed class ResumeTests : IDisposable
         var stood = Player.Position;
         Host.Runtime.AnnounceQuit();
         Assert.Contains(Host.LogTexts(), t => t.StartsWith("SaveSystem: saved the place", StringComparison.Ordinal) && t.EndsWith("(quit)", StringComparison.Ordinal));
-        world.Dispose();
-
-        world = new WorldFixture(folder.Path);
+        game.Restart();
         PlayFromTheMenu(CityScene.Name);
         AssertSameSpot(stood, Player.Position);
         Assert.Empty(Host.Errors());

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Mirelo.Engine;
 using Mirelo.Packages.Character;
+using Mirelo.Packages.Horse;
 
 namespace Mirelo.Game;
 
@@ -21,6 +22,12 @@ public sealed class AutoSave : Component
 
     /// <summary>The player's walking motor: held still until the resume's check is done, and its ground.</summary>
     public ThirdPersonCharacter? motor;
+
+    /// <summary>The scene's ledger, for the statistics' money and missions.</summary>
+    public MoneySave? ledger;
+
+    /// <summary>The player's horse riding, for the statistics' distance ridden.</summary>
+    public HorseRider? rider;
 
     /// <summary>The scene a resume starts in, as the save names it ("ToIsland1", "City", "ToHome1").</summary>
     public string scene = "";
@@ -67,6 +74,8 @@ public sealed class AutoSave : Component
             return;
         }
         keeper.recorder = this;
+        // The riding is added to the player after the scene's travel things are placed.
+        rider ??= player.SceneObject.GetComponent<HorseRider>();
         if (keeper.resumeIn == scene && Runtime.Scenes.ActiveName == scene)
         {
             keeper.resumeIn = null;

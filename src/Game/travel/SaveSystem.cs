@@ -42,6 +42,9 @@ public class SaveSystem : Component
     private static readonly (string Scene, string LoadedAs)[] Resumable = [("ToIsland1", "ToIsland1"), ("City", "ToCity1"), ("ToHome1", "ToHome1")];
 
     private QueuedFile? queued;
+
+    /// <summary>The statistics kept beside the keeper, saved with each place.</summary>
+    private PlayRecord? record;
     private float markUntil = -1f;
     private GuiStyle? markStyle;
     private int markHeight = -1;
@@ -55,6 +58,7 @@ public class SaveSystem : Component
         {
             SceneObject.KeepAcrossLoads();
             instance = this;
+            record = GetComponent<PlayRecord>();
             Runtime.Quitting += OnQuitting;
             Runtime.SlotChanging += LetGoOfFile;
         }
@@ -216,6 +220,10 @@ public class SaveSystem : Component
             r += 360f;
         }
         queued.Write(PlayerData.Encode(new PlayerData(where.X - 2f, where.Y, where.Z, r, scene)));
+        if (Alive(record))
+        {
+            record!.Save();
+        }
         markUntil = Time.UnscaledTime + MarkSeconds;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"SaveSystem: saved the place ({where.X:0.00}, {where.Y:0.00}, {where.Z:0.00}), heading {heading:0.0}, in {scene} ({why})"));
@@ -247,7 +255,7 @@ public class SaveSystem : Component
     }
 
     /// <summary>Waits (a few seconds at most) until the last place saved is on disk.</summary>
-    public bool FlushSaves() => queued == null || queued.Flush(TimeSpan.FromSeconds(3));
+    public bool FlushSaves() => (queued == null || queued.Flush(TimeSpan.FromSeconds(3))) & (!Alive(record) || record!.Flush());
 
     private void OnQuitting()
     {

@@ -53,6 +53,7 @@ public static class GuidancePlacement
         {
             panel.Size = new Vector2(panel.Size.X, panel.Size.Y + 140f);
             Button(card, settings, "Settings", Anchor.Top, new Vector2(0, 620), new Vector2(540, 110), 46);
+            StatisticsPanel.Pause(pause, card);
             Focus(o, card);
         }
     }

@@ -1,6 +1,7 @@
 using Mirelo.Engine;
 using Mirelo.Game;
 using Mirelo.Packages.Character;
+using Mirelo.Packages.Horse;
 
 namespace Mirelo.World;
 
@@ -22,6 +23,8 @@ public static class SavePlacement
         {
             player = player.Transform,
             motor = player.GetComponent<ThirdPersonCharacter>(),
+            rider = player.GetComponent<HorseRider>(),
+            ledger = ctx.Ledger?.GetComponent<MoneySave>(),
             scene = name,
             waterLevel = name == HomeScene.Name ? float.NegativeInfinity : SeaLevel,
         };

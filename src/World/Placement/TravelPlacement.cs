@@ -37,7 +37,10 @@ public static class TravelPlacement
     public static void Menu(WorldContext ctx)
     {
         var s = ctx.Scene;
-        s.CreateObject("SaveSystem").AddComponent<SaveSystem>();
+        // The statistics go with the keeper: created first, so the keeper finds them.
+        var keeper = s.CreateObject("SaveSystem");
+        keeper.AddComponent<PlayRecord>();
+        keeper.AddComponent<SaveSystem>();
         s.CreateObject("Ad").AddComponent<Ad>();
         var ledger = ctx.Ledger;
         if (ledger == null)

@@ -1,0 +1,35 @@
+using Mirelo.Engine;
+using Mirelo.Tests.World;
+
+namespace Mirelo.Tests.Persistence;
+
+/// <summary>The whole game on a data folder of its own, which a restart opens again.</summary>
+internal sealed class RestartableWorld : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public RestartableWorld(Action<string>? seed = null)
+    {
+        seed?.Invoke(folder.Path);
+        World = new WorldFixture(folder.Path);
+    }
+
+    public WorldFixture World { get; private set; }
+
+    public HeadlessHost Host => World.Host;
+
+    public string Folder => folder.Path;
+
+    /// <summary>Closes the game and starts it again on the same folder.</summary>
+    public void Restart()
+    {
+        World.Dispose();
+        World = new WorldFixture(folder.Path);
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        folder.Dispose();
+    }
+}
