@@ -96,6 +96,9 @@ public sealed class TrafficBench : IBench
         long allocated = 0, allocatedChange = 0;
         int allocating = 0, changeFrames = 0;
         int maxCars = 0, maxPeople = 0;
+        // Outside the timed step: how often people got out of the truck's way or were knocked over.
+        var reactions = new Dictionary<Pedestrian, (int, int)>();
+        int dodged = 0, knocked = 0;
         for (int i = 0; i < frames; i++)
         {
             route.Steer(h, drive);
@@ -144,6 +147,14 @@ public sealed class TrafficBench : IBench
             }
             maxCars = Math.Max(maxCars, manager.liveVehicles);
             maxPeople = Math.Max(maxPeople, manager.livePeople);
+            foreach (var person in manager.people)
+            {
+                var (d, f) = (person.dodges, person.falls);
+                var (d0, f0) = reactions.GetValueOrDefault(person);
+                dodged += d - d0;
+                knocked += f - f0;
+                reactions[person] = (d, f);
+            }
         }
         if (slow != null)
         {
@@ -165,7 +176,72 @@ public sealed class TrafficBench : IBench
             Console.WriteLine($"  frames where copies came or went or joined a lane ({copyFrames.Count}): median {copyFrames[copyFrames.Count / 2]:0.000} ms, max {copyFrames[^1]:0.000} ms; where a district streamed or landed ({districtFrames}): max {districtMax:0.000} ms");
         }
         Console.WriteLine($"  allocated: {allocated / (double)Math.Max(1, steady):0.#} bytes per steady frame ({allocating} of them allocating; target 0), {allocatedChange / Math.Max(1, changeFrames):0} per other frame");
-        Console.WriteLine($"  live: up to {maxCars} cars, {maxPeople} people; truck went round {route.Laps} times, now at {drive.Transform.Position}, {drive.Kmh:0} km/h");
+        Console.WriteLine($"  live: up to {maxCars} cars, {maxPeople} people; truck went round {route.Laps} times, now at {drive.Transform.Position}, {drive.Kmh:0} km/h; people stepped aside {dodged} times, knocked over {knocked}");
+        Pavements(h, manager, truck, drive, places, volumes);
+    }
+
+    /// <summary>
+    /// The truck driven along the pavements round the nearest block, side by side, through the people
+    /// walking there: the frames in which they step and jump aside, or are knocked over and get up.
+    /// </summary>
+    private static void Pavements(HeadlessHost h, TrafficManager manager, AIVehicle truck, ArcadeDrive drive, IReadOnlyList<Component> places, IReadOnlyList<Component> volumes)
+    {
+        var net = manager.walkways!;
+        var at = truck.Transform.Position;
+        int loop = net.Nearest(new Vector2(at.X, at.Z), out _);
+        var samples = new List<double>();
+        long allocated = 0;
+        int allocating = 0, dodged = 0, knocked = 0, reacting = 0;
+        for (int lap = 0; lap < 2; lap++)
+        {
+            for (int side = 0; side < 4; side++)
+            {
+                var from = net.Corner(loop, side);
+                var to = net.Corner(loop, side + 1);
+                var dir = Vector2.Normalize(to - from);
+                var start = from + dir * 4f;
+                truck.Transform.SetPositionAndRotation(new Vector3(start.X, net.height, start.Y), Mathx.Euler(0f, MathF.Atan2(dir.X, dir.Y) * Mathx.Rad2Deg, 0f));
+                drive.Place();
+                h.SetAxis("Vertical", 0.6f).SetAxis("Horizontal", 0f);
+                // Past the frames the move itself costs (ground coming in under the truck, copies near it).
+                h.Step(20, 1f / 60f);
+                int frames = (int)(Vector2.Distance(from, to) / 9f * 60f);
+                for (int i = 0; i < frames; i++)
+                {
+                    int d0 = 0, f0 = 0;
+                    foreach (var person in manager.people)
+                    {
+                        d0 += person.dodges;
+                        f0 += person.falls;
+                    }
+                    long copies = Copies(places), streaming = Streaming(volumes);
+                    int scenes = h.Scenes.Loaded.Count, colliders = h.Runtime.Physics.ColliderCount;
+                    long a0 = GC.GetAllocatedBytesForCurrentThread();
+                    long t0 = Stopwatch.GetTimestamp();
+                    h.Step(1, 1f / 60f);
+                    double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+                    if (copies == Copies(places) && streaming == Streaming(volumes) && scenes == h.Scenes.Loaded.Count && colliders == h.Runtime.Physics.ColliderCount)
+                    {
+                        samples.Add(ms);
+                        allocated += a;
+                        allocating += a > 0 ? 1 : 0;
+                    }
+                    foreach (var person in manager.people)
+                    {
+                        d0 -= person.dodges;
+                        f0 -= person.falls;
+                        reacting += person.Reaction != Pedestrian.Walking ? 1 : 0;
+                    }
+                    dodged -= d0;
+                    knocked -= f0;
+                }
+                h.SetAxis("Vertical", 0f);
+            }
+        }
+        samples.Sort();
+        Console.WriteLine($"city, the truck along the pavements round a block among its people ({samples.Count} steady frames): median {samples[samples.Count / 2]:0.000} ms, p99 {samples[samples.Count * 99 / 100]:0.000} ms, max {samples[^1]:0.000} ms (targets 0.5, 1)");
+        Console.WriteLine($"  people stepped or jumped aside {dodged} times, knocked over {knocked}; {reacting} person-frames reacting; allocated {allocated / (double)samples.Count:0.#} bytes a frame ({allocating} frames allocating)");
     }
 
     private static void Snapshot(IReadOnlyList<Component> places, IReadOnlyList<Component> bays, int[] places0, int[] bays0)

@@ -67,6 +67,9 @@ public sealed class AIVehicle : Component
 
     public float Speed => speed;
 
+    /// <summary>How it moves now, whoever drives it (metres a second, world).</summary>
+    public Vector3 Velocity => drive != null ? drive.velocity : Vector3.Zero;
+
     /// <summary>On the network now (the traffic drives it).</summary>
     public bool OnNetwork => piece >= 0;
 

@@ -55,6 +55,9 @@ public sealed class WalkNetwork
 /// <summary>
 /// A person walking the pavements round a block, now and then crossing to the next block when the road
 /// is clear. While on the road the traffic sees them and stops. The walk clip's pace follows the speed.
+/// A vehicle coming at them off the lanes (the player's, on the road or the pavement) makes them step or,
+/// late, jump out of its path to the side with room, with a shout; one that catches them knocks them over:
+/// they lie a moment, get up and walk on. They walk round vehicles standing in their way.
 /// Per-frame hook, main thread.
 /// </summary>
 public sealed class Pedestrian : Component
@@ -84,6 +87,37 @@ public sealed class Pedestrian : Component
     public const float EveryOtherFrame = 40f;
     public const float EveryFourthFrame = 100f;
 
+    /// <summary>The voice the shout comes from (placed at the person), and the two calls.</summary>
+    public AudioSource? voice;
+    public AudioClip? shout;
+    public AudioClip? knocked;
+    /// <summary>What leaves no room to step aside into: walls, buildings, railings.</summary>
+    public LayerMask roomMask;
+
+    /// <summary>How many seconds ahead of a vehicle people see it coming.</summary>
+    public const float Warning = 1.6f;
+    /// <summary>How far beside a vehicle's side people step to, clear of it (metres).</summary>
+    public const float Aside = 1.1f;
+    /// <summary>Kept between a person and a standing vehicle's body.</summary>
+    public const float Berth = 0.35f;
+    /// <summary>From the hit until standing again, and the getting up at its end (seconds).</summary>
+    public const float DownFor = 3.2f, RisingFor = 0.9f;
+
+    public const int Walking = 0, Dodging = 1, Recovering = 2, Down = 3;
+    /// <summary>What they do now: walking, getting out of the way, catching their breath, or knocked down.</summary>
+    public int Reaction => mode;
+    public int dodges, falls;
+
+    private int mode;
+    private float modeTime;
+    private Vector2 dodgeTo;
+    private float dodgeSpeed;
+    private bool jumping;
+    private Vector2 knock;
+    private Vector2 lookAt;
+    private float heading;
+    private float dodgeFrom;
+
     protected override void OnCreated() => route = new Vector2[4];
 
     protected override void OnEnabled()
@@ -92,6 +126,11 @@ public sealed class Pedestrian : Component
         manager?.people.Add(this);
         random = (uint)(GetHashCode() | 1);
         animationPhase = (int)(random >> 7) & 3;
+        if (mode != Walking)
+        {
+            mode = Walking;
+            Transform.Rotation = Mathx.Euler(0f, Transform.EulerAngles.Y, 0f);
+        }
     }
 
     protected override void OnDisabled()
@@ -129,6 +168,10 @@ public sealed class Pedestrian : Component
             corner = NearestCorner(net, p);
             SetRoute(net.Corner(loop, corner));
         }
+        if (React(ref p, net, dt))
+        {
+            return;
+        }
         if (wait > 0f)
         {
             wait -= dt;
@@ -164,9 +207,250 @@ public sealed class Pedestrian : Component
         {
             p += to / len * step;
         }
+        p = KeepClear(p, goal, step);
         Face(to, dt);
         Transform.Position = new Vector3(p.X, net.height, p.Y);
         Pace(speed);
+    }
+
+    /// <summary>
+    /// Looks out for vehicles and plays out the reaction under way. True while the reaction holds the
+    /// person (the walk waits); the position is theirs to move.
+    /// </summary>
+    private bool React(ref Vector2 p, WalkNetwork net, float dt)
+    {
+        var m = manager!;
+        if (mode != Down)
+        {
+            m.Around(out var moving, out _);
+            for (int i = 0; i < moving.Count; i++)
+            {
+                if (Threat(moving[i], p))
+                {
+                    break;
+                }
+            }
+        }
+        if (mode == Walking)
+        {
+            return false;
+        }
+        modeTime += dt;
+        switch (mode)
+        {
+            case Dodging:
+            {
+                var to = dodgeTo - p;
+                float len = to.Length();
+                float step = dodgeSpeed * dt;
+                p = len <= step ? dodgeTo : p + to / len * step;
+                float done = dodgeFrom > 1e-3f ? Math.Clamp(1f - len / dodgeFrom, 0f, 1f) : 1f;
+                // A jump clears the ground in an arc; a step stays on it.
+                float hop = jumping ? 0.4f * MathF.Sin(MathF.PI * done) : 0f;
+                Transform.Position = new Vector3(p.X, net.height + hop, p.Y);
+                Face(lookAt - p, dt * 2f);
+                Pace(dodgeSpeed);
+                if (len <= step)
+                {
+                    mode = Recovering;
+                    modeTime = 0f;
+                }
+                break;
+            }
+            case Recovering:
+                Face(lookAt - p, dt);
+                Pace(0f);
+                if (modeTime > 0.8f)
+                {
+                    mode = Walking;
+                }
+                break;
+            case Down:
+            {
+                // Thrown along the vehicle's way, sliding to a stop; flat a moment; then up again.
+                float slide = MathF.Max(0f, 1f - modeTime / 0.6f);
+                p += knock * slide * dt;
+                float tilt = modeTime < 0.35f ? modeTime / 0.35f
+                    : modeTime < DownFor - RisingFor ? 1f
+                    : MathF.Max(0f, (DownFor - modeTime) / RisingFor);
+                tilt = tilt * tilt * (3f - 2f * tilt);
+                // On the back, feet where they stood: lifted by the body's thickness while flat.
+                Transform.SetPositionAndRotation(new Vector3(p.X, net.height + 0.12f * tilt, p.Y), Mathx.Euler(-84f * tilt, heading, 0f));
+                Pace(0f);
+                if (modeTime >= DownFor)
+                {
+                    Transform.Rotation = Mathx.Euler(0f, heading, 0f);
+                    mode = Recovering;
+                    modeTime = 0f;
+                    lookAt = p + new Vector2(MathF.Sin(heading * Mathx.Deg2Rad), MathF.Cos(heading * Mathx.Deg2Rad));
+                }
+                break;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>A vehicle bearing down: step or jump aside (once), or, touched while it moves, go down. True when it counts.</summary>
+    private bool Threat(AIVehicle v, Vector2 p)
+    {
+        var vel3 = v.Velocity;
+        var vel = new Vector2(vel3.X, vel3.Z);
+        float speed = vel.Length();
+        if (speed < 1.5f || !v.IsActiveAndEnabled)
+        {
+            return false;
+        }
+        var c3 = v.Transform.Position;
+        var rel = p - new Vector2(c3.X, c3.Z);
+        float reach = v.halfLength + speed * Warning + 1f;
+        if (rel.LengthSquared() > (reach + v.halfWidth + Aside) * (reach + v.halfWidth + Aside))
+        {
+            return false;
+        }
+        var dir = vel / speed;
+        var side = new Vector2(dir.Y, -dir.X);
+        float along = Vector2.Dot(rel, dir);
+        float lat = Vector2.Dot(rel, side);
+        // Caught: inside the body's outline (by its own axes) while it moves.
+        var f3 = v.Transform.Forward;
+        var f = Vector2.Normalize(new Vector2(f3.X, f3.Z) + new Vector2(1e-6f, 0f));
+        float bz = Vector2.Dot(rel, f), bx = Vector2.Dot(rel, new Vector2(f.Y, -f.X));
+        if (MathF.Abs(bz) < v.halfLength + 0.25f && MathF.Abs(bx) < v.halfWidth + 0.25f && speed > 2f)
+        {
+            Fall(vel, speed, p);
+            return true;
+        }
+        // Clear of its path by a margin already: nothing to do (one who stepped aside stays put).
+        if (mode != Walking || along < -v.halfLength || along > reach || MathF.Abs(lat) > v.halfWidth + Aside - 0.3f)
+        {
+            return false;
+        }
+        float untilHit = MathF.Max(0f, along - v.halfLength) / speed;
+        float towards = lat >= 0f ? 1f : -1f;
+        float need = v.halfWidth + Aside - MathF.Abs(lat);
+        if (!Room(p, side * towards, need))
+        {
+            // The other way is across its path: further, and only worth it early.
+            towards = -towards;
+            need = v.halfWidth + Aside + MathF.Abs(lat);
+            if (untilHit < 0.5f || !Room(p, side * towards, need))
+            {
+                return false;
+            }
+        }
+        jumping = untilHit < 0.75f;
+        dodgeSpeed = jumping ? 5.5f : 3.2f;
+        dodgeTo = p + side * towards * need;
+        dodgeFrom = need;
+        lookAt = p - dir * 4f;
+        mode = Dodging;
+        modeTime = 0f;
+        dodges++;
+        Shout(shout, jumping ? 1.15f : 1f);
+        return true;
+    }
+
+    private bool Room(Vector2 p, Vector2 way, float distance)
+    {
+        var origin = new Vector3(p.X, (manager?.walkways?.height ?? Transform.Position.Y) + 0.6f, p.Y);
+        return !Runtime.Physics.Raycast(origin, new Vector3(way.X, 0f, way.Y), out _, distance + 0.3f, roomMask, hitTriggers: false);
+    }
+
+    private void Fall(Vector2 vel, float speed, Vector2 p)
+    {
+        var dir = vel / speed;
+        // Facing the vehicle, so the fall is backwards along its way.
+        heading = MathF.Atan2(-dir.X, -dir.Y) * Mathx.Rad2Deg;
+        float throwSpeed = Math.Clamp(speed * 0.45f, 1.5f, 5f);
+        // Slid no further than the room there is (0.3 s of the throw's speed on average).
+        float slide = throwSpeed * 0.3f;
+        if (!Room(p, dir, slide))
+        {
+            throwSpeed *= 0.2f;
+        }
+        knock = dir * throwSpeed;
+        mode = Down;
+        modeTime = 0f;
+        falls++;
+        Shout(knocked, 1f);
+    }
+
+    private void Shout(AudioClip? clip, float pitch)
+    {
+        if (voice != null && clip != null)
+        {
+            voice.PlayOneShot(clip, 1f, pitch * (0.85f + (Next() % 40) / 100f));
+        }
+    }
+
+    /// <summary>
+    /// A step that would end inside a standing vehicle's outline (and a berth) ends on its edge instead,
+    /// slid along that edge toward the goal, so people walk round cars left on the pavement.
+    /// </summary>
+    private Vector2 KeepClear(Vector2 p, Vector2 goal, float step)
+    {
+        var m = manager;
+        if (m == null)
+        {
+            return p;
+        }
+        m.Around(out var offLanes, out var parked);
+        p = KeepClearOf(offLanes, p, goal, step);
+        return KeepClearOf(parked, p, goal, step);
+    }
+
+    private static Vector2 KeepClearOf(List<AIVehicle> vehicles, Vector2 p, Vector2 goal, float step)
+    {
+        for (int i = 0; i < vehicles.Count; i++)
+        {
+            var v = vehicles[i];
+            var c3 = v.Transform.Position;
+            var c = new Vector2(c3.X, c3.Z);
+            var rel = p - c;
+            float fx = v.halfWidth + Berth, fz = v.halfLength + Berth;
+            if (rel.LengthSquared() > fx * fx + fz * fz || !v.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            var f3 = v.Transform.Forward;
+            var f = new Vector2(f3.X, f3.Z);
+            float fl = f.Length();
+            if (fl < 1e-4f)
+            {
+                continue;
+            }
+            f /= fl;
+            var r = new Vector2(f.Y, -f.X);
+            float x = Vector2.Dot(rel, r), z = Vector2.Dot(rel, f);
+            if (MathF.Abs(x) >= fx || MathF.Abs(z) >= fz)
+            {
+                continue;
+            }
+            var g = goal - c;
+            float gx = Vector2.Dot(g, r), gz = Vector2.Dot(g, f);
+            if (fx - MathF.Abs(x) < fz - MathF.Abs(z))
+            {
+                x = x >= 0f ? fx : -fx;
+                z += Slide(x, gx, z, gz, fz, step);
+            }
+            else
+            {
+                z = z >= 0f ? fz : -fz;
+                x += Slide(z, gz, x, gx, fx, step);
+            }
+            p = c + r * x + f * z;
+        }
+        return p;
+    }
+
+    /// <summary>
+    /// Along a face of the body (at across, the goal at goalAcross): toward the goal, or, with the goal behind
+    /// the body, on toward the nearer corner so the walk gets round it.
+    /// </summary>
+    private static float Slide(float across, float goalAcross, float along, float goalAlong, float half, float step)
+    {
+        bool behind = MathF.Sign(goalAcross) != MathF.Sign(across) && MathF.Abs(goalAlong) < half;
+        return behind ? (along >= 0f ? step : -step) : Math.Clamp(goalAlong - along, -step, step);
     }
 
     private void Arrive(WalkNetwork net)

@@ -56,6 +56,7 @@ public sealed class TrafficManager : Component
     // vehicle and person of the scene: vehicles nobody drives along the lanes, and people crossing a road.
     private readonly List<AIVehicle> offLanes = new(8);
     private readonly List<Pedestrian> crossing = new(8);
+    private readonly List<AIVehicle> parked = new(32);
     private int gatheredFrame = -1;
 
     /// <summary>The runtime's traffic manager (the first live one found), or null when its scene has none.</summary>
@@ -120,15 +121,35 @@ public sealed class TrafficManager : Component
     /// <summary>This frame's vehicles off the lanes (driven by the player, or left with the engine on) and people on the road.</summary>
     internal void LookAhead(out List<AIVehicle> vehiclesOffLanes, out List<Pedestrian> peopleOnRoad)
     {
+        Gather();
+        vehiclesOffLanes = offLanes;
+        peopleOnRoad = crossing;
+    }
+
+    /// <summary>What people walk round or jump away from: this frame's vehicles off the lanes, and the parked ones.</summary>
+    internal void Around(out List<AIVehicle> vehiclesOffLanes, out List<AIVehicle> parkedVehicles)
+    {
+        Gather();
+        vehiclesOffLanes = offLanes;
+        parkedVehicles = parked;
+    }
+
+    private void Gather()
+    {
         int frame = Runtime.FrameCount;
         if (frame != gatheredFrame)
         {
             gatheredFrame = frame;
             offLanes.Clear();
+            parked.Clear();
             for (int i = 0; i < vehicles.Count; i++)
             {
                 var v = vehicles[i];
-                if (v.vehicleStatus is not (AIVehicle.Traffic or AIVehicle.Parked))
+                if (v.vehicleStatus == AIVehicle.Parked)
+                {
+                    parked.Add(v);
+                }
+                else if (v.vehicleStatus != AIVehicle.Traffic)
                 {
                     offLanes.Add(v);
                 }
@@ -142,8 +163,6 @@ public sealed class TrafficManager : Component
                 }
             }
         }
-        vehiclesOffLanes = offLanes;
-        peopleOnRoad = crossing;
     }
 
     protected override void OnSceneStart() => scenesSeen = Runtime.Scenes.Loaded.Count;

@@ -127,7 +127,17 @@ public static class PedestrianKit
         var model = root.CreateChild("Model");
         var rig = Humanoid.BuildRig(model);
         var animator = root.Add(new AnimationController { Graph = Graph.Value, Rig = rig });
-        root.Add(new Pedestrian { speed = speed, animator = animator });
+        // The voice, heard from its place over a street or two.
+        var voice = root.Add(new AudioSource { SpatialBlend = 1f, MinDistance = 3f, MaxDistance = 45f, Volume = 0.9f });
+        root.Add(new Pedestrian
+        {
+            speed = speed,
+            animator = animator,
+            voice = voice,
+            shout = StreetVoices.Hey,
+            knocked = StreetVoices.Oof,
+            roomMask = LayerMask.Of(Layers.Solid),
+        });
         var bones = new List<Transform>();
         var parts = new List<int>();
         void Bone(string name, int part)

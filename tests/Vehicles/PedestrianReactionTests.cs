@@ -1,0 +1,130 @@
+using System.Numerics;
+using Mirelo.Engine;
+using Mirelo.Packages.Vehicles;
+using Mirelo.World;
+
+namespace Mirelo.Tests.Vehicles;
+
+/// <summary>People and a vehicle coming at them: on flat open ground, in a narrow alley, and past a truck left on the pavement.</summary>
+public sealed class PedestrianReactionTests : IDisposable
+{
+    private readonly HeadlessHost host = new(inMemorySettings: true);
+    private Pedestrian? person;
+    private AIVehicle? vehicle;
+
+    public void Dispose() => host.Dispose();
+
+    /// <summary>
+    /// A pavement loop (x −15..15, z 0..10) on open ground; a person standing at the origin on its south
+    /// side, or walking it; a vehicle of the player's 25 m south, facing the person; walls beside the person
+    /// when boxed in.
+    /// </summary>
+    private void Build(bool walls, float personSpeed = 0.01f, bool truckOnPavement = false, Vector3? personAt = null)
+    {
+        host.Register("street", 0, scene =>
+        {
+            var ground = scene.CreateObject("ground");
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.Add(new BoxCollider { Size = new Vector3(200f, 1f, 200f) });
+            var net = new WalkNetwork { height = 0f };
+            net.loops.Add(new Vector4(-15f, 0f, 15f, 10f));
+            net.across.AddRange([-1, -1, -1, -1]);
+            scene.CreateObject("traffic").Add(new TrafficManager { walkways = net });
+            if (walls)
+            {
+                foreach (float x in new[] { -1.6f, 1.6f })
+                {
+                    var w = scene.CreateObject("wall");
+                    w.Transform.Position = new Vector3(x, 1.5f, 0f);
+                    w.Add(new BoxCollider { Size = new Vector3(0.2f, 3f, 3f) });
+                }
+            }
+            var at = personAt ?? Vector3.Zero;
+            person = PedestrianKit.Build(scene, at, 90f, 0, personSpeed, null).GetComponent<Pedestrian>();
+            if (truckOnPavement)
+            {
+                vehicle = VehicleKit.Build(scene, VehicleKind.Truck, 0, new Vector3(0f, 0f, 0f), 90f, null, AIVehicle.Parked).GetComponent<AIVehicle>();
+            }
+            else
+            {
+                vehicle = VehicleKit.Build(scene, VehicleKind.Sedan, 0, new Vector3(0f, 0f, -25f), 0f, null, AIVehicle.PlayerDriven).GetComponent<AIVehicle>();
+            }
+        });
+        host.Start("street").Step(3);
+    }
+
+    private Vector3 Head => person!.animator!.GetBoneTransform(HumanBone.Head)!.Position;
+
+    [Fact]
+    public void InTheOpenAPersonStepsOutOfTheWayInTimeWithAShout()
+    {
+        Build(walls: false);
+        host.SetAxis("Vertical", 1f);
+        float nearest = float.MaxValue;
+        bool shouted = false;
+        for (int i = 0; i < 300 && vehicle!.Transform.Position.Z < 8f; i++)
+        {
+            int voices = host.Runtime.Audio.Mixer.ActiveVoices;
+            host.Step();
+            shouted |= host.Runtime.Audio.Mixer.ActiveVoices > voices;
+            var local = vehicle.Transform.InverseTransformPoint(person!.Transform.Position);
+            nearest = MathF.Min(nearest, MathF.Max(MathF.Abs(local.X) - vehicle.halfWidth, MathF.Abs(local.Z) - vehicle.halfLength));
+        }
+        Assert.True(vehicle!.Transform.Position.Z >= 8f, "the car went past");
+        Assert.True(vehicle.Velocity.Length() > 8f, $"at speed ({vehicle.Velocity.Length():0.0} m/s)");
+        Assert.Equal(1, person!.dodges);
+        Assert.Equal(0, person.falls);
+        Assert.True(nearest > 0.3f, $"came within {nearest:0.00} m of the body");
+        Assert.True(shouted, "no shout");
+    }
+
+    [Fact]
+    public void BoxedInAPersonIsKnockedDownLiesAMomentAndGetsUpToWalkOn()
+    {
+        Build(walls: true);
+        host.SetAxis("Vertical", 1f);
+        for (int i = 0; i < 400 && person!.falls == 0; i++)
+        {
+            host.Step();
+        }
+        Assert.Equal(1, person!.falls);
+        Assert.Equal(0, person.dodges);
+        host.SetAxis("Vertical", 0f);
+        var stood = person.Transform.Position;
+
+        // Thrown the car's way, flat on the back with the head further along it than the feet.
+        host.StepSeconds(1f);
+        Assert.Equal(Pedestrian.Down, person.Reaction);
+        Assert.True(Head.Y < 0.6f, $"head at {Head.Y:0.00} m");
+        Assert.True(Head.Z > person.Transform.Position.Z + 1f, "fell toward the car");
+        Assert.True(person.Transform.Position.Z > stood.Z, "not thrown along the car's way");
+        Assert.True(MathF.Abs(person.Transform.Position.X) < 1.5f, "thrown through a wall");
+
+        host.StepSeconds(Pedestrian.DownFor + 1f);
+        Assert.Equal(Pedestrian.Walking, person.Reaction);
+        Assert.True(Head.Y > 1.4f, $"head at {Head.Y:0.00} m once up");
+        Assert.True(Vector3.Dot(person.Transform.Up, Vector3.UnitY) > 0.99f);
+    }
+
+    [Fact]
+    public void PeopleWalkRoundATruckLeftAcrossThePavementAndNeverStandInIt()
+    {
+        Build(walls: false, personSpeed: 1.4f, truckOnPavement: true, personAt: new Vector3(-12f, 0f, 0f));
+        var truck = vehicle!;
+        // Round the block anticlockwise: from the south-west corner east along the truck's side.
+        person!.clockwise = false;
+        float deepest = float.MaxValue;
+        bool passed = false;
+        for (int i = 0; i < 60 * 40; i++)
+        {
+            host.Step();
+            var local = truck.Transform.InverseTransformPoint(person.Transform.Position);
+            float outside = MathF.Max(MathF.Abs(local.X) - truck.halfWidth, MathF.Abs(local.Z) - truck.halfLength);
+            deepest = MathF.Min(deepest, outside);
+            var p = person.Transform.Position;
+            passed |= MathF.Abs(p.Z) < 0.5f && p.X > truck.halfLength + 1f;
+        }
+        Assert.True(passed, "never got past the truck");
+        Assert.True(deepest > 0.2f, $"stood {-deepest:0.00} m inside the truck");
+    }
+}
