@@ -40,9 +40,10 @@ internal sealed unsafe partial class WorldRenderer
             {
                 flags |= LitFlags.Textured;
             }
-            if (s.Fade > 0f)
+            bool fading = s.Fade > 0f && !s.Transparent;
+            if (fading)
             {
-                flags |= LitFlags.Dither;
+                flags |= LitFlags.Fade;
             }
             var item = new DrawItem { Mesh = gpu, Material = m, World = s.World, Distance = s.Distance, Flags = flags, Fade = s.Fade, Owner = r };
             if (s.Seen)
@@ -50,6 +51,13 @@ internal sealed unsafe partial class WorldRenderer
                 if (s.Transparent)
                 {
                     Push(ref transparent, ref transparentCount, item);
+                }
+                else if (fading)
+                {
+                    // Sorted by the whole body's distance, so each body's parts come together (see DrawFaded).
+                    var whole = item;
+                    whole.Distance = Vector3.Distance(sight.View.Position, r.Transform.Root.Position);
+                    Push(ref faded, ref fadedCount, whole);
                 }
                 else
                 {
@@ -133,7 +141,7 @@ internal sealed unsafe partial class WorldRenderer
     /// <summary>
     /// Groups the sorted opaque draws into entries: renderers that share a GPU mesh and a shader variant
     /// become one instanced draw with a tint per member (a street of cars, a yard of containers), drawn where
-    /// its nearest member falls in the order. Dithered, textured and sheared or unevenly scaled ones (whose
+    /// its nearest member falls in the order. Textured and sheared or unevenly scaled ones (whose
     /// normals need the full inverse) stay single.
     /// </summary>
     private void BatchOpaque()
@@ -158,7 +166,7 @@ internal sealed unsafe partial class WorldRenderer
                 continue;
             }
             var g = it.Mesh;
-            bool batchable = (it.Flags & (LitFlags.Dither | LitFlags.Textured)) == 0 && Visibility.Similarity(it.World);
+            bool batchable = (it.Flags & LitFlags.Textured) == 0 && Visibility.Similarity(it.World);
             if (batchable && g.BatchPass == batchPass && g.BatchFlags == (int)it.Flags)
             {
                 int open = g.BatchEntry;
@@ -243,10 +251,6 @@ internal sealed unsafe partial class WorldRenderer
         fixed (Vector4* c = tints)
         {
             Rlgl.SetUniform(v.Loc.PartColors, c, (int)ShaderUniformDataType.Vec4, tints.Length);
-        }
-        if ((first.Flags & LitFlags.Dither) != 0)
-        {
-            ShaderProgram.Set(v.Loc.Fade, first.Fade);
         }
         var merged = Gpu(group.Merged!);
         foreach (var p in merged.Parts)
@@ -390,6 +394,38 @@ internal sealed unsafe partial class WorldRenderer
             }
             ShaderProgram.Set(v.Loc.Diffuse, Vector4.One);
             DrawBatch(b, ref stats);
+        }
+    }
+
+    /// <summary>
+    /// Faded bodies and crowns, far to near, each blended over the world as a whole: first its depth alone, then its
+    /// colour where it is the nearest surface of itself, so a crown's inner cones and a body's far limbs never show
+    /// through its near side. Drawn after the see-through pass, with blending on.
+    /// </summary>
+    private void DrawFaded(in Environment e, ref RenderStats stats)
+    {
+        Rlgl.EnableDepthMask();
+        for (int i = 0; i < fadedCount;)
+        {
+            var root = faded[i].Owner!.Transform.Root;
+            int end = i + 1;
+            while (end < fadedCount && faded[end].Owner!.Transform.Root == root)
+            {
+                end++;
+            }
+            // The depth pass counts with its colour pass as one draw, as the headless estimate counts it.
+            var depthOnly = default(RenderStats);
+            Rlgl.ColorMask(false, false, false, false);
+            for (int k = i; k < end; k++)
+            {
+                DrawLit(faded[k], e, ref depthOnly);
+            }
+            Rlgl.ColorMask(true, true, true, true);
+            for (int k = i; k < end; k++)
+            {
+                DrawLit(faded[k], e, ref stats);
+            }
+            i = end;
         }
     }
 
@@ -553,7 +589,7 @@ internal sealed unsafe partial class WorldRenderer
         var l = v.Loc;
         SetMaterial(l, it.Material, (it.Flags & LitFlags.Textured) != 0);
         ShaderProgram.Set(l.Model, it.World);
-        if ((it.Flags & LitFlags.Dither) != 0)
+        if ((it.Flags & LitFlags.Fade) != 0)
         {
             ShaderProgram.Set(l.Fade, it.Fade);
         }
@@ -630,7 +666,7 @@ internal sealed unsafe partial class WorldRenderer
         Textured = 4,
         Unlit = 8,
         Underwater = 16,
-        Dither = 32,
+        Fade = 32,
         Indoor = 64,
         Parts = 128,
         ShadowsFast = 256,

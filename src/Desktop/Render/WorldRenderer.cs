@@ -29,7 +29,7 @@ public struct RenderStats
 
 /// <summary>
 /// Draws the engine's scenes: a shadow map from the sun (near casters only, kept while nothing moves),
-/// lit opaque meshes and instances, the sky behind them, the water, then transparent meshes, with
+/// lit opaque meshes and instances, the sky behind them, the water, then transparent meshes and faded ones, with
 /// distance fog throughout. Each draw uses a shader variant with only what it needs (Shaders/lit.*),
 /// because a software rasteriser runs every line of a shader for every pixel. World convention is
 /// left-handed (x right, y up, +z forward); the view keeps it, so the projection maps camera +x to screen
@@ -65,6 +65,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private DrawItem[] sortScratch = new DrawItem[256];
     private DrawItem[] opaque = new DrawItem[256];
     private DrawItem[] transparent = new DrawItem[32];
+    private DrawItem[] faded = new DrawItem[32];
     private DrawItem[] casters = new DrawItem[128];
     private int[] entryHead = new int[256];
     private int[] entryTail = new int[256];
@@ -79,6 +80,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private int batchPass;
     private int opaqueCount;
     private int transparentCount;
+    private int fadedCount;
     private int casterCount;
     private uint shadowFbo;
     private uint shadowTexture;
@@ -155,7 +157,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         float waterLevel = water0?.Transform.Position.Y ?? -1e9f;
         var shadowArea = new Vector3(shadowCenter.X, shadowCenter.Z, ShadowRadius);
         GatherIndoor(runtime, look, camPos);
-        opaqueCount = transparentCount = casterCount = 0;
+        opaqueCount = transparentCount = fadedCount = casterCount = 0;
         GatherMeshes(runtime, waterLevel);
         GatherInstances(runtime, ref stats);
         sight.FitNearPlane();
@@ -166,6 +168,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         // shading of what is hidden; see-through far first.
         SortItems(opaque, opaqueCount, byVariant: true);
         SortItems(transparent, transparentCount, byVariant: false);
+        SortItems(faded, fadedCount, byVariant: false);
         BatchOpaque();
 
         // ---- shadow pass ----
@@ -229,6 +232,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         {
             DrawLit(transparent[i], env, ref stats);
         }
+        DrawFaded(env, ref stats);
 
         // What is left of the world goes to the rasteriser now, to be shaded while the interface is built.
         GlFlush.Now();

@@ -1,8 +1,8 @@
 #version 330
 #extension GL_ARB_texture_gather : enable
 // Variants as in lit.vert, plus UNLIT (no sun, no shade), UNDERWATER (tints what lies below the sea),
-// SHADOWSFAST (the cheap shadow filter: low quality, and far surfaces) and DITHER (a fading draw: a 4x4
-// ordered dither leaves out that share of pixels, so it needs no sorting).
+// SHADOWSFAST (the cheap shadow filter: low quality, and far surfaces) and FADE (a fading draw: blended
+// over the world by that share, after its own depth pass, so it fades as a whole).
 // INDOOR: inside the room the sun is left out (its patches come as decals) and the lamps' fill is added.
 in vec3 fragNormal;
 in vec4 fragColor;
@@ -33,9 +33,8 @@ in float fragIndoor;
 uniform vec3 indoorFill;
 #endif
 
-#ifdef DITHER
+#ifdef FADE
 uniform float fade;
-const float Bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
 #endif
 
 #ifdef SHADOWS
@@ -115,13 +114,6 @@ float ShadowFactor(vec4 lp)
 
 void main()
 {
-#ifdef DITHER
-    ivec2 q = ivec2(gl_FragCoord.xy) & 3;
-    if (fade > (Bayer[q.y * 4 + q.x] + 0.5) / 16.0)
-    {
-        discard;
-    }
-#endif
     vec4 base = fragColor * colDiffuse;
 #ifdef TEXTURED
     base *= texture(texture0, fragUV);
@@ -154,5 +146,9 @@ void main()
 #endif
 
     color = mix(color, fogColor, fragHeightFog.y);
+#ifdef FADE
+    finalColor = vec4(color, base.a * (1.0 - fade));
+#else
     finalColor = vec4(color, base.a);
+#endif
 }

@@ -109,9 +109,9 @@ public sealed class MeshRenderer : Component
     public bool CastShadows { get; set; } = true;
 
     /// <summary>
-    /// 0 drawn solid (the default) to 1 gone: in between, a screen-door of a 4 × 4 ordered dither leaves out
-    /// that share of its pixels, so fading needs no sorting. The shadow stays; the camera fades the hero and
-    /// the foliage in its way with this.
+    /// 0 drawn solid (the default) to 1 gone: in between, blended over the world by that share after the
+    /// opaque world, each body as a whole (its nearest surface only). The shadow stays; the camera fades the
+    /// hero and the foliage in its way with this.
     /// </summary>
     public float Fade { get; set; }
 

@@ -32,7 +32,7 @@ public struct MeshSight
     /// <summary>Inside the square the shadow map covers, so it is shaded with the map.</summary>
     public bool ReceivesShadows;
 
-    /// <summary>The renderer's fade, 0..1 (see <see cref="MeshRenderer.Fade"/>); above 0 it is dithered.</summary>
+    /// <summary>The renderer's fade, 0..1 (see <see cref="MeshRenderer.Fade"/>); above 0 it is blended.</summary>
     public float Fade;
 }
 

@@ -4,7 +4,7 @@ using Mirelo.Engine;
 namespace Mirelo.Game;
 
 /// <summary>
-/// Fades the followed hero out by the renderer's screen-door dither as the camera closes in on him (a wall,
+/// Fades the followed hero out (blended, as a whole) as the camera closes in on him (a wall,
 /// a rock or a tree right behind him), so a close view shows the world through him instead of the inside of
 /// his head. Sits on the camera object after its follow cameras, so it reads where the camera ended up.
 /// </summary>

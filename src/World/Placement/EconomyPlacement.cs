@@ -365,7 +365,7 @@ public static class EconomyPlacement
         words.Mesh = BoardWords(what, MoneySave.FormatMoney(c.Price) + " + " + c.GoldPrice + " Gold");
         words.CastShadows = false;
         words.DrawDistance = 60f;
-        // The board and awning stand above the counter: with the camera behind them they dither away, as crowns do.
+        // The board and awning stand above the counter: with the camera behind them they fade away, as crowns do.
         o.Add(new FadingBody { radius = 0.7f, height = 2.25f, center = -0.1f, halfLength = 1.1f, across = true });
         // The counter is solid (apart from the station's volume, so the volume keeps to the trigger layer).
         o.CreateChild("Counter", new Vector3(0, 0.58f, 0)).AddComponent<BoxCollider>().Size = new Vector3(2.4f, 1.16f, 1.0f);
@@ -414,7 +414,7 @@ public static class EconomyPlacement
     private static readonly Dictionary<Rgba, Mesh> beams = new();
 
     /// <summary>
-    /// A column of light rising from just over the pickup (lift from the object's origin): unlit and dithered half
+    /// A column of light rising from just over the pickup (lift from the object's origin): unlit and faded half
     /// away, so it glows without hiding what is behind; open-ended and four-sided, as it is mostly seen from far.
     /// </summary>
     private static void Beam(SceneObject parent, Rgba color, float lift = 0f)

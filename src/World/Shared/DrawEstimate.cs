@@ -68,7 +68,8 @@ public sealed class DrawEstimate
                 Triangles += n;
                 // A body's parts shown alike go out as one draw, and so do opaque copies of one mesh.
                 bool similar = !s.Transparent && r.Material.Texture.Length == 0 && Visibility.Similarity(s.World);
-                object? key = !similar ? null : r.Group is { } g && g.Holds(r, s.Mesh) ? g : s.Fade <= 0f ? s.Mesh : null;
+                // A faded one goes alone (its depth, then its colour, counted as one draw).
+                object? key = !similar || s.Fade > 0f ? null : r.Group is { } g && g.Holds(r, s.Mesh) ? g : s.Mesh;
                 if (key == null || shared.Add((key, s.ReceivesShadows, r.Material.Unlit, s.Fade)))
                 {
                     Draws++;
