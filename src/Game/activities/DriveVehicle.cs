@@ -53,6 +53,8 @@ public sealed class DriveVehicle : Component
     private bool keyReleased = true;
     private bool bodyKinematic = true;
     private Component? seatedCamera;
+    // A hard crash on a bike throws the rider off; the getting-off step waits for him to get up.
+    private readonly RiderThrow thrown = new();
 
     protected override void OnSceneStart()
     {
@@ -384,20 +386,29 @@ public sealed class DriveVehicle : Component
                 break;
             case BikeSit:
                 Seated(bikeComponents?.cameraViewSetting);
-                if (nt >= 1f && Request(ControlSettings.Active(Runtime), gettingIn: false))
+                bool thrownOff = RiderThrow.Throws(m_BikeControl);
+                if (thrownOff || nt >= 1f && Request(ControlSettings.Active(Runtime), gettingIn: false))
                 {
                     keyReleased = false;
                     m_Animator?.SetFloat("BikeStatus", 3f);
                     m_Animator?.SetNormalizedTime(0f);
                     SetStatus(AIVehicle.Empty);
                     playerBikeStatus++;
+                    if (thrownOff)
+                    {
+                        thrown.Begin(Transform, m_BikeControl!, m_Animator);
+                    }
                 }
                 break;
             case GettingOff:
                 Standing();
+                if (thrown.Active)
+                {
+                    thrown.Fly(Transform, Runtime.Physics, characterComponents.myThirdPersonCharacter?.obstacleMask ?? LayerMask.Of(0), dt);
+                }
                 if (nt <= 0.8f)
                 {
-                    if (nt > 0.4f)
+                    if (nt > 0.4f && !thrown.Active)
                     {
                         MoveToward(handle, dt);
                         m_Animator?.SetBool("DriveBike", false);
@@ -407,6 +418,10 @@ public sealed class DriveVehicle : Component
                 {
                     gettingOnBike = false;
                     Transform.SetParent(null, true);
+                    if (thrown.Active)
+                    {
+                        thrown.End(m_Animator);
+                    }
                     ComponentsStatus(true);
                     Upright();
                     playerBikeStatus = Idle;

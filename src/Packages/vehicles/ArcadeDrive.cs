@@ -57,6 +57,8 @@ public sealed class DriveTuning
     public float maxSlope = 32f;
     /// <summary>Leans into turns (bikes), at most this many degrees; 0 for cars.</summary>
     public float maxLean;
+    /// <summary>A square-on hit faster than this (m/s) throws the rider off; 0 never (a car's driver is belted in).</summary>
+    public float throwSpeed;
     /// <summary>Gears shown on the gauge; the engine's pitch climbs through each.</summary>
     public int gears = 5;
 }
@@ -123,6 +125,8 @@ public abstract class ArcadeDrive : Component
     /// <summary>The hardest knock of the last simulated frame: the speed it cost (m/s), and how square on it was (1 head-on).</summary>
     public float impactSpeed;
     public float impactFrontal;
+    /// <summary>The vehicle's velocity just before that knock.</summary>
+    public Vector3 impactVelocity;
     /// <summary>Counts frames with a knock, so a listener hears each once.</summary>
     public int impacts;
     /// <summary>Yaw rate a knock has given the body (degrees per second); the tyres wear it away.</summary>
@@ -474,6 +478,7 @@ public abstract class ArcadeDrive : Component
     private void Collide(RaycastHit hit, Vector3 n, Vector3 pos)
     {
         var t = tuning;
+        var came = velocity;
         var root = hit.Collider.SceneObject.Transform.Root.SceneObject;
         var other = root.GetComponent<ArcadeDrive>();
         var traffic = other != null ? root.GetComponent<AIVehicle>() : null;
@@ -516,7 +521,7 @@ public abstract class ArcadeDrive : Component
                 other.spin += turn;
             }
         }
-        Report(j / t.mass, -Vector3.Dot(n, Forward));
+        Report(j / t.mass, -Vector3.Dot(n, Forward), came);
     }
 
     /// <summary>A prop in the way: it takes the momentum its mass takes from the vehicle, plus what tearing it from its footing costs.</summary>
@@ -529,21 +534,23 @@ public abstract class ArcadeDrive : Component
         var given = velocity * (1f - share) * 1.15f;
         float loss = -closing * share * 1.3f + MathF.Min(prop.anchor, -closing);
         float speed = velocity.Length();
+        var came = velocity;
         if (speed > 1e-3f)
         {
             velocity *= MathF.Max(0f, speed - loss) / speed;
         }
         prop.Knock(hit.Point, given);
-        Report(loss, -Vector3.Dot(n, Forward));
+        Report(loss, -Vector3.Dot(n, Forward), came);
     }
 
     /// <summary>Keeps the hardest knock of this frame: the speed it cost and how square on it was.</summary>
-    private void Report(float dv, float frontal)
+    private void Report(float dv, float frontal, Vector3 came)
     {
         if (dv > impactSpeed)
         {
             impactSpeed = dv;
             impactFrontal = frontal;
+            impactVelocity = came;
         }
     }
 

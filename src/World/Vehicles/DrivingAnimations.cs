@@ -36,6 +36,51 @@ public static class DrivingAnimations
         var b = g.AddState(DriveBike, bike.Value, "Vehicle");
         c.AddTransition(walk, 0.25f).IfNot("DriveCar");
         b.AddTransition(walk, 0.25f).IfNot("DriveBike");
+        var thrown = g.AddState(Thrown, ThrownOff(), "Vehicle");
+        thrown.AddTransition(walk, 0.3f).IfNot("DriveBike");
+    }
+
+    /// <summary>Thrown off a bike: over the bars, face down on the ground a moment, then up on hands and knees and standing.</summary>
+    public const string Thrown = "Thrown";
+
+    private static AnimationClip ThrownOff()
+    {
+        var c = new AnimationClip("thrown", 3f, false);
+        Straddle(c, 0f);
+        // Over the bars: pitched forward, arms out ahead, legs trailing.
+        c.Move(Humanoid.Hips, 0.3f, new Vector3(0f, -0.1f, 0f)).Key(Humanoid.Hips, 0.3f, 55f, 0f, 12f);
+        c.Key(Humanoid.LeftUpperArm, 0.3f, -160f, 0f, -20f).Key(Humanoid.RightUpperArm, 0.3f, -150f, 0f, 25f);
+        c.Key(Humanoid.LeftLowerArm, 0.3f, -10f).Key(Humanoid.RightLowerArm, 0.3f, -15f);
+        c.Key(Humanoid.LeftUpperLeg, 0.3f, 10f, 0f, -10f).Key(Humanoid.RightUpperLeg, 0.3f, -20f, 0f, 12f);
+        c.Key(Humanoid.LeftLowerLeg, 0.3f, 40f).Key(Humanoid.RightLowerLeg, 0.3f, 20f);
+        c.Key(Humanoid.Spine, 0.3f, 10f);
+        // Down, face to the ground, sprawled; a moment's stillness.
+        foreach (float t in new[] { 0.7f, 1.7f })
+        {
+            c.Move(Humanoid.Hips, t, new Vector3(0f, -0.78f, 0.35f)).Key(Humanoid.Hips, t, 88f, 0f, t < 1f ? 6f : 4f);
+            c.Key(Humanoid.LeftUpperArm, t, -120f, 0f, -55f).Key(Humanoid.RightUpperArm, t, -110f, 0f, 60f);
+            c.Key(Humanoid.LeftLowerArm, t, -25f).Key(Humanoid.RightLowerArm, t, -30f);
+            c.Key(Humanoid.LeftUpperLeg, t, 4f, 0f, -14f).Key(Humanoid.RightUpperLeg, t, -8f, 0f, 10f);
+            c.Key(Humanoid.LeftLowerLeg, t, 12f).Key(Humanoid.RightLowerLeg, t, 30f);
+            c.Key(Humanoid.LeftFoot, t, 0f).Key(Humanoid.RightFoot, t, 0f);
+            c.Key(Humanoid.Spine, t, -8f).Key(Humanoid.Head, t, -30f, t < 1f ? 0f : 20f);
+        }
+        // Up on hands and knees.
+        c.Move(Humanoid.Hips, 2.1f, new Vector3(0f, -0.45f, 0.1f)).Key(Humanoid.Hips, 2.1f, 60f);
+        c.Key(Humanoid.LeftUpperArm, 2.1f, -80f, 0f, -8f).Key(Humanoid.RightUpperArm, 2.1f, -80f, 0f, 8f);
+        c.Key(Humanoid.LeftLowerArm, 2.1f, -5f).Key(Humanoid.RightLowerArm, 2.1f, -5f);
+        c.Key(Humanoid.LeftUpperLeg, 2.1f, -40f).Key(Humanoid.RightUpperLeg, 2.1f, -30f);
+        c.Key(Humanoid.LeftLowerLeg, 2.1f, 100f).Key(Humanoid.RightLowerLeg, 2.1f, 90f);
+        c.Key(Humanoid.Spine, 2.1f, 10f).Key(Humanoid.Head, 2.1f, -15f);
+        // Standing, a little bent, shaking it off.
+        c.Move(Humanoid.Hips, 2.5f, new Vector3(0f, -0.05f, 0f)).Key(Humanoid.Hips, 2.5f, 8f);
+        c.Key(Humanoid.Spine, 2.5f, 12f).Key(Humanoid.Head, 2.5f, 5f);
+        Standing(c, 3f);
+        ArmsDown(c, 2.5f);
+        ArmsDown(c, 3f);
+        c.Key(Humanoid.Hips, 3f, 0f).Key(Humanoid.Head, 3f, 0f);
+        c.Key(Humanoid.LeftLowerArm, 2.7f, -40f).Key(Humanoid.LeftUpperArm, 2.7f, -20f, 0f, -10f);
+        return c;
     }
 
     private static AnimationClip Seated(AnimationClip c, float t, float drop = CarDrop)

@@ -91,6 +91,7 @@ public static class VehicleKit
             case VehicleKind.Moto:
                 t.mass = 260f;
                 t.reverseSpeed = 1.4f;
+                t.throwSpeed = 45f / 3.6f;
                 t.topSpeed = 38f;
                 t.acceleration = 9.5f;
                 t.brake = 13f;
