@@ -78,6 +78,7 @@ public static class MapMarkers
             static (mk, _) => Shows(mk) && !((HorseController)mk.Source!).IsRidden),
         new("Animal chasing you", Rgba.Hex(0xE0115F), 16f, 0f, ChaseAnimals,
             static (mk, _) => Shows(mk) && ((NavMeshTrig)mk.Source!).ind == 1),
+        new("New vehicle", NewVehicleMarker.Color, 22f, 0f, Of<NewVehicleMarker>, static (mk, _) => Shows(mk) && ((NewVehicleMarker)mk.Source!).IsNew),
     ];
 
     /// <summary>Finds every marked thing in the loaded scenes, appending to into.</summary>

@@ -30,6 +30,7 @@ public static class VehiclePlacement
         Boarding(ctx);
         Hud(ctx, manager);
         Cue(ctx);
+        Purchases(ctx);
         var scene = ctx.Scene;
         var templates = scene.CreateObject("Traffic templates");
         templates.SetActive(false);
@@ -120,6 +121,17 @@ public static class VehiclePlacement
         }
     }
 
+    /// <summary>The card that says what was bought, over the canvas.</summary>
+    private static void Purchases(WorldContext ctx)
+    {
+        var (card, title, line) = PurchaseCard.Build(ctx.Canvas ?? throw new InvalidOperationException("no canvas"));
+        var moment = ctx.Scene.CreateObject("Purchase moment").Add(new PurchaseCard { ledger = ctx.Ledger, card = card, title = title, line = line });
+        for (int i = 0; i < ForSale.Length && i < moment.names.Length; i++)
+        {
+            moment.names[i] = ForSaleName(ForSale[i].Kind);
+        }
+    }
+
     private static string ForSaleName(VehicleKind kind) => kind switch
     {
         VehicleKind.Monster => "Monster truck",
@@ -143,7 +155,8 @@ public static class VehiclePlacement
                 seat = null;
                 continue;
             }
-            VehicleKit.Build(ctx.Scene, kind, 0, new Vector3(at.X, CityLayout.StreetLevel + CityLayout.KerbHeight, at.Z), lots[i].Heading, tag);
+            var vehicle = VehicleKit.Build(ctx.Scene, kind, 0, new Vector3(at.X, CityLayout.StreetLevel + CityLayout.KerbHeight, at.Z), lots[i].Heading, tag);
+            vehicle.Add(new NewVehicleMarker { purchase = i + 1 });
         }
         if (seat != null)
         {

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Mirelo.Engine;
+using Mirelo.Game;
+using Mirelo.Packages.Ads;
+using Mirelo.Packages.Vehicles;
+
+namespace Mirelo.World;
+
+/// <summary>
+/// The moment a vehicle is bought: the station's own steps run (price, flag, sound, ad), then a card shows
+/// what was bought and where it waits, and the vehicle is marked new on the map and over the scene until the
+/// player first gets in. Watches the ledger's purchase flags, so the stations know nothing of it; what was
+/// bought before this scene started is no moment. Held back while an ad covers the game. Main thread.
+/// </summary>
+internal sealed class PurchaseCard : Component
+{
+    /// <summary>Seconds the card stays up.</summary>
+    public const float Shown = 5f;
+
+    public SceneObject? ledger;
+    public SceneObject? card;
+    public TextLabel? title;
+    public TextLabel? line;
+
+    /// <summary>The vehicle names, by purchase flag (ind1 to ind4).</summary>
+    public readonly string[] names = ["Truck", "Monster truck", "Quad bike", "Motorbike"];
+
+    /// <summary>The purchase last shown (1 to 4), 0 before any.</summary>
+    public int LastShown { get; private set; }
+
+    private MoneySave? money;
+    private readonly int[] flags = new int[4];
+    private bool seen;
+    private int waiting;
+    private float left;
+    private string[] titles = [];
+
+    protected override void OnSceneStart()
+    {
+        money = ledger?.GetComponent<MoneySave>();
+        card?.SetActive(false);
+        titles = new string[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            titles[i] = names[i] + " bought!";
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        var m = money;
+        if (m == null)
+        {
+            return;
+        }
+        for (int i = 0; i < flags.Length; i++)
+        {
+            int now = Flag(m, i);
+            if (seen && now == 1 && flags[i] == 0)
+            {
+                waiting = i + 1;
+                NewVehicleMarker.Mark(Runtime, i + 1, true);
+            }
+            flags[i] = now;
+        }
+        seen = true;
+        // The purchase's ad, when there is one, covers the game first: the card waits for it to close.
+        if (waiting > 0 && AdNetwork.Screen is not { Busy: true })
+        {
+            Show(waiting);
+            waiting = 0;
+        }
+        if (left > 0f)
+        {
+            left -= Time.DeltaTime;
+            if (left <= 0f)
+            {
+                card?.SetActive(false);
+            }
+        }
+    }
+
+    private void Show(int n)
+    {
+        LastShown = n;
+        left = Shown;
+        if (title != null)
+        {
+            title.Text = titles[n - 1];
+        }
+        card?.SetActive(true);
+    }
+
+    private static int Flag(MoneySave m, int i) => i switch
+    {
+        0 => m.ind1,
+        1 => m.ind2,
+        2 => m.ind3,
+        _ => m.ind4,
+    };
+
+    /// <summary>The card: high in the middle, clear of the hero and of the bars along the top.</summary>
+    public static (SceneObject Card, TextLabel Title, TextLabel Line) Build(SceneObject canvas)
+    {
+        var card = canvas.CreateChild("Purchase card");
+        card.Add(new Panel
+        {
+            Anchor = Anchor.Top,
+            Offset = new Vector2(0f, 150f),
+            Size = new Vector2(640f, 150f),
+            Color = new Rgba(0.05f, 0.07f, 0.11f, 0.86f),
+            Border = NewVehicleMarker.Color,
+            Roundness = 0.3f,
+        });
+        var title = card.CreateChild("title").Add(new TextLabel
+        {
+            Anchor = Anchor.Top,
+            Offset = new Vector2(0f, 18f),
+            Size = new Vector2(600f, 60f),
+            FontSize = 46,
+            Color = NewVehicleMarker.Color,
+            Alignment = TextAnchor.MiddleCenter,
+        });
+        var line = card.CreateChild("line").Add(new TextLabel
+        {
+            Anchor = Anchor.Top,
+            Offset = new Vector2(0f, 84f),
+            Size = new Vector2(600f, 44f),
+            FontSize = 26,
+            Text = "Yours to drive: it waits on its lot, marked NEW on your map",
+            Alignment = TextAnchor.MiddleCenter,
+        });
+        card.SetActive(false);
+        return (card, title, line);
+    }
+}
+
+/// <summary>
+/// A bought vehicle not yet driven: marked over the scene with its distance (and at the screen's edge when
+/// out of view), and, through its row of the map's markers, on the map. The mark is kept in the stored
+/// settings until the player first sits in it. On each vehicle sold at the motor yard.
+/// </summary>
+internal sealed class NewVehicleMarker : MarkerSource
+{
+    public static readonly Rgba Color = Rgba.Hex(0xFFB13B);
+
+    /// <summary>Which purchase (1 to 4) this vehicle is.</summary>
+    public int purchase;
+
+    private AIVehicle? vehicle;
+    private string key = "";
+
+    /// <summary>Bought and not yet driven.</summary>
+    public bool IsNew => key.Length > 0 && Runtime.Settings.GetInt(key) == 1;
+
+    public static string Key(int purchase) => "newVehicle" + purchase;
+
+    protected override void OnCreated()
+    {
+        vehicle = GetComponent<AIVehicle>();
+        key = Key(purchase);
+    }
+
+    protected override void OnFrame()
+    {
+        if (vehicle != null && vehicle.vehicleStatus == AIVehicle.PlayerDriven && IsNew)
+        {
+            Runtime.Settings.SetInt(key, 0);
+        }
+    }
+
+    public override void Mark(ScreenMarkers screen)
+    {
+        if (IsNew)
+        {
+            screen.Mark(Transform.Position + new Vector3(0f, 3.6f, 0f), GuiShape.Vehicle, Color);
+        }
+    }
+
+    /// <summary>Marks the vehicle of a purchase new (or not).</summary>
+    public static void Mark(Runtime runtime, int purchase, bool isNew) => runtime.Settings.SetInt(Key(purchase), isNew ? 1 : 0);
+}
