@@ -159,12 +159,16 @@ public sealed class DesktopHost : IHostServices, IDisposable
     public Runtime CreateRuntime()
     {
         audio = RaylibAudio.Open(Log, options.Mute);
-        var settings = StoredSettings.Open(Files.PathOf("settings.dat"), Log, Files.Status);
+        // Three progresses under the data folder; the game opens with the one played last.
+        var slots = SaveSlots.Open(Files, Log);
+        var settings = slots.OpenSettings(slots.Last);
         runtime = new Runtime(new RuntimeOptions
         {
             Log = Log,
             Settings = settings,
             Files = Files,
+            Slots = slots,
+            Slot = slots.Last,
             Host = this,
             Audio = audio,
             Extras =

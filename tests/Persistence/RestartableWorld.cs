@@ -8,10 +8,12 @@ internal sealed class RestartableWorld : IDisposable
 {
     private readonly TempFolder folder = new();
 
-    public RestartableWorld(Action<string>? seed = null)
+    private readonly bool saveSlots;
+
+    public RestartableWorld(bool saveSlots = false)
     {
-        seed?.Invoke(folder.Path);
-        World = new WorldFixture(folder.Path);
+        this.saveSlots = saveSlots;
+        World = new WorldFixture(folder.Path, saveSlots);
     }
 
     public WorldFixture World { get; private set; }
@@ -24,7 +26,7 @@ internal sealed class RestartableWorld : IDisposable
     public void Restart()
     {
         World.Dispose();
-        World = new WorldFixture(folder.Path);
+        World = new WorldFixture(folder.Path, saveSlots);
     }
 
     public void Dispose()

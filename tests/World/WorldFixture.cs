@@ -12,11 +12,11 @@ namespace Mirelo.Tests.World;
 /// </summary>
 internal sealed class WorldFixture : IDisposable
 {
-    public WorldFixture(string? dataDirectory = null)
+    public WorldFixture(string? dataDirectory = null, bool saveSlots = false)
     {
         // Quiet ads: nothing fills, so no travel waits on one.
         object[] quiet = [new AdSettings { Mode = AdMode.Off }];
-        Host = dataDirectory == null ? new HeadlessHost(inMemorySettings: true, extras: quiet) : new HeadlessHost(dataDirectory, extras: quiet);
+        Host = dataDirectory == null ? new HeadlessHost(inMemorySettings: true, extras: quiet) : new HeadlessHost(dataDirectory, extras: quiet, saveSlots: saveSlots);
         SaveSystem.instance = null;
         Ad.ad = null;
         AdNetwork.Reset();

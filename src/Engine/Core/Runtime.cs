@@ -139,7 +139,7 @@ public sealed partial class Runtime : IDisposable
         }
         SlotChanging?.Invoke();
         Settings.Dispose();
-        Settings = StoredSettings.Open(folder.PathOf(SaveSlots.SettingsName), Log);
+        Settings = slots.OpenSettings(slot);
         SaveFiles = folder;
         Slot = slot;
         slots.Remember(slot);
@@ -159,7 +159,7 @@ public sealed partial class Runtime : IDisposable
         SlotChanging?.Invoke();
         Settings.Dispose();
         slots.Delete(slot);
-        Settings = StoredSettings.Open(slots.Folder(slot).PathOf(SaveSlots.SettingsName), Log);
+        Settings = slots.OpenSettings(slot);
         SlotChanged?.Invoke();
     }
 

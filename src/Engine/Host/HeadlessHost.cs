@@ -12,7 +12,8 @@ public sealed class HeadlessHost : IDisposable
 
     /// <param name="dataDirectory">Where settings and saves go; a fresh temporary folder if null (removed on dispose).</param>
     /// <param name="extras">The run's options for the packages and the game (see <see cref="RuntimeOptions.Extras"/>).</param>
-    public HeadlessHost(string? dataDirectory = null, int seed = 1, bool inMemorySettings = false, IReadOnlyList<object>? extras = null)
+    /// <param name="saveSlots">Keep the progress in save slots under the folder, as the desktop does, rather than in the folder itself.</param>
+    public HeadlessHost(string? dataDirectory = null, int seed = 1, bool inMemorySettings = false, IReadOnlyList<object>? extras = null, bool saveSlots = false)
     {
         if (dataDirectory == null)
         {
@@ -23,12 +24,17 @@ public sealed class HeadlessHost : IDisposable
         Files = new DataFiles(dataDirectory);
         Host = new RecordingHost();
         Audio = new SilentAudio();
-        var settings = inMemorySettings ? StoredSettings.InMemory() : StoredSettings.Open(Files.PathOf("settings.dat"), Log, Files.Status);
+        var slots = saveSlots ? SaveSlots.Open(Files, Log) : null;
+        var settings = inMemorySettings ? StoredSettings.InMemory()
+            : slots != null ? slots.OpenSettings(slots.Last)
+            : StoredSettings.Open(Files.PathOf("settings.dat"), Log, Files.Status);
         Runtime = new Runtime(new RuntimeOptions
         {
             Log = Log,
             Settings = settings,
             Files = Files,
+            Slots = slots,
+            Slot = slots?.Last ?? 0,
             Host = Host,
             Audio = Audio,
             RandomSeed = seed,

@@ -16,6 +16,8 @@ public sealed class QueuedFile : IDisposable
     private readonly string path;
     private readonly Log log;
     private readonly string what;
+    private readonly SaveStatus? status;
+    private readonly string statusName;
     private readonly object gate = new();
     private readonly SemaphoreSlim wake = new(0);
     private readonly Thread writer;
@@ -28,11 +30,14 @@ public sealed class QueuedFile : IDisposable
     private bool failureLogged;
 
     /// <param name="what">How log lines name the file ("position save").</param>
-    public QueuedFile(string path, Log log, string what)
+    /// <param name="status">Told of every attempt; while it isn't saving, nothing is written.</param>
+    public QueuedFile(string path, Log log, string what, SaveStatus? status = null)
     {
         this.path = Path.GetFullPath(path);
         this.log = log;
         this.what = what;
+        this.status = status;
+        statusName = Path.GetFileName(this.path);
         writer = new Thread(WriterLoop) { IsBackground = true, Name = what + " writer" };
         writer.Start();
     }
@@ -51,6 +56,10 @@ public sealed class QueuedFile : IDisposable
     /// <summary>Hands the file's new bytes over; returns at once. Copies them, so the caller may reuse its buffer.</summary>
     public void Write(ReadOnlySpan<byte> bytes)
     {
+        if (status is { Saving: false })
+        {
+            return;
+        }
         lock (gate)
         {
             if (pending.Length < bytes.Length)
@@ -131,7 +140,9 @@ public sealed class QueuedFile : IDisposable
                 wake.Wait(have > WrittenVersion ? 200 : Timeout.Infinite);
                 continue;
             }
-            if (TryWrite(writing.AsSpan(0, length)))
+            bool saved = TryWrite(writing.AsSpan(0, length));
+            status?.Report(statusName, saved);
+            if (saved)
             {
                 lock (gate)
                 {

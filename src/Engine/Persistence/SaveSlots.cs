@@ -29,7 +29,7 @@ public sealed class SaveSlots
         this.log = log;
         for (int i = 0; i < Count; i++)
         {
-            folders[i] = new DataFiles(Path.Join(root.Directory, FolderName(i + 1)));
+            folders[i] = new DataFiles(Path.Join(root.Directory, FolderName(i + 1)), root.Status);
         }
     }
 
@@ -38,7 +38,10 @@ public sealed class SaveSlots
     public static SaveSlots Open(DataFiles root, Log log)
     {
         var slots = new SaveSlots(root, log);
-        slots.MoveSingleFolderSave();
+        if (root.Status.Saving)
+        {
+            slots.MoveSingleFolderSave();
+        }
         slots.Last = slots.ReadLast();
         return slots;
     }
@@ -74,11 +77,18 @@ public sealed class SaveSlots
     /// <summary>The slot's stored settings, read once and never written (the menu's summaries).</summary>
     public StoredSettings Peek(int slot) => StoredSettings.ReadOnly(Folder(slot).PathOf(SettingsName), log);
 
+    /// <summary>The slot's stored settings, opened for play: written through the data folder's status.</summary>
+    public StoredSettings OpenSettings(int slot) => StoredSettings.Open(Folder(slot).PathOf(SettingsName), log, Root.Status);
+
     /// <summary>Removes every file of a slot, its backup included. The caller makes sure nothing of the
     /// slot is being written (the game deletes only a slot it is not playing, or switches first).</summary>
     public void Delete(int slot)
     {
         var dir = Folder(slot).Directory;
+        if (!Root.Status.Saving)
+        {
+            return;
+        }
         try
         {
             foreach (var file in Directory.EnumerateFiles(dir))
@@ -98,6 +108,10 @@ public sealed class SaveSlots
     {
         CheckSlot(slot);
         Last = slot;
+        if (!Root.Status.Saving)
+        {
+            return;
+        }
         try
         {
             Root.WriteAtomically(ListName, Encoding.UTF8.GetBytes($"# Mirelo 3 save slots\nlast_played = {slot}\n"));

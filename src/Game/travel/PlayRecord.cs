@@ -79,7 +79,7 @@ public sealed class PlayRecord : Component
         if (file == null || file.FilePath != path)
         {
             file?.Dispose();
-            file = new QueuedFile(path, Log, "statistics");
+            file = new QueuedFile(path, Log, "statistics", Runtime.SaveFiles.Status);
         }
         file.Write(Encoding.UTF8.GetBytes(Stats.Write()));
     }

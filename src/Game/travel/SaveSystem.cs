@@ -212,7 +212,7 @@ public class SaveSystem : Component
         if (queued == null || queued.FilePath != file)
         {
             queued?.Dispose();
-            queued = new QueuedFile(file, Log, "position save");
+            queued = new QueuedFile(file, Log, "position save", Runtime.SaveFiles.Status);
         }
         float r = heading - 180f;
         if (r < 0f)

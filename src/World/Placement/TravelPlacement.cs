@@ -93,6 +93,8 @@ public static class TravelPlacement
                 i < 4 ? new Rgba(0.32f, 0.36f, 0.46f, 0.95f) : Orange, "");
         }
 
+        SlotPanel.Build(s, canvas, menu);
+
         Button(canvas, menu, nameof(MenuScript.Exit), "Exit", Anchor.BottomRight, new Vector2(60, 60), new Vector2(260, 96), 38, Red, "close");
         Child(canvas, "Version", new TextLabel
         {
