@@ -86,3 +86,30 @@ public class ScreenMarkerTests
         }
     }
 }
+
+public class HudCornerTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void TheFrameRateSitsOnAPlateAndTheAmountsStepBelowIt(int width, int height)
+    {
+        using var world = new Mirelo.Tests.World.WorldFixture();
+        world.Host.Host.SetResolution(width, height, false);
+        world.Host.Start("ToIsland1").Step(3);
+        var bar = world.Runtime.Find("Resources")!.GetComponent<Panel>()!;
+        world.Runtime.Ui.Layout();
+        float before = bar.ScreenRect.Y;
+        Preferences.Of(world.Runtime).ShowFrameRate = true;
+        world.Host.Step(2);
+        world.Runtime.Ui.Layout();
+        var commands = world.Runtime.Gui.Commands.ToArray();
+        int label = Array.FindIndex(commands, c => c.Text.Contains(" fps)"));
+        Assert.True(label > 0);
+        var plate = commands[label - 1];
+        Assert.Equal(GuiCommandKind.Box, plate.Kind);
+        Assert.True(plate.Background.R > 0.8f && plate.Background.A > 0.7f, "a pale plate under the dark label");
+        Assert.True(bar.ScreenRect.Y >= plate.Rect.Bottom, $"the amounts at {bar.ScreenRect.Y} under the plate to {plate.Rect.Bottom}");
+        Assert.True(bar.ScreenRect.Y > before);
+    }
+}

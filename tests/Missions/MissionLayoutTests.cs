@@ -9,7 +9,7 @@ namespace Mirelo.Tests.Missions;
 public class MissionLayoutTests
 {
     [Fact]
-    public void TheCheckpointCounterShowsBelowTheTopBanner()
+    public void TheCheckpointCounterShowsBelowTheTopBannerAndClearOfTheViewsMiddle()
     {
         using var game = new WorldFixture();
         game.Host.Host.SetResolution(1920, 1080, false);
@@ -32,6 +32,8 @@ public class MissionLayoutTests
                 var r = e.ScreenRect;
                 bool apart = r.Right <= banner.X || banner.Right <= r.X || r.Bottom <= banner.Y || banner.Bottom <= r.Y;
                 Assert.True(apart, $"{o.Name}: {r} is under the banner {banner}");
+                // The far gates show round the middle of the picture.
+                Assert.True(r.X > 1920 * 2 / 3f, $"{o.Name}: {r} reaches into the middle third");
             }
         }
     }
@@ -40,39 +42,60 @@ public class MissionLayoutTests
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(3840, 2160)]
-    public void TheCountdownLeavesTheAmountsAdButtonsClear(int width, int height)
+    public void TheCountdownBoxCoversNoneOfTheAmountsAndTheirButtonsFoldAwayUnderIt(int width, int height)
     {
         using var game = new WorldFixture();
         game.Host.Host.SetResolution(width, height, false);
         game.Host.Start("City").Step(3);
+        var buttons = game.Runtime.All<ScreenButton>().Cast<ScreenButton>().Where(b => b.SceneObject.Name == "watch an ad").ToList();
+        Assert.Equal(4, buttons.Count);
+        Assert.All(buttons, b => Assert.True(b.SceneObject.ActiveInHierarchy));
+        Assert.Equal(["+1 Wood", "+1 Stone", "+10,000 money", "+1 Gold"], buttons.Select(b => b.Text));
         game.Runtime.FindObjectOfType<Game.Missions>()!.StartMission();
-        game.Host.Step();
+        game.Host.Step(2);
         game.Runtime.Ui.Layout();
         Assert.NotNull(game.Runtime.FindObjectOfType<Game.TimeDown>());
         // The box is drawn in screen pixels, whatever the window's size.
         var box = Game.TimeDown.BoxRect;
-        var buttons = game.Runtime.All<ScreenButton>().Cast<ScreenButton>().Where(b => b.SceneObject.Name == "watch an ad").ToList();
-        Assert.Equal(4, buttons.Count);
+        bool Apart(Rect r) => r.Right <= box.X || box.Right <= r.X || r.Bottom <= box.Y || box.Bottom <= r.Y;
         foreach (var b in buttons)
         {
-            var r = b.ScreenRect;
-            bool apart = r.Right <= box.X || box.Right <= r.X || r.Bottom <= box.Y || box.Bottom <= r.Y;
-            Assert.True(apart, $"{b.Transform.Parent!.SceneObject.Name}'s ad button {r} is under the countdown {box}");
+            var pill = b.Transform.Parent!.SceneObject.GetComponent<Panel>()!;
+            Assert.True(Apart(pill.ScreenRect), $"{pill.SceneObject.Name}'s pill {pill.ScreenRect} is under the countdown {box}");
+            Assert.True(!b.SceneObject.ActiveInHierarchy || Apart(b.ScreenRect), $"{pill.SceneObject.Name}'s ad button {b.ScreenRect} is under the countdown {box}");
         }
+        // With the clock stopped the buttons come back.
+        game.Runtime.FindObjectOfType<Game.TimeDown>()!.Enabled = false;
+        game.Host.Step(2);
+        Assert.All(buttons, b => Assert.True(b.SceneObject.ActiveInHierarchy));
     }
 
     [Fact]
-    public void TheArrowIsRoundSoNoSideShowsOnlyAnEdge()
+    public void WithTheGateStraightAheadTheArrowTurnsItsFaceToTheCamera()
     {
         using var world = new WorldFixture();
-        world.Host.Start(CityScene.Name);
-        var shape = world.Runtime.All<MeshRenderer>().Cast<MeshRenderer>()
-            .Single(r => r.SceneObject.Name == "shape" && r.Transform.Parent?.SceneObject.Name == "Arrow");
-        var box = shape.Mesh!.Bounds;
-        var size = box.Max - box.Min;
-        Assert.InRange(size.Y / size.X, 0.9f, 1.1f);
-        // Long along +z, where it points.
-        Assert.True(size.Z > 1.5f * size.X && box.Max.Z > -box.Min.Z - 0.1f, $"arrow {box.Min} .. {box.Max}");
+        world.Host.Start(CityScene.Name).Step(3);
+        var board = world.Runtime.FindObjectOfType<Game.Missions>()!;
+        board.StartMission();
+        var arrow = board.Arrow!;
+        var shape = arrow.Transform.Find("shape")!;
+        var gate = arrow.GetComponent<Game.LookAtTargetController>()!;
+        // Stand the hero 40 m short of the gate on the camera's line of sight, so the gate is straight ahead.
+        world.Host.Step(2);
+        var target = gate.Target!.Position;
+        var look = Visibility.MainCamera(world.Runtime)!.Transform.Forward with { Y = 0 };
+        var stand = target - Vector3.Normalize(look) * 40f;
+        world.Player.Transform.Position = stand with { Y = CityLayout.Height(stand.X, stand.Z) };
+        world.Host.StepSeconds(2f);
+        var cam = Visibility.MainCamera(world.Runtime)!.Transform.Position;
+        var toCamera = Vector3.Normalize(cam - shape.Position);
+        var face = shape.Up;
+        Assert.True(MathF.Abs(Vector3.Dot(face, toCamera)) > 0.6f, $"the arrow's face {face} is edge-on to the camera {toCamera}");
+        // It still points at the gate across the ground.
+        var along = shape.Forward with { Y = 0 };
+        var toGate = (target - shape.Position) with { Y = 0 };
+        Assert.True(Vector3.Dot(Vector3.Normalize(along), Vector3.Normalize(toGate)) > 0.95f, $"{along} vs {toGate}");
+        Assert.Contains(world.Host.DrawnTexts(), t => t.EndsWith(" m", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -42,6 +42,9 @@ public sealed class ScreenMarkers : Component
     /// <summary>Set while something covers the game (the full map): nothing is drawn.</summary>
     public bool covered;
 
+    /// <summary>The next goal's colour, on the screen, the card and the map: nothing else uses it (money is yellow).</summary>
+    public static readonly Rgba GoalColor = Rgba.Hex(0x3FF5E0);
+
     /// <summary>Reference pixels kept clear at the screen's edge for an edge marker's badge.</summary>
     public const float EdgeInset = 76f;
 
@@ -135,7 +138,10 @@ public sealed class ScreenMarkers : Component
             // Under the badge on screen; at the edge on the side away from the pointer.
             var c = onScreen ? at + new Vector2(0f, b / 2f + 4f * scale + th / 2f)
                 : at + inward * (b / 2f + 4f * scale + MathF.Abs(inward.X) * tw / 2f + MathF.Abs(inward.Y) * th / 2f);
-            gui.Box(new Rect(c.X - tw / 2f, c.Y - th / 2f, tw, th), DistanceText(Vector3.Distance(from, world)), distance);
+            // Along the ground, as the map and the cards measure.
+            float dx = world.X - from.X;
+            float dz = world.Z - from.Z;
+            gui.Box(new Rect(c.X - tw / 2f, c.Y - th / 2f, tw, th), DistanceText(MathF.Sqrt(dx * dx + dz * dz)), distance);
         }
         Drawn++;
     }

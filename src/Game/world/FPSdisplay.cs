@@ -12,6 +12,7 @@ public sealed class FPSdisplay : Component
     public float deltaTime;
 
     private GuiStyle? style;
+    private readonly GuiStyle plate = new() { Background = new Rgba(0.93f, 0.95f, 1f, 0.86f) };
     private int styleHeight = -1;
     private string text = "";
     private int shownTenths = -1;
@@ -56,6 +57,16 @@ public sealed class FPSdisplay : Component
             shownTenths = tenths;
             shownFps = whole;
         }
+        // A pale plate behind the dark label, so it reads over sky, sea and the dark bars alike.
+        int size = h * 5 / 100;
+        Runtime.Gui.Box(new Rect(0, 0, size * (0.6f * text.Length + 0.6f), PlateHeight(h)), "", plate);
         Runtime.Gui.Label(new Rect(0, 0, w, h * 2 / 100), text, style);
     }
+
+    /// <summary>Pixels from the screen's top that the label's plate covers on a screen h pixels high.</summary>
+    public static float PlateHeight(int h) => h * 5 / 100 * 1.3f;
+
+    /// <summary>How far down the plate reaches now: 0 while the label is off.</summary>
+    public static float PlateBottom(Runtime runtime) =>
+        Preferences.Of(runtime).ShowFrameRate && runtime.All<FPSdisplay>().Count > 0 ? PlateHeight(runtime.Host.ScreenHeight) : 0f;
 }

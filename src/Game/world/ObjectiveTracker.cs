@@ -13,6 +13,35 @@ public enum ObjectiveStage
 }
 
 /// <summary>
+/// Something that, while it lasts, is the next goal in place of the route's (a running mission, the way
+/// back to a failed one): the card shows its text and the map leads to its point. The first live one wins.
+/// </summary>
+public abstract class ObjectiveOverride : Component
+{
+    /// <summary>Whether it holds now, with the card's headline and detail (texts kept, not made per call).</summary>
+    public abstract bool Current(out string line, out string detail);
+
+    /// <summary>The object the map should lead to while it holds, if any.</summary>
+    public virtual SceneObject? Goal => null;
+
+    /// <summary>The first live override of the loaded scenes, or null.</summary>
+    public static ObjectiveOverride? Active(Runtime runtime, out string line, out string detail)
+    {
+        var all = runtime.All<ObjectiveOverride>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = (ObjectiveOverride)all[i];
+            if (o.IsActiveAndEnabled && o.Current(out line, out detail))
+            {
+                return o;
+            }
+        }
+        line = detail = "";
+        return null;
+    }
+}
+
+/// <summary>
 /// What to do next, under the resource bar: worked out from the ledger every frame, never stored itself.
 /// The player can hide it in the settings.
 /// </summary>
@@ -30,7 +59,7 @@ public sealed class ObjectiveTracker : Component
     private string detail = "";
     private float stylesScale = -1f;
     private readonly GuiStyle card = new() { Background = new Rgba(0.05f, 0.07f, 0.12f, 0.62f) };
-    private readonly GuiStyle head = new() { Alignment = TextAnchor.UpperLeft, TextColor = new Rgba(1f, 0.83f, 0.3f), Bold = true };
+    private readonly GuiStyle head = new() { Alignment = TextAnchor.UpperLeft, TextColor = ScreenMarkers.GoalColor, Bold = true };
     private readonly GuiStyle text = new() { Alignment = TextAnchor.UpperLeft, TextColor = Rgba.White, Bold = true };
     private readonly GuiStyle small = new() { Alignment = TextAnchor.UpperLeft, TextColor = new Rgba(0.85f, 0.9f, 1f) };
 
@@ -46,6 +75,11 @@ public sealed class ObjectiveTracker : Component
     public string Line => line;
 
     public string Detail => detail;
+
+    /// <summary>What the card shows in place of the route's goal this frame, if anything.</summary>
+    public ObjectiveOverride? Override { get; private set; }
+
+    private string heading = "NEXT";
 
     public static ObjectiveStage StageOf(MoneySave m, bool pastIsland = false)
     {
@@ -95,6 +129,14 @@ public sealed class ObjectiveTracker : Component
             return;
         }
         Stage = StageOf(m, pastIsland);
+        Override = ObjectiveOverride.Active(Runtime, out var overLine, out var overDetail);
+        if (Override != null)
+        {
+            (line, detail, heading) = (overLine, overDetail, "NOW");
+            shownKey = -1;
+            return;
+        }
+        heading = "NEXT";
         // Texts are remade only when the progress they show moves.
         int key = (int)Stage | (Math.Clamp(m.Wood, 0, 99) << 2) | (Math.Clamp(m.Stone, 0, 99) << 9)
             | ((m.mis1 == 1 ? 1 : 0) << 16) | ((m.mis2 == 1 ? 1 : 0) << 17) | ((m.mis3 == 1 ? 1 : 0) << 18)
@@ -126,7 +168,7 @@ public sealed class ObjectiveTracker : Component
             return;
         }
         float s = Runtime.Ui.Scale;
-        Runtime.Gui.Box(new Rect(24f * s, 352f * s, Width * s, 112f * s), "", card);
+        Runtime.Gui.Box(new Rect(24f * s, 352f * s + HudColumn.Shift(Runtime), Width * s, 112f * s), "", card);
     }
 
     public void DrawText()
@@ -145,9 +187,9 @@ public sealed class ObjectiveTracker : Component
         }
         var gui = Runtime.Gui;
         float x = 24f * s;
-        float y = 352f * s;
+        float y = 352f * s + HudColumn.Shift(Runtime);
         float w = Width * s;
-        gui.Label(new Rect(x + 16f * s, y + 8f * s, w - 32f * s, 28f * s), "NEXT", head);
+        gui.Label(new Rect(x + 16f * s, y + 8f * s, w - 32f * s, 28f * s), heading, head);
         gui.Label(new Rect(x + 16f * s, y + 34f * s, w - 32f * s, 40f * s), line, text);
         gui.Label(new Rect(x + 16f * s, y + 74f * s, w - 32f * s, 30f * s), detail, small);
     }

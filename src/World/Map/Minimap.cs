@@ -39,7 +39,6 @@ public sealed class Minimap : Component
     private const float TouchShrink = 0.68f;
 
     private static readonly Dictionary<string, MapPicture> Pictures = new();
-    private static readonly Rgba Gold = new(1f, 0.83f, 0.3f);
 
     private MapPicture? picture;
     private readonly List<MapMarker> markers = new();
@@ -54,9 +53,9 @@ public sealed class Minimap : Component
     private readonly GuiStyle playerNose = new() { Background = new Rgba(1f, 0.3f, 0.25f) };
     private readonly GuiStyle goalRing = new() { Background = GoalMarker.Color };
     private readonly GuiStyle dim = new() { Background = new Rgba(0.02f, 0.03f, 0.06f, 0.82f) };
-    private readonly GuiStyle title = new() { Alignment = TextAnchor.MiddleLeft, TextColor = Gold, Bold = true };
+    private readonly GuiStyle title = new() { Alignment = TextAnchor.MiddleLeft, TextColor = Rgba.White, Bold = true };
     private readonly GuiStyle legend = new() { Alignment = TextAnchor.MiddleLeft, TextColor = Rgba.White };
-    private readonly GuiStyle north = new() { Alignment = TextAnchor.MiddleCenter, TextColor = Gold, Bold = true };
+    private readonly GuiStyle north = new() { Alignment = TextAnchor.MiddleCenter, TextColor = Rgba.White, Bold = true };
 
     public bool FullMapOpen { get; private set; }
 
@@ -178,6 +177,17 @@ public sealed class Minimap : Component
             return -1;
         }
         var m = Ledger;
+        // What holds the card in place of the route (the way back to a failed mission) leads the map too.
+        if (tracker.Override?.Goal is { } over)
+        {
+            for (int i = 0; i < markers.Count; i++)
+            {
+                if (markers[i].Object == over && MapMarkers.IsShown(markers[i], m))
+                {
+                    return i;
+                }
+            }
+        }
         var stage = tracker.Stage;
         var at = player.Position;
         int best = -1;
@@ -294,7 +304,8 @@ public sealed class Minimap : Component
         float pad = 30f * s;
         float side = MathF.Min(sw - legendW - 3 * pad, sh - 2 * pad - 60f * s);
         var r = new Rect(pad, pad + 60f * s, side, side);
-        gui.Label(new Rect(pad, pad, side, 56f * s), "MAP", title);
+        // The title heads the legend's column, clear of the amounts at the top left.
+        gui.Label(new Rect(r.Right + pad, pad, legendW, 56f * s), "MAP", title);
         gui.Box(new Rect(r.X - 5f * s, r.Y - 5f * s, r.Width + 10f * s, r.Height + 10f * s), "", frame);
         var pic = picture!;
         // Zoomed out, the whole picture; zoomed in, centred on the player.
@@ -344,6 +355,7 @@ public sealed class Minimap : Component
         var at = player!.Position;
         float cos = MathF.Cos(turn);
         float sin = MathF.Sin(turn);
+        DrawRoute(gui, r, origin, at, pxPerMetre, cos, sin, s);
         for (int i = 0; i < markers.Count; i++)
         {
             var mk = markers[i];
@@ -379,6 +391,94 @@ public sealed class Minimap : Component
                 gui.Box(new Rect(q.X - g, q.Y - g, 2 * g, 2 * g), "", goalRing);
             }
             gui.Box(new Rect(q.X - half, q.Y - half, 2 * half, 2 * half), "", kind.Style);
+        }
+    }
+
+    /// <summary>A running course's way on: from the player to the gate that is next, then on through the rest, fainter.</summary>
+    private void DrawRoute(Gui gui, Rect r, Vector2 origin, Vector3 at, float pxPerMetre, float cos, float sin, float s)
+    {
+        if (RunningCourse() is not { } course)
+        {
+            return;
+        }
+        var list = course.CheckpointsList;
+        var from = origin;
+        for (int i = course.CheckpointId; i < list.Length; i++)
+        {
+            if (list[i] == null)
+            {
+                continue;
+            }
+            var p = list[i].Transform.Position;
+            float vx = (p.X - at.X) * pxPerMetre;
+            float vy = -(p.Z - at.Z) * pxPerMetre;
+            var to = origin + new Vector2(vx * cos - vy * sin, vx * sin + vy * cos);
+            var a = from;
+            var b = to;
+            if (Clip(r, ref a, ref b))
+            {
+                bool next = i == course.CheckpointId;
+                gui.Line(a, b, (next ? 4f : 3f) * s, GoalMarker.Color.WithAlpha(next ? 0.95f : 0.5f));
+            }
+            from = to;
+        }
+    }
+
+    /// <summary>The course whose gates are being run now, if any.</summary>
+    private CheckpointController? RunningCourse()
+    {
+        var all = Runtime.All<CheckpointController>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = (CheckpointController)all[i];
+            if (c.SceneObject.ActiveInHierarchy && c.CheckpointsList.Length > 0 && c.CheckpointId < c.CheckpointsList.Length)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Cuts the segment a–b to the rectangle (Liang–Barsky); false when none of it is inside.</summary>
+    internal static bool Clip(Rect r, ref Vector2 a, ref Vector2 b)
+    {
+        float t0 = 0f;
+        float t1 = 1f;
+        var d = b - a;
+        if (!Edge(-d.X, a.X - r.X, ref t0, ref t1) || !Edge(d.X, r.Right - a.X, ref t0, ref t1)
+            || !Edge(-d.Y, a.Y - r.Y, ref t0, ref t1) || !Edge(d.Y, r.Bottom - a.Y, ref t0, ref t1))
+        {
+            return false;
+        }
+        var start = a;
+        b = start + d * t1;
+        a = start + d * t0;
+        return true;
+
+        static bool Edge(float p, float q, ref float t0, ref float t1)
+        {
+            if (MathF.Abs(p) < 1e-9f)
+            {
+                return q >= 0f;
+            }
+            float t = q / p;
+            if (p < 0f)
+            {
+                if (t > t1)
+                {
+                    return false;
+                }
+                t0 = MathF.Max(t0, t);
+            }
+            else
+            {
+                if (t < t0)
+                {
+                    return false;
+                }
+                t1 = MathF.Min(t1, t);
+            }
+            return true;
         }
     }
 

@@ -11,7 +11,7 @@ namespace Mirelo.World;
 /// </summary>
 public sealed class GoalMarker : MarkerSource
 {
-    public static readonly Rgba Color = Rgba.Hex(0x3FF5E0);
+    public static readonly Rgba Color = ScreenMarkers.GoalColor;
 
     public Minimap? map;
 
@@ -29,7 +29,9 @@ public sealed class GoalMarker : MarkerSource
             MapMarkers.Pickup => (goal.Source is ButtonPickup ? GuiShape.Hand : GuiShape.Diamond, 1.8f),
             _ => (GuiShape.Diamond, 3f),
         };
-        screen.Mark(goal.Position + new Vector3(0f, lift, 0f), icon, Color);
+        // A course's gate glows by itself and the arrow over the hero gives its distance: marked only when out of view.
+        var flags = goal.Kind == MapMarkers.Checkpoint && goal.Source is Mirelo.Game.Checkpoint ? MarkerFlags.EdgeOnly : MarkerFlags.None;
+        screen.Mark(goal.Position + new Vector3(0f, lift, 0f), icon, Color, flags);
     }
 }
 

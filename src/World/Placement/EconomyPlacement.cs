@@ -33,13 +33,15 @@ public static class EconomyPlacement
             p.Size = new Vector2(HudColumn.AmountsWidth, 4 * 80);
             p.Color = Rgba.Clear;
         });
-        bar.AddComponent<HudColumnPanel>();
+        var column = bar.AddComponent<HudColumnPanel>();
         var m = new MoneySave { rewardpanel = RewardPanel(canvas) };
         ledger.Add(m);
-        m.textwood = AmountRow(bar, 0, "wood", Rgba.Hex(0xC58B4E), m, nameof(MoneySave.OrboRewardWood), PickupAmount.Wood);
-        m.textstone = AmountRow(bar, 1, "stone", Rgba.Hex(0xB8BEC6), m, nameof(MoneySave.GoogleRewardStone), PickupAmount.Stone);
-        m.textpox = AmountRow(bar, 2, "money", Rgba.Hex(0x8EE07A), m, nameof(MoneySave.GoogleRewardMoney), PickupAmount.Money);
-        m.textgold = AmountRow(bar, 3, "gold", Rgba.Hex(0xFFD54A), m, nameof(MoneySave.OrboRewardGold), PickupAmount.Gold);
+        var buttons = new SceneObject[4];
+        m.textwood = AmountRow(bar, 0, "wood", Rgba.Hex(0xC58B4E), m, nameof(MoneySave.OrboRewardWood), PickupAmount.Wood, "+1 Wood", out buttons[0]);
+        m.textstone = AmountRow(bar, 1, "stone", Rgba.Hex(0xB8BEC6), m, nameof(MoneySave.GoogleRewardStone), PickupAmount.Stone, "+1 Stone", out buttons[1]);
+        m.textpox = AmountRow(bar, 2, "money", Rgba.Hex(0x8EE07A), m, nameof(MoneySave.GoogleRewardMoney), PickupAmount.Money, "+10,000 money", out buttons[2]);
+        m.textgold = AmountRow(bar, 3, "gold", Rgba.Hex(0xFFD54A), m, nameof(MoneySave.OrboRewardGold), PickupAmount.Gold, "+1 Gold", out buttons[3]);
+        column.buttons = buttons;
         ctx.Ledger = ledger;
     }
 
@@ -119,17 +121,18 @@ public static class EconomyPlacement
         return ctx.Ledger!;
     }
 
-    /// <summary>One amount: a rounded pill with a "+" that watches an ad for more, its icon, the number, and the
-    /// pop-up beside it that shows what was just gained. The "+" leads, at the screen's edge: a mission's
-    /// countdown box stands over the pills' right ends.</summary>
-    private static TextLabel AmountRow(SceneObject bar, int row, string icon, Rgba tint, MoneySave ledger, string reward, PickupAmount kind)
+    /// <summary>One amount: a rounded pill with its icon and the number, the button beside it that watches
+    /// an ad and says what it gives, and the pop-up past that which shows what was just gained. The pills
+    /// stay narrow enough that a mission's countdown box never covers them; the buttons fold away under it.</summary>
+    private static TextLabel AmountRow(SceneObject bar, int row, string icon, Rgba tint, MoneySave ledger, string reward, PickupAmount kind,
+        string gives, out SceneObject button)
     {
         var o = bar.CreateChild(icon);
         o.AddComponent<Panel>().Also(p =>
         {
             p.Anchor = Anchor.TopLeft;
             p.Offset = new Vector2(0, row * 80);
-            p.Size = new Vector2(340, 68);
+            p.Size = new Vector2(HudColumn.AmountsWidth, 68);
             p.Color = new Rgba(0.06f, 0.08f, 0.12f, 0.62f);
             p.Border = tint.WithAlpha(0.55f);
             p.Roundness = 0.5f;
@@ -137,29 +140,32 @@ public static class EconomyPlacement
         o.CreateChild("icon").AddComponent<Panel>().Also(p =>
         {
             p.Anchor = Anchor.Left;
-            p.Offset = new Vector2(80, 0);
+            p.Offset = new Vector2(12, 0);
             p.Size = new Vector2(56, 56);
             p.Color = Rgba.Clear;
             p.Image = icon;
         });
         var label = o.CreateChild("amount").AddComponent<TextLabel>();
         label.Anchor = Anchor.Left;
-        label.Offset = new Vector2(146, 0);
-        label.Size = new Vector2(190, 60);
+        label.Offset = new Vector2(76, 0);
+        label.Size = new Vector2(156, 60);
         label.FontSize = 38;
         label.Alignment = TextAnchor.MiddleLeft;
         label.Color = tint;
         label.Text = "0";
-        var plus = o.CreateChild("watch an ad").AddComponent<ScreenButton>();
+        button = o.CreateChild("watch an ad");
+        var plus = button.AddComponent<ScreenButton>();
         plus.Anchor = Anchor.Left;
-        plus.Offset = new Vector2(8, -2);
-        plus.Size = new Vector2(64, 52);
+        plus.Offset = new Vector2(HudColumn.ButtonsLeft, -2);
+        plus.Size = new Vector2(HudColumn.ButtonsReach - HudColumn.ButtonsLeft, 54);
         plus.Image = "video";
+        plus.Text = gives;
+        plus.FontSize = 23;
         plus.Color = Rgba.Hex(0x27AE60, 0.95f);
         plus.Bind(ledger, reward);
         var gain = o.CreateChild("gained").AddComponent<TextLabel>();
         gain.Anchor = Anchor.Left;
-        gain.Offset = new Vector2(352, 0);
+        gain.Offset = new Vector2(HudColumn.ButtonsReach + 12, 0);
         gain.Size = new Vector2(300, 60);
         gain.FontSize = 40;
         gain.Alignment = TextAnchor.MiddleLeft;

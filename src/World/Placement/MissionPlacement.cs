@@ -67,7 +67,7 @@ public static class MissionPlacement
         var arrow = Arrow(scene, player);
         var (checkpointPanel, checkpointText) = CheckpointPanel(canvas);
         counter.text = checkpointText.GetComponent<TextLabel>();
-        var outOfTime = Banner(canvas, "Out of time", "Out of time!", Rgba.Hex(0xB03A2E, 0.92f), new Vector2(0, -160));
+        var outOfTime = FailedCard(canvas);
         var fanfare = scene.CreateObject("Mission reward sound");
         var sound = fanfare.AddComponent<AudioSource>();
         sound.Clip = MissionSounds.Fanfare;
@@ -102,6 +102,9 @@ public static class MissionPlacement
             (m.Mission1, m.Mission2, m.Mission3) = (starts[0], starts[1], starts[2]);
             (m.Sign1, m.Sign2, m.Sign3) = (signs[0], signs[1], signs[2]);
         }
+        var retry = scene.CreateObject("Mission retry");
+        retry.Add(new RetryCard { boards = boards, signs = signs, player = player.Transform });
+        retry.Add(new DevMission { boards = boards });
     }
 
     // ---- the world ----
@@ -152,6 +155,8 @@ public static class MissionPlacement
         ticks.Volume = 0.7f;
         var countdown = course.Add(new TimeDown { Font = GuiFont.Digits, timer = c.Seconds, panel3 = outOfTime });
         var controller = course.Add(new CheckpointController { Arrow = arrow });
+        course.Add(new RunCard { course = controller, title = $"Mission {c.Number}: {c.Title}" });
+        course.Add(new FailWatch { countdown = countdown, mission = c.Number });
         var gates = new Checkpoint[c.Gates.Length];
         var from = new Vector2(c.Board.X, c.Board.Z);
         for (int i = 0; i < gates.Length; i++)
@@ -194,6 +199,8 @@ public static class MissionPlacement
             finish.SetActive(true);
             reward.SetActive(true);
             countdown.Enabled = false;
+            // Made it in the last second: no way back is owed.
+            course.Runtime.Options<MissionRetry>().Clear();
         });
         course.SetActive(false);
         return course;
@@ -203,12 +210,19 @@ public static class MissionPlacement
     {
         var o = scene.CreateObject("Arrow");
         o.Transform.Position = player.Transform.Position + new Vector3(0, HoverAbove.Height, 0);
-        // Nose down a little, so from the camera behind and above the player the arrow never shows only its edge.
+        // A flat arrow that tilts its face to the camera, with a dark rim behind it so it reads on sky and street alike.
         var shape = o.CreateChild("shape");
-        shape.Transform.LocalRotation = Mathx.Euler(16f, 0f, 0f);
-        Glow(shape, Meshes.Arrow, Gold, 0f);
+        shape.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
+        shape.Transform.LocalScale = new Vector3(0.62f, 0.62f, 0.62f);
+        Glow(shape, Meshes.Arrow, ScreenMarkers.GoalColor, 0f);
+        var rim = shape.CreateChild("rim");
+        rim.Transform.LocalPosition = new Vector3(0f, -0.06f, 0f);
+        rim.Transform.LocalScale = new Vector3(1.22f, 1f, 1.16f);
+        Glow(rim, Meshes.Arrow, Rgba.Hex(0x0B1220), 0f);
+        shape.Add(new ArrowFacesCamera());
         o.Add(new HoverAbove { target = player.Transform });
         var look = o.Add(new LookAtTargetController());
+        o.Add(new ArrowDistance { look = look, player = player.Transform });
         o.SetActive(false);
         return look;
     }
@@ -236,14 +250,14 @@ public static class MissionPlacement
     private static (SceneObject Panel, SceneObject Text) CheckpointPanel(SceneObject canvas)
     {
         var o = canvas.CreateChild("Checkpoint panel");
-        // Below the ads' top strip (75 units tall), which hid the caption.
-        o.Add(new Panel { Anchor = Anchor.Top, Offset = new Vector2(0, 88), Size = new Vector2(300, 116), Color = PanelColor, Border = Cyan.WithAlpha(0.7f), Roundness = 0.3f });
+        // At the right edge under the view button: the middle of the screen is where the far gates show.
+        o.Add(new Panel { Anchor = Anchor.TopRight, Offset = new Vector2(24, 400), Size = new Vector2(250, 112), Color = PanelColor, Border = Cyan.WithAlpha(0.7f), Roundness = 0.3f });
         o.CreateChild("caption").Add(new TextLabel
         {
-            Anchor = Anchor.Top, Offset = new Vector2(0, 8), Size = new Vector2(280, 34), Text = "CHECKPOINTS", FontSize = 26, Color = Cyan,
+            Anchor = Anchor.Top, Offset = new Vector2(0, 8), Size = new Vector2(230, 34), Text = "CHECKPOINTS", FontSize = 26, Color = Cyan,
         });
         var text = canvas.CreateChild("CheckpointText");
-        text.Add(new TextLabel { Anchor = Anchor.Top, Offset = new Vector2(0, 122), Size = new Vector2(280, 70), Text = "0", FontSize = 60 });
+        text.Add(new TextLabel { Anchor = Anchor.TopRight, Offset = new Vector2(34, 436), Size = new Vector2(230, 70), Text = "0", FontSize = 56 });
         o.SetActive(false);
         text.SetActive(false);
         return (o, text);
@@ -292,6 +306,21 @@ public static class MissionPlacement
     private static SceneObject FinishPanel(SceneObject canvas, Course c)
     {
         var o = Banner(canvas, $"Mission {c.Number} finish", "Finish!", Rgba.Hex(0x1E8449, 0.92f), new Vector2(0, -250));
+        return o;
+    }
+
+    /// <summary>The countdown's last-second panel: the run has failed, and the scene is about to start again.</summary>
+    private static SceneObject FailedCard(SceneObject canvas)
+    {
+        var o = canvas.CreateChild("Mission failed");
+        o.Add(new Panel { Anchor = Anchor.Center, Offset = new Vector2(0, 60), Size = new Vector2(820, 220), Color = Rgba.Hex(0x7B1E1E, 0.94f), Border = Rgba.Hex(0xFF6B5B, 0.9f), Roundness = 0.3f });
+        o.CreateChild("title").Add(new TextLabel { Anchor = Anchor.Top, Offset = new Vector2(0, 18), Size = new Vector2(780, 100), FontSize = 84, Text = "Mission failed" });
+        o.CreateChild("why").Add(new TextLabel
+        {
+            Anchor = Anchor.Top, Offset = new Vector2(0, 124), Size = new Vector2(780, 76), FontSize = 34, Color = Rgba.Hex(0xFFD6D0),
+            Text = "Out of time. The board will offer the run again.",
+        });
+        o.SetActive(false);
         return o;
     }
 
@@ -402,24 +431,42 @@ public static class MissionPlacement
         }
 
         /// <summary>
-        /// A round arrow pointing along +z, centred on its middle: a shaft and a cone head, so it reads as an
-        /// arrow from the side and from above alike (a flat one is a plank seen edge-on). Lit from above by its
-        /// colours, as it glows unlit.
+        /// A flat arrow pointing along +z, centred on its middle, lying in the xz plane with its face up (+y):
+        /// a broad head on a shaft, a slab thick enough to read edge-on, its sides a little darker than its
+        /// faces. Both faces are drawn, so it reads whichever way it is tilted.
         /// </summary>
         private static Mesh ArrowMesh()
         {
-            var along = new MeshBuilder()
-                .AddCylinder(new Vector3(0, -0.47f, 0), 0.1f, 0.1f, 0.52f, Rgba.White, 10)
-                .AddCylinder(new Vector3(0, 0.03f, 0), 0.28f, 0f, 0.47f, Rgba.White, 10)
-                .ToMesh("arrow up");
-            var m = new MeshBuilder().AddMesh(along, Matrix4x4.CreateRotationX(MathF.PI / 2f)).ToMesh("arrow");
-            for (int i = 0; i < m.Colors.Length; i++)
+            var b = new MeshBuilder();
+            const float t = 0.05f;
+            var face = Rgba.White;
+            var side = new Rgba(0.6f, 0.6f, 0.6f);
+            // The outline, anticlockwise from the tip seen from above.
+            Vector2[] o =
+            [
+                new(0f, 0.62f), new(-0.5f, 0.08f), new(-0.2f, 0.08f), new(-0.2f, -0.62f), new(0.2f, -0.62f), new(0.2f, 0.08f), new(0.5f, 0.08f),
+            ];
+            Vector3 Top(int i) => new(o[i].X, t, o[i].Y);
+            Vector3 Bottom(int i) => new(o[i].X, -t, o[i].Y);
+            // The head and the shaft, each convex, on both faces.
+            Slab(0, 1, 6);
+            Slab(2, 3, 4);
+            Slab(2, 4, 5);
+            for (int i = 0; i < o.Length; i++)
             {
-                float k = 0.62f + 0.38f * MathF.Max(0f, m.Normals[i].Y);
-                m.Colors[i] = new Rgba(k, k, k);
+                int k = (i + 1) % o.Length;
+                b.AddQuad(Top(i), Top(k), Bottom(k), Bottom(i), side);
+                b.AddQuad(Bottom(i), Bottom(k), Top(k), Top(i), side);
             }
-            m.MarkChanged();
-            return m;
+            return b.ToMesh("arrow");
+
+            void Slab(int i, int j, int k)
+            {
+                b.AddTriangle(Top(i), Top(j), Top(k), face);
+                b.AddTriangle(Top(k), Top(j), Top(i), face);
+                b.AddTriangle(Bottom(i), Bottom(j), Bottom(k), face);
+                b.AddTriangle(Bottom(k), Bottom(j), Bottom(i), face);
+            }
         }
     }
 }
