@@ -75,19 +75,32 @@ public class MissionLayoutTests
     {
         using var world = new WorldFixture();
         world.Host.Start(CityScene.Name).Step(3);
+        world.Host.Find<Game.ControlsOverlay>()!.Hide();
         var board = world.Runtime.FindObjectOfType<Game.Missions>()!;
         board.StartMission();
         var arrow = board.Arrow!;
         var shape = arrow.Transform.Find("shape")!;
         var gate = arrow.GetComponent<Game.LookAtTargetController>()!;
-        // Stand the hero 40 m short of the gate on the camera's line of sight, so the gate is straight ahead.
+        // The hero 30 m short of the gate on the way from the board, the lens held behind him looking at it.
         world.Host.Step(2);
         var target = gate.Target!.Position;
-        var look = Visibility.MainCamera(world.Runtime)!.Transform.Forward with { Y = 0 };
-        var stand = target - Vector3.Normalize(look) * 40f;
+        var board2d = board.Transform.Position with { Y = target.Y };
+        var back = Vector3.Normalize(board2d - target);
+        var stand = target + back * 30f;
         world.Player.Transform.Position = stand with { Y = CityLayout.Height(stand.X, stand.Z) };
+        var lens = Visibility.MainCamera(world.Runtime)!.Transform;
+        // Whatever steers the lens (the follow camera and its helpers, on the rig above it) stands still.
+        var steering = new List<Component>();
+        lens.Root.SceneObject.GetComponentsInChildren(steering, includeHidden: true);
+        foreach (var c in steering.Where(c => c is not Mirelo.Engine.Camera))
+        {
+            c.Enabled = false;
+        }
+        lens.Root.Position = world.Player.Transform.Position + back * 5f + new Vector3(0f, 2.6f, 0f);
+        lens.Position = lens.Root.Position;
+        lens.Rotation = Mathx.LookRotation(target - lens.Position, Vector3.UnitY);
         world.Host.StepSeconds(2f);
-        var cam = Visibility.MainCamera(world.Runtime)!.Transform.Position;
+        var cam = lens.Position;
         var toCamera = Vector3.Normalize(cam - shape.Position);
         var face = shape.Up;
         Assert.True(MathF.Abs(Vector3.Dot(face, toCamera)) > 0.6f, $"the arrow's face {face} is edge-on to the camera {toCamera}");
@@ -95,7 +108,7 @@ public class MissionLayoutTests
         var along = shape.Forward with { Y = 0 };
         var toGate = (target - shape.Position) with { Y = 0 };
         Assert.True(Vector3.Dot(Vector3.Normalize(along), Vector3.Normalize(toGate)) > 0.95f, $"{along} vs {toGate}");
-        Assert.Contains(world.Host.DrawnTexts(), t => t.EndsWith(" m", StringComparison.Ordinal));
+        Assert.Contains(world.Host.DrawnTexts(), t => t.EndsWith(" m", StringComparison.Ordinal) && char.IsDigit(t[0]));
     }
 
     [Fact]
