@@ -98,15 +98,32 @@ public sealed class SwingBehindTests : IDisposable
     }
 
     [Fact]
-    public void AGallopSwingsFasterThanAWalk()
+    public void ARunSwingsFasterThanAWalk()
     {
         float start = Cam.x;
-        modes.Change1();
         Run(start, 0f, 0.1f);
         float walk = Run(start + 100f, 2f, swing.delay + 1f);
         Cam.x = start;
         Run(start, 0f, 3f);
         float gallop = Run(start + 100f, 12f, swing.delay + 1f);
         Assert.True(gallop < walk - 20f, $"gallop {gallop} walk {walk}");
+    }
+
+    /// <summary>A rider's turn: the view lags a little while the horse turns, and is behind again about half a second after.</summary>
+    [Fact]
+    public void TheRidingViewFollowsATurnOnASpring()
+    {
+        modes.Change1();
+        float heading = Cam.x;
+        Run(heading, 10f, 1f);
+        // A steady turn of 90 degrees a second for a second.
+        float lag = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            heading += 90f / 60f;
+            lag = MathF.Max(lag, Run(heading, 10f, 1f / 60f));
+        }
+        Assert.InRange(lag, 5f, 25f);
+        Assert.True(Run(heading, 10f, 0.5f) < 3f, "behind again half a second after the turn");
     }
 }

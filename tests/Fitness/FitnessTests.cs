@@ -226,7 +226,7 @@ public sealed class FitnessTests
         Assert.Equal(new[] { "Dance 1", "Locomotion", "Dance 2", "Locomotion", "Dance 3", "Locomotion" }, seen);
     }
     [Fact]
-    public void TurnedToTheBagFromItsFarSideThePlayerIsSeenFromBehind()
+    public void TurnedToTheBagFromItsFarSideThePlayerIsSeenFromTheSide()
     {
         using var world = new WorldFixture();
         world.StartAt("ToHome1", "-2.8,4.5,0");
@@ -237,6 +237,7 @@ public sealed class FitnessTests
         var forward = world.Player.Transform.Forward;
         float heading = MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI);
         var view = host.Find<SwingBehind>()!.GetComponent<PlayerCamera>()!;
-        Assert.True(MathF.Abs(Mathx.DeltaAngle(view.x, heading)) < 10f, $"view yaw {view.x}, hero heading {heading}");
+        // Framed from his side while he works: neither his back nor the bag in front of him is in the way.
+        Assert.True(MathF.Abs(MathF.Abs(Mathx.DeltaAngle(view.x, heading)) - 90f) < 10f, $"view yaw {view.x}, hero heading {heading}");
     }
 }

@@ -23,6 +23,13 @@ public sealed class SwingBehind : Component
     /// <summary>Below this speed, in metres a second, the hero counts as standing and the view stays put.</summary>
     public float minSpeed = 0.6f;
 
+    /// <summary>
+    /// Riding, the view is on a spring behind the horse: it lags a turn by a little (some of the flank shows) and is
+    /// back behind within about half a second of the turn ending. This soon after a look it starts, and this fast.
+    /// </summary>
+    public float ridingDelay = 0.5f;
+    public float ridingRate = 7f;
+
     /// <summary>Catch-up rates, per second, at a walk and at a gallop (and beyond).</summary>
     public float walkRate = 0.6f;
     public float gallopRate = 2.2f;
@@ -44,6 +51,7 @@ public sealed class SwingBehind : Component
     private Vector3 lastPosition;
     private bool hasLast;
     private ChangeCamera? modes;
+    private ActivityView? activity;
     private readonly List<OrbitFollowCamera> members = new();
 
     /// <summary>How strongly the swing pulls this frame, 0 idle to 1 full; for tests and the F3 panel.</summary>
@@ -59,6 +67,7 @@ public sealed class SwingBehind : Component
     protected override void OnSceneStart()
     {
         modes = GetComponent<ChangeCamera>();
+        activity = GetComponent<ActivityView>();
         SceneObject.GetComponents(members);
     }
 
@@ -82,8 +91,10 @@ public sealed class SwingBehind : Component
 
         var cam = Active();
         int mode = ControlSettings.Active(Runtime)?.controlMode ?? 0;
-        if (cam == null || mode is not (ControlSettings.Simple or ControlSettings.Touch))
+        if (cam == null || mode is not (ControlSettings.Simple or ControlSettings.Touch) || (activity != null && activity.Running))
         {
+            // A dance or an exercise is framed from the front meanwhile; what turned him to it is done with.
+            comingBehind = false;
             leftOn = null;
             return;
         }
@@ -99,8 +110,9 @@ public sealed class SwingBehind : Component
         }
 
         movingFor = speed >= minSpeed ? movingFor + dt : 0f;
+        bool riding = modes != null && modes.change && cam == modes.cam2;
         // Eased in from whichever came later, the end of the wait or the first step.
-        float ramp = MathF.Min(sinceLook - delay, movingFor);
+        float ramp = MathF.Min(sinceLook - (riding ? ridingDelay : delay), movingFor);
         if (comingBehind)
         {
             var f = t.Forward;
@@ -116,10 +128,9 @@ public sealed class SwingBehind : Component
             {
                 float heading = MathF.Atan2(f.X, f.Z) * (180f / MathF.PI);
                 float off = Mathx.DeltaAngle(cam.x, heading);
-                bool riding = modes != null && modes.change && cam == modes.cam2;
                 if (riding || MathF.Abs(off) <= walkingCone)
                 {
-                    float rate = Mathx.Lerp(walkRate, gallopRate, (speed - walkSpeed) / MathF.Max(0.01f, gallopSpeed - walkSpeed));
+                    float rate = riding ? ridingRate : Mathx.Lerp(walkRate, gallopRate, (speed - walkSpeed) / MathF.Max(0.01f, gallopSpeed - walkSpeed));
                     Pull = Math.Clamp(ramp / MathF.Max(1e-3f, easeIn), 0f, 1f);
                     cam.x += off * (1f - MathF.Exp(-rate * Pull * dt));
                 }

@@ -10,6 +10,7 @@ public static class CloseViewPlacement
     public static void Rig(SceneObject camera, SceneObject player)
     {
         camera.Add(new SwingBehind { target = player.Transform });
+        camera.Add(new ActivityView { target = player.Transform });
         camera.Add(new LensClearance { target = player.Transform, mask = LayerMask.Of(Layers.Solid) });
         camera.Add(new HeroFade { target = player.Transform });
         camera.Add(new BodyFade { target = player.Transform, pivotHeight = PlayerRig.PivotHeight });
