@@ -256,4 +256,16 @@ public sealed class IslandHuntTests(ITestOutputHelper output) : IDisposable
         zone.time = -0.1f;
         Assert.Equal("Mauled by a bear.", LossPanel.Cause(w.Runtime));
     }
+
+    [Fact]
+    public void TheChaseHintNamesTheStrikeKeyAsBoundNow()
+    {
+        w.Host.Start(IslandScene.Name);
+        var hint = (DangerHint)w.Runtime.All<DangerHint>()[0];
+        var bindings = new InputBindings();
+        Assert.Contains("[Q]", PromptKeys.Name(hint.chaseText, bindings, pad: false));
+        Assert.True(bindings.TryBind(GameAction.Strike, 0, Key.R));
+        Assert.Contains("[R]", PromptKeys.Name(hint.chaseText, bindings, pad: false));
+        Assert.Contains("[Pad Y]", PromptKeys.Name(hint.chaseText, bindings, pad: true));
+    }
 }

@@ -346,7 +346,7 @@ public sealed class Minimap : Component
         gui.Box(new Rect(lx + 4f * s, gy + 49f * s, 14f * s, 14f * s), "", playerDot);
         gui.Label(new Rect(lx + 36f * s, gy + 40f * s, legendW - 40f * s, 32f * s), "You", legend);
         gui.Label(new Rect(lx, gy + 100f * s, legendW, 32f * s), "Wheel or Z / X: zoom", legend);
-        gui.Label(new Rect(lx, gy + 136f * s, legendW, 32f * s), "M: close", legend);
+        gui.Label(new Rect(lx, gy + 136f * s, legendW, 32f * s), "[M]  close", legend);
     }
 
     private void DrawMarkers(Gui gui, Rect r, Vector2 origin, float pxPerMetre, float turn, float s, bool pinGoal)

@@ -170,7 +170,7 @@ public static class HuntingPlacement
         canvas.Add(new DangerHint
         {
             hint = hint, label = text,
-            chaseText = "An animal is hunting you! Strike it (Q, left click or STRIKE)\nor run clear of its ground.",
+            chaseText = "An animal is hunting you! Strike it ([Q], left click or STRIKE)\nor run clear of its ground.",
         });
 
         var loss = canvas.CreateChild("Losspanel");

@@ -219,7 +219,7 @@ public static class TravelPlacement
         Button(card, pause, nameof(PauseScript.NewGame), "New game", Anchor.Top, new Vector2(0, 480), new Vector2(540, 110), 46, Orange, "");
         Child(pauseCanvas, "Hint", new TextLabel
         {
-            Anchor = Anchor.Bottom, Offset = new Vector2(0, 60), Size = new Vector2(900, 50), Text = "Press Esc to resume",
+            Anchor = Anchor.Bottom, Offset = new Vector2(0, 60), Size = new Vector2(900, 50), Text = "Press [Esc] to resume",
             FontSize = 32, Color = new Rgba(1, 1, 1, 0.8f),
         });
         Child(pauseCanvas, "Version", new TextLabel
