@@ -225,7 +225,7 @@ public static class HomeScene
         Shade(scene, new Vector3(bag.X, top + 0.6f, bag.Z), new Vector3(0.5f, 1.2f, 0.5f));
         foreach (var c in corners)
         {
-            WorldKit.Post(scene, "Ring post", new Vector3(c.X, top, c.Y), 0.1f, 1.4f, root);
+            WorldKit.Post(scene, "Ring post", new Vector3(c.X, top, c.Y), 0.08f + WorldKit.FootReach, 1.4f, root);
         }
         // The ropes hold the player in (and the camera out) on their three sides.
         foreach (var (i, j) in new[] { (1, 2), (2, 3), (3, 0) })

@@ -315,7 +315,11 @@ public static class IslandScene
             }
         }
         var c = IslandLayout.Village;
-        b.AddMesh(Props.Campfire(), At(c, 0f));
+        // The fire sits between the east and north paths, not where the paths meet: its ring of stones
+        // stops the feet (low enough not to block the view), and a walk through the village goes round it.
+        var fire = IslandLayout.Ground(IslandLayout.VillageCenter + new Vector2(3.5f, 5.5f));
+        b.AddMesh(Props.Campfire(), At(fire, 0f));
+        WorldKit.Solid(scene, "Campfire collider", fire + new Vector3(0f, 0.25f, 0f), new Vector3(1.7f + WorldKit.FootReach * 2f, 0.5f, 1.7f + WorldKit.FootReach * 2f), 0f, root);
         b.AddMesh(Props.LogPile(), At(c + new Vector3(-7f, 0, 4f), 30f));
         WorldKit.Solid(scene, "Logs collider", c + new Vector3(-7f, 0.8f, 4f) + Mathx.Rotate(Mathx.Euler(0, 30f, 0), new Vector3(1.6f, 0, 0)),
             new Vector3(3.4f, 1.6f, 2f), 30f, root);
@@ -323,7 +327,7 @@ public static class IslandScene
         for (int k = 0; k < 4; k++)
         {
             float a = k * MathF.PI / 2 + 0.4f;
-            var seat = c + new Vector3(MathF.Cos(a) * 3.2f, 0.25f, MathF.Sin(a) * 3.2f);
+            var seat = fire + new Vector3(MathF.Cos(a) * 3.2f, 0.25f, MathF.Sin(a) * 3.2f);
             b.AddMesh(log, At(seat, -a * Mathx.Rad2Deg + 90f));
         }
         // Signposts in sight of the spawn and at the lookout name the ways from there.

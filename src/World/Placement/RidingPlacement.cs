@@ -280,7 +280,8 @@ public static class RidingPlacement
         WorldKit.Solid(s, "Paddock north b", new Vector3((gapHigh + p.X1) / 2, y + h / 2, p.Z1), new Vector3(p.X1 - gapHigh, h, 0.2f), 0f, root);
         WorldKit.Solid(s, "Paddock west", new Vector3(p.X0, y + h / 2, p.Center.Y), new Vector3(0.2f, h, p.Depth), 0f, root);
         WorldKit.Solid(s, "Paddock east", new Vector3(p.X1, y + h / 2, p.Center.Y), new Vector3(0.2f, h, p.Depth), 0f, root);
-        WorldKit.Solid(s, "Trough", trough, new Vector3(0.7f, 0.6f, 2.2f), 0f, root);
+        // A hand wider than the trough all round: a stride's foot reaches past the body's capsule.
+        WorldKit.Solid(s, "Trough", trough, new Vector3(0.7f + WorldKit.FootReach * 2f, 0.6f, 2.2f + WorldKit.FootReach * 2f), 0f, root);
     }
 
     /// <summary>

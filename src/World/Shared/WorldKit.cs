@@ -55,6 +55,9 @@ public static class WorldKit
         return o;
     }
 
+    /// <summary>How far a walking hero's foot or swinging hand reaches past his body's capsule: low props and thin posts are this much wider to him.</summary>
+    public const float FootReach = 0.15f;
+
     /// <summary>An upright capsule collider standing on a point (tree trunks, posts, lamp poles).</summary>
     public static SceneObject Post(Scene scene, string name, Vector3 foot, float radius, float height, SceneObject? parent = null)
     {
