@@ -51,7 +51,7 @@ public sealed class AudioBench : IBench
         h.Register("mix", 0, scene =>
         {
             scene.CreateObject("camera").AddComponent<Camera>();
-            var clips = new[] { SoundBank.Surf, SoundBank.Wind, SoundBank.Birds, SoundBank.CityHum, SoundBank.MenuMusic };
+            var clips = new[] { SoundBank.Surf, SoundBank.Wind, SoundBank.BirdPhrases[0], SoundBank.CityHum, SoundBank.MenuMusic };
             for (int i = 0; i < 20; i++)
             {
                 var o = scene.CreateObject("source " + i);
@@ -107,7 +107,7 @@ public sealed class AudioBench : IBench
         Directory.CreateDirectory(dir);
         var all = new List<AudioClip>
         {
-            SoundBank.Surf, SoundBank.Wind, SoundBank.Birds, SoundBank.CityHum, SoundBank.Gulls, SoundBank.RoomTone,
+            SoundBank.Surf, SoundBank.Wind, SoundBank.BirdPhrases[0], SoundBank.CityHum, SoundBank.Gulls, SoundBank.RoomTone,
             SoundBank.Fountain, SoundBank.Landing, SoundBank.MenuMusic,
             SoundBank.Interface.Hover!, SoundBank.Interface.Press!, SoundBank.Interface.Open!, SoundBank.Interface.Close!, SoundBank.Interface.Refusal!,
         };

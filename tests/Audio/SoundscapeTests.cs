@@ -152,6 +152,11 @@ public sealed class SoundscapeTests : IDisposable
     {
         w.Host.Start(IslandScene.Name);
         var feet = w.Player.GetComponent<Footsteps>()!;
+        // The birds call at random times; only the feet are counted here.
+        foreach (var c in w.Runtime.All<BirdCalls>())
+        {
+            c.Enabled = false;
+        }
         w.Host.StepSeconds(1f);
         int played = w.Runtime.Audio.PlayedCount;
 
@@ -159,5 +164,44 @@ public sealed class SoundscapeTests : IDisposable
         Assert.Equal(1, feet.Landings);
         Assert.Equal(FootSurface.Grass, feet.LastSurface);
         Assert.Equal(played + 2, w.Runtime.Audio.PlayedCount);
+    }
+
+    [Fact]
+    public void TheBirdsStringPhrasesAtRandomAndNeverRepeatAPattern()
+    {
+        w.Host.Start(IslandScene.Name);
+        var audio = w.Runtime.Audio;
+        var times = new List<float>();
+        var heard = new List<string>();
+        int played = audio.PlayedCount;
+        for (int i = 0; i < 60 * 60; i++)
+        {
+            w.Host.Step();
+            if (audio.PlayedCount != played && audio.LastPlayedClip.StartsWith("birds ", StringComparison.Ordinal))
+            {
+                times.Add(w.Runtime.Time.Time);
+                heard.Add(audio.LastPlayedClip);
+            }
+            played = audio.PlayedCount;
+        }
+        Assert.InRange(times.Count, 40, 400);
+        int kinds = heard.Distinct().Count();
+        Assert.True(kinds >= 8, $"only {kinds} phrases heard");
+        // No period brings the same phrases round again in order, and the pauses between calls vary.
+        for (int period = 1; period <= 24; period++)
+        {
+            int same = 0;
+            for (int i = period; i < heard.Count; i++)
+            {
+                same += heard[i] == heard[i - period] ? 1 : 0;
+            }
+            Assert.True(same < (heard.Count - period) / 3, $"the phrases repeat every {period}");
+        }
+        var gaps = new HashSet<int>();
+        for (int i = 1; i < times.Count; i++)
+        {
+            gaps.Add((int)MathF.Round((times[i] - times[i - 1]) * 20f));
+        }
+        Assert.True(gaps.Count >= 15, $"{gaps.Count} kinds of gap in {times.Count} calls");
     }
 }

@@ -32,10 +32,10 @@ public static class SoundPlacement
         scene?.GetComponent<AudioSource>()?.Stop();
         Bed(ctx, "Wind", () => SoundBank.Wind, 0.22f, on: scene);
         // Songbirds where the trees are thick: around the village, the lookout, and the woods between.
-        Spot(ctx, "Birds (village)", () => SoundBank.Birds, IslandLayout.Village + new Vector3(-30f, 8f, 25f), 0.45f, 70f, pitch: 1f);
-        Spot(ctx, "Birds (lookout)", () => SoundBank.Birds, IslandLayout.Lookout + new Vector3(15f, 8f, -10f), 0.45f, 70f, pitch: 1.08f);
-        Spot(ctx, "Birds (woods)", () => SoundBank.Birds, ctx.OnGround(40f, -40f, 8f), 0.4f, 75f, pitch: 0.93f);
-        Spot(ctx, "Birds (east woods)", () => SoundBank.Birds, ctx.OnGround(110f, 40f, 8f), 0.4f, 75f, pitch: 1.04f);
+        Birds(ctx, "Birds (village)", IslandLayout.Village + new Vector3(-30f, 8f, 25f), 0.45f, 70f);
+        Birds(ctx, "Birds (lookout)", IslandLayout.Lookout + new Vector3(15f, 8f, -10f), 0.45f, 70f);
+        Birds(ctx, "Birds (woods)", ctx.OnGround(40f, -40f, 8f), 0.4f, 75f);
+        Birds(ctx, "Birds (east woods)", ctx.OnGround(110f, 40f, 8f), 0.4f, 75f);
         var dock = ctx.Scene.FindRoot("Dock");
         dock?.Add(new SurfaceMark { surface = FootSurface.Wood });
         Feet(ctx, FootSurface.Grass, sandBelow: 3.2f);
@@ -121,6 +121,18 @@ public static class SoundPlacement
         var s = Bed(ctx, name, clip, volume, spatial: true, near: near, far: range, falloff: 1.6f);
         s.Pitch = pitch;
         s.Transform.Position = at;
+    }
+
+    /// <summary>Songbirds calling from a place, phrase by phrase.</summary>
+    private static void Birds(WorldContext ctx, string name, Vector3 at, float volume, float range)
+    {
+        var o = ctx.Scene.CreateObject("Sound: " + name);
+        o.Transform.Position = at;
+        o.Add(new AudioSource
+        {
+            Volume = volume, Category = AudioCategory.Ambience, SpatialBlend = 1f, MinDistance = 8f, MaxDistance = range, Falloff = 1.6f,
+        });
+        o.AddComponent<BirdCalls>();
     }
 
     private static void Feet(WorldContext ctx, FootSurface terrain, float sandBelow = float.NegativeInfinity, Rect indoors = default)

@@ -74,42 +74,56 @@ internal static class AmbienceClips
         return new AudioClip("wind", Synth.Normalize(Synth.Loop(buf, fade), 0.6f), R);
     }
 
-    /// <summary>A few songbirds in the trees: chirp runs, a warble and a two-note whistle, with quiet between.</summary>
-    public static AudioClip Birds()
+    /// <summary>
+    /// Songbird phrases, strung together at random by <see cref="BirdCalls"/> so the woods never repeat:
+    /// chirp runs, warbles, two-note whistles and trills, each at its own pitch.
+    /// </summary>
+    public static AudioClip[] BirdPhrases()
     {
         const int rate = Synth.Rate;
-        const float seconds = 11f;
-        var buf = new float[(int)(seconds * rate)];
+        var clips = new AudioClip[12];
         var rnd = new NoiseSource(31);
-        float t = 0.3f;
-        int kind = 0;
-        while (t < seconds - 1.2f)
+        for (int p = 0; p < clips.Length; p++)
         {
+            var buf = new float[(int)(1.4f * rate)];
             float pitch = rnd.Range(0.85f, 1.2f);
-            float gain = rnd.Range(0.4f, 1f);
-            switch (kind++ % 3)
+            float t = 0.02f;
+            switch (p % 4)
             {
                 case 0:
                     int notes = 3 + (int)(rnd.Unit() * 4);
+                    float gap = rnd.Range(0.07f, 0.1f);
                     for (int k = 0; k < notes; k++)
                     {
-                        Chirp(buf, rate, t + k * 0.085f, 0.045f, 3300f * pitch, 4700f * pitch, gain);
+                        Chirp(buf, rate, t + k * gap, 0.045f, 3300f * pitch, 4700f * pitch, 1f - k * 0.08f);
                     }
-                    t += notes * 0.085f;
+                    t += notes * gap;
                     break;
                 case 1:
-                    Warble(buf, rate, t, 0.32f, 2900f * pitch, gain * 0.8f);
-                    t += 0.32f;
+                    float w = rnd.Range(0.25f, 0.45f);
+                    Warble(buf, rate, t, w, 2900f * pitch, 0.8f);
+                    t += w;
                     break;
-                default:
-                    Chirp(buf, rate, t, 0.13f, 3500f * pitch, 3400f * pitch, gain);
-                    Chirp(buf, rate, t + 0.16f, 0.2f, 3200f * pitch, 2500f * pitch, gain);
+                case 2:
+                    Chirp(buf, rate, t, 0.13f, 3500f * pitch, 3400f * pitch, 1f);
+                    Chirp(buf, rate, t + 0.16f, 0.2f, 3200f * pitch, 2500f * pitch, 1f);
                     t += 0.36f;
                     break;
+                default:
+                    // A trill: quick notes falling in pitch, faster toward the end.
+                    int trill = 6 + (int)(rnd.Unit() * 6);
+                    for (int k = 0; k < trill; k++)
+                    {
+                        float f = (4200f - k * 90f) * pitch;
+                        Chirp(buf, rate, t, 0.03f, f, f * 0.85f, 0.7f);
+                        t += 0.055f - k * 0.002f;
+                    }
+                    break;
             }
-            t += rnd.Range(0.5f, 1.6f);
+            Array.Resize(ref buf, Math.Min(buf.Length, (int)((t + 0.05f) * rate)));
+            clips[p] = new AudioClip("birds " + p, Synth.Normalize(Synth.Edges(buf), 0.7f), rate);
         }
-        return new AudioClip("birds", Synth.Normalize(Synth.Edges(buf), 0.7f), rate);
+        return clips;
     }
 
     /// <summary>A city heard from its streets: low traffic rumble, cars swelling past, a faint electrical hum.</summary>

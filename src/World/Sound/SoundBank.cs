@@ -12,7 +12,7 @@ public static class SoundBank
 {
     private static readonly Lazy<AudioClip> surf = Make(AmbienceClips.Surf);
     private static readonly Lazy<AudioClip> wind = Make(AmbienceClips.Wind);
-    private static readonly Lazy<AudioClip> birds = Make(AmbienceClips.Birds);
+    private static readonly Lazy<AudioClip[]> birds = new(AmbienceClips.BirdPhrases, LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<AudioClip> cityHum = Make(AmbienceClips.CityHum);
     private static readonly Lazy<AudioClip> gulls = Make(AmbienceClips.Gulls);
     private static readonly Lazy<AudioClip> roomTone = Make(AmbienceClips.RoomTone);
@@ -35,7 +35,8 @@ public static class SoundBank
 
     public static AudioClip Wind => wind.Value;
 
-    public static AudioClip Birds => birds.Value;
+    /// <summary>Songbird phrases for <see cref="BirdCalls"/> to string together.</summary>
+    public static AudioClip[] BirdPhrases => birds.Value;
 
     public static AudioClip CityHum => cityHum.Value;
 
@@ -78,7 +79,7 @@ public static class SoundBank
         }
         Time("surf", AmbienceClips.Surf);
         Time("wind", AmbienceClips.Wind);
-        Time("birds", AmbienceClips.Birds);
+        Time("birds", AmbienceClips.BirdPhrases);
         Time("city-hum", AmbienceClips.CityHum);
         Time("gulls", AmbienceClips.Gulls);
         Time("room-tone", AmbienceClips.RoomTone);

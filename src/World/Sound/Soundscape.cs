@@ -29,6 +29,36 @@ public sealed class AmbientSound : Component
 }
 
 /// <summary>
+/// Birds in the trees: phrases picked at random, each at its own loudness and pitch, with pauses of
+/// their own between, from this object's source. Never a loop to hear coming round again.
+/// </summary>
+public sealed class BirdCalls : Component
+{
+    public float gapMin = 0.4f;
+    public float gapMax = 2.4f;
+
+    private AudioSource? source;
+    private AudioClip[]? phrases;
+    private float next;
+
+    protected override void OnCreated() => source = GetComponent<AudioSource>();
+
+    protected override void OnFrame()
+    {
+        if (source == null || Time.Time < next || !SoundBank.IsReady)
+        {
+            return;
+        }
+        phrases ??= SoundBank.BirdPhrases;
+        var r = Runtime.Random;
+        var clip = phrases[r.Next(phrases.Length)];
+        float pitch = 0.9f + 0.2f * (float)r.NextDouble();
+        source.PlayOneShot(clip, 0.5f + 0.5f * (float)r.NextDouble(), pitch);
+        next = Time.Time + clip.Length / pitch + gapMin + (gapMax - gapMin) * (float)r.NextDouble();
+    }
+}
+
+/// <summary>
 /// A sound that comes from a whole line rather than a point (the surf along a coast): each frame its object
 /// moves to the point of the line nearest the listener, so it is loud by the water, fades inland and comes
 /// from the sea's side.
