@@ -177,7 +177,48 @@ public sealed class TrafficBench : IBench
         }
         Console.WriteLine($"  allocated: {allocated / (double)Math.Max(1, steady):0.#} bytes per steady frame ({allocating} of them allocating; target 0), {allocatedChange / Math.Max(1, changeFrames):0} per other frame");
         Console.WriteLine($"  live: up to {maxCars} cars, {maxPeople} people; truck went round {route.Laps} times, now at {drive.Transform.Position}, {drive.Kmh:0} km/h; people stepped aside {dodged} times, knocked over {knocked}");
+        Knocked(h, drive, route);
         Pavements(h, manager, truck, drive, places, volumes);
+    }
+
+    /// <summary>Ten street props nearest the truck knocked loose in one frame, then the frames while they fall and slide.</summary>
+    private static void Knocked(HeadlessHost h, ArcadeDrive drive, Autopilot route)
+    {
+        var all = h.Runtime.All<StreetProp>();
+        var near = new List<StreetProp>();
+        foreach (var c in all)
+        {
+            var p = (StreetProp)c;
+            if (!p.Away && p.IsActiveAndEnabled)
+            {
+                near.Add(p);
+            }
+        }
+        var at = drive.Transform.Position;
+        near.Sort((a, b) => Vector3.DistanceSquared(a.home, at).CompareTo(Vector3.DistanceSquared(b.home, at)));
+        int n = Math.Min(10, near.Count);
+        route.Steer(h, drive);
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < n; i++)
+        {
+            var p = near[i];
+            var away = p.home - at;
+            away.Y = 0f;
+            var push = Vector3.Normalize(away) * 12f;
+            p.Knock(p.home + new Vector3(0f, 0.5f, 0f), push);
+        }
+        h.Step(1, 1f / 60f);
+        double knockFrame = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var after = new double[180];
+        for (int i = 0; i < after.Length; i++)
+        {
+            route.Steer(h, drive);
+            long t1 = Stopwatch.GetTimestamp();
+            h.Step(1, 1f / 60f);
+            after[i] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+        }
+        Array.Sort(after);
+        Console.WriteLine($"  street props: {all.Count} in the loaded districts; {n} knocked in one frame: {knockFrame:0.000} ms (target 2); the next 3 s while they fall: median {after[after.Length / 2]:0.000} ms, max {after[^1]:0.000} ms");
     }
 
     /// <summary>

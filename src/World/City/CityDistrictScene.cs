@@ -31,7 +31,7 @@ public static class CityDistrictScene
         var district = CityLayout.Districts[k];
         var root = scene.CreateObject("District " + (k + 1));
         var solids = new ColliderBatch();
-        var lamps = new List<Matrix4x4>();
+        var dressing = new List<(StreetPropKind, Vector3, float)>();
         var lights = new List<Matrix4x4>();
         var trees = new List<PlantSpot>();
         var cars = new List<Matrix4x4>[Palette.CarPaints.Length];
@@ -60,17 +60,13 @@ public static class CityDistrictScene
             }
             if (block.Use != BlockUse.Hill)
             {
-                StreetFurniture(block, lamps, trees);
+                StreetFurniture(block, dressing, trees);
             }
             Courtyard(block, trees, cars);
         }
         Junctions(district.Bounds, lights);
 
-        foreach (var m in lamps)
-        {
-            solids.Prism(m.Translation, 0.2f, 5.5f);
-        }
-        WorldKit.Instances(scene, "Lamps", Props.LampPost(), null, lamps, 200f, 200f, 40f, parent: root);
+        StreetProps.Dress(scene, root, dressing);
         WorldKit.Instances(scene, "Traffic lights", Props.TrafficLight(), null, lights, 160f, 160f, 30f, parent: root);
         for (int i = 0; i < cars.Length; i++)
         {
@@ -89,8 +85,12 @@ public static class CityDistrictScene
         WorldKit.CullPastFog(scene, Looks.City().FogEnd);
     }
 
-    /// <summary>Lamps every 30 m along the block's kerbs, arms over the road; street trees between them on the quieter streets.</summary>
-    private static void StreetFurniture(CityBlock block, List<Matrix4x4> lamps, List<PlantSpot> trees)
+    /// <summary>
+    /// Lamps every 30 m along the block's kerbs, arms over the road, a bin by every other one; street trees between
+    /// them and benches by the walls on the quieter streets; a pair of bollards at each corner, a parking sign near
+    /// it, and on a few blocks a row of cones in the road along the kerb.
+    /// </summary>
+    private static void StreetFurniture(CityBlock block, List<(StreetPropKind, Vector3, float)> dressing, List<PlantSpot> trees)
     {
         var outer = block.Interior.Grow(CityLayout.PavementWidth);
         bool leafy = block.Use is BlockUse.Residential or BlockUse.Midtown or BlockUse.Downtown;
@@ -103,8 +103,10 @@ public static class CityDistrictScene
             (new Vector2(outer.X0, outer.Z0), Vector2.UnitY, outer.Depth, -Vector2.UnitX),
             (new Vector2(outer.X1, outer.Z0), Vector2.UnitY, outer.Depth, Vector2.UnitX),
         };
+        int side = -1;
         foreach (var (from, dir, len, outward) in sides)
         {
+            side++;
             // No lamps along the land edges, where there is no road.
             var probe = from + dir * (len / 2) + outward * 3f;
             if (!CityLayout.OnRoad(probe.X, probe.Y))
@@ -112,10 +114,31 @@ public static class CityDistrictScene
                 continue;
             }
             float yaw = MathF.Atan2(outward.X, outward.Y) * Mathx.Rad2Deg;
-            for (float t = 12f; t < len - 8f; t += 30f)
+            Vector3 At(float along, float inward, float height) { var q = from + dir * along + outward * -inward; return new Vector3(q.X, height, q.Y); }
+            dressing.Add((StreetPropKind.Bollard, At(1.6f, 0.45f, y), yaw));
+            dressing.Add((StreetPropKind.Bollard, At(3.1f, 0.45f, y), yaw));
+            dressing.Add((StreetPropKind.Bollard, At(len - 1.6f, 0.45f, y), yaw));
+            dressing.Add((StreetPropKind.Sign, At(5.5f, 0.5f, y), yaw));
+            if ((block.Index + side) % 7 == 0 && len > 40f)
+            {
+                for (int c = 0; c < 4; c++)
+                {
+                    dressing.Add((StreetPropKind.Cone, At(len / 2f + c * 2.2f, -1.1f, CityLayout.StreetLevel), yaw + c * 17f));
+                }
+            }
+            int n = 0;
+            for (float t = 12f; t < len - 8f; t += 30f, n++)
             {
                 var p = from + dir * t + outward * -0.7f;
-                lamps.Add(Props.Place(new Vector3(p.X, y, p.Y), yaw));
+                dressing.Add((StreetPropKind.Lamp, new Vector3(p.X, y, p.Y), yaw));
+                if (n % 2 == 0)
+                {
+                    dressing.Add((StreetPropKind.Bin, At(t + 2.2f, 0.8f, y), yaw));
+                }
+                if (leafy && n % 2 == 1 && t + 8f < len - 6f)
+                {
+                    dressing.Add((StreetPropKind.Bench, At(t + 8f, 3.4f, y), yaw));
+                }
                 // Downtown plants fewer: every other gap.
                 bool tree = leafy && t + 15f < len - 8f && (block.Use != BlockUse.Downtown || (int)t % 60 == 12);
                 if (tree)

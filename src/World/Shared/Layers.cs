@@ -15,6 +15,12 @@ public static class Layers
     public const int Guards = 3;
 
     /// <summary>
+    /// The street dressing a vehicle knocks loose (lamps, bins, signs...): solid to walkers and vehicles, but the
+    /// cameras' line of sight passes it.
+    /// </summary>
+    public const int Props = 4;
+
+    /// <summary>
     /// Wraps a scene builder so that objects on the solid layer whose colliders are all triggers move to the
     /// trigger layer: the orbit camera then no longer jumps forward at every pickup or door volume.
     /// </summary>

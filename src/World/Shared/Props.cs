@@ -325,6 +325,48 @@ public static class Props
         return b.ToMesh("traffic-light");
     });
 
+    /// <summary>A street litter bin: a dark green drum with a lid and a pale label (about 40 triangles), 1 m.</summary>
+    public static Mesh Bin() => Cached("bin", () =>
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(Vector3.Zero, 0.22f, 0.27f, 0.92f, Rgba.Hex(0x2F5A3C), 8);
+        b.AddCylinder(new Vector3(0, 0.92f, 0), 0.28f, 0.22f, 0.08f, Rgba.Hex(0x24472F), 8);
+        b.AddBox(new Vector3(0, 0.62f, 0.25f), new Vector3(0.2f, 0.12f, 0.04f), Rgba.Hex(0xD8D4C0));
+        return b.ToMesh("bin");
+    });
+
+    /// <summary>A parking sign: a pole with a square blue plate facing +z, 2.6 m.</summary>
+    public static Mesh StreetSign() => Cached("sign", () =>
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(Vector3.Zero, 0.045f, 0.045f, 2.6f, Palette.MetalDark.Scale(1.3f), 5, caps: false);
+        b.AddBox(new Vector3(0, 2.25f, 0.06f), new Vector3(0.5f, 0.5f, 0.03f), Rgba.Hex(0x2456A8));
+        b.AddBox(new Vector3(-0.04f, 2.25f, 0.08f), new Vector3(0.07f, 0.3f, 0.01f), Rgba.Hex(0xF2F2F2));
+        b.AddBox(new Vector3(0.03f, 2.34f, 0.08f), new Vector3(0.12f, 0.12f, 0.01f), Rgba.Hex(0xF2F2F2));
+        return b.ToMesh("sign");
+    });
+
+    /// <summary>A traffic cone: orange with a white band, 0.7 m on a square foot.</summary>
+    public static Mesh TrafficCone() => Cached("cone", () =>
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, 0.02f, 0), new Vector3(0.42f, 0.04f, 0.42f), Rgba.Hex(0xD9531E));
+        b.AddCylinder(new Vector3(0, 0.04f, 0), 0.17f, 0.11f, 0.28f, Rgba.Hex(0xEE6A24), 8, caps: false);
+        b.AddCylinder(new Vector3(0, 0.32f, 0), 0.11f, 0.08f, 0.12f, Rgba.Hex(0xF4F1EA), 8, caps: false);
+        b.AddCylinder(new Vector3(0, 0.44f, 0), 0.08f, 0.02f, 0.26f, Rgba.Hex(0xEE6A24), 8);
+        return b.ToMesh("cone");
+    });
+
+    /// <summary>A kerb bollard: a slim dark post with a pale band, 0.9 m.</summary>
+    public static Mesh KerbBollard() => Cached("kerb bollard", () =>
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(Vector3.Zero, 0.11f, 0.1f, 0.75f, Palette.MetalDark, 6, caps: false);
+        b.AddCylinder(new Vector3(0, 0.75f, 0), 0.1f, 0.1f, 0.07f, Rgba.Hex(0xE8E4D4), 6, caps: false);
+        b.AddCylinder(new Vector3(0, 0.82f, 0), 0.1f, 0.06f, 0.08f, Palette.MetalDark, 6);
+        return b.ToMesh("kerb bollard");
+    });
+
     /// <summary>A mooring post: a tapered five-sided stub with a flat cap (a dozen triangles; quays line up dozens).</summary>
     public static Mesh Bollard() => Cached("bollard", () =>
     {

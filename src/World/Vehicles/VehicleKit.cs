@@ -154,7 +154,7 @@ public static class VehicleKit
 
         var tuning = Tuning(kind);
         var ground = LayerMask.Of(Layers.Solid);
-        var obstacles = LayerMask.Of(Layers.Solid, VehicleLayer);
+        var obstacles = LayerMask.Of(Layers.Solid, VehicleLayer, Layers.Props);
         ArcadeDrive drive;
         VehicleControl? car = null;
         var door = root.AddComponent<AudioSource>();
