@@ -82,6 +82,11 @@ public sealed class TrafficBench : IBench
             route.Steer(h, drive);
             h.Step();
         }
+        // The goal marker's distance texts are made once per process, the first time each is shown.
+        for (int m = 0; m < 1000; m++)
+        {
+            ScreenMarkers.DistanceText(m);
+        }
         var bays = h.Runtime.All<Destry2>();
         var before = new int[places.Count];
         var baysBefore = new int[bays.Count];
