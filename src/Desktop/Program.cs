@@ -39,20 +39,24 @@ using var stopSignal = System.Runtime.InteropServices.PosixSignalRegistration.Cr
 try
 {
     // What a launch needs first depends on the scene it starts in (a player's is always the menu), so the
-    // lists a run leaves for the next are kept apart by it.
+    // lists a run leaves for the next are kept apart by it. A player's package keeps them in the data folder.
     var starting = string.Concat((options.Scene ?? MenuScene.Name).Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_'));
-    if (!options.Bare && !options.BareReference)
+    var launchLists = LaunchListsFolder(options);
+    if (!options.Bare && !options.BareReference && launchLists != null)
     {
         // Each run notes which methods it compiled; the next compiles them on spare cores ahead of use, so the
         // launch and the first scene builds wait less for the compiler (nothing happens if the folder is
         // read-only). The bench's bare loops would leave a list of their own, so they keep none.
-        System.Runtime.ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
+        System.Runtime.ProfileOptimization.SetProfileRoot(launchLists);
         System.Runtime.ProfileOptimization.StartProfile($"launch-{starting}.jitprofile");
     }
     // What the first scene can make without a window is made while the window opens, and so are the
     // interface's glyphs at the sizes the last run's first frames asked for.
     _ = SceneTable.MakeAheadAtLaunch(options.Scene);
-    Mirelo.Desktop.Ui.Fonts.MakeAhead(Path.Combine(AppContext.BaseDirectory, $"launch-{starting}.fonts"));
+    if (launchLists != null)
+    {
+        Mirelo.Desktop.Ui.Fonts.MakeAhead(Path.Combine(launchLists, $"launch-{starting}.fonts"));
+    }
     host = DesktopHost.Open(options);
     if (host == null)
     {
@@ -90,4 +94,29 @@ finally
         Environment.Exit(3);
     }
     CrashReports.MainThreadClosed();
+}
+
+// Beside the build for a developer; for a player's package, a folder in the data folder once that exists (none
+// on the very first start, and none if it can't be made).
+static string? LaunchListsFolder(DesktopOptions options)
+{
+    if (!AppContext.TryGetSwitch("Mirelo.PlayerPackage", out bool packaged) || !packaged)
+    {
+        return AppContext.BaseDirectory;
+    }
+    try
+    {
+        var data = options.DataDir ?? Mirelo.Engine.DataFiles.DefaultDirectory();
+        if (!Directory.Exists(data))
+        {
+            return null;
+        }
+        var folder = Path.Combine(data, "launch");
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    {
+        return null;
+    }
 }
