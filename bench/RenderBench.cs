@@ -233,7 +233,7 @@ public sealed partial class RenderBench : IBench
     [GeneratedRegex(@"first frame after ([0-9]+) ms")]
     private static partial Regex FirstFrameLine();
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
@@ -249,7 +249,7 @@ public sealed partial class RenderBench : IBench
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
 
-    private static int RunTool(string file, string arguments, out string output)
+    internal static int RunTool(string file, string arguments, out string output)
     {
         var psi = new ProcessStartInfo(file, arguments) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         using var p = Process.Start(psi)!;
