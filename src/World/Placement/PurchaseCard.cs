@@ -28,6 +28,9 @@ internal sealed class PurchaseCard : Component
     /// <summary>The purchase last shown (1 to 4), 0 before any.</summary>
     public int LastShown { get; private set; }
 
+    /// <summary>The card is up now.</summary>
+    public bool Up => left > 0f;
+
     private MoneySave? money;
     private readonly int[] flags = new int[4];
     private bool seen;
@@ -99,15 +102,15 @@ internal sealed class PurchaseCard : Component
         _ => m.ind4,
     };
 
-    /// <summary>The card: high in the middle, clear of the hero and of the bars along the top.</summary>
+    /// <summary>The card: high in the middle, under the banner's strip and clear of the hero.</summary>
     public static (SceneObject Card, TextLabel Title, TextLabel Line) Build(SceneObject canvas)
     {
         var card = canvas.CreateChild("Purchase card");
         card.Add(new Panel
         {
             Anchor = Anchor.Top,
-            Offset = new Vector2(0f, 150f),
-            Size = new Vector2(640f, 150f),
+            Offset = new Vector2(0f, 70f),
+            Size = new Vector2(640f, 124f),
             Color = new Rgba(0.05f, 0.07f, 0.11f, 0.86f),
             Border = NewVehicleMarker.Color,
             Roundness = 0.3f,
@@ -115,19 +118,19 @@ internal sealed class PurchaseCard : Component
         var title = card.CreateChild("title").Add(new TextLabel
         {
             Anchor = Anchor.Top,
-            Offset = new Vector2(0f, 18f),
-            Size = new Vector2(600f, 60f),
-            FontSize = 46,
+            Offset = new Vector2(0f, 12f),
+            Size = new Vector2(600f, 56f),
+            FontSize = 44,
             Color = NewVehicleMarker.Color,
             Alignment = TextAnchor.MiddleCenter,
         });
         var line = card.CreateChild("line").Add(new TextLabel
         {
             Anchor = Anchor.Top,
-            Offset = new Vector2(0f, 84f),
-            Size = new Vector2(600f, 44f),
+            Offset = new Vector2(0f, 70f),
+            Size = new Vector2(600f, 40f),
             FontSize = 26,
-            Text = "Yours to drive: it waits on its lot, marked NEW on your map",
+            Text = "Yours to drive: marked NEW on your map",
             Alignment = TextAnchor.MiddleCenter,
         });
         card.SetActive(false);
@@ -146,6 +149,9 @@ internal sealed class NewVehicleMarker : MarkerSource
 
     /// <summary>Which purchase (1 to 4) this vehicle is.</summary>
     public int purchase;
+
+    /// <summary>The purchase card: while it is up it says as much, and the mark would sit under it.</summary>
+    public PurchaseCard? card;
 
     private AIVehicle? vehicle;
     private string key = "";
@@ -171,7 +177,7 @@ internal sealed class NewVehicleMarker : MarkerSource
 
     public override void Mark(ScreenMarkers screen)
     {
-        if (IsNew)
+        if (IsNew && card is not { Up: true })
         {
             screen.Mark(Transform.Position + new Vector3(0f, 3.6f, 0f), GuiShape.Vehicle, Color);
         }

@@ -145,6 +145,7 @@ public static class VehiclePlacement
     {
         var lots = EconomyPlacement.VehicleLots;
         var seat = DevSeat.Wanted();
+        var card = ctx.Scene.Runtime.FindObjectOfType<PurchaseCard>();
         for (int i = 0; i < lots.Length && i < ForSale.Length; i++)
         {
             var (kind, tag) = ForSale[i];
@@ -156,7 +157,7 @@ public static class VehiclePlacement
                 continue;
             }
             var vehicle = VehicleKit.Build(ctx.Scene, kind, 0, new Vector3(at.X, CityLayout.StreetLevel + CityLayout.KerbHeight, at.Z), lots[i].Heading, tag);
-            vehicle.Add(new NewVehicleMarker { purchase = i + 1 });
+            vehicle.Add(new NewVehicleMarker { purchase = i + 1, card = card });
         }
         if (seat != null)
         {
