@@ -54,10 +54,15 @@ void main()
     vec3 body = mix(shallow, deep, clamp(0.35 + (1.0 - ndv) * 0.8, 0.0, 1.0));
     body *= skyAmbient + sunColor * max(dot(n, toSun), 0.0) * 0.6;
     vec3 color = mix(body, sky, fresnel);
-    // A tight sun glint: the cosine to the 128th power by squaring (pow costs far more in software GL).
-    float g1 = max(dot(r, toSun), 0.0);
-    g1 *= g1; g1 *= g1; g1 *= g1; g1 *= g1; g1 *= g1; g1 *= g1; g1 *= g1;
-    color += sunColor * g1 * 2.5;
+    // The sun on the water: a soft sheen (the cosine to the 32nd power) round a small bright core (the
+    // 256th), by squaring (pow costs far more in software GL), rolled off so the core is warm and bright
+    // rather than a clipped white disc. Where the ripples fade the sea is a flat mirror, whose single
+    // reflection would be one hard blob: there the core dims and the sheen carries the light.
+    float c1 = max(dot(r, toSun), 0.0);
+    c1 *= c1; c1 *= c1; c1 *= c1; c1 *= c1; c1 *= c1;
+    float c2 = c1 * c1; c2 *= c2; c2 *= c2;
+    float glint = c1 * mix(0.35, 0.22, detail) + c2 * (0.4 + 1.4 * detail);
+    color += sunColor * (glint / (1.0 + glint)) * 0.85;
 
     float fog = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
     color = mix(color, fogColor, fog * (2.0 - fog));
