@@ -9,7 +9,7 @@ namespace Mirelo.Desktop.Input;
 /// and the first gamepad. The pointer is captured (hidden, locked, its motion feeding "Mouse X" and
 /// "Mouse Y") while the game hides the cursor, or while the right button is held to look around;
 /// Tab lets a captured pointer go until the game shows the cursor again; an ad blocking the game frees it
-/// too. Main thread only.
+/// too. A key or button pressed and let go between two frames counts as held for one frame. Main thread only.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -29,6 +29,8 @@ internal sealed class DesktopInput
     private bool skipDelta;
     private readonly char[] typed = new char[32];
     private readonly bool[] down = new bool[(int)Key.Count];
+    private readonly PointerPresses presses = new();
+    private readonly bool[] quick = new bool[3];
 
     public bool Captured => captured;
 
@@ -51,9 +53,13 @@ internal sealed class DesktopInput
                 down[(int)ByCode[code]] = true;
             }
         }
-        input.SetPointerButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetPointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetPointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        // So does a click pressed and let go between two frames, which the polled state never shows.
+        Array.Clear(quick);
+        presses.Take(quick);
+        bool ours = Raylib.IsWindowFocused() && (captured || Raylib.IsCursorOnScreen());
+        input.SetPointerButton(0, Raylib.IsMouseButtonDown(MouseButton.Left) || (quick[0] && ours));
+        input.SetPointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right) || (quick[1] && ours));
+        input.SetPointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle) || (quick[2] && ours));
 
         UpdateCapture(host, input.GameInputBlocked);
         input.PointerCaptured = captured;
