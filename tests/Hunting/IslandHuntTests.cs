@@ -268,4 +268,56 @@ public sealed class IslandHuntTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("[R]", PromptKeys.Name(hint.chaseText, bindings, pad: false));
         Assert.Contains("[Pad Y]", PromptKeys.Name(hint.chaseText, bindings, pad: true));
     }
+
+    [Fact]
+    public void TheChaseCuesMakeNothingInASteadyFrame()
+    {
+        // An attack under way, the gauge pointing and the view nudged: then what the hunt's own per-frame
+        // work (gauge, cues, nudge, card, the animal's brain, the chasers' list, the birds) allocates.
+        var (_, home, reach) = HuntingPlacement.IslandAnimals[4];
+        w.StartAt(IslandScene.Name, FormattableString.Invariant($"{home.X + reach - 2f},{home.Z},90"));
+        Bake();
+        var zone = w.Runtime.Find("zone wolf")!.GetComponent<NavMeshTrig>()!;
+        for (int i = 0; i < 60 * 10 && !zone.yes; i++)
+        {
+            w.Host.Step();
+        }
+        Assert.True(zone.yes);
+        var gauge = (DangerGauge)w.Runtime.All<DangerGauge>()[0];
+        var cues = (ThreatCues)w.Runtime.All<ThreatCues>()[0];
+        var card = (FelledCard)w.Runtime.All<FelledCard>()[0];
+        var brain = zone.kendani!.GetComponent<AnimalBrain>()!;
+        OrbitFollowCamera cam = w.Runtime.FindObjectOfType<PlayerCamera>()!;
+        var found = new Chaser[8];
+        var player = w.Player.Transform;
+        long mine = 0;
+        for (int i = 0; i < 150; i++)
+        {
+            // The countdown held off, so the attack goes on.
+            zone.time = NavMeshTrig.Countdown;
+            w.Host.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            gauge.Invoke(HookSet.Frame);
+            gauge.Invoke(HookSet.Gui);
+            cues.Invoke(HookSet.Frame);
+            card.Invoke(HookSet.Frame);
+            brain.Invoke(HookSet.Frame);
+            LookNudge.Request(w.Runtime, zone.kendani.Transform.Position);
+            LookNudge.Apply(cam, 0f, 0f);
+            Chasers.Gather(w.Runtime, found);
+            Chasers.Nearest(w.Runtime, player.Position, out _);
+            foreach (var birds in w.Runtime.All<Mirelo.World.Sound.BirdCalls>())
+            {
+                birds.Invoke(HookSet.Frame);
+            }
+            // The first frames may grow what is kept; after them nothing may be made.
+            if (i >= 30)
+            {
+                mine += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+        Assert.True(gauge.Pointing);
+        output.WriteLine($"the hunt's cues: {mine / 120.0:0} B a frame during an attack");
+        Assert.Equal(0, mine);
+    }
 }

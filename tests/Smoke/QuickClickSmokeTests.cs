@@ -24,16 +24,20 @@ public sealed class QuickClickSmokeTests(ITestOutputHelper output)
         try
         {
             // xdotool's click sends the press and the release at once; PLAY is the middle of the 1280 x 720 menu.
-            string script = $"dotnet '{game}' --scene ToMenu --frames 100000 --data-dir '{data}' & g=$!; sleep 8; "
-                + "xdotool mousemove 640 400; sleep 0.5; xdotool click 1; sleep 4; kill $g; wait $g";
+            // It clicks once the menu has drawn a second (a loaded machine may take long to open the window),
+            // then waits for the island, at most a minute either way.
+            string log = Path.Combine(data, "mirelo.log");
+            string script = $"dotnet '{game}' --scene ToMenu --frames 100000 --data-dir '{data}' & g=$!; "
+                + $"for i in $(seq 120); do grep -q 'first frame after' '{log}' 2>/dev/null && break; sleep 0.5; done; sleep 1.5; "
+                + "xdotool mousemove 640 400; sleep 0.5; xdotool click 1; "
+                + $"for i in $(seq 120); do grep -q \"Scene 'ToIsland1' loaded\" '{log}' 2>/dev/null && break; sleep 0.5; done; kill $g; wait $g";
             var text = Run(script);
             if (text.Contains("Xvfb failed to start", StringComparison.Ordinal))
             {
                 output.WriteLine("SKIPPED: the virtual screen could not start:\n" + text);
                 return;
             }
-            var log = File.ReadAllText(Path.Combine(data, "mirelo.log"));
-            Assert.Contains("Scene 'ToIsland1' loaded", log);
+            Assert.Contains("Scene 'ToIsland1' loaded", File.ReadAllText(log));
         }
         finally
         {
@@ -53,9 +57,13 @@ public sealed class QuickClickSmokeTests(ITestOutputHelper output)
         }
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
-        var text = p.StandardOutput.ReadToEnd() + err.Result;
-        Assert.True(p.WaitForExit(TimeSpan.FromMinutes(2)), "the run did not end");
-        return text;
+        var text = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the run did not end");
+        }
+        return text.Result + err.Result;
     }
 
     private static bool OnPath(string tool) =>

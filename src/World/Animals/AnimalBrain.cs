@@ -240,8 +240,12 @@ public sealed class AnimalBrain : Component
     {
         public override void OnStateEnter(AnimationController controller, AnimationStateInfo state, int layer)
         {
+            // A blow on one already down replays the fall but is not felt again: no second shove nor cry.
+            if (!brain.IsDead)
+            {
+                brain.Struck();
+            }
             brain.IsDead = true;
-            brain.Struck();
             var agent = brain.agent;
             if (agent != null)
             {
