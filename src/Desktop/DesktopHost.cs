@@ -71,7 +71,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
     /// </summary>
     public static DesktopHost? Open(DesktopOptions options)
     {
-        var log = new Log { Echo = true };
+        var log = new Log { Echo = true, EchoInfo = options.Verbose };
         CrashReports.Install(log);
         var dir = options.DataDir ?? DataFiles.DefaultDirectory();
         var problem = DataFolderLock.Problem(dir);

@@ -13,6 +13,7 @@ public sealed class DesktopOptions
         "  --size WxH            window size, e.g. 1600x900 (wins over the size chosen in Settings)\n" +
         "  --fullscreen          start in full screen\n" +
         "  --mute                no sound\n" +
+        "  --verbose             print every log line on the console, not only warnings and errors\n" +
         "  --data-dir DIR        keep settings, saves, the log and crash reports in DIR\n" +
         "  --ads on|off|fail     the simulated ads: shown, never shown, or always failing to load\n" +
         "  --control 1|2         1 keyboard and mouse, 2 on-screen sticks\n" +
@@ -45,6 +46,9 @@ public sealed class DesktopOptions
     public bool DisplayGiven { get; private set; }
 
     public bool Mute { get; private set; }
+
+    /// <summary>Every log line on the console; otherwise only warnings and errors (the log file has them all).</summary>
+    public bool Verbose { get; private set; }
 
     /// <summary>Data folder; null for <see cref="Engine.DataFiles.DefaultDirectory()"/>.</summary>
     public string? DataDir { get; private set; }
@@ -132,6 +136,9 @@ public sealed class DesktopOptions
                     break;
                 case "--mute":
                     o.Mute = true;
+                    break;
+                case "--verbose":
+                    o.Verbose = true;
                     break;
                 case "--data-dir":
                     if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))

@@ -64,7 +64,7 @@ internal sealed class LogFile : IDisposable
             try
             {
                 writer.Write(DateTime.Now.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture));
-                writer.WriteLine(line.Level == LogLevel.Error ? "error: " + line.Text : line.Text);
+                writer.WriteLine(line.Level switch { LogLevel.Error => "error: ", LogLevel.Warning => "warning: ", _ => "" } + line.Text);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
             {

@@ -54,6 +54,8 @@ public sealed class DesktopSmokeTests
             var errors = log.Where(l => l.Contains(" error: ", StringComparison.Ordinal)).ToList();
             Assert.True(errors.Count == 0, "the game logged errors:\n" + string.Join("\n", errors));
             Assert.Contains(log, l => l.Contains("first frame after", StringComparison.Ordinal));
+            // The console has only warnings and errors without --verbose; the file keeps every line.
+            Assert.DoesNotContain("first frame after", stderr);
 
             var png = PngImage.Read(shot);
             Assert.Equal((1280, 720), (png.Width, png.Height));

@@ -83,7 +83,7 @@ public sealed class FaultSmokeTests : IDisposable
             return null;
         }
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopBuild.Locate(), "--data-dir", dir, "--mute" }.Concat(args))
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopBuild.Locate(), "--data-dir", dir, "--mute", "--verbose" }.Concat(args))
         {
             psi.ArgumentList.Add(a);
         }

@@ -3,6 +3,7 @@ namespace Mirelo.Engine;
 public enum LogLevel
 {
     Info,
+    Warning,
     Error,
 }
 
@@ -21,10 +22,15 @@ public sealed class Log
     /// <summary>Keep every line in memory (headless host and tests).</summary>
     public bool Keep { get; set; }
 
-    /// <summary>Write lines to standard error as they come (the desktop build).</summary>
+    /// <summary>Write warnings and errors to standard error as they come (the desktop build).</summary>
     public bool Echo { get; set; }
 
+    /// <summary>With <see cref="Echo"/>, write the information lines there too (the desktop's verbose flag).</summary>
+    public bool EchoInfo { get; set; }
+
     public void Info(string text) => Write(new LogLine(LogLevel.Info, text));
+
+    public void Warning(string text) => Write(new LogLine(LogLevel.Warning, text));
 
     public void Error(string text) => Write(new LogLine(LogLevel.Error, text));
 
@@ -78,11 +84,11 @@ public sealed class Log
             s = sinks;
         }
         // Logging never throws: the handlers that report a failure log through here too.
-        if (Echo)
+        if (Echo && (EchoInfo || line.Level != LogLevel.Info))
         {
             try
             {
-                Console.Error.WriteLine(line.Level == LogLevel.Error ? "error: " + line.Text : line.Text);
+                Console.Error.WriteLine(line.Level switch { LogLevel.Error => "error: ", LogLevel.Warning => "warning: ", _ => "" } + line.Text);
             }
             catch (IOException)
             {

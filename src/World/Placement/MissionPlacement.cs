@@ -189,7 +189,9 @@ public static class MissionPlacement
         finish.SetActive(false);
         var reward = course.CreateChild("Reward");
         reward.Transform.Position = endAt;
-        Trigger(reward, new Vector3(12f, 8f, 12f));
+        // Wider than the finish volume: wherever "Finish!" shows, so does the reward's button (a car or a
+        // sprint that stopped 6 to 9 m past the last gate used to see the banner and no button).
+        Trigger(reward, new Vector3(22f, 8f, 22f));
         Glow(reward.CreateChild("pad"), Meshes.Ring, Gold, 200f);
         reward.Add(new GetReward { RewardPanel = rewardPanel });
         reward.SetActive(false);
