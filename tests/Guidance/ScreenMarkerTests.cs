@@ -112,4 +112,22 @@ public class HudCornerTests
         Assert.True(bar.ScreenRect.Y >= plate.Rect.Bottom, $"the amounts at {bar.ScreenRect.Y} under the plate to {plate.Rect.Bottom}");
         Assert.True(bar.ScreenRect.Y > before);
     }
+
+    [Fact]
+    public void FromTheBeachTheDocksGoalIsMarkedAtTheFootOfTheDockAndOnTheDockAtItself()
+    {
+        using var world = new Mirelo.Tests.World.WorldFixture();
+        world.Host.Settings.SetInt("Wood", 11);
+        world.Host.Settings.SetInt("Stone", 9);
+        var ramp = Mirelo.World.IslandLayout.DockStart;
+        world.StartAt("ToIsland1", FormattableString.Invariant($"{ramp.X + 8f},{ramp.Z + 14f},200"));
+        world.Host.Find<ControlsOverlay>()!.Hide();
+        world.Host.StepSeconds(0.5f);
+        bool Chevron() => world.Runtime.Gui.Commands.ToArray().Any(c => c.Kind == GuiCommandKind.Shape && c.Shape == GuiShape.Chevron);
+        Assert.True(Chevron(), "no chevron at the dock's foot");
+        world.Player.Transform.Position = Mirelo.World.IslandLayout.Dock;
+        world.Host.StepSeconds(0.5f);
+        Assert.False(Chevron(), "on the dock the goal itself is marked");
+        Assert.True(world.Host.Find<ScreenMarkers>()!.Drawn > 0);
+    }
 }

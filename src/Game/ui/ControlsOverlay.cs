@@ -81,6 +81,9 @@ public sealed class ControlsOverlay : Component
         }
     }
 
+    /// <summary>Interface units from the screen's bottom that the prompts' cards reach (a prompt at 170 up, 150 tall).</summary>
+    public const float PromptsBottom = 330f;
+
     protected override void OnGui()
     {
         if (!Visible)
@@ -101,11 +104,14 @@ public sealed class ControlsOverlay : Component
         int sh = Runtime.Host.ScreenHeight;
         int n = (int)GameAction.Count - 1;
         int perColumn = (n + 1) / 2;
-        float rowH = 40f * s;
+        // Above the prompts' row at the bottom (a boarding or take prompt stays readable under the card's
+        // edge, not behind it): rows close up a little if the screen is short.
+        float above = sh - PromptsBottom * s - 10f;
+        float rowH = Math.Clamp((above - 270f * s) / perColumn, 30f * s, 40f * s);
         float w = MathF.Min(sw - 20f, 1300f * s);
-        float h = MathF.Min(sh - 20f, 110f * s + perColumn * rowH + 150f * s);
+        float h = MathF.Min(above - 10f, 110f * s + perColumn * rowH + 150f * s);
         float x = (sw - w) / 2f;
-        float y = (sh - h) / 2f;
+        float y = MathF.Max(10f, (above - h) / 2f);
         gui.Box(new Rect(x, y, w, h), "", card);
         gui.Label(new Rect(x, y + 14f * s, w, 70f * s), "CONTROLS", title);
         float colW = (w - 90f * s) / 2f;

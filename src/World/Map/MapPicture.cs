@@ -70,6 +70,42 @@ public sealed class MapPicture
     /// <summary>Whether the image has pixels yet (a first painting on a worker may still be under way).</summary>
     public bool Ready { get; private set; }
 
+    /// <summary>What lies past the picture's edges (their mean colour: open sea round the island): the corner
+    /// map fills its frame with it first, so a turned picture leaves no black wedge at its end.</summary>
+    public Rgba Beyond { get; private set; } = Rgba.Hex(0x1B5E8A);
+
+    private void Landed()
+    {
+        Ready = true;
+        var px = Image.Pixels;
+        int w = Width, h = Height;
+        float r = 0f, g = 0f, b = 0f;
+        int n = 0;
+        for (int x = 0; x < w; x++)
+        {
+            Add(x, 0);
+            Add(x, h - 1);
+        }
+        for (int y = 1; y < h - 1; y++)
+        {
+            Add(0, y);
+            Add(w - 1, y);
+        }
+        if (n > 0)
+        {
+            Beyond = new Rgba(r / n / 255f, g / n / 255f, b / n / 255f);
+        }
+
+        void Add(int x, int y)
+        {
+            int i = (y * w + x) * 4;
+            r += px[i];
+            g += px[i + 1];
+            b += px[i + 2];
+            n++;
+        }
+    }
+
     /// <summary>Whether a painting is still on a worker or waiting for one.</summary>
     public bool Painting => painting != null || toPaint.Count > 0;
 
@@ -130,7 +166,7 @@ public sealed class MapPicture
         Draw(job);
         Compose(Image.Pixels);
         Image.Version++;
-        Ready = true;
+        Landed();
     }
 
     /// <summary>
@@ -188,7 +224,7 @@ public sealed class MapPicture
             }
             Image.Version++;
         }
-        Ready = true;
+        Landed();
     }
 
     /// <summary>What painting a scene reads of its objects, taken on the main thread.</summary>
@@ -273,7 +309,7 @@ public sealed class MapPicture
         {
             Compose(Image.Pixels);
             Image.Version++;
-            Ready = true;
+            Landed();
         }
     }
 
@@ -396,7 +432,7 @@ public sealed class MapPicture
         Touch(0, 0, Width - 1, Height - 1);
         Compose(Image.Pixels);
         Image.Version++;
-        Ready = true;
+        Landed();
     }
 
     private void Touch(int x0, int y0, int x1, int y1)

@@ -50,6 +50,7 @@ public sealed class Minimap : Component
 
     private readonly GuiStyle frame = new() { Background = new Rgba(0.04f, 0.06f, 0.1f, 0.85f) };
     private readonly GuiStyle playerDot = new() { Background = Rgba.White };
+    private readonly GuiStyle beyond = new();
     private readonly GuiStyle playerNose = new() { Background = new Rgba(1f, 0.3f, 0.25f) };
     private readonly GuiStyle goalRing = new() { Background = GoalMarker.Color };
     private readonly GuiStyle dim = new() { Background = new Rgba(0.02f, 0.03f, 0.06f, 0.82f) };
@@ -285,6 +286,8 @@ public sealed class Minimap : Component
         // Until its first painting lands the frame stays empty; the markers and the player show already.
         if (picture!.Ready)
         {
+            beyond.Background = picture.Beyond;
+            gui.Box(r, "", beyond);
             gui.Image(r, picture.Image, picture.ToPixel(player!.Position), pxPerMetre * picture.MetresPerPixel, -heading);
         }
         var centre = new Vector2(r.X + side / 2f, r.Y + side / 2f);

@@ -15,10 +15,23 @@ public sealed class GoalMarker : MarkerSource
 
     public Minimap? map;
 
+    /// <summary>
+    /// A way in that a goal inside an area is reached by (the dock's ramp from the sand): while the player
+    /// is outside the area (x0, z0, x1, z1) and the goal inside it, the marker shows the way in instead.
+    /// </summary>
+    public Vector4 viaArea;
+
+    public Vector3 via;
+
     public override void Mark(ScreenMarkers screen)
     {
         if (map?.Goal is not { } goal || !MapMarkers.IsShown(goal, map.Ledger))
         {
+            return;
+        }
+        if (viaArea != Vector4.Zero && map.player is { } player && Inside(goal.Position) && !Inside(player.Position))
+        {
+            screen.Mark(via + new Vector3(0f, 1.6f, 0f), GuiShape.Chevron, Color);
             return;
         }
         var (icon, lift) = goal.Kind switch
@@ -33,6 +46,8 @@ public sealed class GoalMarker : MarkerSource
         var flags = goal.Kind == MapMarkers.Checkpoint && goal.Source is Mirelo.Game.Checkpoint ? MarkerFlags.EdgeOnly : MarkerFlags.None;
         screen.Mark(goal.Position + new Vector3(0f, lift, 0f), icon, Color, flags);
     }
+
+    private bool Inside(Vector3 p) => p.X >= viaArea.X && p.X <= viaArea.Z && p.Z >= viaArea.Y && p.Z <= viaArea.W;
 }
 
 /// <summary>Each animal that chases the player, marked at the screen's edge while it is out of view.</summary>

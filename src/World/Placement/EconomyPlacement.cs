@@ -256,6 +256,17 @@ public static class EconomyPlacement
         ring.Transform.Position = at + new Vector3(0, 0.03f, 0);
         Visual(ring, Ring(wood), unlit: true);
         Beam(ring, wood ? WoodGlow : StoneGlow);
+        if (big)
+        {
+            // Taken with the key, not by walking in: a white rim round its disc and a white pointer turning
+            // over the pile, so the two kinds read apart from afar.
+            var rim = ring.CreateChild("take rim");
+            Visual(rim, TakeRim(), unlit: true);
+            var pointer = ring.CreateChild("take pointer", new Vector3(0, 2.3f, 0));
+            Visual(pointer, TakePointer(), unlit: true);
+            pointer.Add(new Bob { Height = 0.25f, Period = 1.6f, Phase = n * 0.3f });
+            pointer.Add(new Spin { DegreesPerSecond = 70f });
+        }
 
         component.obj = ledger;
         component.ship = ring;
@@ -487,6 +498,33 @@ public static class EconomyPlacement
     private static Mesh Ring(bool wood) => wood
         ? woodRing ??= Disc(WoodGlow)
         : stoneRing ??= Disc(StoneGlow);
+
+    private static Mesh? takeRim, takePointer;
+
+    /// <summary>A thin white ring just outside a take pile's disc.</summary>
+    private static Mesh TakeRim() => takeRim ??= Hoop(DiscRadius + 0.12f, DiscRadius + 0.34f, Rgba.White);
+
+    /// <summary>A four-sided point, tip down: "this one, with the key".</summary>
+    private static Mesh TakePointer() => takePointer ??=
+        new MeshBuilder().AddCylinder(Vector3.Zero, 0f, 0.34f, 0.5f, Rgba.White, 4).ToMesh("take pointer");
+
+    /// <summary>A flat ring on the ground between two radii, lifted a hair over the disc.</summary>
+    private static Mesh Hoop(float inner, float outer, Rgba color)
+    {
+        var b = new MeshBuilder();
+        const int sides = 16;
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = i * MathF.Tau / sides;
+            float a1 = (i + 1) * MathF.Tau / sides;
+            var i0 = new Vector3(MathF.Cos(a0) * inner, 0.05f, MathF.Sin(a0) * inner);
+            var o0 = new Vector3(MathF.Cos(a0) * outer, 0.05f, MathF.Sin(a0) * outer);
+            var i1 = new Vector3(MathF.Cos(a1) * inner, 0.05f, MathF.Sin(a1) * inner);
+            var o1 = new Vector3(MathF.Cos(a1) * outer, 0.05f, MathF.Sin(a1) * outer);
+            b.AddQuad(i0, i1, o1, o0, color);
+        }
+        return b.ToMesh("take rim");
+    }
 
     /// <summary>The glowing disc under a Wood or Stone pile.</summary>
     internal const float DiscRadius = 1.3f;

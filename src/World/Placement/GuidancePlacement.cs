@@ -35,7 +35,11 @@ public static class GuidancePlacement
             obj = ctx.Ledger,
             screenMarkers = o.Add(new ScreenMarkers { player = ctx.Player?.Transform }),
         });
-        o.Add(new GoalMarker { map = map });
+        var goal = o.Add(new GoalMarker { map = map });
+        if (s.Name == IslandScene.Name)
+        {
+            DockRamp(s, goal);
+        }
         o.Add(new ChaseMarkers());
         // The city streams its districts in: its map covers the whole grid from the start.
         if (s.Name == CityScene.Name)
@@ -94,6 +98,62 @@ public static class GuidancePlacement
             order.Insert(0, first);
         }
         focus.buttons = order.ToArray();
+    }
+
+    /// <summary>
+    /// The way onto the dock from the sand, marked where it is easy to miss: two lantern posts at the foot
+    /// of the deck and glowing chevrons on its first planks pointing out to sea; and while a goal lies on the
+    /// dock or by it and the hero is still on the beach, the goal's marker leads to this foot first.
+    /// </summary>
+    private static void DockRamp(Scene s, GoalMarker goal)
+    {
+        var start = IslandLayout.DockStart;
+        var o = s.CreateObject("Dock ramp marks");
+        o.Transform.Position = start;
+        var lamp = Rgba.Hex(0xFFD9A0);
+        var b = new MeshBuilder();
+        float side = IslandLayout.DockWidth / 2f + 0.35f;
+        foreach (float x in (ReadOnlySpan<float>)[-side, side])
+        {
+            b.AddBox(new Vector3(x, 0.8f, 0.6f), new Vector3(0.18f, 1.6f, 0.18f), Palette.PlankDark);
+        }
+        var posts = o.CreateChild("posts");
+        posts.Add(new MeshRenderer { Mesh = b.ToMesh("dock ramp posts"), DrawDistance = 140f, CastShadows = false });
+        var g = new MeshBuilder();
+        foreach (float x in (ReadOnlySpan<float>)[-side, side])
+        {
+            g.AddBox(new Vector3(x, 1.78f, 0.6f), new Vector3(0.4f, 0.36f, 0.4f), lamp);
+        }
+        // Chevrons flat on the deck, their points toward the sea (-z): two strips each, a quad apiece.
+        for (int i = 0; i < 3; i++)
+        {
+            float z = -1.2f - i * 1.7f;
+            foreach (float sign in (ReadOnlySpan<float>)[-1f, 1f])
+            {
+                // From the point on the middle line back and out to the side.
+                var tip = new Vector3(0f, 0.05f, z);
+                var tail = new Vector3(sign * 0.95f, 0.05f, z + 0.95f);
+                var across = new Vector3(0.16f, 0f, -0.16f * sign) * 1.4f;
+                var a = tip - across;
+                var c = tail + across;
+                if (sign > 0f)
+                {
+                    g.AddQuad(tip + across, tail + across, tail - across, a, lamp);
+                }
+                else
+                {
+                    g.AddQuad(a, tail - across, c, tip + across, lamp);
+                }
+            }
+        }
+        var glow = o.CreateChild("glow");
+        glow.Add(new MeshRenderer
+        {
+            Mesh = g.ToMesh("dock ramp glow"), Material = new Material { Unlit = true, Color = Rgba.White }, CastShadows = false, DrawDistance = 160f,
+        });
+        // The dock, its end and the ship's berth beside it.
+        goal.viaArea = new Vector4(IslandLayout.DockX - 6f, IslandLayout.DockEnd.Z - 14f, IslandLayout.ShipBuildSpot.X + 10f, start.Z - 0.5f);
+        goal.via = start + new Vector3(0f, 0f, 1f);
     }
 
     private static SettingsScreen Settings(SceneObject o, SceneObject? behind, PauseScript? pause, PlayerPreferences prefs, ControlsOverlay controls)
