@@ -59,7 +59,7 @@ public sealed class FPSdisplay : Component
         }
         // A pale plate behind the dark label, so it reads over sky, sea and the dark bars alike.
         int size = h * 5 / 100;
-        Runtime.Gui.Box(new Rect(0, 0, size * (0.6f * text.Length + 0.6f), PlateHeight(h)), "", plate);
+        Runtime.Gui.Box(new Rect(0, 0, size * (0.46f * text.Length + 0.7f), PlateHeight(h)), "", plate);
         Runtime.Gui.Label(new Rect(0, 0, w, h * 2 / 100), text, style);
     }
 

@@ -61,7 +61,7 @@ public sealed class ChaseMarkers : MarkerSource
         for (int i = 0; i < zones.Count; i++)
         {
             var z = (NavMeshTrig)zones[i];
-            if (z.ind == 1 && z.IsActiveAndEnabled && SceneObject.Alive(z.kendani))
+            if (Chasers.IsChasing(z))
             {
                 screen.Mark(z.kendani!.Transform.Position + new Vector3(0f, 1.2f, 0f), GuiShape.Danger, Color, MarkerFlags.EdgeOnly);
             }
