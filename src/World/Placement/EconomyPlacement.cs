@@ -262,6 +262,8 @@ public static class EconomyPlacement
             // over the pile, so the two kinds read apart from afar.
             var rim = ring.CreateChild("take rim");
             Visual(rim, TakeRim(), unlit: true);
+            // The rim reads near by; from afar the pointer does.
+            rim.GetComponent<MeshRenderer>()!.DrawDistance = 28f;
             var pointer = ring.CreateChild("take pointer", new Vector3(0, 2.3f, 0));
             Visual(pointer, TakePointer(), unlit: true);
             pointer.Add(new Bob { Height = 0.25f, Period = 1.6f, Phase = n * 0.3f });

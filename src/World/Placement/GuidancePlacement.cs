@@ -115,19 +115,20 @@ public static class GuidancePlacement
         float side = IslandLayout.DockWidth / 2f + 0.35f;
         foreach (float x in (ReadOnlySpan<float>)[-side, side])
         {
-            b.AddBox(new Vector3(x, 0.8f, 0.6f), new Vector3(0.18f, 1.6f, 0.18f), Palette.PlankDark);
+            // Three-sided and open at the ends: the island's view by the dock is near its triangle budget.
+            b.AddCylinder(new Vector3(x, 0f, 0.6f), 0.1f, 0.08f, 1.6f, Palette.PlankDark, 3, caps: false);
         }
         var posts = o.CreateChild("posts");
         posts.Add(new MeshRenderer { Mesh = b.ToMesh("dock ramp posts"), DrawDistance = 140f, CastShadows = false });
         var g = new MeshBuilder();
         foreach (float x in (ReadOnlySpan<float>)[-side, side])
         {
-            g.AddBox(new Vector3(x, 1.78f, 0.6f), new Vector3(0.4f, 0.36f, 0.4f), lamp);
+            g.AddSphere(new Vector3(x, 1.8f, 0.6f), 0.26f, lamp, 4, 2);
         }
         // Chevrons flat on the deck, their points toward the sea (-z): two strips each, a quad apiece.
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 2; i++)
         {
-            float z = -1.2f - i * 1.7f;
+            float z = -1.2f - i * 1.9f;
             foreach (float sign in (ReadOnlySpan<float>)[-1f, 1f])
             {
                 // From the point on the middle line back and out to the side.
