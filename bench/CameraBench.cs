@@ -37,8 +37,13 @@ public sealed class CameraBench : IBench
             Component[] parts = [cam.GetComponent<LensClearance>()!, cam.GetComponent<HeroFade>()!, cam.GetComponent<BodyFade>()!, cam.GetComponent<FoliageFade>()!];
             Report(name, Measure(host, parts, frames));
         }
-        Start(host, "City", "700,255,90", "Sedan");
+        Start(host, "City", "700,250,90", "Sedan");
         var chase = TrafficManager.Active(host.Runtime)!.vehicleCamera!;
+        // Boarding takes its few seconds before the chase view is on.
+        for (int i = 0; i < 600 && !chase.Enabled; i++)
+        {
+            host.Step();
+        }
         Report("city chase view", Measure(host, [chase], frames));
         SaveSystem.instance = null;
         Ad.ad = null;

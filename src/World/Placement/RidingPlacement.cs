@@ -52,6 +52,10 @@ public static class RidingPlacement
             var (at, heading) = IslandHorses[i];
             Horse(ctx, prompts, "Horse " + (i + 1), ctx.OnGround(at.X, at.Y), heading, coats[i], 5 + 2 * i, lowestGround: -0.7f);
         }
+        if (DevMount.Wanted())
+        {
+            ctx.Player?.Add(new DevMount());
+        }
         SpawnPlacement.Island(ctx, prompts);
         ShipBoarding(ctx);
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Mirelo.Engine;
 using Mirelo.Game;
 using Mirelo.Packages.Character;
+using Mirelo.Packages.Horse;
 using Mirelo.Packages.Vehicles;
 
 namespace Mirelo.World;
@@ -68,6 +69,45 @@ internal sealed class DevSeat : Component
         {
             GetComponent<ThirdPersonCharacter>()?.Teleport(handle.Position);
             drive.Board(vehicle, ControlSettings.Active(Runtime));
+        }
+        Destroy(this);
+    }
+}
+
+/// <summary>
+/// With MIRELO_MOUNT set (to anything), the island brings its nearest horse to the player's spawn, facing the
+/// spawn's heading, and seats him on it, for screenshots of riding where the paddock's fence would keep him in.
+/// </summary>
+internal sealed class DevMount : Component
+{
+    public const string Variable = "MIRELO_MOUNT";
+
+    public static bool Wanted() => !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(Variable));
+
+    protected override void OnFrame()
+    {
+        // After the first frame, so the character has taken its spawn.
+        if (Time.FrameCount < 2)
+        {
+            return;
+        }
+        HorseController? nearest = null;
+        float best = float.MaxValue;
+        foreach (var c in Runtime.All<HorseController>())
+        {
+            var h = (HorseController)c;
+            float d = Vector3.DistanceSquared(h.Transform.Position, Transform.Position);
+            if (h.IsActiveAndEnabled && d < best)
+            {
+                best = d;
+                nearest = h;
+            }
+        }
+        if (nearest != null)
+        {
+            nearest.GetComponent<ThirdPersonCharacter>()?.Teleport(Transform.Position);
+            nearest.Transform.Rotation = Transform.Rotation;
+            nearest.Mount();
         }
         Destroy(this);
     }
