@@ -82,7 +82,7 @@ public sealed class LensClearance : Component
 
         // The first way that leaves the lens room enough; failing all, the one with the most room.
         float goalRise = 0f, goalSwing = 0f, bestRoom = -1f;
-        float enough = MathF.Min(want, MathF.Max(nearest, 0.6f * want));
+        float enough = MathF.Min(want, MathF.Max(nearest, 0.4f * want));
         for (int i = 0; i < Ways.Length; i++)
         {
             var (p, y) = Ways[i];
