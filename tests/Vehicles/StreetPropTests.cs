@@ -59,19 +59,24 @@ public sealed class StreetPropTests : IDisposable
         Assert.InRange(drive.Speed, 0.5f * before, 0.95f * before);
         Assert.True(lamp.loose!.Enabled);
         Assert.False(lamp.solid!.Enabled);
-        host.StepSeconds(5f);
+        // The driver brakes behind it.
+        host.SetAxis("Vertical", -1f).StepSeconds(1.2f);
+        host.SetAxis("Vertical", 0f).StepSeconds(4f);
         // Over on its side, off its place, solid again where it lies, and left there while it is in view.
         Assert.False(lamp.Moving);
         Assert.True(lamp.solid!.Enabled);
         Assert.True(Vector3.Dot(lamp.Transform.Up, Vector3.UnitY) < 0.15f, $"still standing: up {lamp.Transform.Up}");
-        Assert.True(Vector3.Distance(lamp.Transform.Position, lamp.home) > 0.3f);
+        // It went down ahead of the vehicle, away from it, its foot knocked on along the way.
+        Assert.True(lamp.Transform.Position.Z > lamp.home.Z + 1f, $"foot at {lamp.Transform.Position}");
+        Assert.True(lamp.Transform.Up.Z > 0.9f, $"top toward {lamp.Transform.Up}");
+        Assert.True(lamp.Transform.Position.Z > drive.Transform.Position.Z + drive.tuning.halfExtents.Z, "the vehicle ran over it");
         Assert.True(lamp.Away);
         // Out of view, it is back in its place, standing.
         camera.Transform.Rotation = Mathx.Euler(0f, 180f, 0f);
         host.StepSeconds(1f);
         Assert.False(lamp.Away);
         Assert.Equal(lamp.home, lamp.Transform.Position);
-        Assert.False(lamp.loose.Enabled);
+        Assert.False(lamp.loose!.Enabled);
         Assert.True(lamp.solid.Enabled);
         Assert.Equal(Mirelo.World.Props.Place(lamp.home, lamp.homeYaw), lamp.batch!.Instances[lamp.index]);
     }
@@ -90,7 +95,8 @@ public sealed class StreetPropTests : IDisposable
             highest = MathF.Max(highest, cone.Transform.Position.Y);
         }
         Assert.True(highest > 0.5f, $"only rose {highest:0.00} m");
-        host.Hold(Key.Space).StepSeconds(5f);
+        host.SetAxis("Vertical", -1f).StepSeconds(1.2f);
+        host.SetAxis("Vertical", 0f).StepSeconds(4f);
         Assert.False(cone.Moving);
         Assert.True(cone.Transform.Position.Z > drive.Transform.Position.Z, "landed behind the truck");
     }

@@ -28,6 +28,7 @@ public sealed class StreetProp : Knockable
     /// <summary>Its batch and its place in it while it stands at home.</summary>
     public InstancedRenderer? batch;
     public int index;
+    /// <summary>Its own drawing while off its place: made the first time it is knocked (a district lands hundreds standing).</summary>
     public MeshRenderer? loose;
     public Collider? solid;
     public Vector3 home;
@@ -80,9 +81,9 @@ public sealed class StreetProps : Component
     public static Build Of(StreetPropKind kind) => kind switch
     {
         // A lamp is bolted down: the bolts cost the vehicle speed, the post folds over rather than flying.
-        StreetPropKind.Lamp => new(3f, 0.16f, 140f, 4f, 0.35f, 0f, 0.3f),
-        StreetPropKind.Sign => new(1.3f, 0.1f, 25f, 1.5f, 0.5f, 0f, 0.45f),
-        StreetPropKind.Bollard => new(0.45f, 0.13f, 40f, 2.5f, 0.45f, 0.05f, 0.8f),
+        StreetPropKind.Lamp => new(3f, 0.16f, 140f, 3f, 0.8f, 0.04f, 0.3f),
+        StreetPropKind.Sign => new(1.3f, 0.1f, 25f, 1.5f, 0.9f, 0.05f, 0.45f),
+        StreetPropKind.Bollard => new(0.45f, 0.13f, 40f, 2.5f, 0.8f, 0.08f, 0.8f),
         StreetPropKind.Bin => new(0.5f, 0.28f, 18f, 0f, 0.9f, 0.22f, 4f),
         StreetPropKind.Cone => new(0.35f, 0.2f, 3f, 0f, 1f, 0.32f, 7f),
         _ => new(0.45f, 0.3f, 45f, 0.5f, 0.7f, 0.08f, 1.2f),
@@ -104,10 +105,8 @@ public sealed class StreetProps : Component
                 p.batch.Instances[p.index] = default;
                 p.batch.MarkChanged();
             }
-            if (p.loose != null)
-            {
-                p.loose.Enabled = true;
-            }
+            p.loose ??= p.SceneObject.Add(new MeshRenderer { Mesh = MeshOf(p.kind), DrawDistance = 150f });
+            p.loose.Enabled = true;
             away.Add(p);
         }
         var flat = new Vector3(given.X, 0f, given.Z);
@@ -201,8 +200,9 @@ public sealed class StreetProps : Component
         float below = b.HalfHeight * MathF.Abs(MathF.Cos(p.tip)) + b.HalfWidth * MathF.Abs(MathF.Sin(p.tip));
         bool onGround = false;
         if (physics.Raycast(p.centre + new Vector3(0f, 2f, 0f), -Vector3.UnitY, out var ground, 2f + below + 1.5f, groundMask, hitTriggers: false)
-            && p.centre.Y - below <= ground.Point.Y + 0.01f)
+            && (p.centre.Y - below <= ground.Point.Y + 0.01f || p.centre.Y - below <= ground.Point.Y + 0.1f && p.velocity.Y <= 0.5f))
         {
+            // Touching, or tipping over on its edge: the ground keeps its lowest point on it.
             onGround = true;
             p.centre.Y = ground.Point.Y + below;
             if (p.velocity.Y < -1.5f)
@@ -238,7 +238,8 @@ public sealed class StreetProps : Component
             p.tip = t * sign;
             p.tipRate = rate * sign;
             float v = MathF.Sqrt(p.velocity.X * p.velocity.X + p.velocity.Z * p.velocity.Z);
-            float drag = (t > 0.6f ? 0.55f : 0.35f) * Gravity * dt;
+            // Scraping along on its side it stops much sooner than sliding on its foot.
+            float drag = (t > 0.6f ? 0.75f : 0.4f) * Gravity * dt;
             float keep = v > drag ? (v - drag) / v : 0f;
             p.velocity.X *= keep;
             p.velocity.Z *= keep;
@@ -378,15 +379,12 @@ public sealed class StreetProps : Component
                     Center = new Vector3(0f, b.HalfHeight, 0f),
                 })
                 : o.Add(new CapsuleCollider { Radius = b.HalfWidth, Height = 2f * b.HalfHeight, Center = new Vector3(0f, b.HalfHeight, 0f) });
-            var drawn = o.Add(new MeshRenderer { Mesh = MeshOf(kind), DrawDistance = 150f });
-            drawn.Enabled = false;
             field.props.Add(o.Add(new StreetProp
             {
                 kind = kind,
                 owner = field,
                 batch = batches[(int)kind],
                 index = counts[(int)kind]++,
-                loose = drawn,
                 solid = solid,
                 home = at,
                 homeYaw = yaw,
