@@ -163,8 +163,8 @@ public abstract class ArcadeDrive : Component
 
     public float Heading => heading;
 
-    /// <summary>Speed in km/h for the gauge.</summary>
-    public float Kmh => MathF.Abs(Speed) * 3.6f;
+    /// <summary>Speed over the ground in km/h for the gauge: a slide sideways is as fast as driving straight.</summary>
+    public float Kmh => MathF.Sqrt(velocity.X * velocity.X + velocity.Z * velocity.Z) * 3.6f;
 
     /// <summary>Takes the vehicle's pose from its transform (after it has been moved by hand or spawned).</summary>
     public void Place()
