@@ -16,7 +16,9 @@ namespace Mirelo.Bench;
 /// (target under 1 ms a frame, none over 33 ms while streaming), with what a steady frame allocates; the
 /// drawn triangles round each scene's spawn by the renderer's rules (budget 50,000 with shadows); and, with
 /// --fps and xvfb, each scene's frame rate through the real renderer at 1280 × 720.
-/// usage: dotnet run --project bench -c Release -- world [--frames N] [--fps] [--builds (the scene builds only)]
+/// A tour of every district, back to where it began, shows the city's caches give memory back (heap growth
+/// target 10 %, no collection pause over 4 ms).
+/// usage: dotnet run --project bench -c Release -- world [--frames N] [--fps] [--builds (the scene builds only)] [--tour (the tour only)]
 /// </summary>
 public sealed partial class WorldBench : IBench
 {
@@ -41,10 +43,18 @@ public sealed partial class WorldBench : IBench
         {
             host.Scenes.MakeAheadOnWorkers = true;
             SceneTable.RegisterAll(host.Scenes);
+            if (Array.IndexOf(args, "--tour") >= 0)
+            {
+                // Twice: what the second tour keeps is what a long play would.
+                Tour(host);
+                Tour(host);
+                return;
+            }
             Builds(host);
             if (Array.IndexOf(args, "--builds") < 0)
             {
                 CityLogic(host, frames);
+                Tour(host);
                 DistrictsAgain(host);
                 Triangles(host);
             }
@@ -150,6 +160,76 @@ public sealed partial class WorldBench : IBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"district parts built again ({us.Count}): landing frame min {us[0] / 1000:0.0} / median {us[us.Count / 2] / 1000:0.0} / max {us[^1] / 1000:0.0} ms"));
         }
+    }
+
+    /// <summary>
+    /// The player set down in each district in turn, at 60 frames a second, then back at the harbour: the
+    /// managed heap after a full collection at both ends, and the collector's pauses on the way.
+    /// </summary>
+    private static void Tour(HeadlessHost host)
+    {
+        host.Start("City");
+        var player = host.Runtime.FindWithTag("Player")!;
+        var motor = player.GetComponent<Mirelo.Packages.Character.ThirdPersonCharacter>();
+        var home = player.Transform.Position;
+        TourSteps(host, 600, out _, out _);
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        long residentBefore = Environment.WorkingSet;
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        double worst = 0;
+        int over4 = 0, frames = 0;
+        var clock = Stopwatch.StartNew();
+        foreach (var d in CityLayout.Districts)
+        {
+            motor?.Teleport(new Vector3(d.VolumeCenter.X, CityLayout.StreetLevel, d.VolumeCenter.Z));
+            int waited = 0;
+            while (!host.Scenes.IsLoaded(d.Name) && waited < 600)
+            {
+                frames += TourSteps(host, 1, out double w, out int o);
+                worst = Math.Max(worst, w);
+                over4 += o;
+                waited++;
+            }
+            frames += TourSteps(host, 60, out double w2, out int o2);
+            worst = Math.Max(worst, w2);
+            over4 += o2;
+        }
+        motor?.Teleport(home);
+        frames += TourSteps(host, 600, out double w3, out int o3);
+        worst = Math.Max(worst, w3);
+        over4 += o3;
+        double seconds = clock.Elapsed.TotalSeconds;
+        long after = GC.GetTotalMemory(forceFullCollection: true);
+        int loaded = host.Scenes.Loaded.Count(s => s.Name.StartsWith("City/District", StringComparison.Ordinal));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"district tour ({CityLayout.Districts.Length} districts, {frames} frames, {seconds:0} s): managed heap {before / 1048576.0:0.0} -> {after / 1048576.0:0.0} MiB ({(after - before) * 100.0 / before:+0.0;-0.0} %, target within 10 %); resident {residentBefore / 1048576.0:0} -> {Environment.WorkingSet / 1048576.0:0} MiB"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  collections gen0/1/2 {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}; worst pause in one frame {worst:0.0} ms, frames with pauses over 4 ms: {over4} (target 0); districts loaded at the end: {loaded}; detailed block meshes kept {CityMeshes.Detailed.Bytes / 1048576.0:0.0} MiB"));
+    }
+
+    /// <summary>Steps paced at 60 a second; the worst collector pause within one frame, and how many went over 4 ms.</summary>
+    private static int TourSteps(HeadlessHost host, int frames, out double worstPauseMs, out int over4)
+    {
+        worstPauseMs = 0;
+        over4 = 0;
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            var due = TimeSpan.FromSeconds(i / 60.0);
+            while (clock.Elapsed < due)
+            {
+                Thread.Sleep(1);
+            }
+            var p0 = GC.GetTotalPauseDuration();
+            host.Step();
+            double p = (GC.GetTotalPauseDuration() - p0).TotalMilliseconds;
+            worstPauseMs = Math.Max(worstPauseMs, p);
+            if (p > 4)
+            {
+                over4++;
+            }
+        }
+        return frames;
     }
 
     /// <summary>The City's frame on its own: standing at the spawn, then walking a street with districts streaming.</summary>

@@ -153,9 +153,11 @@ public sealed class SceneManager
     /// </summary>
     public void MakeAhead(string name) => StartAhead(name);
 
-    private Task? StartAhead(string name)
+    private Task? StartAhead(string name, bool again = false)
     {
-        if (madeAhead.TryGetValue(name, out var started))
+        // A part loaded again starts its work again: builders that gave memory back (the city's district
+        // caches) make it anew on a worker; the rest find everything made.
+        if (madeAhead.TryGetValue(name, out var started) && !(again && started.IsCompleted))
         {
             return started.IsCompleted ? null : started;
         }
@@ -270,7 +272,7 @@ public sealed class SceneManager
         {
             return kept;
         }
-        var op = new SceneLoad(name, additive, false, BackgroundFrames) { Ahead = StartAhead(name) };
+        var op = new SceneLoad(name, additive, false, BackgroundFrames) { Ahead = StartAhead(name, again: true) };
         background.Add(op);
         return op;
     }

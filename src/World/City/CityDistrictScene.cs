@@ -30,6 +30,8 @@ public static class CityDistrictScene
     {
         var district = CityLayout.Districts[k];
         var root = scene.CreateObject("District " + (k + 1));
+        CityMeshes.Detailed.Hold(k);
+        root.Add(new DistrictMeshHold { District = k });
         var solids = new ColliderBatch();
         var dressing = new List<(StreetPropKind, Vector3, float)>();
         var lights = new List<Matrix4x4>();

@@ -5,12 +5,20 @@ namespace Mirelo.World;
 
 /// <summary>
 /// Meshes of the city: buildings with vertex-coloured window strips, merged per block; pavements and block
-/// grounds; road markings. Block meshes are made once per process and shared by every load of a district.
+/// grounds; road markings. Far block meshes are made once per process; detailed ones are kept between a
+/// district's visits within a budget.
 /// </summary>
 public static class CityMeshes
 {
-    private static readonly Dictionary<(int, bool), Mesh> blockCache = new();
+    // The far meshes stand in for every block while the city is loaded, so they stay; the detailed ones
+    // belong to one district's visit and are given back past the budget.
+    private static readonly Dictionary<int, Mesh> farCache = new();
     private static readonly Lock gate = new();
+
+    /// <summary>Detailed block meshes kept between visits: about 1.2 MiB a district.</summary>
+    public static readonly DistrictCache<int> Detailed = new(DetailBudgetMiB * 1024L * 1024L);
+
+    public const int DetailBudgetMiB = 4;
 
     /// <summary>Top of pavements and block grounds.</summary>
     public const float Kerb = CityLayout.StreetLevel + CityLayout.KerbHeight;
@@ -18,20 +26,31 @@ public static class CityMeshes
     /// <summary>All buildings of a block as one mesh: with windows and roofs, or as plain boxes for the far view.</summary>
     public static Mesh Block(CityBlock block, bool detail)
     {
+        if (detail)
+        {
+            return Detailed.GetOrMake(DistrictOf(block), block.Index, block, static b => Make(b, detail: true));
+        }
         lock (gate)
         {
-            if (!blockCache.TryGetValue((block.Index, detail), out var m))
+            if (!farCache.TryGetValue(block.Index, out var m))
             {
-                var b = new MeshBuilder();
-                foreach (var bl in CityBuildings.Of(block))
-                {
-                    AddBuilding(b, bl, Kerb, detail);
-                }
-                m = b.ToMesh(detail ? "block" : "block-far");
-                blockCache[(block.Index, detail)] = m;
+                m = Make(block, detail: false);
+                farCache[block.Index] = m;
             }
             return m;
         }
+    }
+
+    public static int DistrictOf(CityBlock block) => CityLayout.DistrictAt(block.Area.Center.X, block.Area.Center.Y);
+
+    private static Mesh Make(CityBlock block, bool detail)
+    {
+        var b = new MeshBuilder();
+        foreach (var bl in CityBuildings.Of(block))
+        {
+            AddBuilding(b, bl, Kerb, detail);
+        }
+        return b.ToMesh(detail ? "block" : "block-far");
     }
 
     private static readonly Vector3[] FaceNormals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ];
