@@ -14,6 +14,7 @@ public sealed class RidingTests
     {
         using var w = new RidingScene();
         Assert.False(w.Host.IsButtonShown(nameof(HorseRider.MountNearest)));
+        var jump = w.Modes.jump!;
         w.Mount();
 
         // In the saddle: the riding view, the on-foot motor off, the rider seated.
@@ -21,7 +22,7 @@ public sealed class RidingTests
         Assert.Same(w.Player, w.Horse.Rider);
         Assert.True(w.Modes.change);
         Assert.True(w.Modes.horsepanel!.ActiveInHierarchy);
-        Assert.False(w.Modes.jump!.ActiveInHierarchy);
+        Assert.False(jump.ActiveInHierarchy);
         Assert.False(w.Player.GetComponent<ThirdPersonCharacter>()!.Enabled);
         Assert.False(w.Host.IsButtonShown(nameof(HorseRider.MountNearest)));
         Assert.NotNull(w.Horse.riderAnimator);
@@ -72,19 +73,102 @@ public sealed class RidingTests
     }
 
     [Fact]
-    public void TheHorseStopsAtAWallAndAtDeepWater()
+    public void AWallAheadTurnsTheGallopingHorseAsideInsteadOfStoppingItDead()
     {
         using var w = new RidingScene(s => WorldKit.Solid(s, "Wall", new Vector3(0f, 1.5f, 18f), new Vector3(10f, 3f, 1f)));
         w.Mount();
-        w.Host.SetAxis("Vertical", 1f).Hold(Key.LeftShift).StepSeconds(5f);
-        Assert.InRange(w.Horse.Transform.Position.Z, 14f, 17.6f);
-        Assert.True(w.Horse.Speed < 1.5f);
+        w.Host.SetAxis("Vertical", 1f).Hold(Key.LeftShift);
+        float slowest = float.MaxValue;
+        for (float t = 0f; t < 6f; t += 1f / 60f)
+        {
+            w.Host.Step();
+            var p = w.Horse.Transform.Position;
+            Assert.False(MathF.Abs(p.X) < 5.3f && p.Z > 17.2f && p.Z < 18.8f, $"in the wall at {p}");
+            if (t > 1.5f)
+            {
+                slowest = MathF.Min(slowest, w.Horse.Speed);
+            }
+        }
+        // Round the wall's end and going on, never brought to a standstill.
+        var end = w.Horse.Transform.Position;
+        Assert.True(MathF.Abs(end.X) > 5f || end.Z > 19f, $"ended at {end}");
+        Assert.True(slowest > 1f, $"slowed to {slowest}");
+    }
 
-        // Turn east, toward the water beyond x = 40.
-        w.Host.SetAxis("Vertical", 0f).SetAxis("Horizontal", 1f).StepSeconds(0.95f);
-        w.Host.SetAxis("Horizontal", 0f).SetAxis("Vertical", 1f).StepSeconds(9f);
-        Assert.InRange(w.Horse.Transform.Position.X, 25f, 40.5f);
+    [Fact]
+    public void TheSeaEdgeTurnsTheHorseBackWithAWord()
+    {
+        using var w = new RidingScene(heading: 90f);
+        w.Horse.Transform.Position = new Vector3(20f, 0f, 0f);
+        w.Mount();
+        var word = w.Horse.seaWord!;
+        bool said = false;
+        w.Host.SetAxis("Vertical", 1f).Hold(Key.LeftShift);
+        for (float t = 0f; t < 8f; t += 1f / 60f)
+        {
+            w.Host.Step();
+            said |= word.ActiveInHierarchy;
+            Assert.True(w.Horse.Transform.Position.X < 40.5f, $"into the sea at {w.Horse.Transform.Position}");
+        }
+        Assert.True(said);
         Assert.Equal(0f, w.Horse.Transform.Position.Y, 2);
+        Assert.True(w.Horse.Speed > 1f, "turned back, not stopped");
+        Assert.Contains("sea", word.GetComponentInChildren<TextLabel>(includeHidden: true)!.Text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ForwardHeadsWhereTheViewWasTurnedAndTheTurnKeysStillSteer(bool byView)
+    {
+        using var w = new RidingScene();
+        Preferences.Of(w.Host.Runtime).RideWhereYouLook = byView;
+        w.Mount();
+        // The rider looks off to the right with the mouse, then rides on.
+        w.Modes.cam2!.LookAlong(80f, 10f);
+        w.Host.SetAxis("Mouse X", 0.05f).Step().SetAxis("Mouse X", 0f);
+        w.Host.SetAxis("Vertical", 1f).StepSeconds(3f);
+        float heading = w.Horse.Heading;
+        if (!byView)
+        {
+            Assert.True(Mathx.DeltaAngle(0f, heading) is > -3f and < 3f, $"heading {heading}");
+            return;
+        }
+        Assert.True(Mathx.DeltaAngle(heading, 80f) is > -25f and < 25f, $"heading {heading}");
+
+        // The turn keys take over from the view, and what they turn stays turned.
+        w.Host.SetAxis("Horizontal", -1f).StepSeconds(1f).SetAxis("Horizontal", 0f);
+        float turned = w.Horse.Heading;
+        Assert.True(Mathx.DeltaAngle(heading, turned) < -40f, $"from {heading} to {turned}");
+        w.Host.StepSeconds(1.5f);
+        Assert.True(MathF.Abs(Mathx.DeltaAngle(turned, w.Horse.Heading)) < 5f, $"from {turned} back to {w.Horse.Heading}");
+    }
+
+    [Fact]
+    public void TheRidingCardShrinksToALineAndTheJumpHintStaysAwayInEitherView()
+    {
+        using var w = new RidingScene();
+        var jump = w.Modes.jump!;
+        w.Mount();
+        var card = w.Host.Find<RidingCard>()!;
+        Assert.True(card.SceneObject.ActiveInHierarchy);
+        Assert.False(card.Small);
+        Assert.False(jump.ActiveInHierarchy);
+        w.Host.StepSeconds(card.fullSeconds + 0.5f);
+        Assert.True(card.Small);
+        Assert.True(card.face!.Size.Y < 60f);
+        Assert.True(w.Host.IsButtonShown(nameof(HorseRider.Dismount)));
+        // The other view while riding: still no jump hint (Space rears), still the card.
+        w.Modes.Change();
+        w.Host.Step();
+        Assert.False(jump.ActiveInHierarchy);
+        Assert.True(w.Host.IsButtonShown(nameof(HorseRider.Dismount)));
+        w.Host.Press(nameof(HorseRider.Dismount)).Step(2);
+        Assert.True(jump.ActiveInHierarchy);
+        Assert.False(card.SceneObject.ActiveInHierarchy);
+        // The next ride shows the whole card again.
+        w.Mount();
+        Assert.False(card.Small);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class RidingBadgeTests
         // Laid out on the screen, low in the middle, not inside the badge's corner.
         float middle = w.Host.Runtime.Host.ScreenWidth / 2f;
         Assert.InRange(card.ScreenRect.X + card.ScreenRect.Width / 2f, middle - 2f, middle + 2f);
-        Assert.DoesNotContain(w.Host.Runtime.Ui.Visible, e => e == badge.GetComponent<Panel>());
+        Assert.False(card.SceneObject.Transform.IsChildOf(badge.Transform));
 
         w.Host.Press(nameof(HorseRider.Dismount)).Step(3);
         Assert.False(w.Host.IsButtonShown(nameof(HorseRider.Dismount)));

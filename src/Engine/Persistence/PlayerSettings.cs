@@ -161,6 +161,9 @@ public static class PlayerSettings
         Get = p => p.PadSensitivity, Set = (p, v) => p.PadSensitivity = v, Default = 1f, Min = 0.1f, Max = 5f, Step = 0.1f, Text = Times,
     };
 
+    public static readonly SettingDef RideWhereYouLook = Toggle("ride_where_you_look", "controls", "Riding: the horse heads where you look", true,
+        p => p.RideWhereYouLook, (p, b) => p.RideWhereYouLook = b);
+
     // ---- display ----
     public static readonly SettingDef FullScreen = new()
     {
@@ -265,7 +268,7 @@ public static class PlayerSettings
 
     public static readonly SettingDef[] All =
     [
-        MouseSensitivity, InvertY, PadSensitivity,
+        MouseSensitivity, InvertY, PadSensitivity, RideWhereYouLook,
         FullScreen, VSync, FrameCap, FieldOfView, Shadows, RenderScale, ViewDistance, InterfaceScale,
         MasterVolume, EffectsVolume, AmbienceVolume, MusicVolume, InterfaceVolume, MonoAudio, MuteOnFocusLoss,
         PauseOnFocusLoss, ShowFrameRate, ShowHints, ShowObjective, ControlsSeen,

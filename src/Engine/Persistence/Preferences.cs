@@ -46,6 +46,9 @@ public sealed class Preferences
 
     public float PadSensitivity { get; set; }
 
+    /// <summary>On horseback, forward heads the horse where the camera looks (else the keys steer it alone).</summary>
+    public bool RideWhereYouLook { get; set; }
+
     // ---- display ----
     public int Width { get; set; } = 1280;
 

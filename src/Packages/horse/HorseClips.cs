@@ -234,22 +234,25 @@ public static class HorseClips
         return c;
     }
 
-    /// <summary>Lying down, legs folded under, head low, breathing slowly.</summary>
+    /// <summary>
+    /// Lying down to rest on its chest, legs folded under, leaning a little onto one hip; the neck stays up and the
+    /// head nods slowly, as a resting horse does (flat on its side with the head down it would look dead).
+    /// </summary>
     private static AnimationClip MakeSleep()
     {
         var c = new AnimationClip("horse sleep", 3.6f, true);
         c.Move(Body, 0f, new Vector3(0f, -0.74f, 0f)).Move(Body, 1.8f, new Vector3(0f, -0.72f, 0f)).Move(Body, 3.6f, new Vector3(0f, -0.74f, 0f));
-        c.Key(Body, 0f, 2f, 0f, 4f).Key(Body, 3.6f, 2f, 0f, 4f);
+        c.Key(Body, 0f, 2f, 0f, 6f).Key(Body, 3.6f, 2f, 0f, 6f);
         foreach (var (upper, lower) in new[] { (FrontLeftUpper, FrontLeftLower), (FrontRightUpper, FrontRightLower) })
         {
             c.Key(upper, 0f, -78f, 0f, 0f).Key(lower, 0f, 150f);
         }
         foreach (var (upper, lower) in new[] { (BackLeftUpper, BackLeftLower), (BackRightUpper, BackRightLower) })
         {
-            c.Key(upper, 0f, -70f).Key(lower, 0f, 140f);
+            c.Key(upper, 0f, -82f).Key(lower, 0f, 160f);
         }
-        c.Key(Neck, 0f, 42f).Key(Neck, 1.8f, 45f).Key(Neck, 3.6f, 42f);
-        c.Key(Head, 0f, 24f).Key(Head, 3.6f, 24f);
+        c.Key(Neck, 0f, 6f).Key(Neck, 1.8f, 12f).Key(Neck, 3.6f, 6f);
+        c.Key(Head, 0f, 26f, 8f).Key(Head, 1.8f, 32f, 8f).Key(Head, 3.6f, 26f, 8f);
         c.Key(Tail, 0f, 10f, 25f).Key(Tail, 3.6f, 10f, 25f);
         return c;
     }

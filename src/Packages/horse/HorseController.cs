@@ -10,8 +10,11 @@ namespace Mirelo.Packages.Horse;
 /// A horse that can be ridden. Unridden it stands, idles and, after enough idles, lies down to sleep until
 /// someone comes near or it has slept its fill. Ridden, the movement keys or the stick steer it: forward
 /// picks the pace (walk, trot, canter), Shift gallops, back reins in, left and right turn (on the spot
-/// when standing), Space rears. Its motor (the on-foot motor, on the same object, after this component)
-/// does the ground, the walls and the water's edge; this component owns the heading and the pace.
+/// when standing), Space rears. Once the rider turns the view (mouse or right stick), forward heads the horse
+/// where the view looks, easing round, until the turn keys take over again (a player setting can switch this
+/// off). Something solid ahead turns it aside and slows it to a walk rather than stopping it dead; the sea's
+/// edge turns it back, with a word to the rider. Its motor (the on-foot motor, on the same object, after this
+/// component) does the ground, the walls and the water's edge; this component owns the heading and the pace.
 /// Rider animation: while ridden, <see cref="riderAnimator"/> is the rider's controller, with "Ride" set.
 /// </summary>
 public sealed class HorseController : Component
@@ -63,6 +66,13 @@ public sealed class HorseController : Component
     public float acceleration = 3.8f;
     public float braking = 9f;
 
+    /// <summary>The view the rider looks through; forward heads where it looks (see <see cref="Preferences.RideWhereYouLook"/>).</summary>
+    public Transform? view;
+
+    /// <summary>Shown for a moment when the horse turns back from the sea; several horses may share it.</summary>
+    public SceneObject? seaWord;
+    public float seaWordSeconds = 2.5f;
+
     private HorseRider? riderSeat;
     private float speed;
     private float heading;
@@ -77,6 +87,11 @@ public sealed class HorseController : Component
     private int rideId = -1;
     private int rideSpeedId = -1;
     private AnimationGraph? riderGraph;
+    private Preferences? prefs;
+    private bool followView;
+    private float avoidSide;
+    private float seaTurn;
+    private float seaWordLeft;
 
     /// <summary>Who sits on the horse, or null.</summary>
     public SceneObject? Rider => riderSeat?.SceneObject;
@@ -126,6 +141,7 @@ public sealed class HorseController : Component
         RiderBool(true);
         speed = 0f;
         heading = Transform.EulerAngles.Y;
+        followView = false;
         seatOf.mounted?.Invoke();
     }
 
@@ -173,6 +189,7 @@ public sealed class HorseController : Component
     {
         animator ??= GetComponent<AnimationController>();
         motor ??= GetComponent<ThirdPersonCharacter>();
+        prefs = Preferences.Of(Runtime);
         heading = Transform.EulerAngles.Y;
         if (motor != null)
         {
@@ -213,7 +230,6 @@ public sealed class HorseController : Component
         {
             target = gallop ? gallopSpeed : MathF.Max(HorseClips.WalkSpeed, push * cruiseSpeed);
         }
-        BlockedByWall(a);
         if (speed < target)
         {
             speed = MathF.Min(target, speed + acceleration * (gallop ? 1.25f : 1f) * dt);
@@ -240,6 +256,13 @@ public sealed class HorseController : Component
                 heading += steer * Mathx.Lerp(120f, 55f, speed / gallopSpeed) * dt;
             }
         }
+        if (riderSeat != null && !held)
+        {
+            SteerByView(dt, push, steer, ref turn);
+            AvoidObstacles(dt);
+            KeepFromTheSea(dt);
+        }
+        ShowSeaWord(dt);
         heading = Mathx.Wrap360(heading);
         Transform.Rotation = Mathx.Euler(0f, heading, 0f);
         if (a != null)
@@ -352,26 +375,160 @@ public sealed class HorseController : Component
         return next.IsTag("Sleep") || next.IsTag("Rear");
     }
 
-    /// <summary>A horse that runs into a wall stops there; at speed it rears.</summary>
-    private void BlockedByWall(AnimationController? a)
+    private static Vector3 Along(float degrees) => new(MathF.Sin(degrees * Mathx.Deg2Rad), 0f, MathF.Cos(degrees * Mathx.Deg2Rad));
+
+    /// <summary>
+    /// Forward heads the horse where the view looks, once the rider has turned the view; the turn keys take
+    /// over (and the view must be turned again to lead). The turn eases in near the goal and is slower at speed.
+    /// </summary>
+    private void SteerByView(float dt, float push, float steer, ref float turn)
+    {
+        var v = view;
+        if (v == null || prefs == null || !prefs.RideWhereYouLook || v.SceneObject.IsDestroyed)
+        {
+            followView = false;
+            return;
+        }
+        if (MathF.Abs(steer) > 0.1f)
+        {
+            followView = false;
+        }
+        else if (MathF.Abs(LookInput()) > 0.01f)
+        {
+            followView = true;
+        }
+        if (!followView || push <= 0.05f || seaTurn != 0f)
+        {
+            return;
+        }
+        var f = v.Forward;
+        if (f.X * f.X + f.Z * f.Z < 1e-6f)
+        {
+            return;
+        }
+        float goal = MathF.Atan2(f.X, f.Z) * Mathx.Rad2Deg;
+        float off = Mathx.DeltaAngle(heading, goal);
+        float most = speed < 0.3f ? 95f : Mathx.Lerp(110f, 62f, speed / gallopSpeed);
+        float rate = Math.Clamp(off * 3f, -most, most);
+        heading += rate * dt;
+        if (speed < 0.3f && MathF.Abs(off) > 8f)
+        {
+            turn = MathF.Sign(off);
+        }
+    }
+
+    private float LookInput()
+    {
+        var settings = ControlSettings.Active(Runtime);
+        if (settings != null && settings.controlMode == ControlSettings.Touch)
+        {
+            return JoystickInput.GetAxis(Runtime, JoystickInput.CameraX);
+        }
+        return Input.GetAxis("Mouse X");
+    }
+
+    /// <summary>
+    /// Something solid ahead (a trunk, a hut, a fence, another horse) turns the horse aside toward the clearer
+    /// side, harder the nearer it is, and slows it to a walk when close; pinned against it, the horse turns along
+    /// it at a walk instead of standing there.
+    /// </summary>
+    private void AvoidObstacles(float dt)
     {
         var m = motor;
-        if (m == null || speed < 1.5f)
+        if (m == null || speed < 0.5f)
+        {
+            avoidSide = 0f;
+            return;
+        }
+        var p = Transform.Position;
+        float look = 1f + speed * 0.3f;
+        var forward = Along(heading);
+        bool pinned = speed > 1.5f && Vector3.Dot(m.Velocity, forward) < speed * 0.35f;
+        if (!Probe(p, forward, look, out float dist) && !pinned)
+        {
+            avoidSide = 0f;
+            return;
+        }
+        if (avoidSide == 0f)
+        {
+            bool leftHit = Probe(p, Along(heading - 45f), look, out float left);
+            bool rightHit = Probe(p, Along(heading + 45f), look, out float right);
+            left = leftHit ? left : look * 2f;
+            right = rightHit ? right : look * 2f;
+            avoidSide = left > right ? -1f : 1f;
+        }
+        float near = pinned ? 1f : 1f - dist / look;
+        heading += avoidSide * Mathx.Lerp(35f, 150f, near) * dt;
+        if (pinned || dist < 1f + speed * 0.25f)
+        {
+            speed = MathF.Max(MathF.Min(speed, HorseClips.WalkSpeed), speed - braking * dt);
+        }
+    }
+
+    /// <summary>A body-high sweep of the horse's chest along dir: the distance to the first solid thing that isn't the ground or this horse.</summary>
+    private bool Probe(Vector3 p, Vector3 dir, float distance, out float hitDistance)
+    {
+        hitDistance = distance;
+        var mask = new LayerMask((motor?.obstacleMask.Bits ?? LayerMask.Everything.Bits) | (1 << SceneObject.Layer));
+        var bottom = p + new Vector3(0f, 0.75f, 0f) + dir * 0.9f;
+        var top = p + new Vector3(0f, 1.5f, 0f) + dir * 0.9f;
+        if (!Runtime.Physics.CapsuleCast(bottom, top, 0.42f, dir, out var hit, distance, mask))
+        {
+            return false;
+        }
+        if (hit.Collider is TerrainCollider || hit.Collider.IsTrigger || hit.Collider.SceneObject.Transform.IsChildOf(Transform))
+        {
+            return false;
+        }
+        hitDistance = hit.Distance;
+        return true;
+    }
+
+    /// <summary>Ground ahead that is too deep to wade turns the horse back, toward the higher side, with a word to the rider.</summary>
+    private void KeepFromTheSea(float dt)
+    {
+        var m = motor;
+        var ground = m?.groundHeight;
+        if (m == null || ground == null || float.IsNegativeInfinity(m.lowestGround))
         {
             return;
         }
-        var forward = new Vector3(MathF.Sin(heading * Mathx.Deg2Rad), 0f, MathF.Cos(heading * Mathx.Deg2Rad));
-        float moved = Vector3.Dot(m.Velocity, forward);
-        if (moved > speed * 0.35f)
+        var p = Transform.Position;
+        var f = Along(heading);
+        float ahead = 2f + speed * 0.5f;
+        float deep = m.lowestGround + 0.3f;
+        if (ground(p.X + f.X * ahead, p.Z + f.Z * ahead) >= deep)
+        {
+            seaTurn = 0f;
+            return;
+        }
+        if (seaTurn == 0f)
+        {
+            var l = Along(heading - 70f);
+            var r = Along(heading + 70f);
+            seaTurn = ground(p.X + l.X * ahead, p.Z + l.Z * ahead) > ground(p.X + r.X * ahead, p.Z + r.Z * ahead) ? -1f : 1f;
+            followView = false;
+            if (seaWord != null && !seaWord.IsDestroyed)
+            {
+                seaWord.SetActive(true);
+                seaWordLeft = seaWordSeconds;
+            }
+        }
+        heading += seaTurn * 140f * dt;
+        speed = MathF.Max(MathF.Min(speed, HorseClips.WalkSpeed), speed - braking * dt);
+    }
+
+    private void ShowSeaWord(float dt)
+    {
+        if (seaWordLeft <= 0f)
         {
             return;
         }
-        if (speed > cruiseSpeed * 0.8f && a != null && sinceRear > 2f && riderSeat != null)
+        seaWordLeft -= dt;
+        if (seaWordLeft <= 0f && seaWord != null && !seaWord.IsDestroyed)
         {
-            a.SetTrigger(rearId);
-            sinceRear = 0f;
+            seaWord.SetActive(false);
         }
-        speed = MathF.Max(0f, moved);
     }
 
     private void FeedRider()

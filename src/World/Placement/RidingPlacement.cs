@@ -21,8 +21,8 @@ public static class RidingPlacement
     public const float GateX = 2f;
     public const float GateWidth = 3.6f;
 
-    /// <summary>Spots and headings of the island's two horses, inside the paddock.</summary>
-    public static readonly (Vector2 At, float Heading)[] IslandHorses = [(new(0.2f, -156.5f), 80f), (new(4.2f, -154.6f), 205f)];
+    /// <summary>Spots and headings of the island's two horses, inside the paddock, a body's length and more apart (and from the gate horse).</summary>
+    public static readonly (Vector2 At, float Heading)[] IslandHorses = [(new(-0.4f, -157.3f), 75f), (new(3.9f, -156.2f), 160f)];
 
     /// <summary>The city park's two horses, on the ring path (offsets from the park's centre).</summary>
     public static readonly (Vector2 Offset, float Heading)[] ParkHorses = [(new(27f, -27f), 135f), (new(33f, -19f), 150f)];
@@ -108,6 +108,8 @@ public static class RidingPlacement
         var horse = o.Add(new HorseController
         {
             player = player,
+            view = ctx.Camera?.Transform,
+            seaWord = ctx.Canvas?.Transform.Find(SeaWordName)?.SceneObject,
             sleepThreshold = sleepThreshold,
             model = model.Transform,
             seat = model.Transform.FindDeep(HorseRig.Seat),
@@ -156,8 +158,9 @@ public static class RidingPlacement
     }
 
     /// <summary>
-    /// The riding view's panel (get off, and how to ride) and the prompts that only make sense on foot, which
-    /// hide while riding. The camera switches to the riding view on mounting and back on getting off.
+    /// The riding view's card (get off, and how to ride) and the prompts that only make sense on foot, which
+    /// hide while riding, as does the jump button (Space rears a horse). The camera switches to the riding view
+    /// on mounting and back on getting off.
     /// </summary>
     public static SceneObject? RidingView(WorldContext ctx)
     {
@@ -170,7 +173,9 @@ public static class RidingPlacement
             return null;
         }
         var prompts = canvas.CreateChild("Mount prompts");
-        var card = RidingCard(modes.horsepanel, rider);
+        ActivityUi.Word(canvas, SeaWordName, "The horse won't go out into the sea");
+        var card = RidingCard.Build(canvas, rider);
+        SceneObject? jump = null;
         rider.mounted += () =>
         {
             modes.Change1();
@@ -179,82 +184,24 @@ public static class RidingPlacement
             {
                 modes.cam2.LookAlong(rider.horse.Transform.EulerAngles.Y, modes.cam?.y ?? PlayerRig.CameraPitch);
             }
+            // In either view the jump key rears the horse, so its hint stays away until the rider is off.
+            jump = modes.jump;
+            jump?.SetActive(false);
+            modes.jump = null;
             prompts.SetActive(false);
-            card?.Invoke(true);
+            card.Show(true);
         };
         rider.dismounted += () =>
         {
+            modes.jump ??= jump;
             modes.Change2();
             prompts.SetActive(true);
-            card?.Invoke(false);
+            card.Show(false);
         };
         return prompts;
     }
 
-    /// <summary>
-    /// The card shown in the saddle (how to ride, get off), inside the riding view's badge: the view key on foot
-    /// keeps the small badge, and only a rider sees the card, low in the middle where the mount prompt was (the
-    /// corner belongs to the strike button). Returns what shows or hides it.
-    /// </summary>
-    private static Action<bool>? RidingCard(SceneObject? badge, HorseRider rider)
-    {
-        if (badge == null)
-        {
-            return null;
-        }
-        var face = badge.GetComponent<Panel>();
-        var label = badge.Transform.Find("label")?.SceneObject;
-        var warm = new Rgba(1f, 0.92f, 0.75f);
-        var card = badge.CreateChild("Riding card");
-        card.Add(new Panel
-        {
-            Anchor = Anchor.Bottom,
-            Offset = new Vector2(0f, 14f),
-            Size = new Vector2(320f, 190f),
-            Color = new Rgba(0.12f, 0.09f, 0.06f, 0.72f),
-            Border = new Rgba(0.95f, 0.78f, 0.45f, 0.8f),
-            Roundness = 0.25f,
-        });
-        card.CreateChild("title").Add(new TextLabel
-        {
-            Anchor = Anchor.Top,
-            Offset = new Vector2(0f, 8f),
-            Size = new Vector2(280f, 44f),
-            Text = "Riding",
-            FontSize = 32,
-            Color = warm,
-        });
-        card.CreateChild("How to ride").Add(new TextLabel
-        {
-            Anchor = Anchor.Top,
-            Offset = new Vector2(0f, 52f),
-            Size = new Vector2(290f, 56f),
-            FontSize = 20,
-            Text = "W/S pace · A/D steer\nShift gallop · Space rear",
-            Color = warm.WithAlpha(0.9f),
-        });
-        card.CreateChild("Get off").Add(new ScreenButton
-        {
-            Anchor = Anchor.Bottom,
-            Offset = new Vector2(0f, 14f),
-            Size = new Vector2(250f, 70f),
-            Text = "GET OFF  [E]",
-            FontSize = 30,
-            Color = ActivityUi.Red,
-            Action = GameAction.Interact,
-        }).Bind(rider, nameof(HorseRider.Dismount));
-        card.SetActive(false);
-        // With the badge's own face off, the card lays out on the whole screen.
-        return riding =>
-        {
-            card.SetActive(riding);
-            if (face != null)
-            {
-                face.Enabled = !riding;
-            }
-            label?.SetActive(!riding);
-        };
-    }
+    private const string SeaWordName = "Horse sea word";
 
     /// <summary>Rails round the paddock, open on the north for the gate; colliders keep riders to the gap.</summary>
     private static void PaddockFence(WorldContext ctx)
@@ -353,5 +300,114 @@ public sealed class ShipAboard : Component
         {
             player.Transform.Position = spot;
         }
+    }
+}
+
+/// <summary>
+/// The card a rider sees: how to ride and the get-off button, low in the middle where the mount prompt was (the
+/// corner belongs to the strike button). After a few seconds it shrinks to one slim line along the bottom, clear
+/// of the horse's legs; it comes back whole at the next mounting. Keys in its texts follow the bindings.
+/// </summary>
+public sealed class RidingCard : Component
+{
+    /// <summary>Seconds the whole card stays before it shrinks.</summary>
+    public float fullSeconds = 6f;
+
+    public Panel? face;
+    public TextLabel? title;
+    public TextLabel? howTo;
+    public ScreenButton? getOff;
+
+    private float shown;
+    private bool small;
+
+    public bool Small => small;
+
+    public static RidingCard Build(SceneObject canvas, HorseRider rider)
+    {
+        var warm = new Rgba(1f, 0.92f, 0.75f);
+        var o = canvas.CreateChild("Riding card");
+        var card = o.Add(new RidingCard
+        {
+            face = o.Add(new Panel
+            {
+                Anchor = Anchor.Bottom,
+                Color = new Rgba(0.12f, 0.09f, 0.06f, 0.72f),
+                Border = new Rgba(0.95f, 0.78f, 0.45f, 0.8f),
+                Roundness = 0.25f,
+            }),
+            title = o.CreateChild("title").Add(new TextLabel { Anchor = Anchor.Top, Text = "Riding", FontSize = 32, Color = warm }),
+            howTo = o.CreateChild("How to ride").Add(new TextLabel { Color = warm.WithAlpha(0.9f) }),
+            getOff = o.CreateChild("Get off").Add(new ScreenButton { Color = ActivityUi.Red, Action = GameAction.Interact }),
+        });
+        card.getOff!.Bind(rider, nameof(HorseRider.Dismount));
+        card.Layout(false);
+        o.SetActive(false);
+        return card;
+    }
+
+    public void Show(bool riding)
+    {
+        shown = 0f;
+        Layout(false);
+        SceneObject.SetActive(riding);
+    }
+
+    protected override void OnFrame()
+    {
+        if (small)
+        {
+            return;
+        }
+        shown += Time.DeltaTime;
+        if (shown >= fullSeconds)
+        {
+            Layout(true);
+        }
+    }
+
+    private void Layout(bool compact)
+    {
+        small = compact;
+        if (face == null || title == null || howTo == null || getOff == null)
+        {
+            return;
+        }
+        if (!compact)
+        {
+            face.Offset = new Vector2(0f, 14f);
+            face.Size = new Vector2(420f, 196f);
+            title.SceneObject.SetActive(true);
+            title.Offset = new Vector2(0f, 8f);
+            title.Size = new Vector2(380f, 44f);
+            howTo.Anchor = Anchor.Top;
+            howTo.Offset = new Vector2(0f, 52f);
+            howTo.Size = new Vector2(400f, 56f);
+            howTo.FontSize = 20;
+            howTo.Alignment = TextAnchor.MiddleCenter;
+            howTo.Text = Preferences.Of(Runtime).RideWhereYouLook
+                ? "[W] go where you look · [A]/[D] turn\n[Left Shift] gallop · [S] rein in · [Space] rear"
+                : "[W] go · [A]/[D] steer\n[Left Shift] gallop · [S] rein in · [Space] rear";
+            getOff.Anchor = Anchor.Bottom;
+            getOff.Offset = new Vector2(0f, 14f);
+            getOff.Size = new Vector2(250f, 70f);
+            getOff.FontSize = 30;
+            getOff.Text = "GET OFF  [E]";
+            return;
+        }
+        face.Offset = new Vector2(0f, 8f);
+        face.Size = new Vector2(560f, 46f);
+        title.SceneObject.SetActive(false);
+        howTo.Anchor = Anchor.Left;
+        howTo.Offset = new Vector2(14f, 0f);
+        howTo.Size = new Vector2(380f, 40f);
+        howTo.FontSize = 18;
+        howTo.Alignment = TextAnchor.MiddleLeft;
+        howTo.Text = "[Left Shift] gallop · [Space] rear · [S] rein in";
+        getOff.Anchor = Anchor.Right;
+        getOff.Offset = new Vector2(6f, 0f);
+        getOff.Size = new Vector2(150f, 36f);
+        getOff.FontSize = 20;
+        getOff.Text = "GET OFF  [E]";
     }
 }
