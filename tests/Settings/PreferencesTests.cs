@@ -22,7 +22,7 @@ public class PreferencesTests
         p.MasterVolume = 0.35f;
         p.ShowFrameRate = true;
         // A swap: each new key was the other's, which only works on a clean slate.
-        Assert.True(p.Bindings.TryBind(GameAction.Interact, 0, Key.G));
+        Assert.True(p.Bindings.TryBind(GameAction.Interact, 0, Key.J));
         Assert.True(p.Bindings.TryBind(GameAction.Jump, 0, Key.E));
         Assert.True(p.Bindings.TryBind(GameAction.Interact, 0, Key.Space));
         Assert.True(p.Save());

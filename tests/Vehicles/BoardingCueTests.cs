@@ -92,9 +92,9 @@ public sealed class BoardingCueTests : IDisposable
     {
         Start();
         var car = ParkedCar();
-        Assert.True(game.Runtime.Input.Bindings.TryBind(GameAction.Vehicle, 0, Key.G));
+        Assert.True(game.Runtime.Input.Bindings.TryBind(GameAction.Vehicle, 0, Key.J));
         StandBy(car, car.halfWidth + 0.7f, 0f);
-        Assert.EndsWith("[G]", Line, StringComparison.Ordinal);
+        Assert.EndsWith("[J]", Line, StringComparison.Ordinal);
     }
 
     [Fact]

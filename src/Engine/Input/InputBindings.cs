@@ -8,7 +8,7 @@ public enum GameAction
     None,
     MoveForward, MoveBack, MoveLeft, MoveRight,
     Run, Jump, Interact, Vehicle, Strike, CameraView,
-    Pause, Screenshot, FullScreen, FrameRate, Map, ControlsHelp,
+    Pause, Screenshot, FullScreen, FrameRate, Map, ControlsHelp, Dance,
     Count,
 }
 
@@ -125,6 +125,7 @@ public sealed class InputBindings
         GameAction.FrameRate => (Key.F3, Key.None, Key.None),
         GameAction.Map => (Key.M, Key.None, Key.PadSelect),
         GameAction.ControlsHelp => (Key.F1, Key.None, Key.None),
+        GameAction.Dance => (Key.G, Key.None, Key.None),
         _ => (Key.None, Key.None, Key.None),
     };
 
@@ -147,6 +148,7 @@ public sealed class InputBindings
         GameAction.FrameRate => "Frame rate",
         GameAction.Map => "Map",
         GameAction.ControlsHelp => "Controls",
+        GameAction.Dance => "Dance / stop dancing",
         _ => "",
     };
 
