@@ -96,6 +96,40 @@ public sealed class ShipAndSeaTests : IDisposable
         Assert.Contains("back onto the dock", rescue.word.GetComponentInChildren<TextLabel>()!.Text);
     }
 
+    [Fact]
+    public void TheBuiltShipSailsInToTheDockAndOnlyThen()
+    {
+        world.Host.Settings.SetInt("Wood", 11);
+        world.Host.Settings.SetInt("Stone", 9);
+        world.Host.Start("ToIsland1");
+        world.Host.Step(3);
+        var arrival = world.Runtime.All<ShipArrival>().Cast<ShipArrival>().Single();
+        var ship = arrival.ship!;
+        world.Player.Transform.Position = IslandLayout.Dock + new Vector3(0, 0.1f, 0);
+        world.Host.Step(5);
+        world.Host.Press("Buy", typeof(BuildShip)).Step(2);
+        Assert.True(ship.ActiveInHierarchy);
+        Assert.True(arrival.Arriving);
+        Assert.False(ship.GetComponent<MeshRenderer>()!.Enabled);
+        var copy = world.Runtime.Find("Arriving ship")!.Transform;
+        float far = Vector3.Distance(copy.Position, ship.Transform.Position);
+        Assert.True(far > 30f, $"starts {far} m out");
+        Assert.True(arrival.caption!.ActiveInHierarchy);
+        world.Host.StepSeconds(arrival.seconds * 0.5f);
+        Assert.InRange(Vector3.Distance(copy.Position, ship.Transform.Position), 1f, far * 0.5f);
+        world.Host.StepSeconds(arrival.seconds * 0.5f + 0.2f);
+        Assert.False(arrival.Arriving);
+        Assert.True(ship.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.True(ship.Transform.Find("Gangway")!.SceneObject.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.False(arrival.caption.ActiveInHierarchy);
+        Assert.Null(world.Runtime.Find("Arriving ship"));
+
+        // Found built at the next start, it is simply there.
+        world.Host.Start("ToIsland1");
+        world.Host.Step(10);
+        Assert.False(world.Runtime.All<ShipArrival>().Cast<ShipArrival>().Single().Arriving);
+    }
+
     /// <summary>The island with the ship built, a couple of frames in.</summary>
     private SceneObject StartWithTheShip()
     {

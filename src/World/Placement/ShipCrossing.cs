@@ -171,3 +171,143 @@ public static class ShipCrossing
         return b.ToMesh("city skyline");
     });
 }
+
+/// <summary>
+/// The moment after the ship is built: it sails in from along the coast and swings alongside the dock, while the
+/// walking view turns toward it and a line says so. The real ship (volumes, rails, gangway) stands at its berth
+/// all the while, unseen; a copy of its look does the sailing and goes when it is in.
+/// </summary>
+public sealed class ShipArrival : Component
+{
+    public SceneObject? ship;
+    public OrbitFollowCamera? view;
+    public SceneObject? caption;
+    public float seconds = 6f;
+
+    /// <summary>Where the ship comes from, from its berth.</summary>
+    public Vector3 from = new(70f, 0f, -25f);
+
+    public float elapsed = -1f;
+
+    private readonly List<MeshRenderer> hidden = new();
+    private Transform? copy;
+    private bool wasShown;
+    private int frames;
+
+    /// <summary>The ship is sailing in.</summary>
+    public bool Arriving => copy != null;
+
+    protected override void OnFrame()
+    {
+        var s = ship;
+        if (s == null || s.IsDestroyed)
+        {
+            return;
+        }
+        bool shown = s.ActiveInHierarchy;
+        // The first frames only learn whether the scene started with the ship built.
+        if (frames < 2)
+        {
+            frames++;
+            wasShown = shown;
+            return;
+        }
+        if (shown && !wasShown)
+        {
+            Begin(s);
+        }
+        wasShown = shown;
+        if (copy == null)
+        {
+            return;
+        }
+        elapsed += Time.DeltaTime;
+        float t = Math.Clamp(elapsed / seconds, 0f, 1f);
+        Place(s.Transform, t);
+        if (t >= 1f)
+        {
+            End();
+        }
+    }
+
+    private void Begin(SceneObject s)
+    {
+        hidden.Clear();
+        var c = Runtime.Scenes.Active!.CreateObject("Arriving ship").Transform;
+        Borrow(s, c);
+        var rails = s.Transform.Find("Ship rails");
+        if (rails != null)
+        {
+            Borrow(rails.SceneObject, c);
+        }
+        // The gangway is run out once the ship is in.
+        if (s.Transform.Find("Gangway")?.SceneObject.GetComponent<MeshRenderer>() is { Enabled: true } plank)
+        {
+            plank.Enabled = false;
+            hidden.Add(plank);
+        }
+        copy = c;
+        elapsed = 0f;
+        Place(s.Transform, 0f);
+        caption?.SetActive(true);
+        if (view != null && !view.SceneObject.IsDestroyed)
+        {
+            // Turn the walking view to look out over the berth toward where the ship comes from.
+            var eye = view.Transform.Position;
+            var look = s.Transform.Position + from * 0.35f - eye;
+            view.LookAlong(MathF.Atan2(look.X, look.Z) * Mathx.Rad2Deg, 6f);
+        }
+    }
+
+    /// <summary>The copy draws what the renderer drew, at the same place on the ship; the real one waits unseen.</summary>
+    private void Borrow(SceneObject o, Transform to)
+    {
+        var r = o.GetComponent<MeshRenderer>();
+        if (r == null || !r.Enabled)
+        {
+            return;
+        }
+        var part = to.SceneObject.CreateChild(o.Name, o == ship ? Vector3.Zero : o.Transform.LocalPosition);
+        part.Add(new MeshRenderer { Mesh = r.Mesh, DrawDistance = 0f });
+        r.Enabled = false;
+        hidden.Add(r);
+    }
+
+    private void Place(Transform berth, float t)
+    {
+        if (copy == null)
+        {
+            return;
+        }
+        // Fast at first and easing in; the bow swings from the way it came round to its berth's heading.
+        float p = 1f - (1f - t) * (1f - t);
+        var start = berth.Position + from;
+        var at = Vector3.Lerp(start, berth.Position, p);
+        float came = MathF.Atan2(-from.X, -from.Z) * Mathx.Rad2Deg;
+        float end = berth.EulerAngles.Y;
+        float swing = Math.Clamp((t - 0.45f) / 0.55f, 0f, 1f);
+        swing = swing * swing * (3f - 2f * swing);
+        float heading = came + Mathx.DeltaAngle(came, end) * swing;
+        float sea = (1f - t) * 2.5f;
+        copy.SetPositionAndRotation(at + new Vector3(0f, 0.12f * MathF.Sin(elapsed * 1.4f), 0f),
+            Mathx.Euler(sea * 0.4f * MathF.Sin(elapsed * 0.9f), heading, sea * MathF.Sin(elapsed * 1.2f) - 2f * swing * (1f - swing)));
+    }
+
+    private void End()
+    {
+        foreach (var r in hidden)
+        {
+            if (Alive(r))
+            {
+                r.Enabled = true;
+            }
+        }
+        hidden.Clear();
+        if (copy != null)
+        {
+            Destroy(copy.SceneObject);
+            copy = null;
+        }
+        caption?.SetActive(false);
+    }
+}

@@ -120,6 +120,15 @@ public static class TravelPlacement
             EnsureTriggerVolume(ship, DeckVolumeCenter, DeckVolumeSize);
             ship.Add(new IslandorCity { MoneySave = ctx.Ledger });
             Gangway(ship);
+            if (ctx.Canvas != null)
+            {
+                ctx.Scene.CreateObject("Ship arrival").Add(new ShipArrival
+                {
+                    ship = ship,
+                    view = ctx.Camera?.GetComponent<PlayerCamera>(),
+                    caption = ActivityUi.Word(ctx.Canvas, "Ship arriving", "Your ship sails in to the dock"),
+                });
+            }
         }
         DockRescue(ctx);
         PauseScreen(ctx, "ToIsland1");
