@@ -50,6 +50,14 @@ public static class ShipCrossing
 
         var ship = s.CreateObject("Ship under sail");
         ship.Add(new MeshRenderer { Mesh = SailingShip.Value });
+        ship.CreateChild("Wake").Add(new MeshRenderer { Mesh = Wake.Value, CastShadows = false });
+        // Buoys along the way go past the ship, so the sea reads as crossed, not as a still picture.
+        var marks = s.CreateObject("Channel buoys");
+        for (int i = 0; i < 14; i++)
+        {
+            var buoy = marks.CreateChild("Buoy " + i, new Vector3(i % 2 == 0 ? 16f : -19f, 0f, 12f + i * 26f));
+            buoy.Add(new MeshRenderer { Mesh = i % 2 == 0 ? RedBuoy.Value : GreenBuoy.Value });
+        }
         var island = s.CreateObject("Island astern");
         island.Transform.Position = new Vector3(-40f, 0f, -330f);
         island.Add(new MeshRenderer { Mesh = IslandSilhouette.Value, CastShadows = false });
@@ -117,10 +125,12 @@ public static class ShipCrossing
             }
             if (camera != null)
             {
-                // From off the starboard quarter, swinging slowly ahead to the city.
-                float a = (130f - 9f * t) * Mathx.Deg2Rad;
-                var eye = at + new Vector3(MathF.Cos(a) * 26f, 7f, -MathF.Sin(a) * 26f + 6f);
-                camera.SetPositionAndRotation(eye, Mathx.LookRotation(at + new Vector3(0f, 4f, 30f) - eye));
+                // From off the starboard bow looking back along her, the island astern, swinging out to her beam
+                // and on round to look ahead to the city.
+                float a = (40f + 14f * t) * Mathx.Deg2Rad;
+                var eye = at + new Vector3(MathF.Sin(a) * 24f, 6.5f, MathF.Cos(a) * 24f);
+                var aim = at + new Vector3(0f, 3.5f, -12f + 5f * t);
+                camera.SetPositionAndRotation(eye, Mathx.LookRotation(aim - eye));
             }
             if (skyline != null)
             {
@@ -149,6 +159,35 @@ public static class ShipCrossing
             .AddBox(new Vector3(0f, 11.2f, 1.2f), new Vector3(0.05f, 0.6f, 1f), Rgba.Hex(0xC0392B));
         return b.ToMesh("ship under sail");
     });
+
+    /// <summary>Foam at the bow and a widening wake astern, just over the water.</summary>
+    private static readonly Lazy<Mesh> Wake = new(() =>
+    {
+        var foam = Rgba.Hex(0xF2F7FA);
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0f, 0.06f, 6.4f), new Vector3(2.6f, 0.05f, 0.8f), foam);
+        for (int k = 0; k < 7; k++)
+        {
+            float z = -6.2f - k * 2.4f;
+            float w = 1.2f + k * 0.9f;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                b.AddBox(new Vector3(side * w, 0.05f, z), new Vector3(0.5f + k * 0.12f, 0.04f, 1.6f), foam);
+            }
+            b.AddBox(new Vector3(0f, 0.04f, z), new Vector3(0.9f, 0.03f, 1.2f), foam.Scale(0.92f));
+        }
+        return b.ToMesh("wake");
+    });
+
+    private static Mesh Buoy(Rgba color) => new MeshBuilder()
+        .AddCylinder(new Vector3(0f, -0.2f, 0f), 0.55f, 0.45f, 1.2f, color, 8)
+        .AddCylinder(new Vector3(0f, 1f, 0f), 0.12f, 0.12f, 1.4f, Palette.ConcreteDark, 6)
+        .AddBox(new Vector3(0f, 2.5f, 0f), new Vector3(0.5f, 0.5f, 0.5f), color)
+        .ToMesh("buoy");
+
+    private static readonly Lazy<Mesh> RedBuoy = new(() => Buoy(Rgba.Hex(0xC0392B)));
+
+    private static readonly Lazy<Mesh> GreenBuoy = new(() => Buoy(Rgba.Hex(0x2E8B57)));
 
     private static readonly Lazy<Mesh> IslandSilhouette = new(() => new MeshBuilder()
         .AddCylinder(new Vector3(0f, -2f, 0f), 150f, 60f, 28f, Palette.Grass.Scale(0.75f), 14)
