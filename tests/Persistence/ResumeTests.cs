@@ -117,7 +117,7 @@ public sealed class ResumeTests : IDisposable
     }
 
     [Fact]
-    public void ASavedPlaceUnderWaterOrInsideSomethingResumesOnTheNearestDryOpenGround()
+    public void ASavedPlaceUnderWaterInsideSomethingOrInAGoneVehicleResumesOnTheNearestDryOpenGround()
     {
         PlayFromTheMenu(IslandScene.Name);
         Host.Step(120); // every collider of the island streamed in
@@ -126,6 +126,7 @@ public sealed class ResumeTests : IDisposable
         {
             ("in the sea beside the dock", IslandLayout.DockEnd + new Vector3(9f, -2.5f, 0f)),
             ("inside something", HouseCentre()),
+            ("a seat of a vehicle no longer there", IslandLayout.Spawn + new Vector3(2f, 1.1f, 0f)),
         })
         {
             Assert.True(save.FindSafe(spot, out var safe), what);
@@ -134,6 +135,7 @@ public sealed class ResumeTests : IDisposable
             Assert.True(world.SolidsAt(safe + new Vector3(0, 0.65f, 0), 0.3f).Count == 0, $"{what}: {spot} -> {safe} {string.Join(",", world.SolidsAt(safe + new Vector3(0, 0.65f, 0), 0.3f).Select(c => c.SceneObject.Name))}");
             Assert.Empty(world.SolidsAt(safe + new Vector3(0, 1.4f, 0), 0.3f));
             Assert.True(Vector3.Distance(spot with { Y = 0 }, safe with { Y = 0 }) < 12f, $"{what}: {spot} -> {safe}");
+            Assert.True(MathF.Abs(safe.Y - world.SurfaceBelow(safe + new Vector3(0, 0.5f, 0), 2f)) < 0.05f, $"{what}: {safe} is not on the ground");
         }
     }
 

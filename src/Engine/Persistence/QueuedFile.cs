@@ -4,9 +4,10 @@ namespace Mirelo.Engine;
 
 /// <summary>
 /// One small file that play rewrites now and then (the position save, the statistics), put on disk by a
-/// writer thread so a frame never waits for it: <see cref="Write"/> copies the bytes into a buffer and
-/// wakes the writer, which replaces the file atomically (temporary file, fsync, rename, fsync folder) with
-/// the newest bytes only. A failed write is logged once and retried until it works or newer bytes come.
+/// writer thread so a frame never waits for it: <see cref="Write"/> copies the bytes into a buffer (or
+/// leaves a maker of them for the writer to call), and the writer, which looks for new work a few times a
+/// second, replaces the file atomically (temporary file, fsync, rename, fsync folder) with the newest only.
+/// Waking the writer would be a system call on the main thread, so only <see cref="Flush"/> does. A failed write is logged once and retried until it works or newer bytes come.
 /// <see cref="Write"/> and <see cref="Flush"/> are for the main thread; the rest may be read anywhere.
 /// </summary>
 public sealed class QueuedFile : IDisposable
@@ -24,6 +25,7 @@ public sealed class QueuedFile : IDisposable
     private byte[] pending = new byte[256];
     private int pendingLength;
     private byte[] writing = new byte[256];
+    private Func<byte[]>? pendingMaker;
     private long queuedVersion;
     private long writtenVersion;
     private volatile bool stopping;
@@ -68,19 +70,38 @@ public sealed class QueuedFile : IDisposable
             }
             bytes.CopyTo(pending);
             pendingLength = bytes.Length;
+            pendingMaker = null;
             queuedVersion++;
         }
-        if (wake.CurrentCount == 0)
+    }
+
+    /// <summary>Hands over a maker of the file's bytes, called on the writer thread: the main thread only
+    /// records that there is something new. The maker must read a copy the caller keeps for it.</summary>
+    public void Write(Func<byte[]> maker)
+    {
+        if (status is { Saving: false })
         {
-            wake.Release();
+            return;
+        }
+        lock (gate)
+        {
+            pendingMaker = maker;
+            queuedVersion++;
         }
     }
+
+    /// <summary>How often the writer looks for new work while it has none.</summary>
+    private const int PollMilliseconds = 100;
 
     /// <summary>Waits until the newest bytes are on disk; false if <paramref name="timeout"/> passes first.</summary>
     public bool Flush(TimeSpan timeout)
     {
         var target = QueuedVersion;
         var start = Stopwatch.GetTimestamp();
+        if (WrittenVersion < target && wake.CurrentCount == 0)
+        {
+            wake.Release();
+        }
         lock (gate)
         {
             while (writtenVersion < target)
@@ -118,6 +139,7 @@ public sealed class QueuedFile : IDisposable
     {
         long have = 0;
         int length = 0;
+        Func<byte[]>? maker = null;
         var failedAt = 0L;
         while (!stopping)
         {
@@ -128,8 +150,12 @@ public sealed class QueuedFile : IDisposable
                 {
                     if (queuedVersion > have)
                     {
-                        (pending, writing) = (writing, pending);
-                        length = pendingLength;
+                        maker = pendingMaker;
+                        if (maker == null)
+                        {
+                            (pending, writing) = (writing, pending);
+                            length = pendingLength;
+                        }
                         have = queuedVersion;
                         retry = true;
                     }
@@ -137,8 +163,14 @@ public sealed class QueuedFile : IDisposable
             }
             if (!retry)
             {
-                wake.Wait(have > WrittenVersion ? 200 : Timeout.Infinite);
+                wake.Wait(have > WrittenVersion ? 200 : PollMilliseconds);
                 continue;
+            }
+            if (maker != null)
+            {
+                writing = maker();
+                length = writing.Length;
+                maker = null;
             }
             bool saved = TryWrite(writing.AsSpan(0, length));
             status?.Report(statusName, saved);

@@ -74,6 +74,7 @@ public sealed class AutoSave : Component
             return;
         }
         keeper.recorder = this;
+        keeper.PrepareWriters();
         // The riding is added to the player after the scene's travel things are placed.
         rider ??= player.SceneObject.GetComponent<HorseRider>();
         if (keeper.resumeIn == scene && Runtime.Scenes.ActiveName == scene)
@@ -114,12 +115,13 @@ public sealed class AutoSave : Component
         sinceSave += Time.DeltaTime;
         if (sinceSave >= Interval && !LossPanel.IsUp(Runtime))
         {
-            SaveNow("every 2 minutes");
+            SaveNow(null);
         }
     }
 
-    /// <summary>Writes where the player stands now, off the main thread, and starts the two minutes again.</summary>
-    public void SaveNow(string why)
+    /// <summary>Writes where the player stands now, off the main thread, and starts the two minutes again;
+    /// with a reason ("quit") the place is logged too.</summary>
+    public void SaveNow(string? why)
     {
         var keeper = Travel.Keeper;
         if (keeper == null || player == null || checking)

@@ -18,6 +18,11 @@ public sealed class PlayRecord : Component
     private static readonly string[][] KillFlags = [["boar", "boar2"], ["bear", "bear2"], ["wolf", "wolf2"], ["stag", "stag2"]];
 
     private QueuedFile? file;
+    private DataFiles? fileIn;
+    private readonly PlayStatistics copy = new();
+    private readonly PlayStatistics writerCopy = new();
+    private readonly object copyGate = new();
+    private Func<byte[]>? makeText;
     private AutoSave? watching;
     private Vector3 last;
     private MoneySave? ledger;
@@ -72,16 +77,39 @@ public sealed class PlayRecord : Component
         }
     }
 
-    /// <summary>Hands the statistics to the writer; called with every save of the place.</summary>
+    /// <summary>Hands the statistics to the writer; called with every save of the place. The main thread only
+    /// copies the figures; the writer thread writes them out as text.</summary>
     public void Save()
     {
-        var path = Runtime.SaveFiles.PathOf(PlayStatistics.FileName);
-        if (file == null || file.FilePath != path)
+        var writer = PrepareWriter();
+        lock (copyGate)
+        {
+            Stats.CopyTo(copy);
+        }
+        writer.Write(makeText ??= MakeText);
+    }
+
+    /// <summary>On the writer thread: takes the copy (the lock held only for that) and writes it out.</summary>
+    private byte[] MakeText()
+    {
+        lock (copyGate)
+        {
+            copy.CopyTo(writerCopy);
+        }
+        return Encoding.UTF8.GetBytes(writerCopy.Write());
+    }
+
+    /// <summary>The writer of the slot being played, started if it isn't yet.</summary>
+    internal QueuedFile PrepareWriter()
+    {
+        var folder = Runtime.SaveFiles;
+        if (file == null || fileIn != folder)
         {
             file?.Dispose();
-            file = new QueuedFile(path, Log, "statistics", Runtime.SaveFiles.Status);
+            file = new QueuedFile(folder.PathOf(PlayStatistics.FileName), Log, "statistics", folder.Status);
+            fileIn = folder;
         }
-        file.Write(Encoding.UTF8.GetBytes(Stats.Write()));
+        return file;
     }
 
     /// <summary>Waits (a few seconds at most) until the last statistics handed over are on disk.</summary>

@@ -34,6 +34,22 @@ public sealed class PlayStatistics
     public long MoneyEarned;
     public long MoneySpent;
 
+    /// <summary>Copies every figure into another set; no garbage once its lists have grown.</summary>
+    public void CopyTo(PlayStatistics to)
+    {
+        to.SecondsPlayed = SecondsPlayed;
+        to.MetresOnFoot = MetresOnFoot;
+        to.MetresRidden = MetresRidden;
+        to.Driven.Clear();
+        to.Driven.AddRange(Driven);
+        Felled.CopyTo(to.Felled, 0);
+        BestTimes.CopyTo(to.BestTimes, 0);
+        to.MissionsFinished = MissionsFinished;
+        to.AdsWatched = AdsWatched;
+        to.MoneyEarned = MoneyEarned;
+        to.MoneySpent = MoneySpent;
+    }
+
     /// <summary>Adds metres driven in a vehicle of a kind; no garbage once the kind has been driven.</summary>
     public void AddDriven(string kind, double metres)
     {

@@ -42,6 +42,9 @@ public class SaveSystem : Component
     private static readonly (string Scene, string LoadedAs)[] Resumable = [("ToIsland1", "ToIsland1"), ("City", "ToCity1"), ("ToHome1", "ToHome1")];
 
     private QueuedFile? queued;
+    private DataFiles? queuedIn;
+    private readonly PlayerData toWrite = new();
+    private Func<byte[]>? makeRecord;
 
     /// <summary>The statistics kept beside the keeper, saved with each place.</summary>
     private PlayRecord? record;
@@ -84,7 +87,6 @@ public class SaveSystem : Component
         {
             return;
         }
-        int w = Runtime.Host.ScreenWidth;
         int h = Runtime.Host.ScreenHeight;
         if (markStyle == null || markHeight != h)
         {
@@ -95,9 +97,11 @@ public class SaveSystem : Component
                 TextColor = new Rgba(1f, 0.9f, 0.55f, 1f), Background = new Rgba(0.03f, 0.05f, 0.09f, 0.7f),
             };
         }
+        // Bottom left, under the save-trouble mark's place and above the menu's version line; the right has key hints.
+        float scale = Runtime.Ui.Scale;
         float bw = h * 0.16f;
         float bh = h * 0.04f;
-        Runtime.Gui.Box(new Rect(w - bw - h * 0.02f, h - bh - h * 0.02f, bw, bh), "Saving…", markStyle);
+        Runtime.Gui.Box(new Rect(24f * scale, h - 70f * scale - bh, bw, bh), "Saving…", markStyle);
     }
 
     /// <summary>Whether the small saving mark is up (tests).</summary>
@@ -205,28 +209,67 @@ public class SaveSystem : Component
     /// them (a trip home still brings the player back out at the house door). <see cref="Load"/> adds 2 to x
     /// and the city's camera turns the player by 180 degrees, so the record holds x − 2 and the heading − 180:
     /// a resume then stands exactly where the player stood, facing the same way, however often it is done.
+    /// With a reason, the place goes to the log too (a line costs a write to the log file, so the two-minute
+    /// saves, which must not hold a frame, go without).
     /// </summary>
-    public void SaveAt(Vector3 where, float heading, string scene, string why)
+    public void SaveAt(Vector3 where, float heading, string scene, string? why)
     {
-        var file = Runtime.SaveFiles.PathOf(FileName);
-        if (queued == null || queued.FilePath != file)
-        {
-            queued?.Dispose();
-            queued = new QueuedFile(file, Log, "position save", Runtime.SaveFiles.Status);
-        }
+        var queued = PrepareWriters();
         float r = heading - 180f;
         if (r < 0f)
         {
             r += 360f;
         }
-        queued.Write(PlayerData.Encode(new PlayerData(where.X - 2f, where.Y, where.Z, r, scene)));
+        // Only the numbers are copied here; the writer thread lays out the record.
+        lock (toWrite)
+        {
+            toWrite.x = where.X - 2f;
+            toWrite.y = where.Y;
+            toWrite.z = where.Z;
+            toWrite.r = r;
+            toWrite.l = scene;
+        }
+        queued.Write(makeRecord ??= MakeRecord);
         if (Alive(record))
         {
             record!.Save();
         }
         markUntil = Time.UnscaledTime + MarkSeconds;
+        if (why == null)
+        {
+            return;
+        }
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"SaveSystem: saved the place ({where.X:0.00}, {where.Y:0.00}, {where.Z:0.00}), heading {heading:0.0}, in {scene} ({why})"));
+    }
+
+    /// <summary>On the writer thread: takes the numbers (the lock held only for that) and lays out the record.</summary>
+    private byte[] MakeRecord()
+    {
+        PlayerData d;
+        lock (toWrite)
+        {
+            d = new PlayerData(toWrite.x, toWrite.y, toWrite.z, toWrite.r, toWrite.l);
+        }
+        return PlayerData.Encode(d);
+    }
+
+    /// <summary>The writers of the slot being played, started ahead of the first save (a play scene's start),
+    /// since starting a writer's thread is not a frame's work.</summary>
+    internal QueuedFile PrepareWriters()
+    {
+        var folder = Runtime.SaveFiles;
+        if (queued == null || queuedIn != folder)
+        {
+            queued?.Dispose();
+            queued = new QueuedFile(folder.PathOf(FileName), Log, "position save", folder.Status);
+            queuedIn = folder;
+        }
+        if (Alive(record))
+        {
+            record!.PrepareWriter();
+        }
+        return queued;
     }
 
     /// <summary>

@@ -35,33 +35,33 @@ public static class StatisticsPanel
 
         pageObject.Add(new Panel
         {
-            Anchor = Anchor.Center, Size = new Vector2(980, 900), Color = new Rgba(0.07f, 0.1f, 0.16f, 0.95f), Roundness = 0.08f,
+            Anchor = Anchor.Center, Offset = new Vector2(0, -40), Size = new Vector2(980, 860), Color = new Rgba(0.07f, 0.1f, 0.16f, 0.95f), Roundness = 0.08f,
             Border = Gold.WithAlpha(0.85f),
         });
         pageObject.CreateChild("Title").Add(new TextLabel
         {
-            Anchor = Anchor.Top, Offset = new Vector2(0, 30), Size = new Vector2(900, 90), Text = "STATISTICS", FontSize = 72, Color = Gold,
+            Anchor = Anchor.Top, Offset = new Vector2(0, 24), Size = new Vector2(900, 90), Text = "STATISTICS", FontSize = 72, Color = Gold,
         });
         var names = new TextLabel[VisibleRows];
         var values = new TextLabel[VisibleRows];
         for (int i = 0; i < VisibleRows; i++)
         {
-            float y = 140 + i * 58;
+            float y = 126 + i * 56;
             if (i % 2 == 0)
             {
                 pageObject.CreateChild("Band " + i).Add(new Panel
                 {
-                    Anchor = Anchor.Top, Offset = new Vector2(0, y), Size = new Vector2(900, 56), Color = new Rgba(1, 1, 1, 0.05f), Roundness = 0.2f,
+                    Anchor = Anchor.Top, Offset = new Vector2(0, y), Size = new Vector2(900, 52), Color = new Rgba(1, 1, 1, 0.05f), Roundness = 0.2f,
                 });
             }
             names[i] = pageObject.CreateChild("Name " + i).Add(new TextLabel
             {
-                Anchor = Anchor.Top, Offset = new Vector2(-160, y), Size = new Vector2(560, 56), FontSize = 36,
+                Anchor = Anchor.Top, Offset = new Vector2(-160, y), Size = new Vector2(560, 52), FontSize = 36,
                 Alignment = TextAnchor.MiddleLeft, Color = new Rgba(0.9f, 0.93f, 1f),
             });
             values[i] = pageObject.CreateChild("Value " + i).Add(new TextLabel
             {
-                Anchor = Anchor.Top, Offset = new Vector2(250, y), Size = new Vector2(360, 56), FontSize = 36,
+                Anchor = Anchor.Top, Offset = new Vector2(250, y), Size = new Vector2(360, 52), FontSize = 36,
                 Alignment = TextAnchor.MiddleRight, Color = Gold,
             });
         }
@@ -69,11 +69,11 @@ public static class StatisticsPanel
         page.values = values;
         page.position = pageObject.CreateChild("Position").Add(new TextLabel
         {
-            Anchor = Anchor.Bottom, Offset = new Vector2(0, 150), Size = new Vector2(900, 44), FontSize = 28, Color = new Rgba(1, 1, 1, 0.7f),
+            Anchor = Anchor.Bottom, Offset = new Vector2(0, 118), Size = new Vector2(900, 44), FontSize = 28, Color = new Rgba(1, 1, 1, 0.7f),
         });
         pageObject.CreateChild("Back button").Add(new ScreenButton
         {
-            Anchor = Anchor.Bottom, Offset = new Vector2(0, 36), Size = new Vector2(420, 100), Text = "Back", FontSize = 44,
+            Anchor = Anchor.Bottom, Offset = new Vector2(0, 22), Size = new Vector2(420, 92), Text = "Back", FontSize = 44,
             Color = new Rgba(0.2f, 0.5f, 0.9f, 0.95f), Image = "",
         }).Bind(page, nameof(StatisticsPage.CloseStatistics));
         pageObject.SetActive(false);
