@@ -65,6 +65,7 @@ public sealed class StatisticsTests : IDisposable
         Host.Press(nameof(StatisticsPage.OpenStatistics)).Step();
         var page = Host.Find<StatisticsPage>()!;
         Assert.True(page.IsOpen);
+        Assert.False(page.hint!.ActiveSelf); // "Esc to resume" would be wrong here
         Assert.Equal("1 min", Value(page, "Time played"));
         Assert.InRange(double.Parse(Value(page, "On foot").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture), 12, 13);
         Assert.Equal("30 m", Value(page, "Driven · Truck"));

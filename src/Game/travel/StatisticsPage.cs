@@ -15,6 +15,9 @@ public sealed class StatisticsPage : Component
     /// <summary>Held still while the page shows, so Escape goes back rather than resuming.</summary>
     public PauseScript? pause;
 
+    /// <summary>The pause screen's "Esc to resume" line, which would be wrong while the page shows.</summary>
+    public SceneObject? hint;
+
     /// <summary>The page itself.</summary>
     public SceneObject? page;
 
@@ -54,6 +57,7 @@ public sealed class StatisticsPage : Component
         scroll = 0;
         Show();
         behind?.SetActive(false);
+        hint?.SetActive(false);
         page?.SetActive(true);
         if (pause != null)
         {
@@ -71,6 +75,7 @@ public sealed class StatisticsPage : Component
         IsOpen = false;
         page?.SetActive(false);
         behind?.SetActive(true);
+        hint?.SetActive(true);
         // The pause menu wakes a frame later, so the Escape that closed this doesn't also resume the game.
         holdFrames = 2;
     }

@@ -22,7 +22,10 @@ public static class StatisticsPanel
             return null;
         }
         var pageObject = canvas.CreateChild("Statistics");
-        var page = pause.SceneObject.Add(new StatisticsPage { behind = card, pause = pause, page = pageObject });
+        var page = pause.SceneObject.Add(new StatisticsPage
+        {
+            behind = card, pause = pause, page = pageObject, hint = canvas.Transform.Find("Hint")?.SceneObject,
+        });
 
         float rowAt = panel.Size.Y - 40f;
         panel.Size = new Vector2(panel.Size.X, panel.Size.Y + 130f);
