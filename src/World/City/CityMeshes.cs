@@ -15,7 +15,7 @@ public static class CityMeshes
     private static readonly Dictionary<int, Mesh> farCache = new();
     private static readonly Lock gate = new();
 
-    /// <summary>Detailed block meshes kept between visits: about 1.2 MiB a district.</summary>
+    /// <summary>Detailed block meshes kept between visits; the loaded districts' are held whatever the budget.</summary>
     public static readonly DistrictCache<int> Detailed = new(DetailBudgetMiB * 1024L * 1024L);
 
     public const int DetailBudgetMiB = 4;
