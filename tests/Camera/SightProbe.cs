@@ -82,7 +82,7 @@ internal sealed class SightProbe
         if (Inside(lens, followed, box, vehicle) is { } inside)
         {
             LensInside++;
-            if (Misses.Count < 12)
+            if (LensInside <= 4)
             {
                 var lc = camera.SceneObject.GetComponent<LensClearance>();
                 Misses.Add(FormattableString.Invariant($"lens ({lens.X:0.0}, {lens.Y:0.0}, {lens.Z:0.0}) inside {inside}; hero ({c.X:0.0}, {c.Y:0.0}, {c.Z:0.0}), lens {lc?.Distance:0.00} out, risen {lc?.Rise:0}°"));

@@ -63,6 +63,7 @@ public sealed class VehicleCamera : Component
     private readonly Transform?[] fadedRoots = new Transform?[MaxFaded];
     private readonly bool[] fadedNow = new bool[MaxFaded];
     private readonly List<MeshRenderer> fadeScratch = new();
+    private readonly List<Collider> touching = new();
 
     private Vector3 followVelocity;
     private Vector3 followPosition;
@@ -183,8 +184,40 @@ public sealed class VehicleCamera : Component
     /// </summary>
     private float Clear(Vector3 pivot, Vector3 back, Transform vehicle, bool fade)
     {
+        float clear = Sweep(pivot, back, vehicle, fade, out float firstBody);
+        // Swept past a car or a prop, the lens must not come to rest inside it: then it stays this side of it.
+        if (firstBody < clear && InsideBody(pivot + back * clear, vehicle))
+        {
+            clear = firstBody;
+        }
+        for (int i = 0; i < 6 && clear > 0.5f && InsideBody(pivot + back * clear, vehicle); i++)
+        {
+            clear = MathF.Max(0.5f, clear - 0.5f);
+        }
+        return clear;
+    }
+
+    private bool InsideBody(Vector3 at, Transform vehicle)
+    {
+        Runtime.Physics.OverlapSphere(at, LensRadius, touching, lineOfSightMask);
+        for (int i = 0; i < touching.Count; i++)
+        {
+            var c = touching[i];
+            if (c.AttachedBody != null && !c.SceneObject.Transform.IsChildOf(vehicle))
+            {
+                touching.Clear();
+                return true;
+            }
+        }
+        touching.Clear();
+        return false;
+    }
+
+    private float Sweep(Vector3 pivot, Vector3 back, Transform vehicle, bool fade, out float firstBody)
+    {
         var physics = Runtime.Physics;
         float from = 0f;
+        firstBody = float.MaxValue;
         for (int tries = 0; tries < 5; tries++)
         {
             if (!physics.SphereCast(pivot + back * from, LensRadius, back, out var hit, distance - from, lineOfSightMask))
@@ -197,9 +230,13 @@ public sealed class VehicleCamera : Component
             {
                 return from + hit.Distance;
             }
-            if (!own && fade)
+            if (!own)
             {
-                MarkFaded(other.Root);
+                firstBody = MathF.Min(firstBody, from + hit.Distance);
+                if (fade)
+                {
+                    MarkFaded(other.Root);
+                }
             }
             from += hit.Distance + 0.5f;
             if (from >= distance)
