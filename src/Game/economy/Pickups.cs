@@ -49,14 +49,16 @@ internal static class PickupRules
     }
 }
 
-/// <summary>A pickup collected as soon as the player's body ("Player") touches it; its companion goes with it.</summary>
-public abstract class TouchPickup : Component
+/// <summary>
+/// What every pickup shares: the ledger it pays into, its flag and amount, and that it goes once collected,
+/// now or at any later start.
+/// </summary>
+public abstract class LedgerPickup : Component
 {
     public SceneObject? obj;
     public float speed = 13f;
-    public SceneObject? ship;
 
-    protected TouchPickup(int flag, PickupAmount kind, int amount)
+    protected LedgerPickup(int flag, PickupAmount kind, int amount)
     {
         Flag = flag;
         Kind = kind;
@@ -74,9 +76,28 @@ public abstract class TouchPickup : Component
     {
         if (PickupRules.IsCollected(obj, Flag))
         {
-            Destroy(SceneObject, PickupRules.RemoveDelay);
-            RemoveShip();
+            Leave();
         }
+    }
+
+    protected void Collect()
+    {
+        PickupRules.Collect(obj, Flag, Kind, Amount);
+        Leave();
+    }
+
+    /// <summary>The pickup goes a moment after it is collected; a pickup with a companion takes it along.</summary>
+    protected virtual void Leave() => Destroy(SceneObject, PickupRules.RemoveDelay);
+}
+
+/// <summary>A pickup collected as soon as the player's body ("Player") touches it; its companion goes with it.</summary>
+public abstract class TouchPickup : LedgerPickup
+{
+    public SceneObject? ship;
+
+    protected TouchPickup(int flag, PickupAmount kind, int amount)
+        : base(flag, kind, amount)
+    {
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -87,15 +108,9 @@ public abstract class TouchPickup : Component
         }
     }
 
-    protected void Collect()
+    protected override void Leave()
     {
-        PickupRules.Collect(obj, Flag, Kind, Amount);
-        Destroy(SceneObject, PickupRules.RemoveDelay);
-        RemoveShip();
-    }
-
-    private void RemoveShip()
-    {
+        base.Leave();
         if (SceneObject.Alive(ship))
         {
             Destroy(ship!);
@@ -126,41 +141,21 @@ public abstract class ButtonPickup : TouchPickup
 }
 
 /// <summary>A pickup collected by the player's "Target" collider, rising while it stays in contact.</summary>
-public abstract class RisingPickup : Component
+public abstract class RisingPickup : LedgerPickup
 {
     public TextLabel? Text;
-    public SceneObject? obj;
-    public float speed = 13f;
 
     protected RisingPickup(int flag, PickupAmount kind, int amount)
+        : base(flag, kind, amount)
     {
-        Flag = flag;
-        Kind = kind;
-        Amount = amount;
-    }
-
-    public int Flag { get; }
-
-    public PickupAmount Kind { get; }
-
-    public int Amount { get; }
-
-    protected override void OnSceneStart()
-    {
-        if (PickupRules.IsCollected(obj, Flag))
-        {
-            Destroy(SceneObject, PickupRules.RemoveDelay);
-        }
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Target"))
+        if (other.CompareTag("Target"))
         {
-            return;
+            Collect();
         }
-        PickupRules.Collect(obj, Flag, Kind, Amount);
-        Destroy(SceneObject, PickupRules.RemoveDelay);
     }
 
     /// <summary>Called once per physics step while the contact lasts.</summary>

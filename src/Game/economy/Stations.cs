@@ -87,7 +87,7 @@ public class buyMoto() : VehicleStation(30000, 2)
 }
 
 /// <summary>
-/// The ship's building site at the island's dock: 11 Wood and 9 Stone build the ship, which swaps the
+/// The ship's building site at the island's dock: <see cref="WoodPrice"/> Wood and <see cref="StonePrice"/> Stone build the ship, which swaps the
 /// unbuilt keel and frames (<c>bita</c>, <c>vran</c>) for the finished ship (<c>trigger</c>), now and at every later start.
 /// </summary>
 public class BuildShip : Component

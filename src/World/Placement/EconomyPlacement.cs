@@ -356,10 +356,10 @@ public static class EconomyPlacement
             trigger = ship,
             bita = keel,
             vran = frames,
-            panel = Message(canvas, "Not enough for the ship", "Not enough resources!\nThe ship needs 11 Wood and 9 Stone.", Rgba.Hex(0x8E2B23, 0.92f)),
+            panel = Message(canvas, "Not enough for the ship", "Not enough resources!\nThe ship needs " + BuildShip.WoodPrice + " Wood and " + BuildShip.StonePrice + " Stone.", Rgba.Hex(0x8E2B23, 0.92f)),
         };
         site.Add(station);
-        station.BuildButton = ActionButton(canvas, "Build the ship", "Build the ship: 11 Wood, 9 Stone  [E]", "wood", station, nameof(BuildShip.Buy));
+        station.BuildButton = ActionButton(canvas, "Build the ship", "Build the ship: " + BuildShip.WoodPrice + " Wood, " + BuildShip.StonePrice + " Stone  [E]", "wood", station, nameof(BuildShip.Buy));
     }
 
     private static void VehicleStationAt(WorldContext ctx, SceneObject canvas, SceneObject ledger, SceneObject audio,
