@@ -20,7 +20,7 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.Equal("it is a file, not a folder", DataFolderLock.Problem(folder.File("a-file")));
         Assert.Equal("it is a file, not a folder", DataFolderLock.Problem("/dev/null"));
         Assert.Equal("no folder was named", DataFolderLock.Problem(""));
-        Assert.StartsWith("it can't be made or written", DataFolderLock.Problem(folder.File("a-file/under")));
+        Assert.Equal(folder.File("a-file") + " is a file, so no folder can be made in it", DataFolderLock.Problem(folder.File("a-file/under/deeper")));
     }
 
     [Fact]

@@ -50,6 +50,10 @@ public sealed class DataFolderLock : IDisposable
         {
             return "this user may not write there";
         }
+        catch (IOException) when (FileAbove(directory) is { } file)
+        {
+            return $"{file} is a file, so no folder can be made in it";
+        }
         catch (IOException e) when (e.HResult is 28 or 122 || (e.HResult & 0xFFFF) is 0x70 or 0x27)
         {
             return "the disk is full";
@@ -62,6 +66,29 @@ public sealed class DataFolderLock : IDisposable
         {
             return "it can't be made or written (" + e.Message + ")";
         }
+    }
+
+    /// <summary>The nearest existing thing above <paramref name="directory"/>, if it is a file rather than a folder.</summary>
+    private static string? FileAbove(string directory)
+    {
+        try
+        {
+            for (var d = Path.GetDirectoryName(Path.GetFullPath(directory)); !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+            {
+                if (File.Exists(d))
+                {
+                    return d;
+                }
+                if (Directory.Exists(d))
+                {
+                    return null;
+                }
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
+        {
+        }
+        return null;
     }
 
     /// <summary>Takes the folder's lock; null if another live game holds it, whose process id is then in <paramref name="holder"/>.</summary>
