@@ -25,6 +25,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
     private readonly DesktopInput input = new();
     private readonly DebugOverlay overlay = new();
     private readonly StatusMarks marks = new();
+    private Preferences? preferences;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private RaylibAudio? audio;
     private WorldRenderer? renderer;
@@ -187,6 +188,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
     /// </summary>
     public void ApplyPreferences(Preferences p)
     {
+        preferences = p;
         if (!options.DisplayGiven && (p.FullScreen || p.Width != options.Width || p.Height != options.Height))
         {
             if (p.FullScreen)
@@ -317,6 +319,10 @@ public sealed class DesktopHost : IHostServices, IDisposable
                 GlFlush.Now();
                 frameUnshown = true;
                 Raylib.PollInputEvents();
+            }
+            if (frames % 120 == 0)
+            {
+                preferences?.RetryIfUnsaved();
             }
             if (frames == 30 && crashTest != null)
             {

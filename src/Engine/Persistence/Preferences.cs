@@ -25,6 +25,7 @@ public sealed class Preferences
     private readonly string? path;
     private readonly Log? log;
     private SaveStatus? status;
+    private bool unsaved;
 
     public Preferences(InputBindings? bindings = null, string? path = null, Log? log = null)
     {
@@ -218,13 +219,27 @@ public sealed class Preferences
                 DurableFile.SyncDirectory(dir);
             }
             status?.Report(FileName, true);
+            unsaved = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Error($"preferences: couldn't save {path}: {e.Message}");
+            if (!unsaved)
+            {
+                log?.Error($"preferences: couldn't save {path}: {e.Message}"); // once: it is tried again every few seconds
+            }
             status?.Report(FileName, false);
+            unsaved = true;
             return false;
+        }
+    }
+
+    /// <summary>Tries a failed save again (the host calls this now and then), so the mark that says it will retry tells the truth.</summary>
+    public void RetryIfUnsaved()
+    {
+        if (unsaved)
+        {
+            Save();
         }
     }
 
