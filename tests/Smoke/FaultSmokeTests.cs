@@ -75,7 +75,52 @@ public sealed class FaultSmokeTests : IDisposable
         Assert.False(File.Exists(Path.Combine(dir, "mirelo3.lock")), "the lock is left behind");
     }
 
-    private (int Exit, string Stderr)? Game(string[] args, params (string Name, string Value)[] env)
+    [Fact]
+    public void AnUnusableDataFolderIsSaidAndNothingIsWritten()
+    {
+        var file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "x");
+        var run = Game(["--frames", "5"], dataDir: file);
+        if (run == null)
+        {
+            return;
+        }
+        Assert.True(run.Value.Exit == 1, $"exit {run.Value.Exit}:\n{run.Value.Stderr}"); // the scripted run quits at the question
+        Assert.Contains($"the data folder '{file}' can't be used: it is a file, not a folder", run.Value.Stderr);
+        Assert.DoesNotContain("Unhandled exception", run.Value.Stderr);
+        Assert.Equal(["a-file"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void ASecondGameOnTheFolderIsToldAndTouchesNothingOfTheFirsts()
+    {
+        using var first = Process.Start(new ProcessStartInfo("sleep", "60") { UseShellExecute = false })!;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "mirelo3.lock"), $"{first.Id}\nsleep\n");
+            File.WriteAllText(Path.Combine(dir, "mirelo.log"), "the first game's log");
+            File.WriteAllText(Path.Combine(dir, "settings.dat.1234.tmp"), "the first game's save under way");
+            var run = Game(["--frames", "5"]);
+            if (run == null)
+            {
+                return;
+            }
+            Assert.True(run.Value.Exit == 1, $"exit {run.Value.Exit}:\n{run.Value.Stderr}");
+            Assert.Contains($"is in use by another Mirelo 3 (process {first.Id})", run.Value.Stderr);
+            Assert.Equal("the first game's log", File.ReadAllText(Path.Combine(dir, "mirelo.log")));
+            Assert.True(File.Exists(Path.Combine(dir, "settings.dat.1234.tmp")), "the other game's temporary file was removed");
+            Assert.Equal($"{first.Id}\nsleep\n", File.ReadAllText(Path.Combine(dir, "mirelo3.lock")));
+        }
+        finally
+        {
+            first.Kill();
+            first.WaitForExit();
+        }
+    }
+
+    private (int Exit, string Stderr)? Game(string[] args, params (string Name, string Value)[] env) => Game(args, dir, env);
+
+    private (int Exit, string Stderr)? Game(string[] args, string dataDir, params (string Name, string Value)[] env)
     {
         if (!File.Exists("/usr/bin/xvfb-run"))
         {
@@ -83,7 +128,7 @@ public sealed class FaultSmokeTests : IDisposable
             return null;
         }
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopBuild.Locate(), "--data-dir", dir, "--mute", "--verbose" }.Concat(args))
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopBuild.Locate(), "--data-dir", dataDir, "--mute", "--verbose" }.Concat(args))
         {
             psi.ArgumentList.Add(a);
         }
@@ -101,6 +146,14 @@ public sealed class FaultSmokeTests : IDisposable
             output.WriteLine("SKIPPED: the virtual screen could not start:\n" + all);
             return null;
         }
-        return (p.ExitCode, all);
+        int exit = p.ExitCode;
+        if (exit == 5 && all.Contains("xvfb-run: error: problem while cleaning up", StringComparison.Ordinal))
+        {
+            // xvfb-run's own cleanup failed on a busy machine and hid the game's exit code: read it from the game's words.
+            exit = all.Contains("crashed; the report is", StringComparison.Ordinal) ? 3
+                : all.Contains("Mirelo 3: quit at the start", StringComparison.Ordinal) ? 1
+                : all.Contains("Mirelo 3: closed", StringComparison.Ordinal) ? 0 : exit;
+        }
+        return (exit, all);
     }
 }
