@@ -110,7 +110,8 @@ public sealed class DesktopHost : IHostServices, IDisposable
             log.Error($"the data folder '{dir}' can't be used: {problem}. Progress can't be saved.");
             title = "Progress can't be saved";
             lines = [$"The data folder can't be used: {problem}.", FolderLine(dir), "", "You can play without saving (nothing you do will be kept),", "or quit and fix the folder (or name another with --data-dir)."];
-            readFrom = problem == "no folder was named" ? Path.Combine(Path.GetTempPath(), "mirelo3-unsaved") : dir;
+            // A folder that exists but can't be written (a read-only disk) still gives its progress to play on with.
+            readFrom = dir.Length > 0 && Directory.Exists(dir) ? dir : Path.Combine(Path.GetTempPath(), "mirelo3-unsaved");
         }
         else
         {
