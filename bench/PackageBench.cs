@@ -86,7 +86,7 @@ public sealed partial class PackageBench : IBench
     private static double FirstFrame(string program, string extra, string data)
     {
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", program, "--frames", "3", "--mute", "--data-dir", data })
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", program, "--frames", "3", "--mute", "--verbose", "--data-dir", data })
         {
             psi.ArgumentList.Add(a);
         }
