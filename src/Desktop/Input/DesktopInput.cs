@@ -97,6 +97,7 @@ internal sealed class DesktopInput
             down[(int)Key.PadPause] = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
             down[(int)Key.PadSelect] = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleLeft);
             down[(int)Key.PadRightThumb] = Raylib.IsGamepadButtonDown(0, GamepadButton.RightThumb);
+            down[(int)Key.PadLeftThumb] = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftThumb);
             down[(int)Key.PadUp] = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp);
             down[(int)Key.PadDown] = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown);
             down[(int)Key.PadLeft] = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft);

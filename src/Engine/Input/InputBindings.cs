@@ -8,7 +8,7 @@ public enum GameAction
     None,
     MoveForward, MoveBack, MoveLeft, MoveRight,
     Run, Jump, Interact, Vehicle, Strike, CameraView,
-    Pause, Screenshot, FullScreen, FrameRate, Map, ControlsHelp, Dance,
+    Pause, Screenshot, FullScreen, FrameRate, Map, ControlsHelp, Dance, AutoRun,
     Count,
 }
 
@@ -126,6 +126,7 @@ public sealed class InputBindings
         GameAction.Map => (Key.M, Key.None, Key.PadSelect),
         GameAction.ControlsHelp => (Key.F1, Key.None, Key.None),
         GameAction.Dance => (Key.G, Key.None, Key.None),
+        GameAction.AutoRun => (Key.T, Key.None, Key.PadLeftThumb),
         _ => (Key.None, Key.None, Key.None),
     };
 
@@ -149,6 +150,7 @@ public sealed class InputBindings
         GameAction.Map => "Map",
         GameAction.ControlsHelp => "Controls",
         GameAction.Dance => "Dance / stop dancing",
+        GameAction.AutoRun => "Auto-run / cruise control",
         _ => "",
     };
 
@@ -171,6 +173,7 @@ public sealed class InputBindings
         Key.PadPause => "Pad Start",
         Key.PadSelect => "Pad Back",
         Key.PadRightThumb => "Pad R3",
+        Key.PadLeftThumb => "Pad L3",
         Key.PadUp => "Pad Up",
         Key.PadDown => "Pad Down",
         Key.PadLeft => "Pad Left",

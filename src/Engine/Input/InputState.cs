@@ -13,6 +13,7 @@ public enum Key
     /// <summary>Gamepad buttons, mapped by the desktop front end.</summary>
     PadJump, PadInteract, PadPause, PadRun, PadStrike, PadBack,
     PadSelect, PadRightThumb, PadUp, PadDown, PadLeft, PadRight,
+    PadLeftThumb,
     Count,
 }
 
@@ -98,7 +99,8 @@ public sealed class InputState
     public bool GetKeyUp(string name) => GetKeyUp(ParseKey(name));
 
     /// <summary>Whether any key bound to the action is held.</summary>
-    public bool GetAction(GameAction action) => Bindings.Held(this, action);
+    public bool GetAction(GameAction action) =>
+        action == GameAction.Run && RunToggles ? runLatched && !GameInputBlocked : Bindings.Held(this, action);
 
     /// <summary>Whether a key bound to the action went down this frame.</summary>
     public bool GetActionDown(GameAction action) => Bindings.Down(this, action);
@@ -120,8 +122,64 @@ public sealed class InputState
     public void SetMoveAxes(float stickX, float stickY)
     {
         var k = Bindings.MoveKeys(this);
-        SetAxis("Horizontal", Math.Clamp(k.X + stickX, -1f, 1f));
-        SetAxis("Vertical", Math.Clamp(k.Y + stickY, -1f, 1f));
+        float h = Math.Clamp(k.X + stickX, -1f, 1f);
+        float v = Math.Clamp(k.Y + stickY, -1f, 1f);
+        ApplyAids(h, ref v);
+        SetAxis("Horizontal", h);
+        SetAxis("Vertical", v);
+    }
+
+    /// <summary>Run is pressed once to run and again to walk, instead of held (a setting); it lets go when the player stands still.</summary>
+    public bool RunToggles { get; set; }
+
+    /// <summary>Forward is held for the player until he presses forward or back, or the auto-run key again.</summary>
+    public bool AutoRunning { get; private set; }
+
+    private bool runLatched;
+    private int stillFrames;
+    private int autoRunHeldOff;
+
+    /// <summary>Called each frame by what takes forward for itself (a vehicle's throttle): auto-run stops and stays off.</summary>
+    public void HoldOffAutoRun() => autoRunHeldOff = 2;
+
+    private void ApplyAids(float h, ref float v)
+    {
+        if (GameInputBlocked)
+        {
+            return;
+        }
+        bool allowed = autoRunHeldOff == 0;
+        if (autoRunHeldOff > 0)
+        {
+            autoRunHeldOff--;
+        }
+        if (AutoRunning && (!allowed || Bindings.Down(this, GameAction.MoveForward) || Bindings.Down(this, GameAction.MoveBack) || v < -0.5f))
+        {
+            AutoRunning = false;
+        }
+        else if (Bindings.Down(this, GameAction.AutoRun) && allowed)
+        {
+            AutoRunning = !AutoRunning;
+        }
+        if (AutoRunning)
+        {
+            v = 1f;
+        }
+        if (!RunToggles)
+        {
+            runLatched = false;
+            return;
+        }
+        if (Bindings.Down(this, GameAction.Run))
+        {
+            runLatched = !runLatched;
+        }
+        // About a second standing still ends the run, as letting go of a held key would.
+        stillFrames = h * h + v * v < 0.01f ? stillFrames + 1 : 0;
+        if (stillFrames > 50)
+        {
+            runLatched = false;
+        }
     }
 
     /// <summary>A named axis; unknown axes read 0.</summary>

@@ -163,6 +163,12 @@ public static class PlayerSettings
 
     public static readonly SettingDef RideWhereYouLook = Toggle("ride_where_you_look", "controls", "Riding: the horse heads where you look", true,
         p => p.RideWhereYouLook, (p, b) => p.RideWhereYouLook = b);
+    public static readonly SettingDef RunMode = new()
+    {
+        Key = "run", Section = "controls", Label = "Run", Kind = PreferenceKind.Choice, Default = 0f,
+        Get = p => F(p.RunToggles), Set = (p, v) => p.RunToggles = v > 0.5f,
+        Values = [0f, 1f], Names = ["hold", "toggle"], Labels = ["Hold the key", "Press to run, again to walk"],
+    };
 
     // ---- display ----
     public static readonly SettingDef FullScreen = new()
@@ -268,7 +274,7 @@ public static class PlayerSettings
 
     public static readonly SettingDef[] All =
     [
-        MouseSensitivity, InvertY, PadSensitivity, RideWhereYouLook,
+        MouseSensitivity, InvertY, PadSensitivity, RideWhereYouLook, RunMode,
         FullScreen, VSync, FrameCap, FieldOfView, Shadows, RenderScale, ViewDistance, InterfaceScale,
         MasterVolume, EffectsVolume, AmbienceVolume, MusicVolume, InterfaceVolume, MonoAudio, MuteOnFocusLoss,
         PauseOnFocusLoss, ShowFrameRate, ShowHints, ShowObjective, ControlsSeen,

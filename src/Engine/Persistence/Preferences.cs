@@ -49,6 +49,7 @@ public sealed class Preferences
 
     /// <summary>On horseback, forward heads the horse where the camera looks (else the keys steer it alone).</summary>
     public bool RideWhereYouLook { get; set; }
+    public bool RunToggles { get; set; }
 
     // ---- display ----
     public int Width { get; set; } = 1280;
@@ -129,6 +130,7 @@ public sealed class Preferences
         input.LookSensitivity = MouseSensitivity;
         input.PadLookSensitivity = PadSensitivity;
         input.InvertLookY = InvertY;
+        input.RunToggles = RunToggles;
     }
 
     public static Preferences Load(string path, Log log, InputBindings? bindings = null)

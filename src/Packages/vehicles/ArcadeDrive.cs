@@ -282,9 +282,14 @@ public abstract class ArcadeDrive : Component
         Engine(dt);
     }
 
+    /// <summary>The speed cruise control holds, in m/s (0: off). The auto-run key sets it to the speed now; braking ends it.</summary>
+    public float CruiseSpeed { get; private set; }
+
     private void ReadInput()
     {
         var inp = Input;
+        // At the wheel the auto-run key is cruise control, and forward is the throttle's, not auto-run's.
+        inp.HoldOffAutoRun();
         float v = inp.GetAxis("Vertical");
         float throttle = inp.GetAxis("Throttle") - inp.GetAxis("Brake");
         float steer = inp.GetAxis("Horizontal");
@@ -298,7 +303,34 @@ public abstract class ArcadeDrive : Component
         input.throttle = Math.Clamp(v + throttle, -1f, 1f);
         input.steer = Math.Clamp(steer, -1f, 1f);
         input.handbrake = inp.GetAction(GameAction.Jump);
+        Cruise(inp);
         input.parkingBrake = false;
+    }
+
+    /// <summary>
+    /// Holds the set speed while the player leaves the pedals alone: more throttle goes faster for as long as it
+    /// is held, any brake or the handbrake ends it, and the key again lets go.
+    /// </summary>
+    private void Cruise(InputState inp)
+    {
+        float speed = Vector3.Dot(velocity, Forward);
+        if (inp.GetActionDown(GameAction.AutoRun))
+        {
+            CruiseSpeed = CruiseSpeed > 0f || speed < 3f ? 0f : speed;
+        }
+        if (CruiseSpeed <= 0f)
+        {
+            return;
+        }
+        if (input.throttle < -0.05f || input.handbrake || speed < 1f)
+        {
+            CruiseSpeed = 0f;
+            return;
+        }
+        if (input.throttle < 0.05f)
+        {
+            input.throttle = Math.Clamp((CruiseSpeed - speed) * 0.4f, 0f, 1f);
+        }
     }
 
     private void Step(ref Vector3 pos, float h)
