@@ -22,6 +22,30 @@ public sealed class StrikeTests
         Assert.False(f.Strike.har, "1.0 s after the first press, although the second was only 0.6 s ago");
     }
 
+    [Theory]
+    [InlineData(true, 1.5f, -1.5f, true)]    // ahead and to the left, in reach: turned to
+    [InlineData(true, 0f, 2f, false)]        // behind: the hero is not spun round
+    [InlineData(true, 5f, -5f, false)]       // too far to reach
+    [InlineData(false, 1.5f, -1.5f, false)]  // the setting off
+    public void AimAssistTurnsTheHeroToAnAnimalInFrontAndInReach(bool assist, float dx, float dz, bool turned)
+    {
+        using var f = new HuntFixture();
+        Preferences.Of(f.Runtime).AimAssist = assist;
+        f.Hunter.Transform.Position = f.Wolf.Transform.Position + new Vector3(dx, 0f, dz);
+        f.Hunter.Transform.Rotation = Quaternion.Identity;
+        f.Strike.udar();
+        var to = Vector3.Normalize(new Vector3(-dx, 0f, -dz));
+        var facing = f.Hunter.Transform.Forward;
+        if (turned)
+        {
+            Assert.True(Vector3.Dot(facing, to) > 0.99f, $"faces {facing}, the wolf is toward {to}");
+        }
+        else
+        {
+            Assert.True(Vector3.Dot(facing, Vector3.UnitZ) > 0.999f, $"turned to {facing}");
+        }
+    }
+
     [Fact]
     public void AnEntryInsideTheWindowFellsTheAnimalStopsItsZoneAndStoresTheKill()
     {

@@ -170,6 +170,9 @@ public static class PlayerSettings
         Values = [0f, 1f], Names = ["hold", "toggle"], Labels = ["Hold the key", "Press to run, again to walk"],
     };
 
+    public static readonly SettingDef AimAssist = Toggle("aim_assist", "controls", "Aim assist for the strike", true,
+        p => p.AimAssist, (p, b) => p.AimAssist = b);
+
     // ---- display ----
     public static readonly SettingDef FullScreen = new()
     {
@@ -274,7 +277,7 @@ public static class PlayerSettings
 
     public static readonly SettingDef[] All =
     [
-        MouseSensitivity, InvertY, PadSensitivity, RideWhereYouLook, RunMode,
+        MouseSensitivity, InvertY, PadSensitivity, RideWhereYouLook, RunMode, AimAssist,
         FullScreen, VSync, FrameCap, FieldOfView, Shadows, RenderScale, ViewDistance, InterfaceScale,
         MasterVolume, EffectsVolume, AmbienceVolume, MusicVolume, InterfaceVolume, MonoAudio, MuteOnFocusLoss,
         PauseOnFocusLoss, ShowFrameRate, ShowHints, ShowObjective, ControlsSeen,

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Mirelo.Engine;
 
 namespace Mirelo.Game;
@@ -61,10 +62,54 @@ public class Udar : Component
     /// <summary>The strike button.</summary>
     public void udar()
     {
+        if (Preferences.Of(Runtime).AimAssist)
+        {
+            TurnToPrey();
+        }
         har = true;
         anim?.SetTrigger("udar");
         StartSequence(harvac());
     }
+
+    /// <summary>Aim assist: the hero turns to the nearest animal in reach in front of him, so a strike at it lands.</summary>
+    private void TurnToPrey()
+    {
+        var me = Transform.Position;
+        var facing = Transform.Forward;
+        facing.Y = 0f;
+        if (facing.LengthSquared() < 1e-6f)
+        {
+            return;
+        }
+        facing = Vector3.Normalize(facing);
+        Vector3 best = default;
+        float bestDistance = AimReach * AimReach;
+        var zones = Runtime.All<NavMeshTrig>();
+        for (int i = 0; i < zones.Count; i++)
+        {
+            var animal = ((NavMeshTrig)zones[i]).kendani;
+            if (animal == null || !SceneObject.Alive(animal) || !animal.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var to = animal.Transform.Position - me;
+            to.Y = 0f;
+            float d = to.LengthSquared();
+            if (d < bestDistance && d > 1e-4f && Vector3.Dot(to / MathF.Sqrt(d), facing) > AimCone)
+            {
+                bestDistance = d;
+                best = to;
+            }
+        }
+        if (best != default)
+        {
+            Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(best.X, best.Z));
+        }
+    }
+
+    // In reach a little past the strike's own, within about 70° either side of where the hero faces.
+    private const float AimReach = 4.5f;
+    private const float AimCone = 0.34f;
 
     /// <summary>Closes the window a second after its press, even if a later press reopened it.</summary>
     private IEnumerator harvac()
