@@ -229,6 +229,13 @@ public static class PlayerSettings
         Get = p => p.InterfaceScale, Set = (p, v) => p.InterfaceScale = v, Default = 1f, Min = 0.75f, Max = 1.5f, Step = 0.05f, Text = Percent,
     };
 
+    // Motion comfort: each camera effect down to off.
+    public static readonly SettingDef CameraShake = Share("camera_shake", "Camera shake", p => p.CameraShake, (p, v) => p.CameraShake = v);
+
+    public static readonly SettingDef CameraSway = Share("camera_sway", "Camera sway and bob", p => p.CameraSway, (p, v) => p.CameraSway = v);
+
+    public static readonly SettingDef SpeedWidening = Share("speed_widening", "Wider view at speed", p => p.SpeedWidening, (p, v) => p.SpeedWidening = v);
+
     // ---- audio ----
     public static readonly SettingDef MasterVolume = Volume("master_volume", "Master volume", p => p.MasterVolume, (p, v) => p.MasterVolume = v,
         (r, p) => r.Audio.MasterVolume = p.MasterVolume);
@@ -279,6 +286,7 @@ public static class PlayerSettings
     [
         MouseSensitivity, InvertY, PadSensitivity, RideWhereYouLook, RunMode, AimAssist,
         FullScreen, VSync, FrameCap, FieldOfView, Shadows, RenderScale, ViewDistance, InterfaceScale,
+        CameraShake, CameraSway, SpeedWidening,
         MasterVolume, EffectsVolume, AmbienceVolume, MusicVolume, InterfaceVolume, MonoAudio, MuteOnFocusLoss,
         PauseOnFocusLoss, ShowFrameRate, ShowHints, ShowObjective, ControlsSeen,
     ];
@@ -286,6 +294,12 @@ public static class PlayerSettings
     private static readonly Dictionary<string, SettingDef> ByKey = All.ToDictionary(d => d.Key, StringComparer.OrdinalIgnoreCase);
 
     public static SettingDef? Find(string key) => ByKey.GetValueOrDefault(key);
+
+    private static SettingDef Share(string key, string label, Func<Preferences, float> get, Action<Preferences, float> set) => new()
+    {
+        Key = key, Section = "display", Label = label, Kind = PreferenceKind.Slider, Get = get, Set = set, Default = 1f, Min = 0f, Max = 1f,
+        Step = 0.1f, Text = (v, c) => v <= 0f ? "Off" : Percent(v, c),
+    };
 
     private static SettingDef Volume(string key, string label, Func<Preferences, float> get, Action<Preferences, float> set,
         Action<Runtime, Preferences>? apply = null) => new()

@@ -77,6 +77,12 @@ public sealed class Preferences
 
     public float InterfaceScale { get; set; }
 
+    public float CameraShake { get; set; }
+
+    public float CameraSway { get; set; }
+
+    public float SpeedWidening { get; set; }
+
     // ---- audio ----
     public float MasterVolume { get; set; }
 

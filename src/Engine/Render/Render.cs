@@ -254,6 +254,12 @@ public sealed class Camera : Component
 {
     public float FieldOfView { get; set; } = 60f;
 
+    /// <summary>Degrees added to the field of view for a moment's effect (speed widening); the player's own stays in <see cref="FieldOfView"/>.</summary>
+    public float FieldOfViewBoost { get; set; }
+
+    /// <summary>The field of view the picture is drawn with.</summary>
+    public float DrawnFieldOfView => Math.Clamp(FieldOfView + FieldOfViewBoost, 1f, 170f);
+
     public float NearClip { get; set; } = 0.1f;
 
     public float FarClipPlane { get; set; } = 1000f;
@@ -263,6 +269,19 @@ public sealed class Camera : Component
 }
 
 /// <summary>A scene's sky, sun and fog.</summary>
+/// <summary>
+/// The player's motion comfort: how much of each camera effect reaches the picture, 1 full and 0 none (off
+/// means off). Every camera effect reads its share here.
+/// </summary>
+public static class MotionComfort
+{
+    /// <summary>The follow cameras' sway and bob with the hero's and the horse's gait.</summary>
+    public static float Sway { get; set; } = 1f;
+
+    /// <summary>The field of view widening with a vehicle's speed.</summary>
+    public static float SpeedWidening { get; set; } = 1f;
+}
+
 /// <summary>The player's picture-quality choices that every scene's drawing follows.</summary>
 public static class RenderQuality
 {

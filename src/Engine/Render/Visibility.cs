@@ -6,7 +6,7 @@ namespace Mirelo.Engine;
 public readonly record struct CameraView(Vector3 Position, Quaternion Rotation, float FieldOfView, float Aspect, float Near, float Far)
 {
     public static CameraView Of(Camera camera, float aspect) =>
-        new(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, aspect, camera.NearClip, camera.FarClipPlane);
+        new(camera.Transform.Position, camera.Transform.Rotation, camera.DrawnFieldOfView, aspect, camera.NearClip, camera.FarClipPlane);
 }
 
 /// <summary>What <see cref="Visibility.Test(MeshRenderer, out MeshSight)"/> found for one mesh renderer this frame.</summary>
@@ -297,7 +297,7 @@ public sealed class Visibility
                 continue;
             }
             Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(c.Transform.Rotation) * Matrix4x4.CreateTranslation(pos), out var v);
-            if (ViewFrustum.FromViewProjection(v * Perspective(c.FieldOfView, aspect, near, far)).Intersects(box))
+            if (ViewFrustum.FromViewProjection(v * Perspective(c.DrawnFieldOfView, aspect, near, far)).Intersects(box))
             {
                 return true;
             }

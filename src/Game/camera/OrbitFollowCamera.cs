@@ -116,9 +116,10 @@ public abstract class OrbitFollowCamera : Component
 
         y = ClampAngle(y, yMinLimit, yMaxLimit);
         distance = Mathx.SmoothDamp(distance, cameraDistance + Math.Clamp(y / 30f, -100f, 0f), ref distanceVelocity, 0.2f, dt);
-        xSmooth = Mathx.SmoothDamp(xSmooth, x + CameraMotion(yaw.Speed, yaw.Amplitude) * s, ref xVelocity, smoothTime, dt);
-        ySmooth = Mathx.SmoothDamp(ySmooth, y + CameraMotion(pitch.Speed, pitch.Amplitude) * s, ref yVelocity, smoothTime, dt);
-        zSmooth = Mathx.SmoothDamp(zSmooth, CameraMotion(roll.Speed, roll.Amplitude) * s, ref zVelocity, smoothTime, dt);
+        float sway = s * MotionComfort.Sway;
+        xSmooth = Mathx.SmoothDamp(xSmooth, x + CameraMotion(yaw.Speed, yaw.Amplitude) * sway, ref xVelocity, smoothTime, dt);
+        ySmooth = Mathx.SmoothDamp(ySmooth, y + CameraMotion(pitch.Speed, pitch.Amplitude) * sway, ref yVelocity, smoothTime, dt);
+        zSmooth = Mathx.SmoothDamp(zSmooth, CameraMotion(roll.Speed, roll.Amplitude) * sway, ref zVelocity, smoothTime, dt);
         rotation = Mathx.Euler(ySmooth, xSmooth, zSmooth);
 
         // The pivot leans toward recent look input, turned with last frame's orientation.

@@ -80,6 +80,9 @@ public sealed class PlayerPreferences : Component
             }
         }
         RenderQuality.Shadows = p.Shadows;
+        Mirelo.Packages.Vehicles.CameraShake.Scale = p.CameraShake;
+        MotionComfort.Sway = p.CameraSway;
+        MotionComfort.SpeedWidening = p.SpeedWidening;
         RenderQuality.ResolutionScale = p.RenderScale / 100f;
         // The player's volumes are categories under the global volume, which pause and game over own.
         var audio = Runtime.Audio;

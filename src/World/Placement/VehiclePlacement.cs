@@ -55,6 +55,7 @@ public static class VehiclePlacement
         var camera = ctx.Camera ?? throw new InvalidOperationException("The player rig comes before the traffic.");
         var vehicleCamera = camera.Add(new VehicleCamera { lineOfSightMask = LayerMask.Of(Layers.Solid) });
         vehicleCamera.Enabled = false;
+        camera.Add(new SpeedWidening { follows = vehicleCamera });
         var manager = ctx.Scene.CreateObject("Traffic manager").Add(new TrafficManager
         {
             player = ctx.Player?.Transform,
