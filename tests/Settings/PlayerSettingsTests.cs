@@ -122,4 +122,26 @@ public sealed class PlayerSettingsTests : IDisposable
         }
         Assert.Equal(PlayerSettings.All.Where(d => !d.Hidden).ToList(), shown);
     }
+
+    [Fact]
+    public void TheWheelWalksTheListAndStopsAtItsEnds()
+    {
+        var h = w.Host;
+        h.Start("ToMenu");
+        h.Step(2);
+        var screen = h.Find<SettingsScreen>()!;
+        screen.Open();
+        screen.ShowSection(SettingsScreen.Section.Audio);
+        h.Step();
+        // Toward the player is down the list; a notch is a row.
+        h.SetAxis("Mouse ScrollWheel", -0.1f).Step().Step();
+        h.SetAxis("Mouse ScrollWheel", 0f).Step();
+        Assert.Equal(2, screen.Focus);
+        h.SetAxis("Mouse ScrollWheel", 0.3f).Step();
+        h.SetAxis("Mouse ScrollWheel", 0f).Step();
+        Assert.Equal(0, screen.Focus);
+        h.SetAxis("Mouse ScrollWheel", -5f).Step();
+        h.SetAxis("Mouse ScrollWheel", 0f).Step();
+        Assert.Equal(screen.RowCount - 1, screen.Focus);
+    }
 }

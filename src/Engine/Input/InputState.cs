@@ -182,6 +182,9 @@ public sealed class InputState
         }
     }
 
+    /// <summary>A named axis even while the game's input is blocked: for screens above the game (the wheel in a list).</summary>
+    public float GetRawAxis(string name) => axes.TryGetValue(name, out var v) ? v : 0f;
+
     /// <summary>A named axis; unknown axes read 0.</summary>
     public float GetAxis(string name) => !GameInputBlocked && axes.TryGetValue(name, out var v) ? v : 0f;
 

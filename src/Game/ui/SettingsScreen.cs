@@ -79,6 +79,7 @@ public sealed class SettingsScreen : Component
     // Navigation repeat: the direction held and when it next fires.
     private int heldV;
     private int heldH;
+    private float wheel;
     private float nextV;
     private float nextH;
 
@@ -209,6 +210,15 @@ public sealed class SettingsScreen : Component
             input.GetRawKey(Key.Up) || input.GetRawKey(Key.PadUp) || input.GetAxis("Vertical") > 0.5f, ref heldV, ref nextV, now);
         int h = Direction(input.GetRawKey(Key.Right) || input.GetRawKey(Key.PadRight) || input.GetAxis("Horizontal") > 0.5f,
             input.GetRawKey(Key.Left) || input.GetRawKey(Key.PadLeft) || input.GetAxis("Horizontal") < -0.5f, ref heldH, ref nextH, now);
+        // The mouse wheel walks the list a row a notch (the desktop reports a notch as 0.1).
+        wheel += input.GetRawAxis("Mouse ScrollWheel") * 10f;
+        int notches = (int)MathF.Truncate(wheel);
+        wheel -= notches;
+        if (notches != 0 && !capturing)
+        {
+            // Unlike the arrows, the wheel stops at the list's ends instead of wrapping round.
+            MoveFocus(Math.Clamp(focus - notches, 0, RowCount - 1) - focus);
+        }
         if (v != 0)
         {
             MoveFocus(v);

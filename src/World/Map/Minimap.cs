@@ -132,8 +132,8 @@ public sealed class Minimap : Component
         picture.Land();
         if (Input.GetActionDown(GameAction.Map) || (FullMapOpen && Input.GetRawKeyDown(Key.PadBack)))
         {
+            // The zoom is kept between openings: a player who zoomed in wants it there next time.
             FullMapOpen = !FullMapOpen;
-            zoom = 1f;
             if (FullMapOpen)
             {
                 controls?.Hide();
