@@ -61,7 +61,7 @@ internal sealed class DesktopInput
         input.SetPointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right) || (quick[1] && ours));
         input.SetPointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle) || (quick[2] && ours));
 
-        UpdateCapture(host, input.GameInputBlocked);
+        UpdateCapture(host, input.GameInputBlocked && !input.LookWhileBlocked);
         input.PointerCaptured = captured;
         input.PointerPosition = captured ? new Vector2(host.ScreenWidth / 2f, host.ScreenHeight / 2f) : Raylib.GetMousePosition();
 

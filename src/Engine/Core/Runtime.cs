@@ -250,7 +250,14 @@ public sealed partial class Runtime : IDisposable
     public void GuiPass()
     {
         Gui.BeginPass();
-        RunHook(guiHooks, HookSet.Gui);
+        if (!Ui.Hidden)
+        {
+            RunHook(guiHooks, HookSet.Gui);
+        }
+        else if (Ui.ShownAlone is { IsStarted: true, IsLive: true } alone)
+        {
+            Call(alone, HookSet.Gui);
+        }
         Gui.EndPass();
         Ui.Layout();
     }

@@ -8,7 +8,7 @@ public enum GameAction
     None,
     MoveForward, MoveBack, MoveLeft, MoveRight,
     Run, Jump, Interact, Vehicle, Strike, CameraView,
-    Pause, Screenshot, FullScreen, FrameRate, Map, ControlsHelp, Dance, AutoRun,
+    Pause, Screenshot, FullScreen, FrameRate, Map, ControlsHelp, Dance, AutoRun, PhotoMode,
     Count,
 }
 
@@ -127,6 +127,7 @@ public sealed class InputBindings
         GameAction.ControlsHelp => (Key.F1, Key.None, Key.None),
         GameAction.Dance => (Key.G, Key.None, Key.None),
         GameAction.AutoRun => (Key.T, Key.None, Key.PadLeftThumb),
+        GameAction.PhotoMode => (Key.P, Key.None, Key.None),
         _ => (Key.None, Key.None, Key.None),
     };
 
@@ -151,6 +152,7 @@ public sealed class InputBindings
         GameAction.ControlsHelp => "Controls",
         GameAction.Dance => "Dance / stop dancing",
         GameAction.AutoRun => "Auto-run / cruise control",
+        GameAction.PhotoMode => "Photo mode",
         _ => "",
     };
 

@@ -107,6 +107,20 @@ public sealed class InputState
 
     public bool GetActionUp(GameAction action) => Bindings.Up(this, action);
 
+    /// <summary>Whether a key bound to the action went down this frame, even while the game's input is blocked.</summary>
+    public bool GetRawActionDown(GameAction action)
+    {
+        for (int s = 0; s < InputBindings.Slots; s++)
+        {
+            var k = Bindings.Get(action, s);
+            if (k != Key.None && GetRawKeyDown(k))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>
     /// Raw key state, ignoring <see cref="GameInputBlocked"/>: for screens that sit above the game
     /// (settings, rebinding) and must still hear the keyboard.
@@ -181,6 +195,9 @@ public sealed class InputState
             runLatched = false;
         }
     }
+
+    /// <summary>The game's keys are blocked but the pointer still looks (photo mode flies the lens): the desktop keeps it captured.</summary>
+    public bool LookWhileBlocked { get; set; }
 
     /// <summary>A named axis even while the game's input is blocked: for screens above the game (the wheel in a list).</summary>
     public float GetRawAxis(string name) => axes.TryGetValue(name, out var v) ? v : 0f;

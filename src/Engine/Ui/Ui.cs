@@ -219,11 +219,25 @@ public sealed class UiSystem
         return null;
     }
 
+    /// <summary>
+    /// Hides the whole interface, the immediate one too, for a clean picture (photo mode); only
+    /// <see cref="ShownAlone"/>'s own drawing goes on.
+    /// </summary>
+    public bool Hidden { get; set; }
+
+    /// <summary>While <see cref="Hidden"/>, the one component whose interface pass still runs.</summary>
+    public Component? ShownAlone { get; set; }
+
     /// <summary>Recomputes the screen rectangles of every visible element.</summary>
     public void Layout()
     {
         visible.Clear();
         canvases.Clear();
+        if (Hidden)
+        {
+            FirstOverOverlays = 0;
+            return;
+        }
         foreach (var c in runtime.All<Canvas>())
         {
             if (c.IsActiveAndEnabled)

@@ -28,10 +28,15 @@ public sealed class TakeScreenshot : Component
 
     protected override void OnFrame()
     {
-        if (!Input.GetActionDown(GameAction.Screenshot))
+        if (Input.GetActionDown(GameAction.Screenshot))
         {
-            return;
+            Take();
         }
+    }
+
+    /// <summary>Saves this frame as the next numbered screenshot and says where (from the next frame, so the picture is clean).</summary>
+    public void Take()
+    {
         var files = Runtime.Files;
         string name;
         do
