@@ -22,6 +22,9 @@ public sealed class AudioClip
     public int Channels { get; }
 
     public float Length => Samples.Length / (float)(SampleRate * Channels);
+
+    /// <summary>What the captions say when it plays ("Wolf snarls"); null for sounds that need no caption.</summary>
+    public string? Caption { get; set; }
 }
 
 /// <summary>
@@ -181,6 +184,12 @@ public sealed class AudioSystem
         set => Mixer.Mono = value;
     }
 
+    /// <summary>The captions of sounds that matter, as they play (shown when the player's setting is on).</summary>
+    public CaptionLog Captions { get; } = new();
+
+    /// <summary>The listener's right, as of the last steering.</summary>
+    public Vector3 ListenerRight => listenerRight;
+
     /// <summary>Where positional sound is heard from; null follows the drawn camera.</summary>
     public Transform? Listener { get; set; }
 
@@ -242,6 +251,10 @@ public sealed class AudioSystem
     {
         PlayedCount++;
         LastPlayedClip = clip.Name;
+        if (clip.Caption != null && Captions.Enabled)
+        {
+            Captions.Add(clip.Caption, s.Transform.Position, s.SpatialBlend > 0.5f, runtime.Time.UnscaledTime);
+        }
         if (oneShot)
         {
             var at = s.Transform.Position;

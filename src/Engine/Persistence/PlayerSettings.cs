@@ -275,6 +275,8 @@ public static class PlayerSettings
     public static readonly SettingDef ShowObjective = Toggle("show_objective", "game", "Show objective", true,
         p => p.ShowObjective, (p, b) => p.ShowObjective = b);
 
+    public static readonly SettingDef Captions = Toggle("captions", "game", "Captions for sounds", false, p => p.Captions, (p, b) => p.Captions = b);
+
     /// <summary>Set once the controls card has been shown on a first start.</summary>
     public static readonly SettingDef ControlsSeen = new()
     {
@@ -288,7 +290,7 @@ public static class PlayerSettings
         FullScreen, VSync, FrameCap, FieldOfView, Shadows, RenderScale, ViewDistance, InterfaceScale,
         CameraShake, CameraSway, SpeedWidening,
         MasterVolume, EffectsVolume, AmbienceVolume, MusicVolume, InterfaceVolume, MonoAudio, MuteOnFocusLoss,
-        PauseOnFocusLoss, ShowFrameRate, ShowHints, ShowObjective, ControlsSeen,
+        PauseOnFocusLoss, ShowFrameRate, ShowHints, ShowObjective, Captions, ControlsSeen,
     ];
 
     private static readonly Dictionary<string, SettingDef> ByKey = All.ToDictionary(d => d.Key, StringComparer.OrdinalIgnoreCase);

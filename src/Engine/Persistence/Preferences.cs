@@ -107,6 +107,8 @@ public sealed class Preferences
 
     public bool ShowObjective { get; set; }
 
+    public bool Captions { get; set; }
+
     /// <summary>Set once the controls overlay has been shown on a first start.</summary>
     public bool ControlsSeen { get; set; }
 

@@ -92,6 +92,7 @@ public sealed class PlayerPreferences : Component
         audio.SetVolume(AudioCategory.Music, p.MusicVolume);
         audio.SetVolume(AudioCategory.Interface, p.InterfaceVolume);
         audio.Mono = p.MonoAudio;
+        audio.Captions.Enabled = p.Captions;
         Runtime.Ui.UserScale = p.InterfaceScale;
         p.ApplyInput(Input);
     }

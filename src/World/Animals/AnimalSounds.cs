@@ -15,13 +15,15 @@ public static class AnimalSounds
     private static readonly Dictionary<string, AudioClip> Clips = new();
 
     /// <summary>A short snarl: a rough, falling tone through a throat-like filter.</summary>
-    public static AudioClip Growl(AnimalKind kind) => Get(kind.Name + " growl", () => Snarl(kind.VoicePitch, 0.8f, 1, kind.Name[0]));
+    public static AudioClip Growl(AnimalKind kind) => Captioned(Get(kind.Name + " growl", () => Snarl(kind.VoicePitch, 0.8f, 1, kind.Name[0])), kind, " snarls");
 
     /// <summary>Panting and growling while the animal runs after the player (looped by the zone).</summary>
-    public static AudioClip Chase(AnimalKind kind) => Get(kind.Name + " chase", () => Snarl(kind.VoicePitch * 1.1f, 2.4f, 3, kind.Name.Length));
+    public static AudioClip Chase(AnimalKind kind) => Captioned(Get(kind.Name + " chase", () => Snarl(kind.VoicePitch * 1.1f, 2.4f, 3, kind.Name.Length)), kind, " is chasing you");
 
     /// <summary>The call that says "it has seen you": loud, short and unlike anything in the woods' background.</summary>
-    public static AudioClip Notice(AnimalKind kind) => Get(kind.Name + " notice", () => kind.Name switch
+    public static AudioClip Notice(AnimalKind kind) => Captioned(NoticeClip(kind), kind, " has seen you");
+
+    private static AudioClip NoticeClip(AnimalKind kind) => Get(kind.Name + " notice", () => kind.Name switch
     {
         "boar" => Voice(1.05f, 11, [new(0f, 0.13f, 0, 0, 1f, 0.55f, 900f, 2100f), new(0.2f, 0.13f, 0, 0, 1f, 0.55f, 800f, 1900f),
             new(0.42f, 0.55f, 170f, 430f, 0.35f, 0.9f, 950f, 2300f)]),
@@ -32,7 +34,9 @@ public static class AnimalSounds
     });
 
     /// <summary>The cry of a felled animal: a boar's squeal, a bear's groan, a wolf's yelps, a stag's bleat.</summary>
-    public static AudioClip Cry(AnimalKind kind) => Get(kind.Name + " cry", () => kind.Name switch
+    public static AudioClip Cry(AnimalKind kind) => Captioned(CryClip(kind), kind, " cries out, felled");
+
+    private static AudioClip CryClip(AnimalKind kind) => Get(kind.Name + " cry", () => kind.Name switch
     {
         "boar" => Voice(0.75f, 21, [new(0f, 0.7f, 620f, 480f, 0.3f, 0.7f, 1300f, 2900f)]),
         "bear" => Voice(1.2f, 22, [new(0f, 1.15f, 105f, 58f, 0.4f, 1.2f, 380f, 850f)]),
@@ -132,6 +136,13 @@ public static class AnimalSounds
         }
         return buffer;
     });
+
+    /// <summary>Gives a clip its caption once ("Wolf snarls"), so the captions name the kind.</summary>
+    private static AudioClip Captioned(AudioClip clip, AnimalKind kind, string what)
+    {
+        clip.Caption ??= char.ToUpperInvariant(kind.Name[0]) + kind.Name[1..] + what;
+        return clip;
+    }
 
     private static AudioClip Get(string name, Func<float[]> make)
     {

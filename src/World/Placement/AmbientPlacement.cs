@@ -333,6 +333,6 @@ public static class PropClips
             float knock = (float)(random.NextDouble() * 2.0 - 1.0) * MathF.Exp(-t * 120f) * 0.4f;
             buffer[i] = Math.Clamp(0.45f * v + knock, -1f, 1f) * Math.Min(1f, t / 0.002f);
         }
-        return new AudioClip("dock bell", buffer, Rate);
+        return new AudioClip("dock bell", buffer, Rate) { Caption = "Ship's bell rings" };
     }
 }

@@ -15,7 +15,7 @@ public static class EconomySounds
     {
         Bell(buffer, 0.00f, 1318.5f, 0.35f, 0.30f);
         Bell(buffer, 0.09f, 1975.5f, 0.40f, 0.28f);
-    }), Rate);
+    }), Rate) { Caption = "Reward chime" };
 
     /// <summary>A register's rattle and a rising arpeggio: a ship built, a vehicle bought.</summary>
     public static AudioClip Purchase => purchase ??= new AudioClip("purchase", Render(0.9f, (buffer) =>
@@ -25,7 +25,7 @@ public static class EconomySounds
         Bell(buffer, 0.14f, 1318.5f, 0.5f, 0.22f);
         Bell(buffer, 0.22f, 1568.0f, 0.5f, 0.22f);
         Bell(buffer, 0.30f, 2093.0f, 0.6f, 0.26f);
-    }), Rate);
+    }), Rate) { Caption = "Purchase chime" };
 
     private static float[] Render(float seconds, Action<float[]> draw)
     {

@@ -38,7 +38,7 @@ public static class MissionSounds
         {
             Tone(buffer, 0.45f, n * 2f, 1.1f, 0.12f, 2.5f);
         }
-    }), Rate);
+    }), Rate) { Caption = "Mission fanfare" };
 
     private static float[] Render(float seconds, Action<float[]> draw)
     {

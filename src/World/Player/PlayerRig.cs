@@ -114,6 +114,7 @@ public static class PlayerRig
         cam.Transform.Position = position + new Vector3(0f, PivotHeight, 0f) + Mathx.Rotate(look, new Vector3(0f, 0f, -3.6f));
         cam.Add(new Camera { FieldOfView = 60f, NearClip = 0.1f, FarClipPlane = 900f });
         cam.Add(new PhotoMode { hero = player.Transform, solid = LayerMask.Of(Layers.Solid) });
+        cam.Add(new CaptionStrip());
 
         // Horse mode first, so that both members read the start angles before the mode switch turns it off.
         var horse = cam.Add(new PlayerCamera1 { cameraDistance = 4.2f });

@@ -11,8 +11,8 @@ public static class StreetVoices
 {
     private const int Rate = 22050;
 
-    private static readonly Lazy<AudioClip> hey = new(() => new AudioClip("hey", Voice(0.34f, 235f, 320f, 600f, 1950f, 2700f, breath: 0.06f), Rate));
-    private static readonly Lazy<AudioClip> oof = new(() => new AudioClip("oof", Voice(0.26f, 165f, 112f, 430f, 880f, 2400f, breath: 0.02f), Rate));
+    private static readonly Lazy<AudioClip> hey = new(() => new AudioClip("hey", Voice(0.34f, 235f, 320f, 600f, 1950f, 2700f, breath: 0.06f), Rate) { Caption = "Someone shouts \"Hey!\"" });
+    private static readonly Lazy<AudioClip> oof = new(() => new AudioClip("oof", Voice(0.26f, 165f, 112f, 430f, 880f, 2400f, breath: 0.02f), Rate) { Caption = "Someone is knocked down" });
 
     public static AudioClip Hey => hey.Value;
 

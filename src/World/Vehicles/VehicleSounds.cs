@@ -19,7 +19,7 @@ public static class VehicleSounds
 
     public static AudioClip EngineHigh => high.Value;
 
-    private static readonly Lazy<AudioClip> thump = new(() => new AudioClip("crash thump", ThumpSamples(), Rate));
+    private static readonly Lazy<AudioClip> thump = new(() => new AudioClip("crash thump", ThumpSamples(), Rate) { Caption = "Crash" });
 
     public static AudioClip DoorOpen => open.Value;
 
