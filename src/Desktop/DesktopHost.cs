@@ -525,6 +525,14 @@ public sealed class DesktopHost : IHostServices, IDisposable
 
     public bool WindowFocused => !windowOpen || Raylib.IsWindowFocused();
 
+    public void Rumble(float heavy, float light, float seconds)
+    {
+        if (windowOpen && Raylib.IsGamepadAvailable(0))
+        {
+            Raylib.SetGamepadVibration(0, heavy, light, seconds);
+        }
+    }
+
     public bool CaptureScreen(string path)
     {
         if (!windowOpen)

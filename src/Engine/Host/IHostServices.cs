@@ -39,6 +39,11 @@ public interface IHostServices
 
     /// <summary>Saves this frame's picture as a PNG at path once it is drawn; false if it can't be asked.</summary>
     bool CaptureScreen(string path) => false;
+
+    /// <summary>Runs the first gamepad's heavy and light motors (0..1) for seconds; nothing where there is no pad.</summary>
+    void Rumble(float heavy, float light, float seconds)
+    {
+    }
 }
 
 /// <summary>A host that only records what was asked of it: for tests, benchmarks and headless runs.</summary>
@@ -97,6 +102,11 @@ public sealed class RecordingHost : IHostServices
     public bool WindowFocused { get; set; } = true;
 
     public List<string> Captures { get; } = new();
+
+    /// <summary>Every rumble asked for, in order.</summary>
+    public List<(float Heavy, float Light, float Seconds)> Rumbles { get; } = new();
+
+    public void Rumble(float heavy, float light, float seconds) => Rumbles.Add((heavy, light, seconds));
 
     public bool CaptureScreen(string path)
     {

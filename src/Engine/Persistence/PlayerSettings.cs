@@ -170,6 +170,18 @@ public static class PlayerSettings
         Values = [0f, 1f], Names = ["hold", "toggle"], Labels = ["Hold the key", "Press to run, again to walk"],
     };
 
+    public static readonly SettingDef Rumble = new()
+    {
+        Key = "rumble", Section = "controls", Label = "Gamepad rumble", Kind = PreferenceKind.Slider,
+        Get = p => p.Rumble, Set = (p, v) => p.Rumble = v, Default = 1f, Min = 0f, Max = 1f, Step = 0.1f,
+        Text = (v, c) => v <= 0f ? "Off" : Percent(v, c),
+        Apply = (r, p) =>
+        {
+            Engine.Rumble.Intensity = p.Rumble;
+            Engine.Rumble.Kick(r, 0.6f, 0.2f);
+        },
+    };
+
     public static readonly SettingDef AimAssist = Toggle("aim_assist", "controls", "Aim assist for the strike", true,
         p => p.AimAssist, (p, b) => p.AimAssist = b);
 
@@ -286,7 +298,7 @@ public static class PlayerSettings
 
     public static readonly SettingDef[] All =
     [
-        MouseSensitivity, InvertY, PadSensitivity, RideWhereYouLook, RunMode, AimAssist,
+        MouseSensitivity, InvertY, PadSensitivity, RideWhereYouLook, RunMode, AimAssist, Rumble,
         FullScreen, VSync, FrameCap, FieldOfView, Shadows, RenderScale, ViewDistance, InterfaceScale,
         CameraShake, CameraSway, SpeedWidening,
         MasterVolume, EffectsVolume, AmbienceVolume, MusicVolume, InterfaceVolume, MonoAudio, MuteOnFocusLoss,

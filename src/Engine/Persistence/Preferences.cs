@@ -51,6 +51,8 @@ public sealed class Preferences
     public bool RideWhereYouLook { get; set; }
     public bool RunToggles { get; set; }
 
+    public float Rumble { get; set; }
+
     public bool AimAssist { get; set; }
 
     // ---- display ----

@@ -67,6 +67,7 @@ public class Udar : Component
             TurnToPrey();
         }
         har = true;
+        Rumble.Kick(Runtime, 0.15f, 0.08f);
         anim?.SetTrigger("udar");
         StartSequence(harvac());
     }

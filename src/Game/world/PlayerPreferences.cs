@@ -83,6 +83,7 @@ public sealed class PlayerPreferences : Component
         Mirelo.Packages.Vehicles.CameraShake.Scale = p.CameraShake;
         MotionComfort.Sway = p.CameraSway;
         MotionComfort.SpeedWidening = p.SpeedWidening;
+        Rumble.Intensity = p.Rumble;
         RenderQuality.ResolutionScale = p.RenderScale / 100f;
         // The player's volumes are categories under the global volume, which pause and game over own.
         var audio = Runtime.Audio;

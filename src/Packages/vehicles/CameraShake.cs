@@ -30,6 +30,8 @@ public static class CameraShake
         var s = States.GetValue(runtime, static _ => new State());
         Wear(runtime, s);
         s.Trauma = MathF.Min(1f, s.Trauma + Math.Clamp(strength, 0f, 1f));
+        // A knock the eye feels, the hands feel too.
+        Engine.Rumble.Kick(runtime, strength, 0.15f + 0.35f * strength);
     }
 
     /// <summary>This moment's offset for the view: add it to the camera's position.</summary>

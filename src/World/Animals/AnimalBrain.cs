@@ -156,6 +156,7 @@ public sealed class AnimalBrain : Component
     private void Struck()
     {
         Call(hit);
+        Rumble.Kick(Runtime, 0.55f, 0.18f);
         cryAt = Time.Time + 0.12f;
         knockUntil = Time.Time + KnockSeconds;
         var away = player == null ? -Transform.Forward : Transform.Position - player.Position;

@@ -145,6 +145,7 @@ public sealed class Footsteps : Component
             return;
         }
         float loud = Math.Clamp(impact / 8f, 0.4f, 1.2f);
+        Rumble.Kick(Runtime, Math.Clamp((impact - 3f) / 9f, 0.15f, 0.8f), 0.12f);
         source.Volume = volume;
         source.PlayOneShot(SoundBank.Landing, loud);
         var surface = SurfaceUnderFeet();
