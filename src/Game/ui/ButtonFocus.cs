@@ -9,6 +9,10 @@ namespace Mirelo.Game;
 /// </summary>
 public sealed class ButtonFocus : Component
 {
+    private const float RepeatDelay = 0.4f;
+    private const float RepeatEvery = 0.12f;
+    private float nextRepeat;
+
     public ScreenButton[] buttons = [];
 
     private int focus;
@@ -38,6 +42,7 @@ public sealed class ButtonFocus : Component
             || axis < -0.5f || side > 0.5f ? 1
             : input.GetRawKey(Key.Up) || input.GetRawKey(Key.PadUp) || input.GetRawKey(Key.Left) || input.GetRawKey(Key.PadLeft)
             || axis > 0.5f || side < -0.5f ? -1 : 0;
+        float now = Time.UnscaledTime;
         if (v != heldV)
         {
             heldV = v;
@@ -49,7 +54,14 @@ public sealed class ButtonFocus : Component
                     focus = Next(focus, v);
                 }
                 shown = true;
+                nextRepeat = now + RepeatDelay;
             }
+        }
+        else if (v != 0 && now >= nextRepeat)
+        {
+            // Held, the highlight walks on at a steady pace, as menus do.
+            focus = Next(focus, v);
+            nextRepeat = now + RepeatEvery;
         }
         if (input.GetRawKeyDown(Key.Enter) || input.GetRawKeyDown(Key.PadJump))
         {
