@@ -30,6 +30,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
     private RaylibAudio? audio;
     private WorldRenderer? renderer;
     private ScaledTarget? scaled;
+    private ColorVisionFilter? colorFilter;
     private int frameCap;
     // Ticks the last frame spent waiting for the frame cap: not work, so the resolution scale leaves it out.
     private long capWaited;
@@ -241,6 +242,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
         }
         renderer = new WorldRenderer(Log);
         scaled = new ScaledTarget(options.BenchFps);
+        colorFilter = new ColorVisionFilter(Log);
         painter = new UiPainter(Log);
         drawWorld = DrawWorld;
         drawUi = DrawUi;
@@ -406,6 +408,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
         folderLock?.Dispose();
         renderer?.Dispose();
         scaled?.Dispose();
+        colorFilter?.Dispose();
         painter?.Dispose();
         audio?.Dispose();
         if (windowOpen)
@@ -675,7 +678,9 @@ public sealed class DesktopHost : IHostServices, IDisposable
             phases.Present = shown - start;
             start = shown;
         }
-        scaled!.Draw(renderer!, runtime!, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        colorFilter!.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        scaled!.Draw(renderer!, runtime!, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+            colorFilter.Target);
         phases.World = Stopwatch.GetTimestamp() - start;
     }
 
@@ -686,6 +691,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
         painter!.Paint(runtime!, drawOverlay ??= DrawOverlay);
         // Flushed here so the interface's share is counted apart from presenting the frame.
         Rlgl.DrawRenderBatchActive();
+        colorFilter!.End(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         phases.Interface = Stopwatch.GetTimestamp() - start;
     }
 

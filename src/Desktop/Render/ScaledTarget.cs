@@ -47,26 +47,29 @@ internal sealed class ScaledTarget : IDisposable
     }
 
     /// <summary>Draws the world through <paramref name="draw"/> at the current share, then puts it on the window.</summary>
-    public void Draw(WorldRenderer renderer, Runtime runtime, int width, int height, int screenWidth, int screenHeight)
+    public void Draw(WorldRenderer renderer, Runtime runtime, int width, int height, int screenWidth, int screenHeight, uint outer = 0)
     {
         float scale = forced > 0f ? forced : Automatic ? dynamic.Scale : RenderQuality.ResolutionScale;
         scale = Math.Clamp(scale, DynamicResolution.Lowest, DynamicResolution.Highest);
         Scale = scale;
-        if (scale >= 0.999f || width <= 0 || height <= 0)
+        if (scale >= 0.999f || width <= 0 || height <= 0 || !Ensure(width, height))
         {
-            renderer.Draw(runtime, width, height);
-            return;
-        }
-        if (!Ensure(width, height))
-        {
-            renderer.Draw(runtime, width, height);
+            renderer.Draw(runtime, width, height, outer);
             return;
         }
         int w = Math.Max(1, (int)MathF.Round(width * scale));
         int h = Math.Max(1, (int)MathF.Round(height * scale));
         renderer.Draw(runtime, w, h, target.Id);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableFramebuffer();
+        // Back to where the frame goes: the window, or the colour-vision filter's texture.
+        if (outer != 0)
+        {
+            Rlgl.EnableFramebuffer(outer);
+        }
+        else
+        {
+            Rlgl.DisableFramebuffer();
+        }
         Rlgl.Viewport(0, 0, width, height);
         // GL keeps rows bottom up: the corner drawn into is the texture's first rows, so flip it onto the window.
         // Blending off: what the picture's alpha says about see-through surfaces is not the window's business.

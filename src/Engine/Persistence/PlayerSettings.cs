@@ -241,6 +241,14 @@ public static class PlayerSettings
         Get = p => p.InterfaceScale, Set = (p, v) => p.InterfaceScale = v, Default = 1f, Min = 0.75f, Max = 1.5f, Step = 0.05f, Text = Percent,
     };
 
+    public static readonly SettingDef ColourVision = new()
+    {
+        Key = "colour_vision", Section = "display", Label = "Colours for colour blindness", Kind = PreferenceKind.Choice,
+        Get = p => (float)p.ColorVision, Set = (p, v) => p.ColorVision = (ColorVision)(int)v,
+        Values = [0f, 1f, 2f, 3f], Names = ["normal", "protanopia", "deuteranopia", "tritanopia"],
+        Labels = ["Normal", "Red-weak (protanopia)", "Green-weak (deuteranopia)", "Blue-weak (tritanopia)"],
+    };
+
     // Motion comfort: each camera effect down to off.
     public static readonly SettingDef CameraShake = Share("camera_shake", "Camera shake", p => p.CameraShake, (p, v) => p.CameraShake = v);
 
@@ -300,7 +308,7 @@ public static class PlayerSettings
     [
         MouseSensitivity, InvertY, PadSensitivity, RideWhereYouLook, RunMode, AimAssist, Rumble,
         FullScreen, VSync, FrameCap, FieldOfView, Shadows, RenderScale, ViewDistance, InterfaceScale,
-        CameraShake, CameraSway, SpeedWidening,
+        ColourVision, CameraShake, CameraSway, SpeedWidening,
         MasterVolume, EffectsVolume, AmbienceVolume, MusicVolume, InterfaceVolume, MonoAudio, MuteOnFocusLoss,
         PauseOnFocusLoss, ShowFrameRate, ShowHints, ShowObjective, Captions, ControlsSeen,
     ];

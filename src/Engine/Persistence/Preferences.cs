@@ -79,6 +79,8 @@ public sealed class Preferences
 
     public float InterfaceScale { get; set; }
 
+    public ColorVision ColorVision { get; set; }
+
     public float CameraShake { get; set; }
 
     public float CameraSway { get; set; }

@@ -282,6 +282,15 @@ public static class MotionComfort
     public static float SpeedWidening { get; set; } = 1f;
 }
 
+/// <summary>A colour-vision deficiency the picture is recoloured for.</summary>
+public enum ColorVision
+{
+    Normal,
+    Protanopia,
+    Deuteranopia,
+    Tritanopia,
+}
+
 /// <summary>The player's picture-quality choices that every scene's drawing follows.</summary>
 public static class RenderQuality
 {
@@ -290,6 +299,9 @@ public static class RenderQuality
 
     /// <summary>The share of the window's resolution the 3D picture is drawn at; 0 lets the frame time choose.</summary>
     public static float ResolutionScale { get; set; }
+
+    /// <summary>Recolours the finished frame for a colour-vision deficiency (markers, rings, gauge and countdown stay apart).</summary>
+    public static ColorVision ColorVision { get; set; }
 }
 
 public sealed class SceneLook

@@ -80,6 +80,7 @@ public sealed class PlayerPreferences : Component
             }
         }
         RenderQuality.Shadows = p.Shadows;
+        RenderQuality.ColorVision = p.ColorVision;
         Mirelo.Packages.Vehicles.CameraShake.Scale = p.CameraShake;
         MotionComfort.Sway = p.CameraSway;
         MotionComfort.SpeedWidening = p.SpeedWidening;
