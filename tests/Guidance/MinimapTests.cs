@@ -20,8 +20,9 @@ public sealed class MinimapTests : IDisposable
         return new Rgba(px[i] / 255f, px[i + 1] / 255f, px[i + 2] / 255f);
     }
 
+    // A marker is drawn as its kind's shape in its kind's colour.
     private static GuiCommand BoxOf(Runtime r, Rgba color) =>
-        r.Gui.Commands.ToArray().Single(c => c.Kind == GuiCommandKind.Box && c.Background == color);
+        r.Gui.Commands.ToArray().Single(c => c.Kind is GuiCommandKind.Box or GuiCommandKind.Shape && c.Background == color);
 
     private static Vector2 Centre(Rect r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
 

@@ -63,6 +63,17 @@ internal static class Shapes
                 Raylib.DrawLineEx(f.At(-0.3f, -0.48f), f.At(-0.3f, 0.48f), size * 0.09f, line);
                 Polygon(f, fill, line, outlined, w * 0.7f, new(-0.26f, -0.46f), new(0.44f, -0.3f), new(-0.26f, -0.02f));
                 break;
+            case GuiShape.House:
+                Polygon(f, fill, line, outlined, w, new(0f, -0.5f), new(0.48f, -0.08f), new(0.36f, -0.08f), new(0.36f, 0.46f),
+                    new(-0.36f, 0.46f), new(-0.36f, -0.08f), new(-0.48f, -0.08f));
+                break;
+            case GuiShape.Square:
+                Polygon(f, fill, line, outlined, w, new(-0.42f, -0.42f), new(0.42f, -0.42f), new(0.42f, 0.42f), new(-0.42f, 0.42f));
+                break;
+            case GuiShape.Horseshoe:
+                // Open at the bottom: an arc of a thick ring.
+                Raylib.DrawRing(centre, size * 0.24f, size * 0.48f, 135f + c.ImageRotation, 405f + c.ImageRotation, 24, fill);
+                break;
             case GuiShape.Hand:
                 // A palm with three raised fingers: "take it".
                 Raylib.DrawCircleV(f.At(0f, 0.16f), size * 0.27f, fill);

@@ -129,6 +129,15 @@ public enum GuiShape
 
     /// <summary>A hand reaching: take with the key.</summary>
     Hand,
+
+    /// <summary>A house with a roof: home.</summary>
+    House,
+
+    /// <summary>A square: a heap of resources.</summary>
+    Square,
+
+    /// <summary>A horseshoe: a horse to ride.</summary>
+    Horseshoe,
 }
 
 /// <summary>

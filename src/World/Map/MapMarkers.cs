@@ -11,8 +11,12 @@ public delegate void MarkerFinder(Runtime runtime, int kind, List<MapMarker> int
 /// One kind of thing the map marks: how it is named in the legend and drawn, how it is found in a scene,
 /// and when a found thing shows.
 /// </summary>
-public sealed class MarkerKind(string legend, Rgba color, float size, float range, MarkerFinder find, Func<MapMarker, MoneySave?, bool>? shown = null)
+public sealed class MarkerKind(string legend, Rgba color, float size, float range, MarkerFinder find, Func<MapMarker, MoneySave?, bool>? shown = null,
+    GuiShape shape = GuiShape.Disc)
 {
+    /// <summary>Each kind has a shape of its own as well as a colour, so no one needs to tell them by colour alone.</summary>
+    public GuiShape Shape { get; } = shape;
+
     public string Legend { get; } = legend;
 
     public Rgba Color { get; } = color;
@@ -61,24 +65,24 @@ public static class MapMarkers
 
     public static readonly MarkerKind[] Kinds =
     [
-        new("Wood and Stone", Rgba.Hex(0xC8873A), 12f, 160f, Of<TouchPickup>),
-        new("Money and Gold", Rgba.Hex(0xF4D03F), 10f, 160f, Of<RisingPickup>),
-        new("Dock and ship", Rgba.Hex(0x3498DB), 18f, 0f, All(Of<BuildShip>, Of<IslandorCity>, Doors(home: false))),
-        new("Vehicle for sale", Rgba.Hex(0xE67E22), 16f, 0f, Of<VehicleStation>),
-        new("Home", Rgba.Hex(0x9B59B6), 18f, 0f, Doors(home: true)),
-        new("Mission", Rgba.Hex(0x2ECC71), 16f, 0f, MissionSigns),
+        new("Wood and Stone", Rgba.Hex(0xC8873A), 12f, 160f, Of<TouchPickup>, shape: GuiShape.Square),
+        new("Money and Gold", Rgba.Hex(0xF4D03F), 10f, 160f, Of<RisingPickup>, shape: GuiShape.Ring),
+        new("Dock and ship", Rgba.Hex(0x3498DB), 18f, 0f, All(Of<BuildShip>, Of<IslandorCity>, Doors(home: false)), shape: GuiShape.Chevron),
+        new("Vehicle for sale", Rgba.Hex(0xE67E22), 16f, 0f, Of<VehicleStation>, shape: GuiShape.Vehicle),
+        new("Home", Rgba.Hex(0x9B59B6), 18f, 0f, Doors(home: true), shape: GuiShape.House),
+        new("Mission", Rgba.Hex(0x2ECC71), 16f, 0f, MissionSigns, shape: GuiShape.Flag),
         // A course's reward volume shows once its last gate is passed: it leads the player back to the pay-out.
-        new("Checkpoint", Rgba.Hex(0xFF4D4D), 18f, 0f, All(Of<Mirelo.Game.Checkpoint>, Of<GetReward>)),
+        new("Checkpoint", Rgba.Hex(0xFF4D4D), 18f, 0f, All(Of<Mirelo.Game.Checkpoint>, Of<GetReward>), shape: GuiShape.Gate),
         new("Your vehicle", Rgba.Hex(0x1ABC9C), 16f, 0f, Tagged("BuyTrigger1", "BuyTrigger2", "BuyTrigger3", "BuyTrigger4"),
-            static (mk, m) => Shows(mk) && m != null && OwnsVehicleAt(mk.Object.Tag, m)),
+            static (mk, m) => Shows(mk) && m != null && OwnsVehicleAt(mk.Object.Tag, m), shape: GuiShape.Vehicle),
         // The lot stays marked after the station has gone with the sale.
         new("Vehicle bought", Rgba.Hex(0x7F8C8D), 14f, 0f, Of<VehicleStation>,
-            static (mk, m) => m != null && mk.Source != null && StationFlag(mk.Source, m) == 1),
+            static (mk, m) => m != null && mk.Source != null && StationFlag(mk.Source, m) == 1, shape: GuiShape.Vehicle),
         new("Horse", Rgba.Hex(0xFF8AD8), 14f, 0f, Of<HorseController>,
-            static (mk, _) => Shows(mk) && !((HorseController)mk.Source!).IsRidden),
+            static (mk, _) => Shows(mk) && !((HorseController)mk.Source!).IsRidden, shape: GuiShape.Horseshoe),
         new("Animal chasing you", Rgba.Hex(0xE0115F), 16f, 0f, ChaseAnimals,
-            static (mk, _) => Shows(mk) && ((NavMeshTrig)mk.Source!).ind == 1),
-        new("New vehicle", NewVehicleMarker.Color, 22f, 0f, Of<NewVehicleMarker>, static (mk, _) => Shows(mk) && ((NewVehicleMarker)mk.Source!).IsNew),
+            static (mk, _) => Shows(mk) && ((NavMeshTrig)mk.Source!).ind == 1, shape: GuiShape.Danger),
+        new("New vehicle", NewVehicleMarker.Color, 22f, 0f, Of<NewVehicleMarker>, static (mk, _) => Shows(mk) && ((NewVehicleMarker)mk.Source!).IsNew, shape: GuiShape.Vehicle),
     ];
 
     /// <summary>Finds every marked thing in the loaded scenes, appending to into.</summary>

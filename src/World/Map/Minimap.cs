@@ -52,6 +52,9 @@ public sealed class Minimap : Component
     private readonly GuiStyle playerDot = new() { Background = Rgba.White };
     private readonly GuiStyle beyond = new();
     private readonly GuiStyle playerNose = new() { Background = new Rgba(1f, 0.3f, 0.25f) };
+    // A dark rim keeps a marker's shape readable on any ground.
+    private static readonly Rgba MarkerOutline = new(0.02f, 0.03f, 0.05f, 0.9f);
+
     private readonly GuiStyle goalRing = new() { Background = GoalMarker.Color };
     private readonly GuiStyle dim = new() { Background = new Rgba(0.02f, 0.03f, 0.06f, 0.82f) };
     private readonly GuiStyle title = new() { Alignment = TextAnchor.MiddleLeft, TextColor = Rgba.White, Bold = true };
@@ -340,7 +343,7 @@ public sealed class Minimap : Component
         {
             var kind = MapMarkers.Kinds[i];
             float box = 22f * s;
-            gui.Box(new Rect(lx, ly + i * 40f * s + (32f * s - box) / 2f, box, box), "", kind.Style);
+            gui.Shape(new Rect(lx, ly + i * 40f * s + (32f * s - box) / 2f, box, box), kind.Shape, kind.Color, MarkerOutline);
             gui.Label(new Rect(lx + 36f * s, ly + i * 40f * s, legendW - 40f * s, 32f * s), kind.Legend, legend);
         }
         float gy = ly + MapMarkers.Kinds.Length * 40f * s + 10f * s;
@@ -393,7 +396,7 @@ public sealed class Minimap : Component
                 float g = half + 5f * s;
                 gui.Box(new Rect(q.X - g, q.Y - g, 2 * g, 2 * g), "", goalRing);
             }
-            gui.Box(new Rect(q.X - half, q.Y - half, 2 * half, 2 * half), "", kind.Style);
+            gui.Shape(new Rect(q.X - half, q.Y - half, 2 * half, 2 * half), kind.Shape, kind.Color, MarkerOutline);
         }
     }
 
