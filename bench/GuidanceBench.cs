@@ -33,6 +33,7 @@ public sealed class GuidanceBench : IBench
             Paint(host, scene);
             Frames(host, scene, frames);
             SettingsOpen(host, scene);
+            Captions(host, scene);
         }
         SaveSystem.instance = null;
         Ad.ad = null;
@@ -71,6 +72,43 @@ public sealed class GuidanceBench : IBench
         // A streamed part is painted in the frame it lands: that one is what a frame feels.
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{scene}: map picture painted in min {times[0]:0.0} / median {times[2]:0.0} / max {times[^1]:0.0} ms; {parts} part(s), the slowest {worstPart:0.0} ms"));
+    }
+
+    /// <summary>The captions' interface pass with three lines up (an animal, a shout, a chime): µs and bytes a frame.</summary>
+    private static void Captions(HeadlessHost host, string scene)
+    {
+        var strip = host.Find<CaptionStrip>();
+        if (strip == null)
+        {
+            return;
+        }
+        var audio = host.Runtime.Audio;
+        audio.Captions.Enabled = true;
+        float now = host.Runtime.Time.UnscaledTime;
+        audio.Captions.Add("Wolf has seen you", audio.ListenerPosition + new System.Numerics.Vector3(8f, 0f, -6f), true, now + 600f);
+        audio.Captions.Add("Someone shouts \"Hey!\"", audio.ListenerPosition + new System.Numerics.Vector3(-5f, 0f, 3f), true, now + 600f);
+        audio.Captions.Add("Reward chime", audio.ListenerPosition, false, now + 600f);
+        const int calls = 2000;
+        var gui = host.Runtime.Gui;
+        var times = new double[5];
+        long bytes = 0;
+        for (int r = 0; r < times.Length; r++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < calls; i++)
+            {
+                gui.BeginPass();
+                strip.Invoke(HookSet.Gui);
+                gui.EndPass();
+            }
+            times[r] = sw.Elapsed.TotalMilliseconds / calls;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        audio.Captions.Enabled = false;
+        Array.Sort(times);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{scene}: captions with three lines up min {times[0] * 1000:0.0} / median {times[2] * 1000:0.0} / max {times[^1] * 1000:0.0} µs a frame, {bytes / (double)calls:0.0} B a frame"));
     }
 
     private static void Frames(HeadlessHost host, string scene, int frames)
