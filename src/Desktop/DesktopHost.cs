@@ -49,6 +49,10 @@ public sealed class DesktopHost : IHostServices, IDisposable
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> unopened = new();
     private int exitCode;
     private FramePhases phases;
+    // The session's seed, kept so a recording can start its replay from the same random numbers.
+    private readonly int seed = Environment.TickCount;
+    private Recorder? recorder;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> notices = new();
 
     private DesktopHost(DesktopOptions options, Log log, DataFiles files, LogFile? logFile, DataFolderLock? folderLock)
     {
@@ -174,6 +178,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
             Slot = slots.Last,
             Host = this,
             Audio = audio,
+            RandomSeed = seed,
             Extras =
             [
                 new Mirelo.Packages.Ads.AdSettings { Mode = options.Ads },
@@ -240,6 +245,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
         {
             return Bench.BareLoop.RunReference(this, options);
         }
+        StartRecording(game, start);
         renderer = new WorldRenderer(Log);
         scaled = new ScaledTarget(options.BenchFps);
         colorFilter = new ColorVisionFilter(Log);
@@ -280,12 +286,22 @@ public sealed class DesktopHost : IHostServices, IDisposable
                 Mirelo.Packages.Hostos.HostSystem.Unopened(game, url);
             }
             input.Write(game.Input, this, dt);
+            recorder?.Capture(game, ref dt);
             float work = dt - (float)(capWaited / (double)Stopwatch.Frequency);
             scaled.Measure(work, frameCap > 0 ? 1f / frameCap : 1f / 60f, frames == 0 || game.Scenes.LoadPending);
 
             Raylib.BeginDrawing();
             phases.FrameStart = Stopwatch.GetTimestamp();
             game.Frame(dt, drawWorld, drawUi);
+            recorder?.Finish(game);
+            if (recorder != null && game.Input.GetRawActionDown(GameAction.SaveReplay))
+            {
+                SaveReplay(null);
+            }
+            while (notices.TryDequeue(out var notice))
+            {
+                overlay.Notify(notice, clock.Elapsed.TotalSeconds);
+            }
             frames++;
             overlay.RecordFrame(dt);
             bool finalFrame = lastFrame || (options.Frames > 0 && frames >= options.Frames);
@@ -354,7 +370,66 @@ public sealed class DesktopHost : IHostServices, IDisposable
             bench.Print("renderer", frames);
             bench.PrintSlowest("renderer");
         }
+        if (options.Record != null)
+        {
+            SaveReplay(options.Record, wait: true);
+        }
         return exitCode;
+    }
+
+    /// <summary>
+    /// Every session is recorded in memory from its first frame (input changes only, a few KB a minute): the
+    /// replay key saves it, and so do --record at the end and a crash report.
+    /// </summary>
+    private void StartRecording(Runtime game, string scene)
+    {
+        if (options.BenchFps)
+        {
+            return;
+        }
+        recorder = new Recorder(new RecordingStart
+        {
+            GameVersion = GameVersion.Text,
+            Seed = seed,
+            Scene = scene,
+            Width = ScreenWidth,
+            Height = ScreenHeight,
+            Options = Mirelo.World.ReplayRunner.OptionsOf(options.Ads, options.ControlMode),
+            Files = RecordingStart.ReadFiles(Files.Directory),
+        });
+        game.Landings.Record();
+    }
+
+    /// <summary>Saves the session's recording: to path, or a new file in the data folder's replays; written off the main thread.</summary>
+    public string? SaveReplay(string? path, bool wait = false)
+    {
+        if (recorder == null)
+        {
+            return null;
+        }
+        var recording = recorder.Snapshot();
+        path ??= Path.Combine(Files.Directory, "replays",
+            "mirelo-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + Recording.Extension);
+        var log = Log;
+        var task = Task.Run(() =>
+        {
+            try
+            {
+                recording.Save(path);
+                log.Info($"replay: {recording.FrameCount} frames saved to {path}");
+                notices.Enqueue("Replay saved to " + path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"replay: couldn't save {path}: {e.Message}");
+                notices.Enqueue("Couldn't save the replay: " + e.Message);
+            }
+        });
+        if (wait)
+        {
+            task.Wait();
+        }
+        return path;
     }
 
     /// <summary>

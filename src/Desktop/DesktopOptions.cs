@@ -23,6 +23,9 @@ public sealed class DesktopOptions
         "  --bench-fps           print frame rate, draw calls and triangles on quitting (no vsync)\n" +
         "  --bare                draw the scene's meshes with a bare loop instead of the renderer (benchmark)\n" +
         "  --bare-reference      no game: a bare loop drawing one 20,000-triangle mesh (benchmark yardstick)\n" +
+        "  --record FILE         record the whole session into FILE (a .mreplay) when it ends\n" +
+        "  --replay FILE         play a recording back (with --headless: no window, checks only)\n" +
+        "  --headless            with --replay: as fast as it goes, one line per mismatch, exit 3 on one\n" +
         "  --version             print the version and quit\n" +
         "  -h, --help            print this and quit\n" +
         "The data folder is otherwise $MIRELO_DATA_DIR, or this system's own place for it.";
@@ -35,6 +38,15 @@ public sealed class DesktopOptions
 
     /// <summary>Where to save the last frame as PNG, or null.</summary>
     public string? Screenshot { get; private set; }
+
+    /// <summary>Record the whole session into this file at its end.</summary>
+    public string? Record { get; private set; }
+
+    /// <summary>Play this recording back instead of playing.</summary>
+    public string? Replay { get; private set; }
+
+    /// <summary>With <see cref="Replay"/>: no window, as fast as it goes.</summary>
+    public bool Headless { get; private set; }
 
     public int Width { get; private set; } = 1280;
 
@@ -98,6 +110,15 @@ public sealed class DesktopOptions
             {
                 case "--scene":
                     o.Scene = Value();
+                    break;
+                case "--record":
+                    o.Record = Value();
+                    break;
+                case "--replay":
+                    o.Replay = Value();
+                    break;
+                case "--headless":
+                    o.Headless = true;
                     break;
                 case "--frames":
                     if (Value() is { } f)

@@ -28,6 +28,18 @@ if (options.ShowHelp)
     Console.WriteLine(DesktopOptions.Usage);
     return 0;
 }
+if (options.Replay != null && options.Headless)
+{
+    // A recording checked with no window: one line per mismatch, the outcome last.
+    var recording = Mirelo.Engine.Recording.Load(options.Replay, out var why);
+    if (recording == null)
+    {
+        Console.Error.WriteLine($"error: can't replay {options.Replay}: {why}");
+        return 2;
+    }
+    var outcome = ReplayRunner.RunHeadless(recording, Console.WriteLine);
+    return outcome.Error.Length > 0 ? 2 : outcome.AllMatch ? 0 : 3;
+}
 CrashReports.MainThreadId = Environment.CurrentManagedThreadId;
 DesktopHost? host = null;
 // Asked to stop (a logout, kill): quit as the Exit button does, so the settings are flushed and the lock freed.

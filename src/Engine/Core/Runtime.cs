@@ -68,6 +68,7 @@ public sealed partial class Runtime : IDisposable
         Gui = new Gui(this);
         Ui = new UiSystem(this);
         Random = new Random(options.RandomSeed);
+        Landings = new LandingClock(this);
         foreach (var e in options.Extras)
         {
             extras[e.GetType()] = e;
@@ -185,6 +186,9 @@ public sealed partial class Runtime : IDisposable
     public IHostServices Host { get; }
 
     public Random Random { get; }
+
+    /// <summary>When off-thread work joins the game: as soon as done, or on the frames a recording says.</summary>
+    public LandingClock Landings { get; }
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount => Time.FrameCount;

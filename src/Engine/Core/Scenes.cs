@@ -372,17 +372,15 @@ public sealed class SceneManager
                 op.Progress = 0.9f * (op.TotalFrames - op.FramesLeft) / op.TotalFrames;
                 continue;
             }
-            if (!op.AllowActivation || op.Ahead is { IsCompleted: false })
-            {
-                op.Progress = 0.9f;
-                continue;
-            }
             bool builds = !op.IsUnload && !(op.Additive && op.UnloadOnLanding);
-            if (builds && op.Additive && landedOne)
+            if (!op.AllowActivation || (builds && op.Additive && landedOne)
+                || !runtime.Landings.Ready("ahead", op.Name, op.Ahead is not { IsCompleted: false }))
             {
                 op.Progress = 0.9f;
                 continue;
             }
+            // Replaying, a part lands on its recorded frame even if its worker is late.
+            op.Ahead?.Wait();
             landedOne |= builds && op.Additive;
             if (op.IsUnload)
             {

@@ -62,6 +62,9 @@ public sealed class HeadlessHost : IDisposable
 
     public float FrameTime { get; set; } = 1f / 60f;
 
+    /// <summary>Records every frame stepped from now on, as the desktop does (tests of the replays).</summary>
+    public Recorder? Recorder { get; set; }
+
     /// <summary>Registers a scene builder; the game's scene table normally does this.</summary>
     public HeadlessHost Register(string name, int buildIndex, Action<Scene> build)
     {
@@ -94,7 +97,10 @@ public sealed class HeadlessHost : IDisposable
             }
             // Axes set by a test stand for the stick; bound move keys add to them as on the desktop.
             input.SetMoveAxes(axes.GetValueOrDefault("Horizontal"), axes.GetValueOrDefault("Vertical"));
-            Runtime.Frame(seconds ?? FrameTime);
+            float dt = seconds ?? FrameTime;
+            Recorder?.Capture(Runtime, ref dt);
+            Runtime.Frame(dt);
+            Recorder?.Finish(Runtime);
             // A key tapped for one frame is let go before the next.
             foreach (var k in tapped)
             {

@@ -8,7 +8,7 @@ public enum GameAction
     None,
     MoveForward, MoveBack, MoveLeft, MoveRight,
     Run, Jump, Interact, Vehicle, Strike, CameraView,
-    Pause, Screenshot, FullScreen, FrameRate, Map, ControlsHelp, Dance, AutoRun, PhotoMode,
+    Pause, Screenshot, FullScreen, FrameRate, Map, ControlsHelp, Dance, AutoRun, PhotoMode, SaveReplay,
     Count,
 }
 
@@ -128,6 +128,7 @@ public sealed class InputBindings
         GameAction.Dance => (Key.G, Key.None, Key.None),
         GameAction.AutoRun => (Key.T, Key.None, Key.PadLeftThumb),
         GameAction.PhotoMode => (Key.P, Key.None, Key.None),
+        GameAction.SaveReplay => (Key.F8, Key.None, Key.None),
         _ => (Key.None, Key.None, Key.None),
     };
 
@@ -153,6 +154,7 @@ public sealed class InputBindings
         GameAction.Dance => "Dance / stop dancing",
         GameAction.AutoRun => "Auto-run / cruise control",
         GameAction.PhotoMode => "Photo mode",
+        GameAction.SaveReplay => "Save a replay of this session",
         _ => "",
     };
 

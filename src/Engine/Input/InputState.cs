@@ -135,6 +135,7 @@ public sealed class InputState
     /// </summary>
     public void SetMoveAxes(float stickX, float stickY)
     {
+        Stick = new Vector2(stickX, stickY);
         var k = Bindings.MoveKeys(this);
         float h = Math.Clamp(k.X + stickX, -1f, 1f);
         float v = Math.Clamp(k.Y + stickY, -1f, 1f);
@@ -142,6 +143,15 @@ public sealed class InputState
         SetAxis("Horizontal", h);
         SetAxis("Vertical", v);
     }
+
+    /// <summary>The stick as last handed to <see cref="SetMoveAxes"/>, before the move keys were added (a recording keeps it).</summary>
+    public Vector2 Stick { get; private set; }
+
+    internal bool KeyHeld(int key) => held[key];
+
+    internal bool PointerHeldRaw(int button) => pointerHeld[button];
+
+    internal Dictionary<string, float> AxesRaw => axes;
 
     /// <summary>Run is pressed once to run and again to walk, instead of held (a setting); it lets go when the player stands still.</summary>
     public bool RunToggles { get; set; }

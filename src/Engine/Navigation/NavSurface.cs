@@ -36,8 +36,10 @@ public sealed class NavSurface : Component
     {
         get
         {
-            if (grid == null && bake is { IsCompleted: true })
+            if (grid == null && bake != null && Runtime.Landings.Ready("navigation", SceneObject.Scene.Name, bake.IsCompleted))
             {
+                // Replaying, the grid joins on its recorded frame, waiting for the bake if it must.
+                ((IAsyncResult)bake).AsyncWaitHandle.WaitOne();
                 if (bake.IsFaulted)
                 {
                     Log.Error("Navigation: the surface bake failed: " + bake.Exception?.GetBaseException().Message);

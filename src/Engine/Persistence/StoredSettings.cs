@@ -31,6 +31,22 @@ public sealed class StoredSettings : IDisposable
     private const int IndexMask = 3;
 
     private readonly Dictionary<string, SettingValue> values = new();
+
+    /// <summary>A hash of every key and value, the same in every process (a replay's check that the ledger matches).</summary>
+    internal uint Checksum()
+    {
+        uint all = 0;
+        foreach (var (key, v) in values)
+        {
+            // Order-free: each entry's own hash, added.
+            uint h = StateHash.Text(2166136261u, key);
+            h = StateHash.Int(h, (int)v.Kind);
+            h = StateHash.Int(h, v.Int);
+            h = StateHash.Text(h, v.Text ?? "");
+            all += h;
+        }
+        return all;
+    }
     private readonly string? path;
     private readonly Log? log;
     private readonly SaveStatus? status;

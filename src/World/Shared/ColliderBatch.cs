@@ -154,6 +154,9 @@ public sealed class ColliderStream : Component
     /// </summary>
     public float BudgetMilliseconds { get; set; } = 3f;
 
+    /// <summary>What a triangle is taken to cost when the share is counted rather than timed (about what it costs here).</summary>
+    public const double NominalMicrosecondsPerTriangle = 1.2;
+
     /// <summary>
     /// How near the player must come to a collider for it to be brought in at once: past the camera, so its
     /// line of sight finds every trunk and rock.
@@ -260,15 +263,22 @@ public sealed class ColliderStream : Component
         var from = player == null ? Vector2.Zero : Flat(player.Transform.Position);
         long start = Stopwatch.GetTimestamp();
         double budget = BudgetMilliseconds * 1000.0;
+        // Recording or replaying, the share is counted in triangles at a fixed cost, so every run brings in the
+        // same blocks on the same frames.
+        bool counted = Runtime.Landings.Deterministic;
+        double spent = 0;
         bool first = true;
         while (waiting.Count > 0)
         {
             int next = Nearest(from);
             int triangles = Math.Max(1, waiting[next].TriangleCount);
-            if (!first && Stopwatch.GetElapsedTime(start).TotalMicroseconds + triangles * microsecondsPerTriangle > budget)
+            double sofar = counted ? spent : Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            double each = counted ? NominalMicrosecondsPerTriangle : microsecondsPerTriangle;
+            if (!first && sofar + triangles * each > budget)
             {
                 break;
             }
+            spent += triangles * NominalMicrosecondsPerTriangle;
             first = false;
             long t0 = Stopwatch.GetTimestamp();
             BringIn(next);
