@@ -50,7 +50,13 @@ public sealed class DesktopHost : IHostServices, IDisposable
     private int exitCode;
     private FramePhases phases;
     // The session's seed, kept so a recording can start its replay from the same random numbers.
-    private readonly int seed = Environment.TickCount;
+    private int seed => options.Seed;
+    private ReplayInput? watching;
+    private int watchSpeed = 1;
+    private bool watchPaused;
+    private int watchMismatch = -1;
+    private int watchChecks;
+    private bool watchEnded;
     private Recorder? recorder;
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> notices = new();
 
@@ -245,7 +251,10 @@ public sealed class DesktopHost : IHostServices, IDisposable
         {
             return Bench.BareLoop.RunReference(this, options);
         }
-        StartRecording(game, start);
+        if (watching == null)
+        {
+            StartRecording(game, start);
+        }
         renderer = new WorldRenderer(Log);
         scaled = new ScaledTarget(options.BenchFps);
         colorFilter = new ColorVisionFilter(Log);
@@ -285,7 +294,17 @@ public sealed class DesktopHost : IHostServices, IDisposable
                 Log.Error($"no browser opened {url}");
                 Mirelo.Packages.Hostos.HostSystem.Unopened(game, url);
             }
-            input.Write(game.Input, this, dt);
+            if (watching != null)
+            {
+                if (!WatchFrame(game, ref dt))
+                {
+                    continue;
+                }
+            }
+            else
+            {
+                input.Write(game.Input, this, dt);
+            }
             recorder?.Capture(game, ref dt);
             float work = dt - (float)(capWaited / (double)Stopwatch.Frequency);
             scaled.Measure(work, frameCap > 0 ? 1f / frameCap : 1f / 60f, frames == 0 || game.Scenes.LoadPending);
@@ -294,6 +313,15 @@ public sealed class DesktopHost : IHostServices, IDisposable
             phases.FrameStart = Stopwatch.GetTimestamp();
             game.Frame(dt, drawWorld, drawUi);
             recorder?.Finish(game);
+            if (watching != null && watching.LastCheck is uint expected)
+            {
+                watchChecks++;
+                if (StateHash.Of(game) != expected && watchMismatch < 0)
+                {
+                    watchMismatch = watching.Frame;
+                    Log.Error($"replay: first mismatch at frame {watchMismatch}");
+                }
+            }
             if (recorder != null && game.Input.GetRawActionDown(GameAction.SaveReplay))
             {
                 SaveReplay(null);
@@ -375,6 +403,88 @@ public sealed class DesktopHost : IHostServices, IDisposable
             SaveReplay(options.Record, wait: true);
         }
         return exitCode;
+    }
+
+    /// <summary>Plays this recording instead of reading the player's input (set before <see cref="Run"/>).</summary>
+    public void Watch(Recording recording)
+    {
+        watching = new ReplayInput(recording);
+        runtime?.Landings.Replay(ReplayInput.Landings(recording, out _));
+    }
+
+    // Speeds on keys 1 to 4.
+    private static readonly float[] WatchSpeeds = [0.25f, 1f, 2f, 4f];
+
+    /// <summary>
+    /// One frame of a replay in the window: Space pauses, → steps a frame while paused, 1–4 set the speed
+    /// (×0.25, ×1, ×2, ×4; faster runs the extra frames undrawn), Escape quits. False: nothing to run this time round.
+    /// </summary>
+    private bool WatchFrame(Runtime game, ref float dt)
+    {
+        var w = watching!;
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            quitRequested = true;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Space))
+        {
+            watchPaused = !watchPaused;
+        }
+        for (int k = 0; k < WatchSpeeds.Length; k++)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.One + k))
+            {
+                watchSpeed = k;
+                overlay.Notify("Replay speed ×" + WatchSpeeds[k].ToString("0.##", CultureInfo.InvariantCulture), clock.Elapsed.TotalSeconds);
+            }
+        }
+        bool step = watchPaused && Raylib.IsKeyPressed(KeyboardKey.Right);
+        if ((watchPaused && !step) || w.Done)
+        {
+            if (w.Done && !watchEnded)
+            {
+                // The end stays on screen until Escape (a scripted run ends by --frames before it).
+                watchEnded = true;
+                Log.Info(watchMismatch < 0
+                    ? $"replay: {w.Frame} frames, {watchChecks} checksums, all match"
+                    : $"replay: first mismatch at frame {watchMismatch}");
+            }
+            if (frameUnshown)
+            {
+                frameUnshown = false;
+                Raylib.SwapScreenBuffer();
+            }
+            Raylib.PollInputEvents();
+            Raylib.WaitTime(1.0 / 60.0);
+            return false;
+        }
+        // Faster: the frames in between run undrawn, each checked as it goes.
+        int extra = watchPaused ? 0 : (int)WatchSpeeds[watchSpeed] - 1;
+        for (int i = 0; i < extra && !w.Done; i++)
+        {
+            if (w.Next(game.Input, null, out float skipped, out uint? c))
+            {
+                game.Frame(skipped);
+                if (c is uint expected)
+                {
+                    watchChecks++;
+                    if (StateHash.Of(game) != expected && watchMismatch < 0)
+                    {
+                        watchMismatch = w.Frame;
+                        Log.Error($"replay: first mismatch at frame {watchMismatch}");
+                    }
+                }
+            }
+        }
+        if (!w.Next(game.Input, null, out dt, out _))
+        {
+            return false;
+        }
+        if (WatchSpeeds[watchSpeed] < 1f && !watchPaused)
+        {
+            Raylib.WaitTime(dt * (1f / WatchSpeeds[watchSpeed] - 1f));
+        }
+        return true;
     }
 
     /// <summary>

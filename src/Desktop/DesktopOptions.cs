@@ -48,6 +48,29 @@ public sealed class DesktopOptions
     /// <summary>With <see cref="Replay"/>: no window, as fast as it goes.</summary>
     public bool Headless { get; private set; }
 
+    /// <summary>The random seed of the session; a replay's own, else the clock's.</summary>
+    public int Seed { get; private set; } = Environment.TickCount;
+
+    /// <summary>Plays a recording in the window: its files in a folder of their own, its scene, size, options and seed.</summary>
+    public void UseRecording(Mirelo.Engine.RecordingStart start, string dataDir)
+    {
+        DataDir = dataDir;
+        Scene = start.Scene;
+        Width = start.Width;
+        Height = start.Height;
+        DisplayGiven = true;
+        Seed = start.Seed;
+        Record = null;
+        if (AdSettings.TryParseMode(start.Options.GetValueOrDefault("ads") ?? "on", out var mode))
+        {
+            Ads = mode;
+        }
+        if (int.TryParse(start.Options.GetValueOrDefault("control"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int control))
+        {
+            ControlMode = control;
+        }
+    }
+
     public int Width { get; private set; } = 1280;
 
     public int Height { get; private set; } = 720;

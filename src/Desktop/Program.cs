@@ -40,6 +40,21 @@ if (options.Replay != null && options.Headless)
     var outcome = ReplayRunner.RunHeadless(recording, Console.WriteLine);
     return outcome.Error.Length > 0 ? 2 : outcome.AllMatch ? 0 : 3;
 }
+Mirelo.Engine.Recording? watched = null;
+if (options.Replay != null)
+{
+    // Played in the window: the recording's own start, in a folder of its own so nothing of the player's is touched.
+    watched = Mirelo.Engine.Recording.Load(options.Replay, out var why);
+    if (watched == null)
+    {
+        Console.Error.WriteLine($"error: can't replay {options.Replay}: {why}");
+        return 2;
+    }
+    var folder = Path.Combine(Path.GetTempPath(), "mirelo3-watch-" + Environment.ProcessId);
+    Directory.CreateDirectory(folder);
+    watched.Start.WriteFiles(folder);
+    options.UseRecording(watched.Start, folder);
+}
 CrashReports.MainThreadId = Environment.CurrentManagedThreadId;
 DesktopHost? host = null;
 // Asked to stop (a logout, kill): quit as the Exit button does, so the settings are flushed and the lock freed.
@@ -77,6 +92,10 @@ try
     var game = host.CreateRuntime();
     host.ApplyPreferences(Mirelo.Engine.Preferences.Of(game));
     SceneTable.RegisterAll(game.Scenes);
+    if (watched != null)
+    {
+        host.Watch(watched);
+    }
     return host.Run(game);
 }
 catch (NoWindowException e)

@@ -37,6 +37,9 @@ public sealed class ReplayInput
 
     public string Error { get; private set; } = "";
 
+    /// <summary>The state hash recorded after the frame last given, if one was taken.</summary>
+    public uint? LastCheck { get; private set; }
+
     /// <summary>Every landing in the recording with its frame (1 is the first frame), for the landing clock.</summary>
     public static List<(int Frame, string Key)> Landings(Recording recording, out string error)
     {
@@ -140,6 +143,7 @@ public sealed class ReplayInput
                 check = BitConverter.ToUInt32(d.Slice(at, 4));
                 at += 4;
             }
+            LastCheck = check;
 
             input.BeginFrame();
             for (int k = 1; k < keys.Length; k++)
