@@ -65,9 +65,9 @@ public static class MapMarkers
 
     public static readonly MarkerKind[] Kinds =
     [
-        new("Wood and Stone", Rgba.Hex(0xC8873A), 12f, 160f, Of<TouchPickup>, shape: GuiShape.Square),
+        new("Wood and Stone", Rgba.Hex(0xC8873A), 12f, 160f, Of<TouchPickup>, shape: GuiShape.Disc),
         new("Money and Gold", Rgba.Hex(0xF4D03F), 10f, 160f, Of<RisingPickup>, shape: GuiShape.Ring),
-        new("Dock and ship", Rgba.Hex(0x3498DB), 18f, 0f, All(Of<BuildShip>, Of<IslandorCity>, Doors(home: false)), shape: GuiShape.Chevron),
+        new("Dock and ship", Rgba.Hex(0x3498DB), 18f, 0f, All(Of<BuildShip>, Of<IslandorCity>, Doors(home: false)), shape: GuiShape.Square),
         new("Vehicle for sale", Rgba.Hex(0xE67E22), 16f, 0f, Of<VehicleStation>, shape: GuiShape.Vehicle),
         new("Home", Rgba.Hex(0x9B59B6), 18f, 0f, Doors(home: true), shape: GuiShape.House),
         new("Mission", Rgba.Hex(0x2ECC71), 16f, 0f, MissionSigns, shape: GuiShape.Flag),
