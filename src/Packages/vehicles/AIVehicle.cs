@@ -41,6 +41,11 @@ public sealed class AIVehicle : Component
     internal int piece = -1;
     internal float along;
     internal float speed;
+
+    /// <summary>Seconds this car has stood held up by the player in its path (the horn goes after a moment).</summary>
+    public float HeldByPlayer { get; private set; }
+
+    private bool playerAhead;
     internal int nextTurn = -1;
     internal int nextLane = -1;
     internal int heldJunction = -1;
@@ -380,6 +385,7 @@ public sealed class AIVehicle : Component
             gap = obstacle;
             leaderSpeed = obstacleSpeed;
         }
+        HeldByPlayer = playerAhead && obstacle <= gap && speed < 1f ? HeldByPlayer + dt : 0f;
         float a = Acceleration(speed, limit, gap, leaderSpeed);
         speed = shoved ? 0f : MathF.Max(0f, speed + a * dt);
         // Never drive into the gap: at most what is left of it this frame.
@@ -671,6 +677,7 @@ public sealed class AIVehicle : Component
         var right = new Vector3(fwd.Z, 0f, -fwd.X);
         float look = MathF.Max(12f, speed * 3f);
         float best = float.MaxValue;
+        playerAhead = false;
         var player = m.player;
         if (player != null && SceneObject.Alive(player.SceneObject))
         {
@@ -680,6 +687,7 @@ public sealed class AIVehicle : Component
             if (f > 0f && f < look + halfLength && lat < halfWidth + 0.9f && MathF.Abs(d.Y) < 4f)
             {
                 best = f - halfLength - 0.6f;
+                playerAhead = true;
             }
         }
         m.LookAhead(out var all, out var people);

@@ -17,6 +17,11 @@ public sealed class VehicleSound : Component
     public AudioSource? knock;
     public AudioClip? thump;
 
+    /// <summary>Sounded by a traffic car the player stands in front of, after a moment and then now and again.</summary>
+    public AudioClip? horn;
+
+    private float nextHorn;
+
     private ArcadeDrive? drive;
     private AIVehicle? traffic;
     private int heard;
@@ -30,6 +35,11 @@ public sealed class VehicleSound : Component
     protected override void OnFrame()
     {
         bool on = traffic != null && traffic.vehicleStatus == AIVehicle.PlayerDriven && drive != null;
+        if (traffic != null && horn != null && knock != null && traffic.HeldByPlayer > 1.2f && Time.Time >= nextHorn)
+        {
+            knock.PlayOneShot(horn, 0.9f);
+            nextHorn = Time.Time + 4f;
+        }
         if (!on)
         {
             heard = drive?.impacts ?? 0;

@@ -187,6 +187,7 @@ public static class VehicleKit
             high = Loop(root, VehicleSounds.EngineHigh),
             knock = door,
             thump = VehicleSounds.Thump,
+            horn = VehicleSounds.Horn,
         });
 
         var views = root.Add(new CameraViewSettings

@@ -25,6 +25,30 @@ public static class VehicleSounds
 
     public static AudioClip Thump => thump.Value;
 
+    private static readonly Lazy<AudioClip> horn = new(() => new AudioClip("car horn", HornSamples(), Rate) { Caption = "Car horn" });
+
+    /// <summary>A car's two-tone horn, a short double toot.</summary>
+    public static AudioClip Horn => horn.Value;
+
+    private static float[] HornSamples()
+    {
+        var buffer = new float[(int)(Rate * 0.62f)];
+        float low = 0f;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float t = i / (float)Rate;
+            // Two toots, the second longer; a major third apart, buzzy like a horn's membrane, softened.
+            bool on = t < 0.16f || (t > 0.24f && t < 0.6f);
+            float a = MathF.Sin(MathF.Tau * 415f * t);
+            float b = MathF.Sin(MathF.Tau * 523f * t);
+            float raw = MathF.Sign(a) * 0.5f + MathF.Sign(b) * 0.5f;
+            low += 0.25f * (raw - low);
+            float edge = MathF.Min(1f, MathF.Min(t % 0.24f, 0.6f - t) * 200f);
+            buffer[i] = on ? low * 0.55f * Math.Clamp(edge, 0f, 1f) : 0f;
+        }
+        return buffer;
+    }
+
     /// <summary>A knock: a low body thud that drops in pitch, a crunch of noise over its first tenth of a second.</summary>
     private static float[] ThumpSamples()
     {
