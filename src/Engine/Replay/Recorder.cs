@@ -28,6 +28,7 @@ public sealed class Recorder
     private Vector2 stick;
     private int landingsWritten;
     private FrameParts parts;
+    private SceneObject? player;
 
     /// <summary>Past this the recording stops (about an hour of play) and says so once.</summary>
     public const int MaxBytes = 64 << 20;
@@ -184,7 +185,7 @@ public sealed class Recorder
         {
             parts |= FrameParts.Check;
             Span<byte> b = stackalloc byte[4];
-            BitConverter.TryWriteBytes(b, StateHash.Of(runtime));
+            BitConverter.TryWriteBytes(b, StateHash.Of(runtime, ref player));
             frame.Write(b);
         }
         stream.WriteByte((byte)parts);

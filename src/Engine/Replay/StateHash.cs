@@ -36,10 +36,21 @@ public static class StateHash
     /// <summary>The game's state summary at the end of a frame.</summary>
     public static uint Of(Runtime runtime)
     {
+        SceneObject? player = null;
+        return Of(runtime, ref player);
+    }
+
+    /// <summary>The same, finding the player only when the one given is gone (a search of the whole world costs in the city).</summary>
+    public static uint Of(Runtime runtime, ref SceneObject? player)
+    {
         uint h = 2166136261u;
         h = Text(h, runtime.Scenes.Active?.Name ?? "");
         h = Int(h, (int)runtime.Settings.Checksum());
-        if (runtime.FindWithTag("Player") is { } player)
+        if (player == null || !SceneObject.Alive(player) || !player.ActiveInHierarchy)
+        {
+            player = runtime.FindWithTag("Player");
+        }
+        if (player != null)
         {
             h = Point(h, player.Transform.Position);
             h = Point(h, player.Transform.Forward);

@@ -84,7 +84,8 @@ public sealed class AIVehicle : Component
         drive = GetComponent<ArcadeDrive>();
         car = GetComponent<CarComponents>();
         bike = GetComponent<BikeComponents>();
-        random = (uint)(GetHashCode() | 1);
+        // From the run's seeded source, so a replay makes the same choices (an object's hash differs every run).
+        random = (uint)(Runtime.Random.Next() | 1);
         if (manager != null)
         {
             manager.vehicles.Add(this);

@@ -124,7 +124,8 @@ public sealed class Pedestrian : Component
     {
         manager = TrafficManager.Active(Runtime);
         manager?.people.Add(this);
-        random = (uint)(GetHashCode() | 1);
+        // From the run's seeded source, so a replay makes the same choices (an object's hash differs every run).
+        random = (uint)(Runtime.Random.Next() | 1);
         animationPhase = (int)(random >> 7) & 3;
         if (mode != Walking)
         {
