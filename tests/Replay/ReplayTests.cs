@@ -122,4 +122,29 @@ public sealed class ReplayTests : IDisposable
         Assert.False(outcome.AllMatch);
         Assert.Contains(lines, l => l.Contains("damaged"));
     }
+
+    /// <summary>
+    /// Half a minute played in the real window on the island (walking, turning, running, a jump, take and strike
+    /// keys), saved with --record: it replays headless with every check matching and the player where he ended.
+    /// When the island's rules change on purpose, record it again:
+    /// dotnet run --project src/Desktop -c Release -- --scene ToIsland1 --record tests/Replay/island-walk.mreplay
+    /// (play about half a minute, close the window), then put the end place the replay prints below.
+    /// </summary>
+    [Fact]
+    public void AWindowRecordingOfTheIslandReplaysHeadless()
+    {
+        var dirOfRepo = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dirOfRepo, "Mirelo.slnx")))
+        {
+            dirOfRepo = Path.GetDirectoryName(dirOfRepo)!;
+        }
+        var rec = Recording.Load(Path.Combine(dirOfRepo, "tests", "Replay", "island-walk" + Recording.Extension), out var error);
+        Assert.True(rec != null, error);
+        var lines = new List<string>();
+        Vector3 end = default;
+        var outcome = ReplayRunner.RunHeadless(rec!, lines.Add, h => end = h.Runtime.FindWithTag("Player")!.Transform.Position);
+        Assert.True(outcome.AllMatch, string.Join("\n", lines));
+        Assert.Equal(1958, outcome.Frames);
+        Assert.InRange(Vector3.Distance(end, new Vector3(-21.59f, 9.44f, -144.78f)), 0f, 0.02f);
+    }
 }
