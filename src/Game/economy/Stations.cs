@@ -14,21 +14,23 @@ public abstract class VehicleStation : Component
     public SceneObject? panel;
     public SceneObject? Audio;
 
-    protected VehicleStation(int price, int goldPrice)
+    protected VehicleStation(StationRow row)
     {
-        Price = price;
-        GoldPrice = goldPrice;
+        Row = row;
     }
 
-    public int Price { get; }
+    /// <summary>This station's row in the catalogue.</summary>
+    public StationRow Row { get; }
 
-    public int GoldPrice { get; }
+    public int Price => Row.Price;
+
+    public int GoldPrice => Row.GoldPrice;
 
     /// <summary>Seconds the not-enough panel stays up.</summary>
     public float PanelSeconds => 1f;
 
     /// <summary>The ledger flag this station's purchase sets.</summary>
-    protected abstract ref int FlagOf(MoneySave ledger);
+    public ref int FlagOf(MoneySave ledger) => ref Row.Flag(ledger);
 
     public void Buy() => StationRules.Buy(this, obj, panel, pan, l => l.pox >= Price && l.Gold >= GoldPrice, l =>
     {
@@ -66,25 +68,13 @@ public abstract class VehicleStation : Component
     protected override void OnTriggerExit(Collider other) => PanelZone.Left(other, "Player", BuyButton);
 }
 
-public class buyTruck() : VehicleStation(50000, 3)
-{
-    protected override ref int FlagOf(MoneySave ledger) => ref ledger.ind1;
-}
+public class buyTruck() : VehicleStation(StationCatalogue.Truck);
 
-public class buyMonster() : VehicleStation(60000, 4)
-{
-    protected override ref int FlagOf(MoneySave ledger) => ref ledger.ind2;
-}
+public class buyMonster() : VehicleStation(StationCatalogue.Monster);
 
-public class buyQuadrobike() : VehicleStation(30000, 2)
-{
-    protected override ref int FlagOf(MoneySave ledger) => ref ledger.ind3;
-}
+public class buyQuadrobike() : VehicleStation(StationCatalogue.Quad);
 
-public class buyMoto() : VehicleStation(30000, 2)
-{
-    protected override ref int FlagOf(MoneySave ledger) => ref ledger.ind4;
-}
+public class buyMoto() : VehicleStation(StationCatalogue.Moto);
 
 /// <summary>
 /// The ship's building site at the island's dock: <see cref="WoodPrice"/> Wood and <see cref="StonePrice"/> Stone build the ship, which swaps the

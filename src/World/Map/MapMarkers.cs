@@ -77,7 +77,7 @@ public static class MapMarkers
             static (mk, m) => Shows(mk) && m != null && OwnsVehicleAt(mk.Object.Tag, m), shape: GuiShape.Vehicle),
         // The lot stays marked after the station has gone with the sale.
         new("Vehicle bought", Rgba.Hex(0x7F8C8D), 14f, 0f, Of<VehicleStation>,
-            static (mk, m) => m != null && mk.Source != null && StationFlag(mk.Source, m) == 1, shape: GuiShape.Vehicle),
+            static (mk, m) => m != null && mk.Source is VehicleStation v && v.FlagOf(m) == 1, shape: GuiShape.Vehicle),
         new("Horse", Rgba.Hex(0xFF8AD8), 14f, 0f, Of<HorseController>,
             static (mk, _) => Shows(mk) && !((HorseController)mk.Source!).IsRidden, shape: GuiShape.Horseshoe),
         new("Animal chasing you", Rgba.Hex(0xE0115F), 16f, 0f, ChaseAnimals,
@@ -104,15 +104,6 @@ public static class MapMarkers
     /// <summary>The thing still stands and shows, and so does what marks it.</summary>
     public static bool Shows(in MapMarker m) =>
         !m.Object.IsDestroyed && m.Object.ActiveInHierarchy && (m.Source == null || (!m.Source.IsDestroyed && m.Source.Enabled));
-
-    private static int StationFlag(Component station, MoneySave m) => station switch
-    {
-        buyTruck => m.ind1,
-        buyMonster => m.ind2,
-        buyQuadrobike => m.ind3,
-        buyMoto => m.ind4,
-        _ => 0,
-    };
 
     private static bool OwnsVehicleAt(string tag, MoneySave m) => tag switch
     {
