@@ -46,12 +46,17 @@ public sealed class MissionRouteTests : IDisposable
             RouteStep.Run("follow the arrow through every gate", () =>
             {
                 var reward = board.CheckpointController.Transform.Find("Reward")!.SceneObject;
+                var captions = host.Runtime.Audio.Captions;
+                captions.Enabled = true;
                 for (int i = 0; i < course.Gates.Length; i++)
                 {
                     Assert.False(reward.ActiveSelf);
                     Assert.Equal(i, controller.CheckpointId);
                     FollowArrow(host, world.Player, arrow, () => controller.CheckpointId > i, $"gate {i + 1}");
                     Assert.Equal(i + 1, world.Player.GetComponent<Point>()!.point);
+                    // Each gate chimes from where it stands, and the chime is captioned.
+                    host.Step();
+                    Assert.Contains(captions.All.ToArray(), l => l.Text == "Checkpoint passed" && l.Until > host.Runtime.Time.UnscaledTime);
                 }
                 Assert.False(arrow.ActiveSelf);
                 Assert.Equal(course.Gates.Length.ToString(), board.CheckpointText!.GetComponent<TextLabel>()!.Text);

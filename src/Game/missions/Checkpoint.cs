@@ -33,6 +33,9 @@ public class CheckpointController : Component
     public Checkpoint? CurrentCheckpoint;
     public int CheckpointId;
 
+    /// <summary>Plays from the gate just passed: a chime that says it counted.</summary>
+    public AudioSource? chime;
+
     // One delegate for every subscribe and unsubscribe, so passing a checkpoint allocates nothing.
     private Action? handler;
 
@@ -71,6 +74,11 @@ public class CheckpointController : Component
     /// <summary>Called by the current checkpoint when the player passes it.</summary>
     public void CheckpointActivated()
     {
+        if (chime != null && CurrentCheckpoint != null)
+        {
+            chime.Transform.Position = CurrentCheckpoint.Transform.Position;
+            chime.PlayOneShot(chime.Clip!);
+        }
         CheckpointId++;
         if (CheckpointId < CheckpointsList.Length)
         {

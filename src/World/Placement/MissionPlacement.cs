@@ -154,7 +154,8 @@ public static class MissionPlacement
         ticks.Clip = MissionSounds.Ticks;
         ticks.Volume = 0.7f;
         var countdown = course.Add(new TimeDown { Font = GuiFont.Digits, timer = c.Seconds, panel3 = outOfTime });
-        var controller = course.Add(new CheckpointController { Arrow = arrow });
+        var chime = course.CreateChild("Gate chime").Add(new AudioSource { Clip = MissionSounds.Gate, SpatialBlend = 1f, MinDistance = 6f, MaxDistance = 80f, Volume = 0.8f });
+        var controller = course.Add(new CheckpointController { Arrow = arrow, chime = chime });
         course.Add(new RunCard { course = controller, title = $"Mission {c.Number}: {c.Title}" });
         course.Add(new FailWatch { countdown = countdown, mission = c.Number });
         var gates = new Checkpoint[c.Gates.Length];

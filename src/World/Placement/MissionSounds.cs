@@ -40,6 +40,15 @@ public static class MissionSounds
         }
     }), Rate) { Caption = "Mission fanfare" };
 
+    private static AudioClip? gate;
+
+    /// <summary>Two quick rising notes: a gate passed.</summary>
+    public static AudioClip Gate => gate ??= new AudioClip("gate chime", Render(0.45f, buffer =>
+    {
+        Tone(buffer, 0f, 880f, 0.18f, 0.3f, 9f);
+        Tone(buffer, 0.09f, 1318.5f, 0.3f, 0.3f, 7f);
+    }), Rate) { Caption = "Checkpoint passed" };
+
     private static float[] Render(float seconds, Action<float[]> draw)
     {
         var buffer = new float[(int)(seconds * Rate)];
