@@ -39,7 +39,7 @@ public sealed class NavSurface : Component
             if (grid == null && bake != null && Runtime.Landings.Ready("navigation", SceneObject.Scene.Name, bake.IsCompleted))
             {
                 // Replaying, the grid joins on its recorded frame, waiting for the bake if it must.
-                ((IAsyncResult)bake).AsyncWaitHandle.WaitOne();
+                bake.Wait();
                 if (bake.IsFaulted)
                 {
                     Log.Error("Navigation: the surface bake failed: " + bake.Exception?.GetBaseException().Message);

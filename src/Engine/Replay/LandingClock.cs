@@ -61,9 +61,11 @@ public sealed class LandingClock
     /// </summary>
     public bool Ready(string kind, string name, bool done)
     {
-        if (Current == Mode.Free)
+        // Free, or recording work that isn't done yet (asked every frame it waits, by every agent of a bake):
+        // nothing to note, so no key is made.
+        if (Current == Mode.Free || (Current == Mode.Record && !done))
         {
-            return done;
+            return Current == Mode.Free && done;
         }
         string baseKey = kind + ":" + name;
         int n = joined.GetValueOrDefault(baseKey);
@@ -75,10 +77,6 @@ public sealed class LandingClock
             {
                 return false;
             }
-        }
-        else if (!done)
-        {
-            return false;
         }
         else
         {
