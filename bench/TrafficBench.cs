@@ -41,7 +41,7 @@ public sealed class TrafficBench : IBench
     private static void Driving()
     {
         Console.WriteLine("driving, per kind: top km/h, 0-60 km/h s, braking 60-0 m, turning circle m, reverse km/h");
-        foreach (var kind in Enum.GetValues<VehicleKind>())
+        foreach (var kind in VehicleKind.All)
         {
             var f = HandlingTrack.Measure(kind);
             Console.WriteLine($"  {kind,-8} {f.TopKmh,6:0} {f.ZeroTo60,6:0.00} {f.Brake60,6:0.0} {f.TurningCircle,6:0.0} {f.ReverseKmh,6:0.0}");

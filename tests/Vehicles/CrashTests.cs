@@ -44,11 +44,12 @@ public sealed class CrashTests : IDisposable
     }
 
     [Theory]
-    [InlineData(VehicleKind.Truck, 90f)]
-    [InlineData(VehicleKind.Moto, 90f)]
-    [InlineData(VehicleKind.Sedan, 50f)]
-    public void HeadOnIntoAWallItBouncesBackAndTheViewShakes(VehicleKind kind, float kmh)
+    [InlineData(nameof(VehicleKind.Truck), 90f)]
+    [InlineData(nameof(VehicleKind.Moto), 90f)]
+    [InlineData(nameof(VehicleKind.Sedan), 50f)]
+    public void HeadOnIntoAWallItBouncesBackAndTheViewShakes(string kindName, float kmh)
     {
+        var kind = VehicleKind.Named(kindName)!;
         var drive = Start(kind, 0f, Wall(new Vector3(0f, 1.5f, 160f), new Vector3(20f, 3f, 1f)));
         DriveAt(drive, kmh / 3.6f, () => drive.impacts > 0);
         Assert.Equal(1, drive.impacts);
@@ -81,10 +82,12 @@ public sealed class CrashTests : IDisposable
     }
 
     [Theory]
-    [InlineData(VehicleKind.Moto, VehicleKind.Truck)]
-    [InlineData(VehicleKind.Truck, VehicleKind.Moto)]
-    public void HittingAStandingVehicleShovesItByTheMasses(VehicleKind driven, VehicleKind standing)
+    [InlineData(nameof(VehicleKind.Moto), nameof(VehicleKind.Truck))]
+    [InlineData(nameof(VehicleKind.Truck), nameof(VehicleKind.Moto))]
+    public void HittingAStandingVehicleShovesItByTheMasses(string drivenName, string standingName)
     {
+        var driven = VehicleKind.Named(drivenName)!;
+        var standing = VehicleKind.Named(standingName)!;
         ArcadeDrive other = null!;
         var drive = Start(driven, 0f, scene =>
             other = VehicleKit.Build(scene, standing, 0, new Vector3(0f, 0f, 40f), 90f, null, AIVehicle.Parked).GetComponent<ArcadeDrive>()!);

@@ -40,13 +40,14 @@ public sealed class DrivingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(VehicleKind.Sedan)]
-    [InlineData(VehicleKind.Truck)]
-    [InlineData(VehicleKind.Monster)]
-    [InlineData(VehicleKind.Quad)]
-    [InlineData(VehicleKind.Moto)]
-    public void FullThrottleReachesTheTopSpeedAndHoldsIt(VehicleKind kind)
+    [InlineData(nameof(VehicleKind.Sedan))]
+    [InlineData(nameof(VehicleKind.Truck))]
+    [InlineData(nameof(VehicleKind.Monster))]
+    [InlineData(nameof(VehicleKind.Quad))]
+    [InlineData(nameof(VehicleKind.Moto))]
+    public void FullThrottleReachesTheTopSpeedAndHoldsIt(string kindName)
     {
+        var kind = VehicleKind.Named(kindName)!;
         var drive = Start(kind);
         host.SetAxis("Vertical", 1f).StepSeconds(25f);
         Assert.InRange(drive.Speed, drive.tuning.topSpeed * 0.98f, drive.tuning.topSpeed * 1.001f);
@@ -76,11 +77,12 @@ public sealed class DrivingTests : IDisposable
 
     [Theory]
     // The quad's tight lock would ask twice its grip at 6 m/s, so it shows its circle at a crawl.
-    [InlineData(VehicleKind.Truck, 60f, 6f)]
-    [InlineData(VehicleKind.Quad, 60f, 4f)]
-    [InlineData(VehicleKind.Sedan, 20f, 6f)]
-    public void FullLockAtLowSpeedDrivesTheTurningCircleOfItsWheelBase(VehicleKind kind, float fps, float speed)
+    [InlineData(nameof(VehicleKind.Truck), 60f, 6f)]
+    [InlineData(nameof(VehicleKind.Quad), 60f, 4f)]
+    [InlineData(nameof(VehicleKind.Sedan), 20f, 6f)]
+    public void FullLockAtLowSpeedDrivesTheTurningCircleOfItsWheelBase(string kindName, float fps, float speed)
     {
+        var kind = VehicleKind.Named(kindName)!;
         var drive = Start(kind, fps);
         Cruise(drive, speed, 3f);
         host.SetAxis("Horizontal", 1f);
@@ -179,11 +181,12 @@ public sealed class DrivingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(VehicleKind.Truck, 60f)]
-    [InlineData(VehicleKind.Truck, 20f)]
-    [InlineData(VehicleKind.Sedan, 60f)]
-    public void TheHandbrakeSwingsTheTailRoundKeepingTheSpeedAndTheThrottleDrivesOut(VehicleKind kind, float fps)
+    [InlineData(nameof(VehicleKind.Truck), 60f)]
+    [InlineData(nameof(VehicleKind.Truck), 20f)]
+    [InlineData(nameof(VehicleKind.Sedan), 60f)]
+    public void TheHandbrakeSwingsTheTailRoundKeepingTheSpeedAndTheThrottleDrivesOut(string kindName, float fps)
     {
+        var kind = VehicleKind.Named(kindName)!;
         var drive = Start(kind, fps);
         Cruise(drive, 39f / 3.6f, 8f);
         float entry = drive.Speed, before = drive.Heading;
@@ -238,11 +241,12 @@ public sealed class DrivingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(VehicleKind.Moto, 60f)]
-    [InlineData(VehicleKind.Moto, 20f)]
-    [InlineData(VehicleKind.Sedan, 20f)]
-    public void AThinWallStopsTheVehicleAtTopSpeed(VehicleKind kind, float fps)
+    [InlineData(nameof(VehicleKind.Moto), 60f)]
+    [InlineData(nameof(VehicleKind.Moto), 20f)]
+    [InlineData(nameof(VehicleKind.Sedan), 20f)]
+    public void AThinWallStopsTheVehicleAtTopSpeed(string kindName, float fps)
     {
+        var kind = VehicleKind.Named(kindName)!;
         const float wallZ = 200f;
         var drive = Start(kind, fps, scene =>
         {
@@ -264,10 +268,11 @@ public sealed class DrivingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(VehicleKind.Monster)]
-    [InlineData(VehicleKind.Sedan)]
-    public void AGapNarrowerThanTheBodyStopsItAtTheMouth(VehicleKind kind)
+    [InlineData(nameof(VehicleKind.Monster))]
+    [InlineData(nameof(VehicleKind.Sedan))]
+    public void AGapNarrowerThanTheBodyStopsItAtTheMouth(string kindName)
     {
+        var kind = VehicleKind.Named(kindName)!;
         const float face = 60f;
         float gap = 2f * VehicleKit.Tuning(kind).halfExtents.X - 0.3f;
         var drive = Start(kind, 30f, scene =>
@@ -320,12 +325,13 @@ public sealed class DrivingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(VehicleKind.Monster, true)]
-    [InlineData(VehicleKind.Quad, false)]
-    [InlineData(VehicleKind.Truck, false)]
-    [InlineData(VehicleKind.Sedan, false)]
-    public void OnlyTheMonsterTruckClimbsTheSteepestHill(VehicleKind kind, bool climbs)
+    [InlineData(nameof(VehicleKind.Monster), true)]
+    [InlineData(nameof(VehicleKind.Quad), false)]
+    [InlineData(nameof(VehicleKind.Truck), false)]
+    [InlineData(nameof(VehicleKind.Sedan), false)]
+    public void OnlyTheMonsterTruckClimbsTheSteepestHill(string kindName, bool climbs)
     {
+        var kind = VehicleKind.Named(kindName)!;
         var drive = Start(kind, 60f, Hill(39f));
         host.SetAxis("Vertical", 1f).StepSeconds(25f);
         Assert.True(climbs == drive.Transform.Position.Z > HillTop, $"{kind} at {drive.Transform.Position}, {drive.Kmh:0} km/h");

@@ -34,7 +34,7 @@ public sealed class HandlingTests
     public void WeightShowsOffTheLine()
     {
         var launch = new Dictionary<VehicleKind, float>();
-        foreach (var kind in Enum.GetValues<VehicleKind>())
+        foreach (var kind in VehicleKind.All)
         {
             launch[kind] = HandlingTrack.Measure(kind).ZeroTo60;
         }

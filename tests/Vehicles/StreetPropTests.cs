@@ -48,10 +48,11 @@ public sealed class StreetPropTests : IDisposable
     }
 
     [Theory]
-    [InlineData(VehicleKind.Monster)]
-    [InlineData(VehicleKind.Sedan)]
-    public void ALampPostAt50IsKnockedOverAndLiesWhileTheVehicleDrivesOn(VehicleKind kind)
+    [InlineData(nameof(VehicleKind.Monster))]
+    [InlineData(nameof(VehicleKind.Sedan))]
+    public void ALampPostAt50IsKnockedOverAndLiesWhileTheVehicleDrivesOn(string kindName)
     {
+        var kind = VehicleKind.Named(kindName)!;
         var drive = Start(kind, StreetPropKind.Lamp);
         var lamp = field.props[0];
         float before = Hit(drive, 50f);

@@ -239,19 +239,20 @@ public sealed class VehicleBoardingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(VehicleKind.Sedan)]
-    [InlineData(VehicleKind.Hatch)]
-    [InlineData(VehicleKind.Taxi)]
-    [InlineData(VehicleKind.Van)]
-    [InlineData(VehicleKind.Truck)]
-    public void SeatedAtTheWheelTheDriversHeadStaysUnderTheRoof(VehicleKind kind)
+    [InlineData(nameof(VehicleKind.Sedan))]
+    [InlineData(nameof(VehicleKind.Hatch))]
+    [InlineData(nameof(VehicleKind.Taxi))]
+    [InlineData(nameof(VehicleKind.Van))]
+    [InlineData(nameof(VehicleKind.Truck))]
+    public void SeatedAtTheWheelTheDriversHeadStaysUnderTheRoof(string kindName)
     {
+        var kind = VehicleKind.Named(kindName)!;
         StartSeatedIn(kind.ToString(), "131,470,0");
         StepUntil(() => Drive.playerCarStatus == DriveVehicle.Sit);
         game.Host.Step(60);
         var head = game.Player.GetComponent<AnimationController>()!.GetBoneTransform(HumanBone.Head)!;
         // The hair's crown stands about 0.35 m over the head's bone.
         float top = Drive.m_AIVehicle!.Transform.InverseTransformPoint(head.Position).Y + 0.35f;
-        Assert.True(top < VehicleMeshes.ShapeOf(kind).Height - 0.02f, $"crown at {top:0.00} m, roof at {VehicleMeshes.ShapeOf(kind).Height:0.00} m");
+        Assert.True(top < kind.Shape.Height - 0.02f, $"crown at {top:0.00} m, roof at {kind.Shape.Height:0.00} m");
     }
 }

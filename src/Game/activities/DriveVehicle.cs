@@ -42,6 +42,9 @@ public sealed class DriveVehicle : Component
     public SceneObject? Moneysave;
     public bool sitbool;
 
+    /// <summary>The tag of an ordinary vehicle's boarding point, which needs no purchase.</summary>
+    public const string Ordinary = "HandleTrigger";
+
     /// <summary>Close enough to stand on the handle point: floating point never lands exactly on a moving child.</summary>
     public const float HandleReach = 0.001f;
     public const float HandleAngle = 0.1f;
@@ -111,15 +114,10 @@ public sealed class DriveVehicle : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        switch (other.SceneObject.Tag)
+        var tag = other.SceneObject.Tag;
+        if (tag == Ordinary || StationCatalogue.Unlocking(tag) != null)
         {
-            case "HandleTrigger":
-            case "BuyTrigger1":
-            case "BuyTrigger2":
-            case "BuyTrigger3":
-            case "BuyTrigger4":
-                ControlSettings.Active(Runtime)?.getInButton?.SetActive(false);
-                break;
+            ControlSettings.Active(Runtime)?.getInButton?.SetActive(false);
         }
     }
 
@@ -144,25 +142,8 @@ public sealed class DriveVehicle : Component
         Boardable(tag, Moneysave != null && SceneObject.Alive(Moneysave) ? Moneysave.GetComponent<MoneySave>() : null);
 
     /// <summary>Whether a boarding point of this tag lets the player in, by the ledger's purchase flags.</summary>
-    public static bool Boardable(string tag, MoneySave? ledger)
-    {
-        if (tag == "HandleTrigger")
-        {
-            return true;
-        }
-        if (ledger == null)
-        {
-            return false;
-        }
-        return tag switch
-        {
-            "BuyTrigger1" => ledger.ind1 == 1,
-            "BuyTrigger2" => ledger.ind2 == 1,
-            "BuyTrigger3" => ledger.ind3 == 1,
-            "BuyTrigger4" => ledger.ind4 == 1,
-            _ => false,
-        };
-    }
+    public static bool Boardable(string tag, MoneySave? ledger) =>
+        tag == Ordinary || ledger != null && StationCatalogue.Unlocked(tag, ledger);
 
     /// <summary>Get in: F (mode 1), or the button's flag set and no request taken yet (mode 2). Get out: F, or the flag cleared.</summary>
     private bool Request(ControlSettings? settings, bool gettingIn)

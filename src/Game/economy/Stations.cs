@@ -7,14 +7,14 @@ namespace Mirelo.Game;
 /// A vehicle purchase station: a buy button while the player's body stands in its volume; a purchase
 /// takes money and Gold, sets the station's flag and removes the station for good.
 /// </summary>
-public abstract class VehicleStation : Component
+public class VehicleStation : Component
 {
     public SceneObject? BuyButton;
     public SceneObject? obj;
     public SceneObject? panel;
     public SceneObject? Audio;
 
-    protected VehicleStation(StationRow row)
+    public VehicleStation(StationRow row)
     {
         Row = row;
     }

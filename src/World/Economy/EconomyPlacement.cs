@@ -4,13 +4,15 @@ using Mirelo.Game;
 
 namespace Mirelo.World;
 
+/// <summary>A kind for sale on a lot: where its booth stands, where the vehicle waits, and the lot's heading in degrees.</summary>
+public readonly record struct VehicleLot(VehicleKind Kind, Vector3 Booth, Vector3 Vehicle, float Heading);
+
 /// <summary>Ledger, pickups, stations and reward interface in each gameplay scene.</summary>
 public static class EconomyPlacement
 {
-    /// <summary>The four vehicle stations of the city, on the motor yard's lots in this order: where each
-    /// station's booth stands (by the road) and where its vehicle is parked beside it, with the lot's heading
-    /// in degrees. The vehicle placement parks the buyable vehicles at these spots.</summary>
-    public static readonly (string Station, Vector3 Booth, Vector3 Vehicle, float Heading)[] VehicleLots = MakeVehicleLots();
+    /// <summary>The kinds for sale on the city's motor yard, a lot each in the catalogue's order. The vehicle
+    /// placement parks the buyable vehicles at these spots.</summary>
+    public static readonly VehicleLot[] VehicleLots = Lots(VehicleKind.ForSale, CityLayout.StationLots);
 
     private static readonly int[] IslandRising = [15, 16, 17, 18, 19, 20, 28, 29, 30, 31, 32];
     private static readonly int[] CityRising = [21, 22, 23, 24, 25, 26, 27, 33, 34, 35, 36, 37];
@@ -63,31 +65,37 @@ public static class EconomyPlacement
         Shipyard(ctx, canvas, ledger);
     }
 
-    /// <summary>The city's rising pickups and the four vehicle stations on their lots.</summary>
+    /// <summary>The city's rising pickups and the vehicle stations on their lots.</summary>
     public static void City(WorldContext ctx)
     {
         var ledger = LedgerOf(ctx);
-        var canvas = CanvasOf(ctx);
         var spots = CityLayout.RisingSpots;
         for (int i = 0; i < CityRising.Length && i < spots.Length; i++)
         {
             Rising(ctx, ledger, CityRising[i], spots[i]);
         }
+        Booths(ctx, VehicleLots);
+    }
+
+    /// <summary>A station's booth on each lot.</summary>
+    public static void Booths(WorldContext ctx, VehicleLot[] lots)
+    {
+        var ledger = LedgerOf(ctx);
+        var canvas = CanvasOf(ctx);
         var audio = PurchaseSound(ctx.Scene);
-        foreach (var (station, booth, _, heading) in VehicleLots)
+        foreach (var lot in lots)
         {
-            VehicleStationAt(ctx, canvas, ledger, audio, station, booth, heading);
+            VehicleStationAt(ctx, canvas, ledger, audio, lot.Kind, lot.Booth, lot.Heading);
         }
     }
 
     /// <summary>The home holds only the ledger and its interface.</summary>
     public static void Home(WorldContext ctx) => _ = ctx;
 
-    private static (string, Vector3, Vector3, float)[] MakeVehicleLots()
+    /// <summary>The kinds on the lots, one each in order: each booth by the lot's road, its vehicle parked beside it.</summary>
+    public static VehicleLot[] Lots(VehicleKind[] kinds, StationLot[] lots)
     {
-        string[] stations = [nameof(buyTruck), nameof(buyMonster), nameof(buyQuadrobike), nameof(buyMoto)];
-        var lots = CityLayout.StationLots;
-        var result = new (string, Vector3, Vector3, float)[Math.Min(stations.Length, lots.Length)];
+        var result = new VehicleLot[Math.Min(kinds.Length, lots.Length)];
         for (int i = 0; i < result.Length; i++)
         {
             var lot = lots[i];
@@ -95,7 +103,7 @@ public static class EconomyPlacement
             // Headings turn from +z toward +x; the lot faces its road, and the booth stands on that side.
             var toRoad = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
             float reach = MathF.Max(lot.Size.X, lot.Size.Y) / 2f;
-            result[i] = (stations[i], lot.Center + toRoad * (reach - 4f), lot.Center - toRoad * 2f, lot.Heading);
+            result[i] = new VehicleLot(kinds[i], lot.Center + toRoad * (reach - 4f), lot.Center - toRoad * 2f, lot.Heading);
         }
         return result;
     }
@@ -363,16 +371,10 @@ public static class EconomyPlacement
     }
 
     private static void VehicleStationAt(WorldContext ctx, SceneObject canvas, SceneObject ledger, SceneObject audio,
-        string station, Vector3 booth, float heading)
+        VehicleKind kind, Vector3 booth, float heading)
     {
-        var c = (VehicleStation)Activator.CreateInstance(typeof(MoneySave).Assembly.GetType("Mirelo.Game." + station)!)!;
-        string what = station switch
-        {
-            nameof(buyTruck) => "Truck",
-            nameof(buyMonster) => "Monster truck",
-            nameof(buyQuadrobike) => "Quad bike",
-            _ => "Motorbike",
-        };
+        var c = (kind.Sale ?? throw new ArgumentException(kind + " is not for sale.")).NewStation();
+        string what = kind.Label;
         var o = ctx.Scene.CreateObject("Lot " + what);
         o.Transform.SetPositionAndRotation(booth, Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f));
         Trigger(o, new Vector3(4f, 3f, 4f), new Vector3(0, 1.5f, 0));

@@ -22,17 +22,17 @@ internal sealed class PurchaseCard : Component
     public TextLabel? title;
     public TextLabel? line;
 
-    /// <summary>The vehicle names, by purchase flag (ind1 to ind4).</summary>
-    public readonly string[] names = ["Truck", "Monster truck", "Quad bike", "Motorbike"];
+    /// <summary>The kinds sold in this scene, in purchase order: the first is purchase 1.</summary>
+    public VehicleKind[] sold = [];
 
-    /// <summary>The purchase last shown (1 to 4), 0 before any.</summary>
+    /// <summary>The purchase last shown (1 on), 0 before any.</summary>
     public int LastShown { get; private set; }
 
     /// <summary>The card is up now.</summary>
     public bool Up => left > 0f;
 
     private MoneySave? money;
-    private readonly int[] flags = new int[4];
+    private int[] flags = [];
     private bool seen;
     private int waiting;
     private float left;
@@ -42,10 +42,11 @@ internal sealed class PurchaseCard : Component
     {
         money = ledger?.GetComponent<MoneySave>();
         card?.SetActive(false);
-        titles = new string[names.Length];
-        for (int i = 0; i < names.Length; i++)
+        flags = new int[sold.Length];
+        titles = new string[sold.Length];
+        for (int i = 0; i < sold.Length; i++)
         {
-            titles[i] = names[i] + " bought!";
+            titles[i] = sold[i].Label + " bought!";
         }
     }
 
@@ -58,7 +59,7 @@ internal sealed class PurchaseCard : Component
         }
         for (int i = 0; i < flags.Length; i++)
         {
-            int now = Flag(m, i);
+            int now = sold[i].Sale!.Flag(m);
             if (seen && now == 1 && flags[i] == 0)
             {
                 waiting = i + 1;
@@ -93,14 +94,6 @@ internal sealed class PurchaseCard : Component
         }
         card?.SetActive(true);
     }
-
-    private static int Flag(MoneySave m, int i) => i switch
-    {
-        0 => m.ind1,
-        1 => m.ind2,
-        2 => m.ind3,
-        _ => m.ind4,
-    };
 
     /// <summary>The card: high in the middle, under the banner's strip and clear of the hero.</summary>
     public static (SceneObject Card, TextLabel Title, TextLabel Line) Build(SceneObject canvas)
@@ -147,7 +140,7 @@ internal sealed class NewVehicleMarker : MarkerSource
 {
     public static readonly Rgba Color = Rgba.Hex(0xFFB13B);
 
-    /// <summary>Which purchase (1 to 4) this vehicle is.</summary>
+    /// <summary>Which purchase (1 on) this vehicle is.</summary>
     public int purchase;
 
     /// <summary>The purchase card: while it is up it says as much, and the mark would sit under it.</summary>

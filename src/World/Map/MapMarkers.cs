@@ -73,11 +73,11 @@ public static class MapMarkers
         new("Mission", Rgba.Hex(0x2ECC71), 16f, 0f, MissionSigns, shape: GuiShape.Flag),
         // A course's reward volume shows once its last gate is passed: it leads the player back to the pay-out.
         new("Checkpoint", Rgba.Hex(0xFF4D4D), 18f, 0f, All(Of<Mirelo.Game.Checkpoint>, Of<GetReward>), shape: GuiShape.Gate),
-        new("Your vehicle", Rgba.Hex(0x1ABC9C), 16f, 0f, Tagged("BuyTrigger1", "BuyTrigger2", "BuyTrigger3", "BuyTrigger4"),
-            static (mk, m) => Shows(mk) && m != null && OwnsVehicleAt(mk.Object.Tag, m), shape: GuiShape.Vehicle),
+        new("Your vehicle", Rgba.Hex(0x1ABC9C), 16f, 0f, Tagged(static tag => StationCatalogue.Unlocking(tag) != null),
+            static (mk, m) => Shows(mk) && m != null && StationCatalogue.Unlocked(mk.Object.Tag, m), shape: GuiShape.Vehicle),
         // The lot stays marked after the station has gone with the sale.
         new("Vehicle bought", Rgba.Hex(0x7F8C8D), 14f, 0f, Of<VehicleStation>,
-            static (mk, m) => m != null && mk.Source is VehicleStation v && v.FlagOf(m) == 1, shape: GuiShape.Vehicle),
+            static (mk, m) => m != null && mk.Source is VehicleStation v && v.Row.Bought(m), shape: GuiShape.Vehicle),
         new("Horse", Rgba.Hex(0xFF8AD8), 14f, 0f, Of<HorseController>,
             static (mk, _) => Shows(mk) && !((HorseController)mk.Source!).IsRidden, shape: GuiShape.Horseshoe),
         new("Animal chasing you", Rgba.Hex(0xE0115F), 16f, 0f, ChaseAnimals,
@@ -104,15 +104,6 @@ public static class MapMarkers
     /// <summary>The thing still stands and shows, and so does what marks it.</summary>
     public static bool Shows(in MapMarker m) =>
         !m.Object.IsDestroyed && m.Object.ActiveInHierarchy && (m.Source == null || (!m.Source.IsDestroyed && m.Source.Enabled));
-
-    private static bool OwnsVehicleAt(string tag, MoneySave m) => tag switch
-    {
-        "BuyTrigger1" => m.ind1 == 1,
-        "BuyTrigger2" => m.ind2 == 1,
-        "BuyTrigger3" => m.ind3 == 1,
-        "BuyTrigger4" => m.ind4 == 1,
-        _ => false,
-    };
 
     private static void Of<T>(Runtime runtime, int kind, List<MapMarker> into)
         where T : Component
@@ -177,7 +168,7 @@ public static class MapMarkers
         }
     }
 
-    private static MarkerFinder Tagged(params string[] tags)
+    private static MarkerFinder Tagged(Func<string, bool> tagged)
     {
         // A built scene's tags are set: each scene is walked once, the first time the map looks, not again at
         // every district that lands after it (the city's walk cost such a frame about 5 ms).
@@ -194,7 +185,7 @@ public static class MapMarkers
                         // A scene's list also holds objects made there and parented since: walk from the top ones only.
                         if (r.Transform.Parent == null)
                         {
-                            Tagged(r.Transform, tags, list);
+                            Tagged(r.Transform, tagged, list);
                         }
                     }
                     found.AddOrUpdate(s, list);
@@ -210,9 +201,9 @@ public static class MapMarkers
         };
     }
 
-    private static void Tagged(Transform t, string[] tags, List<SceneObject> into)
+    private static void Tagged(Transform t, Func<string, bool> tagged, List<SceneObject> into)
     {
-        if (!t.SceneObject.IsDestroyed && Array.IndexOf(tags, t.SceneObject.Tag) >= 0)
+        if (!t.SceneObject.IsDestroyed && tagged(t.SceneObject.Tag))
         {
             into.Add(t.SceneObject);
         }
@@ -220,7 +211,7 @@ public static class MapMarkers
         var children = t.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Tagged(children[i], tags, into);
+            Tagged(children[i], tagged, into);
         }
     }
 }

@@ -51,11 +51,7 @@ internal sealed class DevSeat : Component
     public SceneObject? vehicle;
 
     /// <summary>The kind named by the variable, or null when it is unset or names none.</summary>
-    public static VehicleKind? Wanted()
-    {
-        var text = Environment.GetEnvironmentVariable(Variable);
-        return Enum.TryParse<VehicleKind>(text?.Trim(), ignoreCase: true, out var kind) ? kind : null;
-    }
+    public static VehicleKind? Wanted() => VehicleKind.Named(Environment.GetEnvironmentVariable(Variable));
 
     protected override void OnFrame()
     {

@@ -20,97 +20,16 @@ public static class VehicleKit
     /// <summary>Name of the child that carries a vehicle's tagged boarding volume.</summary>
     public const string BoardingPoint = Mirelo.Game.WalkToDoor.BoardingPointName;
 
+    /// <summary>The kind's tuning with its sizes from its shape.</summary>
     public static DriveTuning Tuning(VehicleKind kind)
     {
-        var s = VehicleMeshes.ShapeOf(kind);
-        var t = new DriveTuning
-        {
-            wheelBase = s.WheelBase,
-            track = MathF.Max(s.Track, 0.3f),
-            wheelRadius = s.WheelRadius,
-            halfExtents = new Vector3(s.HalfWidth, s.Height / 2f, s.Length / 2f),
-            clearance = s.Clearance,
-        };
-        switch (kind)
-        {
-            case VehicleKind.Truck:
-                // Heavy: slow to pull away and to turn, long to stop.
-                t.mass = 2300f;
-                t.topSpeed = 25f;
-                t.acceleration = 3.9f;
-                t.brake = 9f;
-                t.reverseSpeed = 5.3f;
-                t.maxSteer = 24f;
-                t.steerRate = 80f;
-                t.steerIn = 3.5f;
-                t.steerInAtTopSpeed = 1.6f;
-                t.steerReturn = 5f;
-                t.cornerGrip = 7f;
-                t.grip = 10f;
-                t.spring = 110f;
-                t.damping = 11f;
-                break;
-            case VehicleKind.Monster:
-                // High and heavy: the slowest off the line, but low gears climb any hill; soft springs.
-                t.mass = 3600f;
-                t.topSpeed = 27f;
-                t.acceleration = 3.3f;
-                t.brake = 8f;
-                t.reverseSpeed = 5.3f;
-                t.climb = 0.6f;
-                t.maxSteer = 30f;
-                t.steerRate = 110f;
-                // Tall: it would roll over long before its tyres let go.
-                t.cornerGrip = 7.8f;
-                t.spring = 70f;
-                t.damping = 8f;
-                t.travel = 0.5f;
-                t.maxSlope = 42f;
-                break;
-            case VehicleKind.Quad:
-                // Light and quick off the mark; reverses at a walk.
-                t.mass = 380f;
-                t.topSpeed = 21f;
-                t.acceleration = 7.6f;
-                t.brake = 11f;
-                t.reverseSpeed = 1.7f;
-                t.climb = 0.2f;
-                t.maxSteer = 34f;
-                t.steerAtTopSpeed = 10f;
-                t.steerRate = 200f;
-                t.steerIn = 7f;
-                t.steerInAtTopSpeed = 3f;
-                t.steerReturn = 9f;
-                t.cornerGrip = 10.8f;
-                t.grip = 9f;
-                t.gripAtTopSpeed = 5f;
-                t.maxSlope = 38f;
-                t.maxLean = 6f;
-                t.gears = 4;
-                break;
-            case VehicleKind.Moto:
-                t.mass = 260f;
-                t.reverseSpeed = 1.4f;
-                t.throwSpeed = 45f / 3.6f;
-                t.topSpeed = 38f;
-                t.acceleration = 9.5f;
-                t.brake = 13f;
-                t.maxSteer = 28f;
-                t.steerAtTopSpeed = 5f;
-                t.steerRate = 170f;
-                t.steerInAtTopSpeed = 2.4f;
-                t.cornerGrip = 9.8f;
-                t.maxLean = 40f;
-                t.gears = 6;
-                break;
-            case VehicleKind.Van:
-                t.mass = 2000f;
-                t.topSpeed = 26f;
-                t.acceleration = 4.2f;
-                t.maxSteer = 28f;
-                t.cornerGrip = 8.3f;
-                break;
-        }
+        var s = kind.Shape;
+        var t = kind.Drive();
+        t.wheelBase = s.WheelBase;
+        t.track = MathF.Max(s.Track, 0.3f);
+        t.wheelRadius = s.WheelRadius;
+        t.halfExtents = new Vector3(s.HalfWidth, s.Height / 2f, s.Length / 2f);
+        t.clearance = s.Clearance;
         return t;
     }
 
@@ -118,9 +37,9 @@ public static class VehicleKit
     public static SceneObject Build(Scene scene, VehicleKind kind, int paint, Vector3 position, float heading, string? boardingTag,
         int status = AIVehicle.Parked, SceneObject? parent = null)
     {
-        var s = VehicleMeshes.ShapeOf(kind);
-        bool bike = !VehicleMeshes.Doors(kind);
-        var root = scene.CreateObject(kind.ToString());
+        var s = kind.Shape;
+        bool bike = !kind.Doors;
+        var root = scene.CreateObject(kind.Name);
         if (parent != null)
         {
             root.Transform.SetParent(parent.Transform, false);
@@ -177,7 +96,7 @@ public static class VehicleKit
             vehicleStatus = status,
             halfLength = s.Length / 2f,
             halfWidth = s.HalfWidth,
-            cruise = kind == VehicleKind.Van ? 11f : 12.5f,
+            cruise = kind.Cruise,
         });
         _ = ai;
         root.Add(new VehicleSound
@@ -192,7 +111,7 @@ public static class VehicleKit
 
         var views = root.Add(new CameraViewSettings
         {
-            distance = kind switch { VehicleKind.Monster => 9f, VehicleKind.Truck => 8.5f, VehicleKind.Van => 8f, VehicleKind.Moto or VehicleKind.Quad => 4.6f, _ => 6.5f },
+            distance = kind.ChaseDistance,
             height = s.Height + (bike ? 0.9f : 0.7f),
             angle = bike ? 10f : 9f,
         });
@@ -206,9 +125,9 @@ public static class VehicleKit
         // A bike's seat rides on the leaning body, so the rider leans into the turn with it.
         float floor = s.Clearance + 0.12f;
         var seat = (bike ? body : root).CreateChild("Seat", bike
-            ? new Vector3(0f, kind == VehicleKind.Moto ? s.WheelRadius + 0.18f : s.Clearance + 0.22f, kind == VehicleKind.Moto ? -0.28f : -0.25f)
-            : new Vector3(-s.HalfWidth * 0.42f, floor - 0.08f, DoorHingeZ(kind) - 0.95f));
-        var hingeZ = bike ? 0f : DoorHingeZ(kind);
+            ? kind.Saddle
+            : new Vector3(-s.HalfWidth * 0.42f, floor - 0.08f, kind.DoorZ - 0.95f));
+        var hingeZ = bike ? 0f : kind.DoorZ;
         var handlePos = bike ? new Vector3(-s.HalfWidth - 0.55f, 0f, -0.1f) : new Vector3(-s.HalfWidth - 0.6f, 0f, hingeZ - 0.7f);
         var handle = root.CreateChild("Handle", handlePos);
         // Facing the vehicle's side, ready to open the door or swing a leg over.
@@ -239,8 +158,6 @@ public static class VehicleKit
         RigidParts.Of(root);
         return root;
     }
-
-    private static float DoorHingeZ(VehicleKind kind) => VehicleMeshes.DoorHinge(kind).Z;
 
     private static AudioSource Loop(SceneObject root, AudioClip clip)
     {

@@ -3,19 +3,6 @@ using Mirelo.Engine;
 
 namespace Mirelo.World;
 
-/// <summary>The kinds of vehicle in the world.</summary>
-public enum VehicleKind
-{
-    Sedan,
-    Hatch,
-    Van,
-    Taxi,
-    Truck,
-    Monster,
-    Quad,
-    Moto,
-}
-
 /// <summary>
 /// Low-poly vehicle meshes made in code, origin on the ground under the middle, +z forward: a body with
 /// its glass and lights, a door panel apart (it swings), and wheels apart (they turn and steer). The far
@@ -42,18 +29,6 @@ public static class VehicleMeshes
     /// <summary>Sizes per kind: half width, length, roof height, wheel radius, wheel base, track.</summary>
     public readonly record struct Shape(float HalfWidth, float Length, float Height, float WheelRadius, float WheelBase, float Track, float Clearance);
 
-    public static Shape ShapeOf(VehicleKind kind) => kind switch
-    {
-        VehicleKind.Sedan => new(0.9f, 4.4f, 1.42f, 0.34f, 2.65f, 1.56f, 0.3f),
-        VehicleKind.Taxi => new(0.9f, 4.4f, 1.42f, 0.34f, 2.65f, 1.56f, 0.3f),
-        VehicleKind.Hatch => new(0.86f, 3.9f, 1.48f, 0.32f, 2.45f, 1.5f, 0.3f),
-        VehicleKind.Van => new(0.98f, 4.9f, 2.1f, 0.36f, 3.0f, 1.7f, 0.32f),
-        VehicleKind.Truck => new(1.02f, 5.4f, 1.95f, 0.44f, 3.3f, 1.78f, 0.45f),
-        VehicleKind.Monster => new(1.25f, 4.8f, 2.9f, 0.82f, 3.0f, 2.3f, 1.1f),
-        VehicleKind.Quad => new(0.62f, 2.0f, 1.1f, 0.3f, 1.25f, 1.0f, 0.3f),
-        _ => new(0.4f, 2.15f, 1.2f, 0.33f, 1.45f, 0f, 0.28f),
-    };
-
     private static readonly Dictionary<(VehicleKind, int), (Mesh Body, Mesh Far, Mesh Tiny)> bodies = new();
     private static readonly Dictionary<(VehicleKind, int), Mesh> doors = new();
     private static readonly Dictionary<VehicleKind, Mesh> wheels = new();
@@ -74,28 +49,26 @@ public static class VehicleMeshes
             }
             var color = Paint(kind, paint);
             var b = new MeshBuilder();
-            BuildBody(b, kind, color);
+            kind.Body(b, kind, color);
             var body = b.ToMesh($"{kind} {paint}");
-            var s = ShapeOf(kind);
+            var s = kind.Shape;
             var far = new MeshBuilder();
             var tiny = new MeshBuilder();
             float belt = Belt(kind);
-            bool bike = !Doors(kind);
+            bool bike = !kind.Doors;
             float hw = bike ? s.HalfWidth * 0.6f : s.HalfWidth;
             far.AddBox(new Vector3(0f, (s.Clearance + belt) / 2f, 0f), new Vector3(2f * hw, belt - s.Clearance, s.Length * (bike ? 0.7f : 1f)), color);
             tiny.AddBox(new Vector3(0f, (s.Clearance + belt) / 2f, 0f), new Vector3(2f * hw, belt - s.Clearance, s.Length * (bike ? 0.7f : 1f)), color);
             if (!bike)
             {
-                float cabin = kind == VehicleKind.Truck ? 1.6f : kind == VehicleKind.Van ? s.Length - 1.1f : s.Length * 0.5f;
-                float cz = kind == VehicleKind.Truck ? s.Length / 2f - 1.6f : kind == VehicleKind.Van ? -0.5f : -0.1f;
+                var (cabin, cz) = kind.FarCabin;
                 far.AddBox(new Vector3(0f, (belt + s.Height) / 2f, cz), new Vector3(2f * hw - 0.2f, s.Height - belt, cabin), Glass);
                 far.AddBox(new Vector3(0f, s.Height - 0.03f, cz), new Vector3(2f * hw - 0.16f, 0.07f, cabin + 0.04f), color);
                 tiny.AddBox(new Vector3(0f, (belt + s.Height) / 2f, cz), new Vector3(2f * hw - 0.2f, s.Height - belt, cabin), Glass);
             }
             foreach (var w in WheelSpots(kind))
             {
-                float tw = kind == VehicleKind.Monster ? 0.7f : 0.25f;
-                far.AddBox(w, new Vector3(tw, 2f * s.WheelRadius, 2f * s.WheelRadius), Tyre);
+                far.AddBox(w, new Vector3(kind.WheelWidth, 2f * s.WheelRadius, 2f * s.WheelRadius), Tyre);
             }
             m = (body, far.ToMesh($"{kind} {paint} far"), tiny.ToMesh($"{kind} {paint} tiny"));
             bodies[(kind, paint)] = m;
@@ -103,33 +76,21 @@ public static class VehicleMeshes
         }
     }
 
-    public static Rgba Paint(VehicleKind kind, int paint) => kind switch
-    {
-        VehicleKind.Taxi => Rgba.Hex(0xF2C230),
-        VehicleKind.Truck => Rgba.Hex(0x2D5F9A),
-        VehicleKind.Monster => Rgba.Hex(0x7BC043),
-        VehicleKind.Quad => Rgba.Hex(0xE2582A),
-        VehicleKind.Moto => Rgba.Hex(0xC82A2A),
-        _ => Paints[((paint % Paints.Length) + Paints.Length) % Paints.Length],
-    };
+    public static Rgba Paint(VehicleKind kind, int paint) => kind.Paint ?? Paints[PaintSlot(kind, paint)];
 
     /// <summary>
     /// Which of the paints a number picks, so every car of a kind and colour shares one mesh (and the renderer
-    /// draws a street of them as one batch) whatever number its spawner handed it.
+    /// draws a street of them as one batch) whatever number its spawner handed it; a kind in its own paint has one.
     /// </summary>
-    private static int PaintSlot(VehicleKind kind, int paint) => kind is VehicleKind.Sedan or VehicleKind.Hatch or VehicleKind.Van
+    private static int PaintSlot(VehicleKind kind, int paint) => kind.Paint == null
         ? ((paint % Paints.Length) + Paints.Length) % Paints.Length
         : 0;
-
-    public static bool Doors(VehicleKind kind) => kind is not (VehicleKind.Quad or VehicleKind.Moto);
 
     /// <summary>The driver's door hinge (front edge of the left front door), in the vehicle's frame.</summary>
     public static Vector3 DoorHinge(VehicleKind kind)
     {
-        var s = ShapeOf(kind);
-        float floor = s.Clearance + 0.12f;
-        float z = kind switch { VehicleKind.Van => 1.25f, VehicleKind.Truck => 1.2f, VehicleKind.Monster => 0.95f, _ => 0.75f };
-        return new Vector3(-s.HalfWidth - 0.02f, floor, z);
+        var s = kind.Shape;
+        return new Vector3(-s.HalfWidth - 0.02f, s.Clearance + 0.12f, kind.DoorZ);
     }
 
     /// <summary>The driver's door: a panel reaching back from its hinge with its window.</summary>
@@ -142,12 +103,12 @@ public static class VehicleMeshes
             {
                 return m;
             }
-            var s = ShapeOf(kind);
+            var s = kind.Shape;
             var color = Paint(kind, paint);
             float floor = s.Clearance + 0.12f;
             float belt = Belt(kind) - floor;
             float roof = s.Height - 0.08f - floor;
-            float len = kind switch { VehicleKind.Van => 1.05f, VehicleKind.Monster => 1.2f, _ => 1.1f };
+            float len = kind.DoorLength;
             var b = new MeshBuilder();
             b.AddBox(new Vector3(0f, belt / 2f, -len / 2f), new Vector3(0.06f, belt, len), color);
             b.AddBox(new Vector3(0.01f, belt + (roof - belt) / 2f, -len / 2f - 0.04f), new Vector3(0.04f, roof - belt - 0.06f, len - 0.16f), Glass);
@@ -167,18 +128,16 @@ public static class VehicleMeshes
             {
                 return m;
             }
-            var s = ShapeOf(kind);
-            float r = s.WheelRadius;
-            float w = kind switch { VehicleKind.Monster => 0.7f, VehicleKind.Moto => 0.14f, VehicleKind.Quad => 0.3f, VehicleKind.Truck => 0.3f, _ => 0.24f };
+            float r = kind.Shape.WheelRadius;
+            float w = kind.WheelWidth;
             var b = new MeshBuilder();
             var turn = Matrix4x4.CreateRotationZ(MathF.PI / 2f);
-            var tyre = new MeshBuilder().AddCylinder(new Vector3(0f, -w / 2f, 0f), r, r, w, Tyre, kind == VehicleKind.Monster ? 14 : 10).ToMesh("tyre");
+            var tyre = new MeshBuilder().AddCylinder(new Vector3(0f, -w / 2f, 0f), r, r, w, Tyre, kind.Treads ? 14 : 10).ToMesh("tyre");
             b.AddMesh(tyre, turn);
             var hub = new MeshBuilder().AddCylinder(new Vector3(0f, -w / 2f - 0.01f, 0f), r * 0.55f, r * 0.55f, w + 0.02f, Hub, 8).ToMesh("hub");
             b.AddMesh(hub, turn);
-            if (kind == VehicleKind.Monster)
+            if (kind.Treads)
             {
-                // Chunky tread blocks round the tyre.
                 for (int k = 0; k < 12; k++)
                 {
                     float a = k * MathF.Tau / 12f;
@@ -194,9 +153,9 @@ public static class VehicleMeshes
     /// <summary>Wheel hubs in the vehicle's frame: front pair first (left, right), then the back pair; bikes front then back.</summary>
     public static Vector3[] WheelSpots(VehicleKind kind)
     {
-        var s = ShapeOf(kind);
+        var s = kind.Shape;
         float z = s.WheelBase / 2f;
-        if (kind == VehicleKind.Moto)
+        if (kind.TwoWheels)
         {
             return [new Vector3(0f, s.WheelRadius, z), new Vector3(0f, s.WheelRadius, -z)];
         }
@@ -205,53 +164,74 @@ public static class VehicleMeshes
         return [new Vector3(-x, y, z), new Vector3(x, y, z), new Vector3(-x, y, -z), new Vector3(x, y, -z)];
     }
 
-    /// <summary>Where the windscreen meets the bonnet, along the car.</summary>
-    private static float CabinFront(VehicleKind kind)
-    {
-        float half = ShapeOf(kind).Length / 2f;
-        return kind switch
-        {
-            VehicleKind.Van => half - 1.0f,
-            VehicleKind.Truck => half - 1.35f,
-            VehicleKind.Monster => half - 1.5f,
-            VehicleKind.Hatch => 0.65f,
-            _ => 0.85f,
-        };
-    }
-
     /// <summary>The bonnet view: low over the bonnet just ahead of the glass, which looks dark from inside too.</summary>
-    public static Vector3 BonnetView(VehicleKind kind) => new(0f, Belt(kind) + 0.4f, CabinFront(kind) + 0.3f);
+    public static Vector3 BonnetView(VehicleKind kind) => new(0f, Belt(kind) + 0.4f, kind.CabinFront + 0.3f);
 
-    private static float Belt(VehicleKind kind)
+    private static float Belt(VehicleKind kind) => kind.Shape.Clearance + kind.Belt;
+
+    public static void Saloon(MeshBuilder b, VehicleKind kind, Rgba color) => Car(b, kind, color, -kind.Shape.Length / 2f + 0.9f, 0.4f);
+
+    public static void Hatchback(MeshBuilder b, VehicleKind kind, Rgba color) => Car(b, kind, color, -kind.Shape.Length / 2f + 0.15f, 0.12f);
+
+    /// <summary>A saloon with the lit sign on its roof.</summary>
+    public static void Cab(MeshBuilder b, VehicleKind kind, Rgba color)
     {
-        var s = ShapeOf(kind);
-        return kind switch
-        {
-            VehicleKind.Van => s.Clearance + 1.05f,
-            VehicleKind.Truck => s.Clearance + 0.95f,
-            VehicleKind.Monster => s.Clearance + 0.95f,
-            _ => s.Clearance + 0.62f,
-        };
+        Saloon(b, kind, color);
+        b.AddBox(new Vector3(0f, kind.Shape.Height + 0.1f, -0.2f), new Vector3(0.6f, 0.18f, 0.28f), Rgba.Hex(0xFFF7DA));
     }
 
-    private static void BuildBody(MeshBuilder b, VehicleKind kind, Rgba color)
+    /// <summary>A van's glasshouse runs back to its tail.</summary>
+    public static void Box(MeshBuilder b, VehicleKind kind, Rgba color)
     {
-        switch (kind)
+        var (hw, half, belt) = LowerBody(b, kind, color);
+        Cabin(b, color, hw, belt, kind.Shape.Height, kind.CabinFront, -half + 0.05f, 0.25f, 0.02f);
+    }
+
+    /// <summary>A cab up front and an open bed behind.</summary>
+    public static void Pickup(MeshBuilder b, VehicleKind kind, Rgba color)
+    {
+        var (hw, half, belt) = LowerBody(b, kind, color);
+        var dark = color.Scale(0.8f);
+        Cabin(b, color, hw, belt, kind.Shape.Height, kind.CabinFront, 0.15f, 0.35f, 0.1f);
+        b.AddBox(new Vector3(-hw + 0.05f, belt + 0.25f, -1.25f), new Vector3(0.1f, 0.5f, 2.5f), dark);
+        b.AddBox(new Vector3(hw - 0.05f, belt + 0.25f, -1.25f), new Vector3(0.1f, 0.5f, 2.5f), dark);
+        b.AddBox(new Vector3(0f, belt + 0.25f, -half + 0.05f), new Vector3(2f * hw, 0.5f, 0.1f), dark);
+        b.AddBox(new Vector3(0f, belt + 0.02f, -1.25f), new Vector3(2f * hw - 0.2f, 0.04f, 2.5f), Trim);
+    }
+
+    /// <summary>Roll bar, lamps and the big springs that show under the body.</summary>
+    public static void MonsterTruck(MeshBuilder b, VehicleKind kind, Rgba color)
+    {
+        var s = kind.Shape;
+        var (hw, half, belt) = LowerBody(b, kind, color);
+        float roof = s.Height;
+        Cabin(b, color, hw - 0.15f, belt, roof, kind.CabinFront, -half + 1.2f, 0.3f, 0.15f);
+        b.AddBox(new Vector3(0f, roof + 0.12f, 0.2f), new Vector3(2f * hw - 0.5f, 0.1f, 0.1f), Trim);
+        foreach (float x in new[] { -0.5f, -0.17f, 0.17f, 0.5f })
         {
-            case VehicleKind.Quad:
-                Quad(b, color);
-                return;
-            case VehicleKind.Moto:
-                Moto(b, color);
-                return;
+            b.AddBox(new Vector3(x, roof + 0.24f, 0.2f), new Vector3(0.18f, 0.14f, 0.12f), HeadLight);
         }
-        var s = ShapeOf(kind);
+        foreach (var w in WheelSpots(kind))
+        {
+            b.AddCylinder(new Vector3(w.X * 0.55f, w.Y - 0.1f, w.Z), 0.12f, 0.12f, s.Clearance - w.Y + 0.2f, Rgba.Hex(0xE8C63A), 6);
+        }
+        b.AddBox(new Vector3(0f, s.Clearance - 0.2f, 0f), new Vector3(0.3f, 0.25f, s.WheelBase + 0.4f), Trim);
+    }
+
+    private static void Car(MeshBuilder b, VehicleKind kind, Rgba color, float back, float rakeBack)
+    {
+        var (hw, _, belt) = LowerBody(b, kind, color);
+        Cabin(b, color, hw, belt, kind.Shape.Height, kind.CabinFront, back, 0.45f, rakeBack);
+    }
+
+    /// <summary>A car's lower body, with its trim, bumpers and lights; gives its half width, half length and waistline.</summary>
+    private static (float HalfWidth, float Half, float Belt) LowerBody(MeshBuilder b, VehicleKind kind, Rgba color)
+    {
+        var s = kind.Shape;
         float hw = s.HalfWidth;
         float half = s.Length / 2f;
         float floor = s.Clearance;
         float belt = Belt(kind);
-        float roof = s.Height;
-        var dark = color.Scale(0.8f);
         // Lower body with wheel arches left as darker bands.
         b.AddBox(new Vector3(0f, (floor + belt) / 2f, 0f), new Vector3(2f * hw, belt - floor, s.Length), color);
         b.AddBox(new Vector3(0f, floor + 0.06f, 0f), new Vector3(2f * hw + 0.02f, 0.12f, s.Length - 0.3f), Trim);
@@ -264,43 +244,7 @@ public static class VehicleMeshes
             b.AddBox(new Vector3(x, belt - 0.14f, -half - 0.005f), new Vector3(0.28f, 0.12f, 0.03f), TailLight);
         }
         b.AddBox(new Vector3(0f, belt - 0.32f, half + 0.005f), new Vector3(0.6f, 0.1f, 0.03f), Trim);
-        float front = CabinFront(kind);
-        switch (kind)
-        {
-            case VehicleKind.Van:
-                Cabin(b, color, hw, belt, roof, front, -half + 0.05f, 0.25f, 0.02f);
-                break;
-            case VehicleKind.Truck:
-                // A cab up front and an open bed behind.
-                Cabin(b, color, hw, belt, roof, front, 0.15f, 0.35f, 0.1f);
-                b.AddBox(new Vector3(-hw + 0.05f, belt + 0.25f, -1.25f), new Vector3(0.1f, 0.5f, 2.5f), dark);
-                b.AddBox(new Vector3(hw - 0.05f, belt + 0.25f, -1.25f), new Vector3(0.1f, 0.5f, 2.5f), dark);
-                b.AddBox(new Vector3(0f, belt + 0.25f, -half + 0.05f), new Vector3(2f * hw, 0.5f, 0.1f), dark);
-                b.AddBox(new Vector3(0f, belt + 0.02f, -1.25f), new Vector3(2f * hw - 0.2f, 0.04f, 2.5f), Trim);
-                break;
-            case VehicleKind.Monster:
-                Cabin(b, color, hw - 0.15f, belt, roof, front, -half + 1.2f, 0.3f, 0.15f);
-                // Roll bar, lamps and the big springs that show under the body.
-                b.AddBox(new Vector3(0f, roof + 0.12f, 0.2f), new Vector3(2f * hw - 0.5f, 0.1f, 0.1f), Trim);
-                foreach (float x in new[] { -0.5f, -0.17f, 0.17f, 0.5f })
-                {
-                    b.AddBox(new Vector3(x, roof + 0.24f, 0.2f), new Vector3(0.18f, 0.14f, 0.12f), HeadLight);
-                }
-                foreach (var w in WheelSpots(kind))
-                {
-                    b.AddCylinder(new Vector3(w.X * 0.55f, w.Y - 0.1f, w.Z), 0.12f, 0.12f, floor - w.Y + 0.2f, Rgba.Hex(0xE8C63A), 6);
-                }
-                b.AddBox(new Vector3(0f, floor - 0.2f, 0f), new Vector3(0.3f, 0.25f, s.WheelBase + 0.4f), Trim);
-                break;
-            default:
-                float back = kind == VehicleKind.Hatch ? -half + 0.15f : -half + 0.9f;
-                Cabin(b, color, hw, belt, roof, front, back, 0.45f, kind == VehicleKind.Hatch ? 0.12f : 0.4f);
-                break;
-        }
-        if (kind == VehicleKind.Taxi)
-        {
-            b.AddBox(new Vector3(0f, roof + 0.1f, -0.2f), new Vector3(0.6f, 0.18f, 0.28f), Rgba.Hex(0xFFF7DA));
-        }
+        return (hw, half, belt);
     }
 
     /// <summary>The glasshouse: pillars and roof in the paint, glass all round, raked windscreen and rear window.</summary>
@@ -342,9 +286,9 @@ public static class VehicleMeshes
         b.AddBox(mid, new Vector3(0.08f, len, 0.08f), color, rot);
     }
 
-    private static void Quad(MeshBuilder b, Rgba color)
+    public static void QuadBike(MeshBuilder b, VehicleKind kind, Rgba color)
     {
-        var s = ShapeOf(VehicleKind.Quad);
+        var s = kind.Shape;
         float y = s.Clearance;
         b.AddBox(new Vector3(0f, y + 0.25f, 0f), new Vector3(0.55f, 0.3f, 1.5f), Trim);
         // Fenders over each axle, the tank and the saddle.
@@ -361,9 +305,9 @@ public static class VehicleMeshes
         b.AddBox(new Vector3(0f, y + 0.55f, -0.98f), new Vector3(0.3f, 0.08f, 0.04f), TailLight);
     }
 
-    private static void Moto(MeshBuilder b, Rgba color)
+    public static void Motorbike(MeshBuilder b, VehicleKind kind, Rgba color)
     {
-        var s = ShapeOf(VehicleKind.Moto);
+        var s = kind.Shape;
         float r = s.WheelRadius;
         float z = s.WheelBase / 2f;
         // Frame, tank, saddle, engine, forks and a fairing.

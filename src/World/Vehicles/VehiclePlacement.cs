@@ -14,33 +14,43 @@ namespace Mirelo.World;
 /// </summary>
 public static class VehiclePlacement
 {
-    /// <summary>Vehicles on the motor yard's lots, in the stations' order, with their boarding tags.</summary>
-    public static readonly (VehicleKind Kind, string Tag)[] ForSale =
-    [
-        (VehicleKind.Truck, "BuyTrigger1"), (VehicleKind.Monster, "BuyTrigger2"), (VehicleKind.Quad, "BuyTrigger3"), (VehicleKind.Moto, "BuyTrigger4"),
-    ];
-
     public const float TrafficDistance = 200f;
 
     public static void City(WorldContext ctx)
     {
-        var manager = Manager(ctx);
+        var manager = Driving(ctx);
         manager.network = CityTraffic.Network();
         manager.walkways = Walkways();
-        Boarding(ctx);
-        Hud(ctx, manager);
-        Cue(ctx);
-        Purchases(ctx);
         var scene = ctx.Scene;
         var templates = scene.CreateObject("Traffic templates");
         templates.SetActive(false);
-        BoughtVehicles(ctx);
+        MotorYard(ctx, EconomyPlacement.VehicleLots);
         Parked(ctx, templates);
         manager.liveVehicles = Moving(ctx, templates);
         manager.livePeople = People(ctx, templates);
         BikeBays(ctx, templates);
         PedestrianKit.Drawer(scene);
         TrafficLights.Build(scene, manager.network);
+    }
+
+    /// <summary>What a scene the player drives in needs: the manager, boarding on the player and the driving interface.</summary>
+    public static TrafficManager Driving(WorldContext ctx)
+    {
+        var manager = Manager(ctx);
+        Boarding(ctx);
+        Hud(ctx, manager);
+        return manager;
+    }
+
+    /// <summary>
+    /// The vehicles for sale on their lots (boardable once bought), the line that says what an unbought one
+    /// costs, and the card of the moment one is bought; the lots' stations are the economy's.
+    /// </summary>
+    public static void MotorYard(WorldContext ctx, VehicleLot[] lots)
+    {
+        Cue(ctx, lots);
+        Purchases(ctx, lots);
+        BoughtVehicles(ctx, lots);
     }
 
     /// <summary>Nothing drives on the island, but its spawners read the player from the manager.</summary>
@@ -96,7 +106,7 @@ public static class VehiclePlacement
     }
 
     /// <summary>The ring at the driver's door of the nearest vehicle one may take, and the line that says where to get in or what it costs.</summary>
-    private static void Cue(WorldContext ctx)
+    private static void Cue(WorldContext ctx, VehicleLot[] lots)
     {
         var canvas = ctx.Canvas ?? throw new InvalidOperationException("no canvas");
         var (card, text) = BoardingCue.Line(canvas);
@@ -108,61 +118,46 @@ public static class VehiclePlacement
             hintText = text,
             ledger = ctx.Ledger,
         });
-        var stations = ctx.Scene.Runtime.All<VehicleStation>();
-        var lots = EconomyPlacement.VehicleLots;
-        for (int i = 0; i < ForSale.Length && i < lots.Length; i++)
+        foreach (var lot in lots)
         {
-            foreach (VehicleStation s in stations)
-            {
-                if (s.GetType().Name == lots[i].Station && s.SceneObject.Scene == ctx.Scene)
-                {
-                    cue.forSale[ForSale[i].Tag] = ForSaleName(ForSale[i].Kind) + " for sale: " + MoneySave.FormatMoney(s.Price) + " and " + s.GoldPrice + " Gold at its booth";
-                }
-            }
+            var sale = lot.Kind.Sale!;
+            cue.forSale[sale.Unlocks] = lot.Kind.Label + " for sale: " + MoneySave.FormatMoney(sale.Price) + " and " + sale.GoldPrice + " Gold at its booth";
         }
     }
 
     /// <summary>The card that says what was bought, over the canvas.</summary>
-    private static void Purchases(WorldContext ctx)
+    private static void Purchases(WorldContext ctx, VehicleLot[] lots)
     {
         var (card, title, line) = PurchaseCard.Build(ctx.Canvas ?? throw new InvalidOperationException("no canvas"));
-        var moment = ctx.Scene.CreateObject("Purchase moment").Add(new PurchaseCard { ledger = ctx.Ledger, card = card, title = title, line = line });
-        for (int i = 0; i < ForSale.Length && i < moment.names.Length; i++)
+        var sold = new VehicleKind[lots.Length];
+        for (int i = 0; i < lots.Length; i++)
         {
-            moment.names[i] = ForSaleName(ForSale[i].Kind);
+            sold[i] = lots[i].Kind;
         }
+        ctx.Scene.CreateObject("Purchase moment").Add(new PurchaseCard { ledger = ctx.Ledger, card = card, title = title, line = line, sold = sold });
     }
 
-    private static string ForSaleName(VehicleKind kind) => kind switch
+    /// <summary>Each lot's vehicle beside its station, boardable once bought (or the developer's seat at the spawn).</summary>
+    private static void BoughtVehicles(WorldContext ctx, VehicleLot[] lots)
     {
-        VehicleKind.Monster => "Monster truck",
-        VehicleKind.Quad => "Quad bike",
-        VehicleKind.Moto => "Motorbike",
-        _ => kind.ToString(),
-    };
-
-    /// <summary>The truck, monster truck, quad bike and motorbike beside their stations, boardable once bought.</summary>
-    public static void BoughtVehicles(WorldContext ctx)
-    {
-        var lots = EconomyPlacement.VehicleLots;
         var seat = DevSeat.Wanted();
         var card = ctx.Scene.Runtime.FindObjectOfType<PurchaseCard>();
-        for (int i = 0; i < lots.Length && i < ForSale.Length; i++)
+        for (int i = 0; i < lots.Length; i++)
         {
-            var (kind, tag) = ForSale[i];
-            var at = lots[i].Vehicle;
+            var (kind, _, at, heading) = lots[i];
+            var tag = kind.Sale!.Unlocks;
             if (kind == seat)
             {
                 Seat(ctx, kind, tag);
                 seat = null;
                 continue;
             }
-            var vehicle = VehicleKit.Build(ctx.Scene, kind, 0, new Vector3(at.X, CityLayout.StreetLevel + CityLayout.KerbHeight, at.Z), lots[i].Heading, tag);
+            var vehicle = VehicleKit.Build(ctx.Scene, kind, 0, new Vector3(at.X, CityLayout.StreetLevel + CityLayout.KerbHeight, at.Z), heading, tag);
             vehicle.Add(new NewVehicleMarker { purchase = i + 1, card = card });
         }
         if (seat != null)
         {
-            Seat(ctx, seat.Value, "HandleTrigger");
+            Seat(ctx, seat, DriveVehicle.Ordinary);
         }
     }
 
