@@ -6,9 +6,10 @@ namespace Mirelo.Desktop;
 
 /// <summary>
 /// What happens when the game fails with an exception nobody handled, on any thread: a report
-/// (crash-DATE.txt: version, system, the exception, the last 200 log lines) goes into the data folder,
-/// the main thread closes the window and flushes the settings, and the next start says so once. Nothing
-/// here may throw: a handler that fails does so silently, at worst with one line on stderr.
+/// (crash-DATE.txt: version, system, the exception, the last 200 log lines) goes into the data folder with
+/// the session's recording beside it (crash-DATE.mreplay, named in the report), the main thread closes the
+/// window and flushes the settings, and the next start says so once. Nothing here may throw: a handler that
+/// fails does so silently, at worst with one line on stderr; the report is written before the recording is tried.
 /// </summary>
 internal static class CrashReports
 {
@@ -26,6 +27,7 @@ internal static class CrashReports
     private static readonly ManualResetEventSlim MainClosed = new();
     private static int written;
     private static Log? log;
+    private static Func<Recording?>? session;
 
     /// <summary>Set when a thread other than the main one failed: the main loop stops at the next frame.</summary>
     public static bool WorkerCrashed => workerCrashed;
@@ -60,6 +62,9 @@ internal static class CrashReports
         }
     }
 
+    /// <summary>Where the session's recording comes from when a crash saves it beside the report (any thread).</summary>
+    public static void KeepSession(Func<Recording?> recording) => session = recording;
+
     /// <summary>Writes the report for a failure and returns its path, or null if it couldn't be written. Never throws.</summary>
     public static string? Write(object? failure, string where)
     {
@@ -83,22 +88,29 @@ internal static class CrashReports
                 }
             }
             var now = DateTime.Now;
+            var head = new StringBuilder();
+            head.Append(GameVersion.Title).Append(" crashed at ").Append(now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)).Append('\n');
+            head.Append("System: ").Append(Safe(() => GameVersion.System)).Append('\n');
+            head.Append("Where: ").Append(where).Append('\n');
             var text = new StringBuilder();
-            text.Append(GameVersion.Title).Append(" crashed at ").Append(now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)).Append('\n');
-            text.Append("System: ").Append(Safe(() => GameVersion.System)).Append('\n');
-            text.Append("Where: ").Append(where).Append("\n\n");
-            text.Append(Safe(() => failure?.ToString() ?? "(no exception object)")).Append("\n\n");
+            text.Append('\n').Append(Safe(() => failure?.ToString() ?? "(no exception object)")).Append("\n\n");
             text.Append("The last ").Append(lines.Length).Append(" lines of the log:\n");
             foreach (var l in lines)
             {
                 text.Append(l).Append('\n');
             }
             var name = "crash-" + now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".txt";
-            var path = TryWrite(dir, name, text.ToString());
+            var path = TryWrite(dir, name, head.ToString() + text);
             if (path == null && intoData)
             {
                 intoData = false;
-                path = TryWrite(Path.GetTempPath(), name, text.ToString());
+                path = TryWrite(Path.GetTempPath(), name, head.ToString() + text);
+            }
+            if (path != null && SaveSession(Path.ChangeExtension(path, Recording.Extension)) is { } replay)
+            {
+                // The report stands already; naming the recording in it is a second write that may fail alone.
+                head.Append("Replay: ").Append(replay).Append('\n');
+                TryWrite(Path.GetDirectoryName(path)!, Path.GetFileName(path), head.ToString() + text);
             }
             if (path != null && intoData)
             {
@@ -169,6 +181,25 @@ internal static class CrashReports
             tail[tailNext] = text;
             tailNext = (tailNext + 1) % TailLines;
             tailCount = Math.Min(tailCount + 1, TailLines);
+        }
+    }
+
+    /// <summary>The session's recording saved to path, or null (none kept, or it couldn't be taken or written).</summary>
+    private static string? SaveSession(string path)
+    {
+        try
+        {
+            var recording = session?.Invoke();
+            if (recording == null)
+            {
+                return null;
+            }
+            recording.Save(path);
+            return path;
+        }
+        catch
+        {
+            return null;
         }
     }
 

@@ -508,6 +508,8 @@ public sealed class DesktopHost : IHostServices, IDisposable
             Files = RecordingStart.ReadFiles(Files.Directory),
         });
         game.Landings.Record();
+        var kept = recorder;
+        CrashReports.KeepSession(kept.Snapshot);
     }
 
     /// <summary>Saves the session's recording: to path, or a new file in the data folder's replays; written off the main thread.</summary>

@@ -67,6 +67,12 @@ public sealed class FaultSmokeTests : IDisposable
         Assert.Contains("Where: " + where, text);
         Assert.Contains("fails on purpose", text);
         Assert.Contains("first frame after", text); // the log's last lines
+        // The session's recording lies beside the report, named in it, and opens.
+        var replay = Path.ChangeExtension(report, Mirelo.Engine.Recording.Extension);
+        Assert.Contains("Replay: " + replay + "\n", text);
+        var recording = Mirelo.Engine.Recording.Load(replay, out var why);
+        Assert.True(recording != null, why);
+        Assert.InRange(recording!.FrameCount, 1, 200);
         Assert.Equal(report, File.ReadAllText(Path.Combine(dir, "last-crash.txt")).Trim());
 
         run = Game(["--frames", "5"]);

@@ -29,6 +29,10 @@ public sealed class Recorder
     private int landingsWritten;
     private FrameParts parts;
     private SceneObject? player;
+    // A crash on another thread takes the recording while the main thread may be adding a frame.
+    private readonly object gate = new();
+    // The frames whole in the stream (FrameCount counts the one being finished too).
+    private int framesWritten;
 
     /// <summary>Past this the recording stops (about an hour of play) and says so once.</summary>
     public const int MaxBytes = 64 << 20;
@@ -188,8 +192,12 @@ public sealed class Recorder
             BitConverter.TryWriteBytes(b, StateHash.Of(runtime, ref player));
             frame.Write(b);
         }
-        stream.WriteByte((byte)parts);
-        stream.Write(frame.GetBuffer(), 0, (int)frame.Length);
+        lock (gate)
+        {
+            stream.WriteByte((byte)parts);
+            stream.Write(frame.GetBuffer(), 0, (int)frame.Length);
+            framesWritten = FrameCount;
+        }
         if (stream.Length > MaxBytes)
         {
             Full = true;
@@ -197,8 +205,15 @@ public sealed class Recorder
         }
     }
 
-    /// <summary>The recording so far, to save (F8, a crash, --record at quit).</summary>
-    public Recording Snapshot() => new() { Start = start, Frames = stream.ToArray(), FrameCount = FrameCount };
+    /// <summary>The recording so far, to save (F8, a crash, --record at quit); any thread.</summary>
+    public Recording Snapshot()
+    {
+        lock (gate)
+        {
+            return new() { Start = start, Frames = stream.ToArray(), FrameCount = framesWritten };
+        }
+    }
+
 
     private void WriteText(string s)
     {
