@@ -96,6 +96,34 @@ public sealed class DistanceDespawnTests : IDisposable
     }
 
     [Fact]
+    public void RemovedCopiesAreLetGo()
+    {
+        // Each place kept its removed copy, and the runtime's by-type lists every destroyed part until a
+        // scene went: a long drive kept a city's worth of dead cars alive.
+        var places = Followers(Enumerable.Range(0, 60).Select(i => new Vector3(i, 0f, 10f)).ToArray());
+        var gone = DriveAway(places);
+        host.Step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(places, d => Assert.Equal(1, d.ind));
+        Assert.DoesNotContain(gone, w => w.IsAlive);
+    }
+
+    // Apart, so no local of the test's own frame keeps a copy alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private List<WeakReference> DriveAway(List<DestroyObject> places)
+    {
+        var weak = places.Select(d => new WeakReference(d.ob)).ToList();
+        foreach (var d in places)
+        {
+            d.ob!.Transform.Position = new Vector3(0f, 0f, 300f);
+        }
+        host.Step();
+        return weak;
+    }
+
+    [Fact]
     public void AGoneCopyComesBackInTheFirstFrameThePlayerWalksIntoReach()
     {
         var d = Follower(new Vector3(0f, 0f, 10f));

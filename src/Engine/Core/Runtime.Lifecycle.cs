@@ -240,8 +240,11 @@ public sealed partial class Runtime
         c.IsDestroyed = true;
         foreach (var t in ChainOf(c.GetType()))
         {
-            byType[t].Holes = true;
+            var l = byType[t];
+            l.Holes = true;
+            l.Dead++;
         }
+        destroyedThisFrame = true;
         frameHooks.Remove(c);
         afterMovementHooks.Remove(c);
         physicsHooks.Remove(c);
@@ -256,10 +259,31 @@ public sealed partial class Runtime
         {
             if (l.Holes)
             {
-                l.Items.RemoveAll(static c => c.IsDestroyed);
-                l.Holes = false;
+                Compact(l);
             }
         }
+    }
+
+    // A list nobody reads is compacted by no lookup, and each dead entry holds its whole object (a traffic
+    // car, a person) until a scene goes; the island never unloads. Once an eighth of a list is dead it is
+    // compacted at the frame's end, which keeps the cost a constant share of the destroys.
+    private void DropTheDead()
+    {
+        destroyedThisFrame = false;
+        foreach (var l in byType.Values)
+        {
+            if (l.Dead > 32 + l.Items.Count / 8)
+            {
+                Compact(l);
+            }
+        }
+    }
+
+    private static void Compact(TypeList l)
+    {
+        l.Items.RemoveAll(static c => c.IsDestroyed);
+        l.Holes = false;
+        l.Dead = 0;
     }
 
     private Type[] ChainOf(Type t)

@@ -13,8 +13,7 @@ public sealed partial class Runtime
         }
         if (l.Holes)
         {
-            l.Items.RemoveAll(static c => c.IsDestroyed);
-            l.Holes = false;
+            Compact(l);
         }
         return l.Items;
     }

@@ -44,6 +44,7 @@ public sealed partial class Runtime : IDisposable
     private readonly Dictionary<Type, TypeList> byType = new();
     private readonly Dictionary<Type, Type[]> typeChains = new();
     private readonly List<(SceneObject Target, double At)> delayedDestroys = new();
+    private bool destroyedThisFrame;
     private List<Component>? batch;
     private int batchDepth;
     private Scene? buildingScene;
@@ -284,6 +285,10 @@ public sealed partial class Runtime : IDisposable
                 }
             }
         }
+        if (destroyedThisFrame)
+        {
+            DropTheDead();
+        }
         Audio.Update(Time.UnscaledDeltaTime);
     }
 
@@ -391,6 +396,9 @@ public sealed partial class Runtime : IDisposable
         public readonly List<Component> Items = new();
 
         public bool Holes { get; set; }
+
+        /// <summary>Destroyed components still in <see cref="Items"/>.</summary>
+        public int Dead { get; set; }
     }
 
     /// <summary>Components with one hook. Destroyed ones are skipped and dropped at the next compaction.</summary>

@@ -72,6 +72,8 @@ public sealed class DestroyObject : Component
             myRoot.Transform.SetPositionAndRotation(was + new Vector3(0f, 1f, 0f), ob.Transform.Rotation);
             ind = 1;
             Destroy(ob);
+            // Let the removed copy go: held here, each of the city's places kept a dead car or person alive.
+            ob = null;
             Count(manager, -1);
         }
         // The anchor didn't move in the removal, so the distance measured again is the same.
