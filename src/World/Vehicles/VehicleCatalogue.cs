@@ -69,9 +69,6 @@ public sealed class VehicleKind
     /// <summary>Its station at the motor yard; none for a kind nobody sells.</summary>
     public StationRow? Sale { get; init; }
 
-    /// <summary>How the map marks it.</summary>
-    public GuiShape MapIcon { get; init; } = GuiShape.Vehicle;
-
     private readonly string? label;
 
     public override string ToString() => Name;

@@ -152,7 +152,7 @@ public static class VehiclePlacement
                 seat = null;
                 continue;
             }
-            var vehicle = VehicleKit.Build(ctx.Scene, kind, 0, new Vector3(at.X, CityLayout.StreetLevel + CityLayout.KerbHeight, at.Z), heading, tag);
+            var vehicle = VehicleKit.Build(ctx.Scene, kind, 0, at, heading, tag);
             vehicle.Add(new NewVehicleMarker { purchase = i + 1, card = card });
         }
         if (seat != null)
