@@ -9,7 +9,7 @@ namespace Mirelo.Bench;
 /// through the renderer; through a bare Raylib loop drawing the same visible set (the desktop build's --bare,
 /// culled by the same rules); and through the yardstick, a bare Raylib loop drawing one 20,000-triangle mesh
 /// (--bare-reference). Ratios are taken within a round, so a busy machine slows every side alike. Also the
-/// renderer's drawn triangles beside the headless estimate's, and the time from launch to the first frame.
+/// renderer's main-pass draws and triangles beside the headless estimate's (one draw list, so they agree), and the time from launch to the first frame.
 /// Targets: the worst scene at 0.5 of the yardstick or better, p95 frame under 16.7 ms on a quiet machine,
 /// 0 bytes a frame, the estimate within a few percent of the renderer.
 /// Busy mode (--busy [N]) runs N spinning processes of its own beside every run (N = the core count unless
@@ -91,12 +91,12 @@ public sealed partial class RenderBench : IBench
             Console.WriteLine(string.Create(inv,
                 $"              frames over 33 ms {Mmm(ours.Select(x => x.Over33Pct))} %; 3D drawn at {Mmm(ours.Select(x => x.MeanScale), "0.00")} of the window on average"));
             Console.WriteLine(string.Create(inv,
-                $"              draws {o.Draws}, triangles {o.Triangles} (shadow {o.ShadowTriangles}, instanced {o.InstanceTriangles}); {o.BytesPerFrame} bytes a frame ({o.Landings} parts landed, {o.LandingBytes} bytes over their first frames); still shadow map kept on {o.ShadowReusedPct:0} % of frames"));
+                $"              draws {o.Draws} (shadow {o.ShadowDraws}), triangles {o.Triangles} (shadow {o.ShadowTriangles}, instanced {o.InstanceTriangles}); {o.BytesPerFrame} bytes a frame ({o.Landings} parts landed, {o.LandingBytes} bytes over their first frames); still shadow map kept on {o.ShadowReusedPct:0} % of frames"));
             Console.WriteLine(string.Create(inv,
                 $"              per frame: update {o.UpdateMs:0.00} ms, world {o.WorldMs:0.00} ms, interface {o.UiMs:0.00} ms, present {o.PresentMs:0.00} ms"));
             double agree = o.EstimateTriangles > 0 ? (double)o.EstimateTriangles / Math.Max(1, o.MainTriangles) - 1.0 : 0.0;
             Console.WriteLine(string.Create(inv,
-                $"              main-pass triangles: renderer {o.MainTriangles}, headless estimate {o.EstimateTriangles} ({agree * 100:+0.0;-0.0;0.0} %)"));
+                $"              main pass: renderer {o.MainDraws} draws, {o.MainTriangles} triangles; headless estimate {o.EstimateDraws} draws, {o.EstimateTriangles} triangles ({agree * 100:+0.0;-0.0;0.0} %)"));
             // Processor time per frame hardly moves with the machine's load: it compares builds where frame rates can't.
             Console.WriteLine(string.Create(inv,
                 $"              processor time per frame: main thread {Mmm(ours.Select(x => x.MainCpuMs), "0.0")} ms, rasteriser threads {Mmm(ours.Select(x => x.RasterCpuMs), "0.0")} ms"));
@@ -146,7 +146,7 @@ public sealed partial class RenderBench : IBench
     private sealed record Result(double Fps, long Draws, long Triangles, long ShadowTriangles, long InstanceTriangles,
         double UpdateMs, double WorldMs, double UiMs, double PresentMs, long BytesPerFrame, double FirstFrameMs, double LaunchMs,
         double P95Ms, double MaxMs, long MainTriangles, long EstimateTriangles, double ShadowReusedPct, long Landings, long LandingBytes,
-        double MainCpuMs, double RasterCpuMs, double P99Ms, double Over33Pct, double MeanScale);
+        double MainCpuMs, double RasterCpuMs, double P99Ms, double Over33Pct, double MeanScale, long ShadowDraws, long MainDraws, long EstimateDraws);
 
     private static Result? Measure(string game, string scene, int frames, string mode, string renderScale)
     {
@@ -213,7 +213,7 @@ public sealed partial class RenderBench : IBench
             return new Result(F("fps"), L("draws"), L("triangles"), L("shadowTriangles"), L("instanceTriangles"),
                 F("updateMs"), F("worldMs"), F("uiMs"), F("presentMs"), L("bytesPerFrame"), firstFrameMs, launchMs,
                 F("p95Ms"), F("maxMs"), L("mainTriangles"), L("estimateTriangles"), F("shadowReusedPct"), L("landings"), L("landingBytes"),
-                F("mainCpuMs"), F("rasterCpuMs"), F("p99Ms"), F("over33Pct"), F("meanScale"));
+                F("mainCpuMs"), F("rasterCpuMs"), F("p99Ms"), F("over33Pct"), F("meanScale"), L("shadowDraws"), L("mainDraws"), L("estimateDraws"));
         }
         finally
         {

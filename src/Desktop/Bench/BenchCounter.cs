@@ -72,9 +72,12 @@ internal sealed class BenchCounter
     private readonly DrawEstimate estimate = new() { CountByName = false };
     private long estimated;
     private long drawnMain;
+    private long estimatedDraws;
+    private long drawnMainDraws;
     private int compared;
+    private long shadowDraws;
 
-    /// <summary>Every 15th counted frame: the estimate's main-pass triangles from the same camera as the renderer's.</summary>
+    /// <summary>Every 15th counted frame: the estimate's main-pass draws and triangles from the same camera as the renderer's.</summary>
     public void CompareEstimate(int frame, Runtime game, in RenderStats stats)
     {
         if (frame <= WarmUp || frame % 15 != 0 || Visibility.MainCamera(game) is not { } cam)
@@ -86,6 +89,8 @@ internal sealed class BenchCounter
         estimate.Measure(game, CameraView.Of(cam, h > 0 ? w / (float)h : 1f), game.Scenes.Active?.Look ?? new SceneLook());
         estimated += estimate.Triangles;
         drawnMain += stats.Triangles;
+        estimatedDraws += estimate.Draws;
+        drawnMainDraws += stats.Draws;
         compared++;
     }
 
@@ -142,6 +147,7 @@ internal sealed class BenchCounter
             frameTimes[counted] = dt;
         }
         draws += stats.TotalDraws;
+        shadowDraws += stats.ShadowDraws;
         triangles += stats.TotalTriangles;
         shadowTriangles += stats.ShadowTriangles;
         instanceTriangles += stats.InstanceTriangles;
@@ -178,6 +184,7 @@ internal sealed class BenchCounter
             $"p50Ms={Percentile(0.50):0.00} p95Ms={Percentile(0.95):0.00} p99Ms={Percentile(0.99):0.00} maxMs={Percentile(1.0):0.00} " +
             $"over33Pct={100.0 * over33 / n:0.0} meanScale={scaleSum / n:0.00} " +
             $"mainTriangles={drawnMain / Math.Max(1, compared)} estimateTriangles={estimated / Math.Max(1, compared)} " +
+            $"shadowDraws={shadowDraws / n} mainDraws={drawnMainDraws / Math.Max(1, compared)} estimateDraws={estimatedDraws / Math.Max(1, compared)} " +
             $"shadowReusedPct={100.0 * shadowReused / n:0} " +
             $"mainCpuMs={cpu.MainMs / n:0.00} rasterCpuMs={cpu.RasterMs / n:0.00} rasterThreads={cpu.RasterThreads}"));
         Console.Out.Flush();

@@ -55,11 +55,6 @@ internal sealed unsafe class GpuMesh
     /// <summary>The instanced batch its renderers share when several of them are drawn alike in one pass.</summary>
     public InstanceBatch? Batch { get; set; }
 
-    // The open batch entry of the gathering in progress (see WorldRenderer's batching), so grouping needs no lookup.
-    public int BatchPass { get; set; } = -1;
-    public int BatchEntry { get; set; }
-    public int BatchFlags { get; set; }
-
     public struct Part
     {
         public uint Vao;
@@ -75,7 +70,7 @@ internal sealed unsafe class GpuMesh
     {
         var parts = new List<Part>();
         var idx = mesh.Indices;
-        if (mesh.Positions.Length <= 65536)
+        if (mesh.Positions.Length <= DrawList.MaxPartVertices)
         {
             var all = new ushort[idx.Length];
             for (int i = 0; i < idx.Length; i++)
@@ -189,7 +184,7 @@ internal sealed unsafe class GpuMesh
         return a;
     }
 
-    /// <summary>Cuts a mesh with too many vertices for 16-bit indices into parts, triangle by triangle.</summary>
+    /// <summary>Cuts a mesh with too many vertices for 16-bit indices into the parts <see cref="MeshParts"/> plans (the draw list counts them).</summary>
     private static void SplitAndUpload(Mesh mesh, List<Part> parts)
     {
         var map = new Dictionary<int, ushort>();
@@ -199,10 +194,13 @@ internal sealed unsafe class GpuMesh
         var uv = mesh.UVs != null ? new List<Vector2>() : null;
         var ind = new List<ushort>();
         var idx = mesh.Indices;
+        var starts = MeshParts.Of(mesh);
+        int next = 1;
         for (int t = 0; t + 2 < idx.Length; t += 3)
         {
-            if (pos.Count > 65536 - 3)
+            if (next < starts.Length && t / 3 == starts[next])
             {
+                next++;
                 Flush();
             }
             for (int k = 0; k < 3; k++)
@@ -251,7 +249,6 @@ internal sealed unsafe class InstanceBatch
     private int capacity;
     private GpuMesh? boundMesh;
 
-    private float[] keys = new float[16];
     private Vector4[] colors = Array.Empty<Vector4>();
 
     /// <summary>Tinted: each instance carries its own colour; otherwise the shader's tint is left white.</summary>
@@ -274,21 +271,30 @@ internal sealed unsafe class InstanceBatch
 
     public void Clear() => Count = 0;
 
-    public void Add(in Matrix4x4 m, float distance = 0f)
+    public void Add(in Matrix4x4 m)
     {
         if (Count == Matrices.Length)
         {
             var bigger = new Matrix4x4[Matrices.Length * 2];
             Array.Copy(Matrices, bigger, Count);
             Matrices = bigger;
-            Array.Resize(ref keys, bigger.Length);
             if (tinted)
             {
                 Array.Resize(ref colors, bigger.Length);
             }
         }
-        keys[Count] = distance;
         Matrices[Count++] = m;
+    }
+
+    /// <summary>This frame's instances, in the order given (untinted batches).</summary>
+    public void Set(ReadOnlySpan<Matrix4x4> matrices)
+    {
+        if (Matrices.Length < matrices.Length)
+        {
+            Matrices = new Matrix4x4[Math.Max(matrices.Length, Matrices.Length * 2)];
+        }
+        matrices.CopyTo(Matrices);
+        Count = matrices.Length;
     }
 
     /// <summary>Adds an instance with its own tint (tinted batches only).</summary>
@@ -297,9 +303,6 @@ internal sealed unsafe class InstanceBatch
         Add(m);
         colors[Count - 1] = new Vector4(color.R, color.G, color.B, color.A);
     }
-
-    /// <summary>Nearest first: the depth test then spares shading what the near ones hide.</summary>
-    public void SortByDistance() => Array.Sort(keys, Matrices, 0, Count);
 
     /// <summary>Sends this frame's matrices; rebuilds the arrays if the mesh changed or the list outgrew the buffer.</summary>
     public void Upload(GpuMesh mesh)

@@ -21,10 +21,11 @@ internal sealed unsafe partial class WorldRenderer
 
     private readonly Dictionary<MeshRenderer, Motion<Matrix4x4>> motion = new();
     private readonly List<Component> motionGone = new();
-    private int[] moving = new int[16];
-    private int movingCount;
     private readonly Dictionary<InstancedRenderer, Motion<ulong>> batchMotion = new();
-    private InstancedGpu[] movingBatches = new InstancedGpu[8];
+    // This frame's casting entries and instanced renderers (by their index in the list) that moved lately.
+    private bool[] entryMoving = new bool[128];
+    private bool[] batchMoving = new bool[32];
+    private int movingCount;
     private int movingBatchCount;
     private uint stillFbo;
     private uint stillTexture;
@@ -55,47 +56,57 @@ internal sealed unsafe partial class WorldRenderer
     private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     /// <summary>Draws what changed of the sun's map this frame: the still part when it changed, the moving casters always.</summary>
-    private void UpdateShadowMap(in Matrix4x4 light, ref RenderStats stats)
+    private void UpdateShadowMap(DrawList list, ref RenderStats stats)
     {
+        var light = list.LightViewProjection;
         movingCount = movingBatchCount = 0;
         ulong h = 14695981039346656037UL;
         h = Mix(h, light);
         h = Mix(h, (ulong)RenderQuality.Shadows);
-        for (int i = 0; i < casterCount; i++)
+        var casters = list.Casters;
+        var entries = list.CasterEntries;
+        Fit(ref entryMoving, entries.Count);
+        for (int k = 0; k < entries.Count; k++)
         {
-            ref var it = ref casters[i];
-            if (Moving(it.Owner!, it.World))
+            // A body moves as a whole: one of its parts that moved takes the others into the moving draw.
+            bool moved = false;
+            for (int i = entries[k].Head; i >= 0; i = casters[i].Next)
             {
-                if (movingCount == moving.Length)
-                {
-                    Array.Resize(ref moving, moving.Length * 2);
-                }
-                moving[movingCount++] = i;
+                moved |= Moving(casters[i].Owner!, casters[i].World);
+            }
+            entryMoving[k] = moved;
+            if (moved)
+            {
+                movingCount++;
                 continue;
             }
-            h = Mix(h, (ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(it.Mesh));
-            h = Mix(h, it.World);
+            for (int i = entries[k].Head; i >= 0; i = casters[i].Next)
+            {
+                ref var it = ref casters[i];
+                h = Mix(h, (ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(it.Mesh));
+                h = Mix(h, (ulong)it.Mesh.Version);
+                h = Mix(h, it.World);
+            }
         }
-        foreach (var (r, g) in instanced)
+        var batches = list.Instanced;
+        Fit(ref batchMoving, batches.Count);
+        for (int k = 0; k < batches.Count; k++)
         {
-            var b = g.Shadow;
-            ulong hb = Mix(14695981039346656037UL, (ulong)b.Count);
-            if (b.Mesh != null)
+            var d = batches[k];
+            var m = d.Shadow.Matrices;
+            ulong hb = Mix(14695981039346656037UL, (ulong)m.Length);
+            if (m.Length > 0)
             {
-                hb = Mix(hb, (ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.Mesh));
+                hb = Mix(hb, (ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(d.NearMesh));
             }
-            var m = b.Matrices;
-            for (int k = 0; k < b.Count; k++)
+            for (int i = 0; i < m.Length; i++)
             {
-                hb = Mix(hb, m[k]);
+                hb = Mix(hb, m[i]);
             }
-            if (BatchMoving(r, hb))
+            batchMoving[k] = BatchMoving(d.Renderer, hb);
+            if (batchMoving[k])
             {
-                if (movingBatchCount == movingBatches.Length)
-                {
-                    Array.Resize(ref movingBatches, movingBatches.Length * 2);
-                }
-                movingBatches[movingBatchCount++] = g;
+                movingBatchCount++;
                 continue;
             }
             h = Mix(h, hb);
@@ -105,7 +116,7 @@ internal sealed unsafe partial class WorldRenderer
         if (!stillValid || h != stillSignature)
         {
             int before = stats.ShadowTriangles;
-            DrawStillCasters(light, ref stats);
+            DrawCasters(list, stillFbo, moving: false, ref stats);
             stillEmpty = stats.ShadowTriangles == before;
             stillSignature = h;
             stillValid = true;
@@ -116,7 +127,7 @@ internal sealed unsafe partial class WorldRenderer
             stats.ShadowReused = true;
         }
 
-        MovingPatches(light);
+        MovingPatches(list);
         if (redrawn)
         {
             Copy(new Patch(0, 0, ShadowSize, ShadowSize));
@@ -143,10 +154,17 @@ internal sealed unsafe partial class WorldRenderer
         int beforeMoving = stats.ShadowTriangles;
         if (movingCount > 0 || movingBatchCount > 0)
         {
-            DrawMovingCasters(light, ref stats);
+            DrawCasters(list, shadowFbo, moving: true, ref stats);
         }
-        Array.Clear(movingBatches, 0, movingBatchCount);
         ShadowMapEmpty = stillEmpty && stats.ShadowTriangles == beforeMoving;
+    }
+
+    private static void Fit(ref bool[] flags, int count)
+    {
+        if (flags.Length < count)
+        {
+            flags = new bool[Math.Max(count, flags.Length * 2)];
+        }
     }
 
     /// <summary>Nothing casts into this frame's map (a view from high above): the lit pass skips the lookups.</summary>
@@ -154,18 +172,6 @@ internal sealed unsafe partial class WorldRenderer
 
     /// <summary>Like <see cref="Moving"/>, for a whole instanced batch: moving while its shadow instances changed lately.</summary>
     private bool BatchMoving(InstancedRenderer r, ulong signature) => Changed(batchMotion, r, signature);
-
-    private bool IsMovingBatch(InstancedGpu g)
-    {
-        for (int i = 0; i < movingBatchCount; i++)
-        {
-            if (movingBatches[i] == g)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
 
     /// <summary>A caster is still once its placement has held for a while; the first frames after it stops it still counts as moving.</summary>
     private bool Moving(MeshRenderer owner, in Matrix4x4 world) => Changed(motion, owner, world);
@@ -191,42 +197,51 @@ internal sealed unsafe partial class WorldRenderer
     }
 
     /// <summary>The map's texels the moving casters cover, padded for filtering, as a few rectangles.</summary>
-    private void MovingPatches(in Matrix4x4 light)
+    private void MovingPatches(DrawList list)
     {
+        var light = list.LightViewProjection;
         patchCount = 0;
-        for (int i = 0; i < movingBatchCount; i++)
+        for (int k = 0; k < list.Instanced.Count; k++)
         {
-            var b = movingBatches[i].Shadow;
-            if (b.Mesh == null)
+            if (!batchMoving[k])
             {
                 continue;
             }
-            var bounds = b.Mesh.Owner.Bounds;
-            var mats = b.Matrices;
-            for (int k = 0; k < b.Count; k++)
+            var d = list.Instanced[k];
+            var bounds = d.NearMesh.Bounds;
+            var mats = d.Shadow.Matrices;
+            for (int i = 0; i < mats.Length; i++)
             {
                 // The sphere round the instance, widened by its radius in the map's units (the ortho scale is 1/ShadowRadius).
-                var (c, radius) = Visibility.InstanceSphere(bounds, mats[k]);
+                var (c, radius) = Visibility.InstanceSphere(bounds, mats[i]);
                 var q = Vector4.Transform(new Vector4(c, 1f), light);
                 float e = radius / ShadowRadius;
                 AddPatch(patches, ref patchCount, TexelsOf(q.X - e, q.Y - e, q.X + e, q.Y + e));
             }
         }
-        for (int i = 0; i < movingCount; i++)
+        var casters = list.Casters;
+        for (int k = 0; k < list.CasterEntries.Count; k++)
         {
-            ref var it = ref casters[moving[i]];
-            var b = it.Mesh.Owner.Bounds.Transformed(it.World);
-            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-            for (int c = 0; c < 8; c++)
+            if (!entryMoving[k])
             {
-                var p = new Vector3((c & 1) != 0 ? b.Max.X : b.Min.X, (c & 2) != 0 ? b.Max.Y : b.Min.Y, (c & 4) != 0 ? b.Max.Z : b.Min.Z);
-                var q = Vector4.Transform(new Vector4(p, 1f), light);
-                x0 = MathF.Min(x0, q.X);
-                y0 = MathF.Min(y0, q.Y);
-                x1 = MathF.Max(x1, q.X);
-                y1 = MathF.Max(y1, q.Y);
+                continue;
             }
-            AddPatch(patches, ref patchCount, TexelsOf(x0, y0, x1, y1));
+            for (int m = list.CasterEntries[k].Head; m >= 0; m = casters[m].Next)
+            {
+                ref var it = ref casters[m];
+                var b = it.Mesh.Bounds.Transformed(it.World);
+                float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                for (int c = 0; c < 8; c++)
+                {
+                    var p = new Vector3((c & 1) != 0 ? b.Max.X : b.Min.X, (c & 2) != 0 ? b.Max.Y : b.Min.Y, (c & 4) != 0 ? b.Max.Z : b.Min.Z);
+                    var q = Vector4.Transform(new Vector4(p, 1f), light);
+                    x0 = MathF.Min(x0, q.X);
+                    y0 = MathF.Min(y0, q.Y);
+                    x1 = MathF.Max(x1, q.X);
+                    y1 = MathF.Max(y1, q.Y);
+                }
+                AddPatch(patches, ref patchCount, TexelsOf(x0, y0, x1, y1));
+            }
         }
     }
 
@@ -357,37 +372,86 @@ internal sealed unsafe partial class WorldRenderer
         Rlgl.DisableColorBlend();
     }
 
-    private void DrawMovingCasters(in Matrix4x4 lightViewProj, ref RenderStats stats)
+    /// <summary>
+    /// The still casters into the still map (cleared first), or the moving ones over this frame's copy of it: lone
+    /// casters, then bodies' parts, then instanced batches.
+    /// </summary>
+    private void DrawCasters(DrawList list, uint fbo, bool moving, ref RenderStats stats)
     {
-        BeginDepthTarget(shadowFbo, clear: false);
+        BeginDepthTarget(fbo, clear: !moving);
+        var light = list.LightViewProjection;
+        var casters = list.Casters;
+        var entries = list.CasterEntries;
         depth!.Use();
-        ShaderProgram.Set(depth.Loc("matLight"), lightViewProj);
+        ShaderProgram.Set(depth.Loc("matLight"), light);
         int model = depth.Loc("matModel");
-        for (int i = 0; i < movingCount; i++)
+        bool anyParts = false;
+        for (int k = 0; k < entries.Count; k++)
         {
-            if (!QueueCasterPart(casters[moving[i]]))
+            if (entryMoving[k] != moving)
             {
-                DrawCaster(casters[moving[i]], model, ref stats);
+                continue;
+            }
+            if (entries[k].Kind == DrawKind.Parts && depthParts != null)
+            {
+                anyParts = true;
+                continue;
+            }
+            for (int i = entries[k].Head; i >= 0; i = casters[i].Next)
+            {
+                DrawCaster(casters[i], model, ref stats);
             }
         }
-        DrawCasterParts(lightViewProj, ref stats);
-        if (movingBatchCount > 0)
+        if (anyParts)
         {
-            depthInstanced!.Use();
-            ShaderProgram.Set(depthInstanced.Loc("matLight"), lightViewProj);
-            for (int i = 0; i < movingBatchCount; i++)
+            depthParts!.Use();
+            ShaderProgram.Set(depthParts.Loc("matLight"), light);
+            int rowsAt = depthParts.Loc("partRows");
+            for (int k = 0; k < entries.Count; k++)
             {
-                DrawCasterBatch(movingBatches[i].Shadow, ref stats);
+                if (entryMoving[k] == moving && entries[k].Kind == DrawKind.Parts)
+                {
+                    DrawCasterParts(list, entries[k], rowsAt, ref stats);
+                }
+            }
+        }
+        depthInstanced!.Use();
+        ShaderProgram.Set(depthInstanced.Loc("matLight"), light);
+        for (int k = 0; k < list.Instanced.Count; k++)
+        {
+            if (batchMoving[k] == moving)
+            {
+                DrawCasterBatch(instanced[list.Instanced[k].Renderer].Shadow, ref stats);
             }
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableFramebuffer();
     }
 
+    private void DrawCasterParts(DrawList list, in DrawEntry entry, int rowsAt, ref RenderStats stats)
+    {
+        var casters = list.Casters;
+        Array.Clear(partRows);
+        for (int i = entry.Head; i >= 0; i = casters[i].Next)
+        {
+            SetPartRow(partRows, casters[i].Owner!.GroupSlot, casters[i].World);
+        }
+        fixed (Vector4* r = partRows)
+        {
+            Rlgl.SetUniform(rowsAt, r, (int)ShaderUniformDataType.Vec4, partRows.Length);
+        }
+        foreach (var p in Gpu(entry.Group!.Merged!).Parts)
+        {
+            Rlgl.EnableVertexArray(p.Vao);
+            Rlgl.DrawVertexArrayElements(0, p.IndexCount, null);
+            stats.ShadowDraws++;
+        }
+        stats.ShadowTriangles += entry.Triangles;
+    }
+
     private static void DrawCasterBatch(InstanceBatch b, ref RenderStats stats)
     {
-        // Low quality: the plants cast no shadows, the buildings and props still do.
-        if (b.Count == 0 || b.Mesh == null || RenderQuality.Shadows != ShadowQuality.High)
+        if (b.Count == 0 || b.Mesh == null)
         {
             return;
         }
@@ -400,48 +464,16 @@ internal sealed unsafe partial class WorldRenderer
         stats.ShadowTriangles += b.Mesh.Triangles * b.Count;
     }
 
-    private static void DrawCaster(in DrawItem it, int model, ref RenderStats stats)
+    private void DrawCaster(in DrawItem it, int model, ref RenderStats stats)
     {
         ShaderProgram.Set(model, it.World);
-        foreach (var p in it.Mesh.Parts)
+        var gpu = Gpu(it.Mesh);
+        foreach (var p in gpu.Parts)
         {
             Rlgl.EnableVertexArray(p.Vao);
             Rlgl.DrawVertexArrayElements(0, p.IndexCount, null);
             stats.ShadowDraws++;
         }
-        stats.ShadowTriangles += it.Mesh.Triangles;
-    }
-
-    private void DrawStillCasters(in Matrix4x4 lightViewProj, ref RenderStats stats)
-    {
-        BeginDepthTarget(stillFbo, clear: true);
-        depth!.Use();
-        ShaderProgram.Set(depth.Loc("matLight"), lightViewProj);
-        int model = depth.Loc("matModel");
-        int next = 0;
-        for (int i = 0; i < casterCount; i++)
-        {
-            if (next < movingCount && moving[next] == i)
-            {
-                next++;
-                continue;
-            }
-            if (!QueueCasterPart(casters[i]))
-            {
-                DrawCaster(casters[i], model, ref stats);
-            }
-        }
-        DrawCasterParts(lightViewProj, ref stats);
-        depthInstanced!.Use();
-        ShaderProgram.Set(depthInstanced.Loc("matLight"), lightViewProj);
-        foreach (var (_, g) in instanced)
-        {
-            if (!IsMovingBatch(g))
-            {
-                DrawCasterBatch(g.Shadow, ref stats);
-            }
-        }
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableFramebuffer();
+        stats.ShadowTriangles += gpu.Triangles;
     }
 }

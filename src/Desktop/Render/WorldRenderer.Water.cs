@@ -7,27 +7,22 @@ namespace Mirelo.Desktop.Render;
 /// <summary>The water pass: animated surfaces, blended over the world.</summary>
 internal sealed unsafe partial class WorldRenderer
 {
-    private void DrawWater(Runtime runtime, in Environment e, ref RenderStats stats)
+    private void DrawWater(Runtime runtime, DrawList e, ref RenderStats stats)
     {
         if (water == null)
         {
             return;
         }
-        var all = runtime.All<WaterSurface>();
         bool ready = false;
-        for (int i = 0; i < all.Count; i++)
+        for (int i = 0; i < e.Waters.Count; i++)
         {
-            var w = (WaterSurface)all[i];
-            if (!w.IsActiveAndEnabled)
-            {
-                continue;
-            }
+            var w = e.Waters[i];
             if (!ready)
             {
                 ready = true;
                 water.Use();
                 var look = e.Look;
-                ShaderProgram.Set(water.Loc("matViewProj"), e.ViewProj);
+                ShaderProgram.Set(water.Loc("matViewProj"), e.ViewProjection);
                 ShaderProgram.Set(water.Loc("time"), runtime.Time.UnscaledTime);
                 ShaderProgram.Set(water.Loc("skyTop"), look.SkyTop);
                 ShaderProgram.Set(water.Loc("skyHorizon"), look.SkyHorizon);
@@ -36,7 +31,7 @@ internal sealed unsafe partial class WorldRenderer
                 ShaderProgram.Set(water.Loc("skyAmbient"), look.Ambient);
                 ShaderProgram.Set(water.Loc("fogColor"), look.FogColor);
                 ShaderProgram.Set(water.Loc("fogRange"), new Vector2(look.FogStart, MathF.Max(look.FogEnd, look.FogStart + 1f)));
-                ShaderProgram.Set(water.Loc("cameraPos"), e.CameraPos);
+                ShaderProgram.Set(water.Loc("cameraPos"), e.View.Position);
             }
             var p = w.Transform.Position;
             var model = Matrix4x4.CreateScale(w.Size, 1f, w.Size) * Matrix4x4.CreateTranslation(p);
@@ -49,18 +44,5 @@ internal sealed unsafe partial class WorldRenderer
             stats.Draws++;
             stats.Triangles += waterGrid.Triangles;
         }
-    }
-
-    private static WaterSurface? FirstWater(Runtime runtime)
-    {
-        var all = runtime.All<WaterSurface>();
-        for (int i = 0; i < all.Count; i++)
-        {
-            if (all[i].IsActiveAndEnabled)
-            {
-                return (WaterSurface)all[i];
-            }
-        }
-        return null;
     }
 }

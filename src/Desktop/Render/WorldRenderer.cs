@@ -46,7 +46,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private const int CullBack = 1;
 
     private readonly Log log;
-    private readonly Visibility sight = new();
+    private readonly DrawListBuilder front = new();
     private readonly LitVariant?[] variants = new LitVariant?[(int)LitFlags.All + 1];
     private readonly bool[] variantFailed = new bool[(int)LitFlags.All + 1];
     private readonly ShaderProgram? depth;
@@ -60,28 +60,6 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
     private readonly Dictionary<InstancedRenderer, InstancedGpu> instanced = new();
     private readonly List<InstancedRenderer> instancedGone = new();
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
-    private double[] sortKeys = new double[256];
-    private int[] sortOrder = new int[256];
-    private DrawItem[] sortScratch = new DrawItem[256];
-    private DrawItem[] opaque = new DrawItem[256];
-    private DrawItem[] transparent = new DrawItem[32];
-    private DrawItem[] faded = new DrawItem[32];
-    private DrawItem[] casters = new DrawItem[128];
-    private int[] entryHead = new int[256];
-    private int[] entryTail = new int[256];
-    private int[] entrySize = new int[256];
-    private int[] memberNext = new int[256];
-    private PartsGpu?[] entryParts = new PartsGpu?[256];
-    private readonly Dictionary<RigidParts, PartsGpu> parts = new();
-    private readonly List<RigidParts> partsGone = new();
-    private readonly Stack<PartsGpu> partsSpare = new();
-    private readonly List<PartsGpu> castingParts = new();
-    private int entryCount;
-    private int batchPass;
-    private int opaqueCount;
-    private int transparentCount;
-    private int fadedCount;
-    private int casterCount;
     private uint shadowFbo;
     private uint shadowTexture;
     private readonly uint cloudTexture;
@@ -110,7 +88,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         skyTriangle = GpuMesh.Upload(new Mesh("sky", [new(-1, -1, 0), new(3, -1, 0), new(-1, 3, 0)],
             [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], [Rgba.White, Rgba.White, Rgba.White], [0, 1, 2]));
         // A unit square, scaled to each water surface's size; a few cells keep the gentle swell visible.
-        waterGrid = GpuMesh.Upload(MeshBuilder.Plane(1f, 1f, Rgba.White, 16, 16));
+        waterGrid = GpuMesh.Upload(MeshBuilder.Plane(1f, 1f, Rgba.White, DrawList.WaterCells, DrawList.WaterCells));
         CreateShadowMap();
         cloudTexture = CloudNoise.Create();
     }
@@ -144,37 +122,17 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         }
         warnedNoCamera = false;
 
-        // ---- what is seen and what casts ----
+        // ---- the front end: what is seen and what casts, sorted and batched ----
         float aspect = height > 0 ? width / (float)height : 1f;
         bool shadows = look.Shadows && ShadowsAvailable && RenderQuality.Shadows != ShadowQuality.Off;
-        sight.Begin(CameraView.Of(cam, aspect), look, shadows);
-        var camPos = sight.View.Position;
-        var toSun = -sight.SunTravel;
-        var lightViewProj = sight.LightViewProjection;
-        var shadowCenter = sight.ShadowCenter;
-
-        var water0 = FirstWater(runtime);
-        float waterLevel = water0?.Transform.Position.Y ?? -1e9f;
-        var shadowArea = new Vector3(shadowCenter.X, shadowCenter.Z, ShadowRadius);
-        GatherIndoor(runtime, look, camPos);
-        opaqueCount = transparentCount = fadedCount = casterCount = 0;
-        GatherMeshes(runtime, waterLevel);
-        GatherInstances(runtime, ref stats);
-        sight.FitNearPlane();
+        var list = front.Build(runtime, CameraView.Of(cam, aspect), look, shadows);
         UploadAhead(runtime);
-        var viewProj = sight.ViewProjection;
-        Matrix4x4.Invert(viewProj, out var invViewProj);
-        // Opaque grouped by shader variant and near first within a group, so the depth test spares the
-        // shading of what is hidden; see-through far first.
-        SortItems(opaque, opaqueCount, byVariant: true);
-        SortItems(transparent, transparentCount, byVariant: false);
-        SortItems(faded, fadedCount, byVariant: false);
-        BatchOpaque();
+        Prepare(list);
 
         // ---- shadow pass ----
-        if (shadows)
+        if (list.Shadows)
         {
-            UpdateShadowMap(lightViewProj, ref stats);
+            UpdateShadowMap(list, ref stats);
         }
 
         // ---- main pass ----
@@ -192,47 +150,36 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        var env = new Environment
-        {
-            ViewProj = viewProj,
-            Light = lightViewProj,
-            CameraPos = camPos,
-            ToSun = toSun,
-            Look = look,
-            Shadows = shadows,
-            ShadowArea = shadowArea,
-            WaterLevel = waterLevel,
-            WaterShallow = water0?.Shallow ?? Rgba.White,
-            WaterDeep = water0?.Deep ?? Rgba.White,
-        };
         // Near instances (trees in front of everything), then meshes near to far, then far instances.
-        var nearFlags = LitFlags.Instanced | (shadows ? LitFlags.Shadows : LitFlags.None);
+        var nearFlags = LitFlags.Instanced | (list.Shadows ? LitFlags.Shadows : LitFlags.None);
         handedOff = 0;
-        foreach (var (_, g) in instanced)
+        for (int i = 0; i < list.Instanced.Count; i++)
         {
-            DrawInstanced(nearFlags, g.Material, g.Near, env, ref stats);
+            var g = instanced[list.Instanced[i].Renderer];
+            DrawInstanced(nearFlags, list.Instanced[i].Material, g.Near, list, ref stats);
             HandOff(stats);
         }
-        DrawOpaque(env, ref stats);
-        foreach (var (_, g) in instanced)
+        DrawOpaque(list, ref stats);
+        for (int i = 0; i < list.Instanced.Count; i++)
         {
             HandOff(stats);
-            DrawInstanced(LitFlags.Instanced, g.Material, g.Far, env, ref stats);
+            DrawInstanced(LitFlags.Instanced, list.Instanced[i].Material, instanced[list.Instanced[i].Renderer].Far, list, ref stats);
         }
-        DrawIndoorDecals(runtime, look, env, ref stats);
+        DrawIndoorDecals(list, ref stats);
 
         // The sky after the ground: the depth test leaves it only the pixels nothing else covers.
-        DrawSky(look, invViewProj, camPos, toSun, runtime.Time.UnscaledTime);
+        Matrix4x4.Invert(list.ViewProjection, out var invViewProj);
+        DrawSky(look, invViewProj, list.View.Position, list.ToSun, runtime.Time.UnscaledTime);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
 
         Rlgl.EnableColorBlend();
-        DrawWater(runtime, env, ref stats);
-        for (int i = 0; i < transparentCount; i++)
+        DrawWater(runtime, list, ref stats);
+        for (int i = 0; i < list.Transparent.Count; i++)
         {
-            DrawLit(transparent[i], env, ref stats);
+            DrawLit(list.Transparent[i], list, ref stats);
         }
-        DrawFaded(env, ref stats);
+        DrawFaded(list, ref stats);
 
         // What is left of the world goes to the rasteriser now, to be shaded while the interface is built.
         GlFlush.Now();
@@ -242,7 +189,59 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         {
             ReleaseUnused(runtime);
             ForgetOldCasters();
-            ForgetOldParts();
+        }
+    }
+
+    /// <summary>
+    /// Puts what the list draws on the GPU: meshes not yet there, and this frame's instance matrices. Renderers
+    /// gone with their scene give their buffers back.
+    /// </summary>
+    private void Prepare(DrawList list)
+    {
+        Resident(list.Opaque);
+        Resident(list.Transparent);
+        Resident(list.Faded);
+        Resident(list.Casters);
+        for (int i = 0; i < list.Instanced.Count; i++)
+        {
+            var d = list.Instanced[i];
+            if (!instanced.TryGetValue(d.Renderer, out var g))
+            {
+                g = new InstancedGpu();
+                instanced[d.Renderer] = g;
+            }
+            var near = Gpu(d.NearMesh);
+            g.Near.Set(d.Near.Matrices);
+            g.Near.Upload(near);
+            g.Far.Set(d.Far.Matrices);
+            g.Far.Upload(Gpu(d.FarMesh));
+            g.Shadow.Set(d.Shadow.Matrices);
+            g.Shadow.Upload(near);
+        }
+        foreach (var (r, g) in instanced)
+        {
+            if (r.IsDestroyed)
+            {
+                instancedGone.Add(r);
+            }
+        }
+        foreach (var r in instancedGone)
+        {
+            instanced[r].Release();
+            instanced.Remove(r);
+        }
+        instancedGone.Clear();
+    }
+
+    private void Resident(DrawBuffer<DrawItem> items)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            Gpu(items[i].Mesh);
+            if (items[i].Owner?.Group?.Merged is { } merged)
+            {
+                Gpu(merged);
+            }
         }
     }
 

@@ -4,22 +4,19 @@ using Mirelo.Engine;
 namespace Mirelo.World;
 
 /// <summary>
-/// Counts the triangles a frame would draw from a camera, by the renderer's own rules (it asks the same
-/// <see cref="Visibility"/>): the main pass, the water, and the shadow pass for the casters near the camera.
-/// Headless, so tests and the bench can hold the world to its drawing budget without a window.
+/// Counts what a frame would draw from a camera: it builds the renderer's own <see cref="DrawList"/> and reads
+/// its figures (the main pass with the water, and the shadow pass for the casters near the camera). Headless,
+/// so tests and the bench can hold the world to its drawing budget without a window.
 /// </summary>
 public sealed class DrawEstimate
 {
     /// <summary>What a 60 fps frame holds on the software renderer, shadow pass included.</summary>
     public const int Budget = 50_000;
 
-    /// <summary>The renderer's water surface: a 16 × 16 grid of cells.</summary>
-    public const int WaterTriangles = 16 * 16 * 2;
+    /// <summary>The renderer's water surface.</summary>
+    public const int WaterTriangles = DrawList.WaterTriangles;
 
-    private readonly Visibility sight = new();
-    private readonly HashSet<(object, bool, bool, float)> shared = new();
-    private readonly Rig[] nearest = new Rig[IndoorLight.MaxBodies];
-    private readonly float[] nearestDistances = new float[IndoorLight.MaxBodies];
+    private readonly DrawListBuilder front = new();
 
     public int Triangles { get; private set; }
 
@@ -27,7 +24,11 @@ public sealed class DrawEstimate
 
     public int Total => Triangles + ShadowTriangles;
 
+    /// <summary>Draw calls of the main pass.</summary>
     public int Draws { get; private set; }
+
+    /// <summary>Draw calls of the whole shadow pass.</summary>
+    public int ShadowDraws { get; private set; }
 
     public int Instances { get; private set; }
 
@@ -49,95 +50,33 @@ public sealed class DrawEstimate
 
     public void Measure(Runtime runtime, in CameraView view, SceneLook look)
     {
-        Triangles = ShadowTriangles = Draws = Instances = 0;
+        var list = front.Build(runtime, view, look, shadows: true);
+        Triangles = list.Triangles;
+        ShadowTriangles = list.ShadowTriangles;
+        Draws = list.Draws;
+        ShadowDraws = list.ShadowDraws;
+        Instances = list.Instances;
         ByName.Clear();
-        shared.Clear();
-        sight.Begin(view, look, shadows: true);
-
-        var meshes = runtime.All<MeshRenderer>();
-        for (int i = 0; i < meshes.Count; i++)
+        if (CountByName)
         {
-            var r = (MeshRenderer)meshes[i];
-            if (!sight.Test(r, out var s))
+            Name(list.Opaque);
+            Name(list.Transparent);
+            Name(list.Faded);
+            Name(list.Casters);
+            for (int i = 0; i < list.Instanced.Count; i++)
             {
-                continue;
-            }
-            int n = s.Mesh.TriangleCount;
-            if (s.Seen)
-            {
-                Triangles += n;
-                // A body's parts shown alike go out as one draw, and so do opaque copies of one mesh.
-                bool similar = !s.Transparent && r.Material.Texture.Length == 0 && Visibility.Similarity(s.World);
-                // A faded one goes alone (its depth, then its colour, counted as one draw).
-                object? key = !similar || s.Fade > 0f ? null : r.Group is { } g && g.Holds(r, s.Mesh) ? g : s.Mesh;
-                if (key == null || shared.Add((key, s.ReceivesShadows, r.Material.Unlit, s.Fade)))
-                {
-                    Draws++;
-                }
-                Add(r.SceneObject.Name, n);
-            }
-            if (s.Casts)
-            {
-                ShadowTriangles += n;
-                Add(r.SceneObject.Name, n);
+                var d = list.Instanced[i];
+                Add(d.Renderer.SceneObject.Name, (d.Near.Count + d.Shadow.Count) * d.NearMesh.TriangleCount + d.Far.Count * d.FarMesh.TriangleCount);
             }
         }
-
-        var batches = runtime.All<InstancedRenderer>();
-        for (int i = 0; i < batches.Count; i++)
-        {
-            var r = (InstancedRenderer)batches[i];
-            var rules = sight.Rules(r);
-            if (rules.Limit < 0f)
-            {
-                continue;
-            }
-            var b = r.Mesh!.Bounds;
-            int near0 = 0, far0 = 0, shadow0 = 0;
-            foreach (var m in r.Instances)
-            {
-                var (c, radius) = Visibility.InstanceSphere(b, m);
-                var seen = sight.Test(rules, c, radius);
-                near0 += (seen & InstanceSight.Near) != 0 ? 1 : 0;
-                far0 += (seen & InstanceSight.Far) != 0 ? 1 : 0;
-                shadow0 += (seen & InstanceSight.Casts) != 0 ? 1 : 0;
-            }
-            int main = near0 * r.Mesh.TriangleCount + far0 * (r.LodMesh ?? r.Mesh).TriangleCount;
-            int cast = shadow0 * r.Mesh.TriangleCount;
-            Triangles += main;
-            ShadowTriangles += cast;
-            Instances += near0 + far0;
-            Draws += (near0 > 0 ? 1 : 0) + (far0 > 0 ? 1 : 0);
-            Add(r.SceneObject.Name, main + cast);
-        }
-
-        var waters = runtime.All<WaterSurface>();
-        for (int i = 0; i < waters.Count; i++)
-        {
-            if (waters[i].IsActiveAndEnabled)
-            {
-                Triangles += WaterTriangles;
-                Draws++;
-            }
-        }
-        MeasureIndoors(runtime, view, look);
     }
 
-    /// <summary>A room's decals: the sun's patches and the furniture's shades in one draw, a shadow under each near body.</summary>
-    private void MeasureIndoors(Runtime runtime, in CameraView view, SceneLook look)
+    private void Name(DrawBuffer<DrawItem> items)
     {
-        if (look.Indoors is not { } room)
+        for (int i = 0; i < items.Count; i++)
         {
-            return;
+            Add(items[i].Owner!.SceneObject.Name, items[i].Mesh.TriangleCount);
         }
-        if (room.Decals(look) is { } decals)
-        {
-            Triangles += decals.TriangleCount;
-            Draws++;
-        }
-        int bodies = IndoorLight.NearestBodies(runtime, view.Position, nearest, nearestDistances);
-        Triangles += bodies * IndoorLight.ContactShadow.TriangleCount;
-        Draws += bodies;
     }
 
     public override string ToString() => $"{Triangles} + {ShadowTriangles} shadow = {Total} triangles, {Draws} draws, {Instances} instances";
@@ -157,10 +96,6 @@ public sealed class DrawEstimate
 
     private void Add(string name, int triangles)
     {
-        if (!CountByName)
-        {
-            return;
-        }
         // Group numbered copies ("Terrain 3,4", "Block 12") under one name.
         int cut = name.Length;
         while (cut > 0 && (char.IsDigit(name[cut - 1]) || name[cut - 1] == ',' || name[cut - 1] == ' '))

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Mirelo.Engine;
+
+namespace Mirelo.Tests.Engine;
+
+/// <summary>The front end's list: how renderers become draws, in which pass, and what the list says they cost.</summary>
+[SideBySide]
+public sealed class DrawListTests
+{
+    private static readonly CameraView Ahead = new(Vector3.Zero, Quaternion.Identity, 60f, 16f / 9f, 0.1f, 500f);
+
+    [Fact]
+    public void EachRendererLandsInItsPassAndEntryAndTheListCountsTheirDraws()
+    {
+        using var h = new HeadlessHost(inMemorySettings: true);
+        var crate = MeshBuilder.Box(Vector3.One, Rgba.White);
+        MeshRenderer Put(string name, float x, float z, Mesh? mesh = null)
+        {
+            var r = h.Runtime.CreateObject(name).AddComponent<MeshRenderer>();
+            r.Mesh = mesh ?? crate;
+            r.Transform.Position = new Vector3(x, 0f, z);
+            return r;
+        }
+        Put("crate", -2f, 20f);
+        Put("crate", 0f, 20f);
+        Put("textured", 2f, 20f, MeshBuilder.Box(Vector3.One, Rgba.White)).Material = new Material { Texture = "wood.png" };
+        Put("glass", 4f, 20f).Material = new Material { Transparent = true };
+        var body = h.Runtime.CreateObject("body");
+        body.Transform.Position = new Vector3(-5f, 0f, 20f);
+        body.CreateChild("torso").AddComponent<MeshRenderer>().Mesh = MeshBuilder.Box(Vector3.One, Rgba.White);
+        body.CreateChild("arm", new Vector3(1f, 0f, 0f)).AddComponent<MeshRenderer>().Mesh = MeshBuilder.Box(new Vector3(0.3f, 1f, 0.3f), Rgba.White);
+        RigidParts.Of(body);
+        var ghost = h.Runtime.Instantiate(body);
+        ghost.Transform.Position = new Vector3(-5f, 0f, 30f);
+        var parts = new List<MeshRenderer>();
+        ghost.GetComponentsInChildren(parts);
+        foreach (var r in parts)
+        {
+            r.Fade = 0.5f;
+        }
+        var trees = h.Runtime.CreateObject("trees").AddComponent<InstancedRenderer>();
+        trees.Mesh = MeshBuilder.Box(Vector3.One, Rgba.White);
+        trees.LodMesh = MeshBuilder.Box(Vector3.One, Rgba.Black);
+        trees.LodDistance = 50f;
+        trees.Instances.Add(Matrix4x4.CreateTranslation(0f, 0f, 10f));
+        trees.Instances.Add(Matrix4x4.CreateTranslation(0f, 0f, 100f));
+
+        var list = new DrawListBuilder().Build(h.Runtime, Ahead, new SceneLook(), shadows: true);
+
+        var kinds = list.OpaqueEntries.AsSpan().ToArray().Select(e => (e.Kind, e.Count)).OrderBy(k => k.ToString()).ToArray();
+        Assert.Equal([(DrawKind.Parts, 2), (DrawKind.Shared, 2), (DrawKind.Single, 1)], kinds);
+        Assert.Equal(1, list.Transparent.Count);
+        Assert.Equal(2, list.Faded.Count);
+        Assert.Equal(1, list.FadedBodies.Count);
+        var d = Assert.Single(list.Instanced.AsSpan().ToArray());
+        Assert.Equal((1, 1), (d.Near.Count, d.Far.Count));
+        // Three opaque entries, the trees near and far, the glass and the faded body's two parts.
+        Assert.Equal(3 + 2 + 1 + 2, list.Draws);
+        Assert.Equal(crate.TriangleCount * 10, list.Triangles);
+        // Into the sun's map: each body's parts as one draw (the faded one's too), the rest alone, and the near tree.
+        Assert.Equal(2 + 3 + 1, list.ShadowDraws);
+    }
+
+    [Fact]
+    public void AMeshPastTheSixteenBitLimitIsCountedAsTheDrawsOfItsParts()
+    {
+        var big = MeshBuilder.Plane(10f, 10f, Rgba.White, 300, 300);
+        Assert.True(big.Positions.Length > DrawList.MaxPartVertices);
+        var starts = MeshParts.Of(big);
+        Assert.Equal(starts.Length, DrawList.DrawsOf(big));
+        Assert.True(starts.Length >= 2);
+        // Every part stays within the limit and together they hold every triangle once.
+        var ends = starts.Skip(1).Append(big.TriangleCount).ToArray();
+        for (int p = 0; p < starts.Length; p++)
+        {
+            var used = new HashSet<int>();
+            for (int t = starts[p]; t < ends[p]; t++)
+            {
+                used.UnionWith(big.Indices.AsSpan(t * 3, 3).ToArray());
+            }
+            Assert.InRange(used.Count, 1, DrawList.MaxPartVertices);
+        }
+        Assert.Equal(1, DrawList.DrawsOf(MeshBuilder.Box(Vector3.One, Rgba.White)));
+    }
+}
