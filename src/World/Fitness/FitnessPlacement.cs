@@ -44,7 +44,7 @@ public static class FitnessPlacement
         salto.Transform.Position = mat + new Vector3(0f, 1.1f, 0f);
         salto.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(size.X + 0.4f, 2.2f, size.Y + 0.4f) });
         var flip = salto.Add(new FitnessSalto { player = player });
-        flip.button1 = Aside(ActivityUi.Prompt(prompts, "Somersault", "The mat", "SOMERSAULT  [E]", ActivityUi.Orange, flip, nameof(FitnessSalto.Salto)));
+        flip.button1 = Aside(ActivityUi.Prompt(prompts, "Somersault", "The mat", "SOMERSAULT  [E]", HudPalette.Act, flip, nameof(FitnessSalto.Salto)));
 
         var dance = player.GetComponent<PlayerAnim>();
         if (dance != null)
@@ -56,7 +56,7 @@ public static class FitnessPlacement
                 Size = new Vector2(220f, 110f),
                 Text = DanceCard.ButtonTexts[0],
                 FontSize = 26,
-                Color = ActivityUi.Purple,
+                Color = HudPalette.Dance,
                 Action = GameAction.Dance,
             }).Bind(dance, nameof(PlayerAnim.Dance));
             DanceCard.Build(canvas, dance, button);
@@ -74,8 +74,8 @@ public static class FitnessPlacement
 
     private static void Buttons(SceneObject prompts, FitnessStation station, string caption, string start, string operation)
     {
-        station.button1 = Aside(ActivityUi.Prompt(prompts, station.Name + " start", caption, start, ActivityUi.Green, station, operation));
-        station.button2 = Aside(ActivityUi.Prompt(prompts, station.Name + " stop", caption, "STOP  [E]", ActivityUi.Red, station, nameof(FitnessStation.stop)));
+        station.button1 = Aside(ActivityUi.Prompt(prompts, station.Name + " start", caption, start, HudPalette.Go, station, operation));
+        station.button2 = Aside(ActivityUi.Prompt(prompts, station.Name + " stop", caption, "STOP  [E]", HudPalette.Stop, station, nameof(FitnessStation.stop)));
     }
 
     /// <summary>
@@ -124,7 +124,7 @@ public sealed class DanceCard : Component
             Offset = new Vector2(40f, 90f),
             Size = new Vector2(520f, 96f),
             Color = new Rgba(0.16f, 0.08f, 0.2f, 0.74f),
-            Border = ActivityUi.Purple,
+            Border = HudPalette.Dance,
             Roundness = 0.3f,
         });
         var line = o.CreateChild("text").Add(new TextLabel { Anchor = Anchor.Center, Size = new Vector2(500f, 86f), FontSize = 26 });

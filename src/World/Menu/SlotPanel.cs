@@ -7,24 +7,20 @@ namespace Mirelo.World;
 /// <summary>The main menu's save slots: three cards down the right side, and the question a delete asks.</summary>
 public static class SlotPanel
 {
-    private static readonly Rgba Gold = new(1f, 0.83f, 0.3f);
-    private static readonly Rgba Card = new(0.05f, 0.08f, 0.13f, 0.72f);
+    /// <summary>A slot's own card on the panel.</summary>
     private static readonly Rgba Slot = new(0.1f, 0.14f, 0.22f, 0.92f);
-    private static readonly Rgba Green = new(0.22f, 0.72f, 0.3f, 0.97f);
-    private static readonly Rgba Red = new(0.84f, 0.24f, 0.2f, 0.95f);
-    private static readonly Rgba Grey = new(0.32f, 0.36f, 0.46f, 0.95f);
 
     public static SlotMenu Build(Scene s, SceneObject canvas, MenuScript menu)
     {
         var slots = s.CreateObject("Slots").Add(new SlotMenu { menu = menu, behind = canvas });
-        var panel = Child(canvas, "Save slots", new Panel
+        var panel = ActivityUi.Child(canvas, "Save slots", new Panel
         {
-            Anchor = Anchor.TopRight, Offset = new Vector2(60, 130), Size = new Vector2(400, 600), Color = Card, Roundness = 0.1f,
+            Anchor = Anchor.TopRight, Offset = new Vector2(60, 130), Size = new Vector2(400, 600), Color = HudPalette.MenuCard, Roundness = 0.1f,
         });
         slots.panel = panel;
-        Child(panel, "Heading", new TextLabel
+        ActivityUi.Child(panel, "Heading", new TextLabel
         {
-            Anchor = Anchor.Top, Offset = new Vector2(0, 10), Size = new Vector2(380, 50), Text = "Your saves", FontSize = 36, Color = Gold,
+            Anchor = Anchor.Top, Offset = new Vector2(0, 10), Size = new Vector2(380, 50), Text = "Your saves", FontSize = 36, Color = HudPalette.Title,
         });
         int n = SaveSlots.Count;
         slots.cards = new Panel[n];
@@ -41,26 +37,26 @@ public static class SlotPanel
             {
                 Anchor = Anchor.Top, Offset = new Vector2(0, 66 + i * 176), Size = new Vector2(370, 166), Color = Slot, Roundness = 0.14f,
             });
-            slots.titles[i] = Line(card, "Title", 8, 40, 32, Gold);
-            slots.details[i] = Line(card, "Money and vehicles", 48, 30, 25, new Rgba(0.92f, 0.95f, 1f));
-            slots.played[i] = Line(card, "Time played", 78, 28, 23, new Rgba(1, 1, 1, 0.72f));
-            slots.playButtons[i] = Button(card, slots, nameof(SlotMenu.PlaySlot), slot, "Play", new Vector2(-86, 114), new Vector2(180, 44), Green);
-            slots.deleteButtons[i] = Button(card, slots, nameof(SlotMenu.DeleteSlot), slot, "Delete", new Vector2(96, 114), new Vector2(150, 44), Red).SceneObject;
+            slots.titles[i] = Line(card, "Title", 8, 40, 32, HudPalette.Title);
+            slots.details[i] = Line(card, "Money and vehicles", 48, 30, 25, HudPalette.PaleText);
+            slots.played[i] = Line(card, "Time played", 78, 28, 23, Rgba.White.WithAlpha(0.72f));
+            slots.playButtons[i] = Button(card, slots, nameof(SlotMenu.PlaySlot), slot, "Play", new Vector2(-86, 114), new Vector2(180, 44), HudPalette.MenuGo);
+            slots.deleteButtons[i] = Button(card, slots, nameof(SlotMenu.DeleteSlot), slot, "Delete", new Vector2(96, 114), new Vector2(150, 44), HudPalette.MenuRed).SceneObject;
         }
 
         // The question, on a canvas of its own over the backdrop, the menu hidden meanwhile.
         var ask = s.CreateObject("Delete question");
         ask.Add(new Canvas { SortOrder = 60 });
-        var box = Child(ask, "Card", new Panel
+        var box = ActivityUi.Child(ask, "Card", new Panel
         {
-            Anchor = Anchor.Center, Size = new Vector2(900, 420), Color = new Rgba(0.07f, 0.1f, 0.16f, 0.96f), Roundness = 0.12f, Border = Red,
+            Anchor = Anchor.Center, Size = new Vector2(900, 420), Color = HudPalette.Sheet.WithAlpha(0.96f), Roundness = 0.12f, Border = HudPalette.MenuRed,
         });
-        slots.confirmText = Child(box, "Question", new TextLabel
+        slots.confirmText = ActivityUi.Child(box, "Question", new TextLabel
         {
             Anchor = Anchor.Top, Offset = new Vector2(0, 30), Size = new Vector2(840, 230), FontSize = 34, Color = Rgba.White,
         }).GetComponent<TextLabel>();
-        var yes = Button(box, slots, nameof(SlotMenu.ConfirmDelete), null, "Delete", new Vector2(-180, 300), new Vector2(300, 90), Red);
-        var no = Button(box, slots, nameof(SlotMenu.KeepSlot), null, "Keep", new Vector2(180, 300), new Vector2(300, 90), Grey);
+        var yes = Button(box, slots, nameof(SlotMenu.ConfirmDelete), null, "Delete", new Vector2(-180, 300), new Vector2(300, 90), HudPalette.MenuRed);
+        var no = Button(box, slots, nameof(SlotMenu.KeepSlot), null, "Keep", new Vector2(180, 300), new Vector2(300, 90), HudPalette.MenuGrey);
         yes.FontSize = no.FontSize = 40;
         no.Key = Key.Escape;
         slots.confirm = ask;
@@ -90,13 +86,5 @@ public static class SlotPanel
             b.Bind(target, op);
         }
         return b;
-    }
-
-    private static SceneObject Child<T>(SceneObject parent, string name, T element)
-        where T : Component
-    {
-        var o = parent.CreateChild(name);
-        o.Add(element);
-        return o;
     }
 }

@@ -10,7 +10,6 @@ public static class StatisticsPanel
     /// <summary>Rows on the page at once; the rest scroll.</summary>
     public const int VisibleRows = 10;
 
-    private static readonly Rgba Gold = new(1f, 0.83f, 0.3f);
     private static readonly Rgba ButtonColor = new(0.2f, 0.46f, 0.52f, 0.96f);
 
     /// <summary>Adds a Statistics row to the pause card (which grows for it) and builds the page beside it.</summary>
@@ -38,12 +37,12 @@ public static class StatisticsPanel
 
         pageObject.Add(new Panel
         {
-            Anchor = Anchor.Center, Offset = new Vector2(0, -40), Size = new Vector2(980, 860), Color = new Rgba(0.07f, 0.1f, 0.16f, 0.95f), Roundness = 0.08f,
-            Border = Gold.WithAlpha(0.85f),
+            Anchor = Anchor.Center, Offset = new Vector2(0, -40), Size = new Vector2(980, 860), Color = HudPalette.Sheet.WithAlpha(0.95f), Roundness = 0.08f,
+            Border = HudPalette.Title.WithAlpha(0.85f),
         });
         pageObject.CreateChild("Title").Add(new TextLabel
         {
-            Anchor = Anchor.Top, Offset = new Vector2(0, 24), Size = new Vector2(900, 90), Text = "STATISTICS", FontSize = 72, Color = Gold,
+            Anchor = Anchor.Top, Offset = new Vector2(0, 24), Size = new Vector2(900, 90), Text = "STATISTICS", FontSize = 72, Color = HudPalette.Title,
         });
         var names = new TextLabel[VisibleRows];
         var values = new TextLabel[VisibleRows];
@@ -54,7 +53,7 @@ public static class StatisticsPanel
             {
                 pageObject.CreateChild("Band " + i).Add(new Panel
                 {
-                    Anchor = Anchor.Top, Offset = new Vector2(0, y), Size = new Vector2(900, 52), Color = new Rgba(1, 1, 1, 0.05f), Roundness = 0.2f,
+                    Anchor = Anchor.Top, Offset = new Vector2(0, y), Size = new Vector2(900, 52), Color = Rgba.White.WithAlpha(0.05f), Roundness = 0.2f,
                 });
             }
             names[i] = pageObject.CreateChild("Name " + i).Add(new TextLabel
@@ -65,19 +64,19 @@ public static class StatisticsPanel
             values[i] = pageObject.CreateChild("Value " + i).Add(new TextLabel
             {
                 Anchor = Anchor.Top, Offset = new Vector2(250, y), Size = new Vector2(360, 52), FontSize = 36,
-                Alignment = TextAnchor.MiddleRight, Color = Gold,
+                Alignment = TextAnchor.MiddleRight, Color = HudPalette.Title,
             });
         }
         page.names = names;
         page.values = values;
         page.position = pageObject.CreateChild("Position").Add(new TextLabel
         {
-            Anchor = Anchor.Bottom, Offset = new Vector2(0, 118), Size = new Vector2(900, 44), FontSize = 28, Color = new Rgba(1, 1, 1, 0.7f),
+            Anchor = Anchor.Bottom, Offset = new Vector2(0, 118), Size = new Vector2(900, 44), FontSize = 28, Color = Rgba.White.WithAlpha(0.7f),
         });
         pageObject.CreateChild("Back button").Add(new ScreenButton
         {
             Anchor = Anchor.Bottom, Offset = new Vector2(0, 22), Size = new Vector2(420, 92), Text = "Back", FontSize = 44,
-            Color = new Rgba(0.2f, 0.5f, 0.9f, 0.95f), Image = "",
+            Color = HudPalette.MenuBlue, Image = "",
         }).Bind(page, nameof(StatisticsPage.CloseStatistics));
         pageObject.SetActive(false);
         return page;

@@ -151,7 +151,7 @@ public static class RidingPlacement
         var volume = o.CreateChild("Mount volume", new Vector3(0f, 1.2f, 0f));
         volume.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(3.4f, 2.6f, 3.8f) });
         var rider = player.GetComponent<HorseRider>()!;
-        var sit = ActivityUi.Prompt(prompts, name + " prompt", "A horse, saddled and ready", "RIDE  [E]", ActivityUi.Orange, rider,
+        var sit = ActivityUi.Prompt(prompts, name + " prompt", "A horse, saddled and ready", "RIDE  [E]", HudPalette.Act, rider,
             nameof(HorseRider.MountNearest));
         volume.Add(new HorseControl { sit = sit });
         return horse;
@@ -254,7 +254,7 @@ public static class RidingPlacement
         point.Tag = "HandleTrigger2";
         point.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(8.6f, 3f, 2.6f) });
         var aboard = point.Add(new ShipAboard { player = player, deck = ship.Transform });
-        var getIn = ActivityUi.Prompt(canvas, "Board the ship", "The ship is ready to sail", "BOARD  [E]", ActivityUi.Blue, aboard,
+        var getIn = ActivityUi.Prompt(canvas, "Board the ship", "The ship is ready to sail", "BOARD  [E]", HudPalette.Board, aboard,
             nameof(ShipAboard.GoAboard));
         var travel = player.GetComponent<InOutShip>();
         if (travel != null)
@@ -338,7 +338,7 @@ public sealed class RidingCard : Component
             }),
             title = o.CreateChild("title").Add(new TextLabel { Anchor = Anchor.Top, Text = "Riding", FontSize = 32, Color = warm }),
             howTo = o.CreateChild("How to ride").Add(new TextLabel { Color = warm.WithAlpha(0.9f) }),
-            getOff = o.CreateChild("Get off").Add(new ScreenButton { Color = ActivityUi.Red, Action = GameAction.Interact }),
+            getOff = o.CreateChild("Get off").Add(new ScreenButton { Color = HudPalette.Stop, Action = GameAction.Interact }),
         });
         card.getOff!.Bind(rider, nameof(HorseRider.Dismount));
         card.Layout(false);

@@ -3,14 +3,20 @@ using Mirelo.Engine;
 
 namespace Mirelo.World;
 
-/// <summary>The on-screen prompts of the activities: a card with what is here and its button with the key hint.</summary>
+/// <summary>
+/// The interface kit every wing builds its screens from: a card with what is here and its button with the key
+/// hint, a toast, a child element; painted from <see cref="HudPalette"/>.
+/// </summary>
 internal static class ActivityUi
 {
-    public static readonly Rgba Green = Rgba.Hex(0x27AE60, 0.96f);
-    public static readonly Rgba Orange = Rgba.Hex(0xE67E22, 0.96f);
-    public static readonly Rgba Red = Rgba.Hex(0xC0392B, 0.96f);
-    public static readonly Rgba Blue = Rgba.Hex(0x2E86DE, 0.96f);
-    public static readonly Rgba Purple = Rgba.Hex(0x8E44AD, 0.96f);
+    /// <summary>A child object of the parent carrying one element.</summary>
+    public static SceneObject Child<T>(SceneObject parent, string name, T element)
+        where T : Component
+    {
+        var o = parent.CreateChild(name);
+        o.Add(element);
+        return o;
+    }
 
     /// <summary>A card low in the middle of the screen, hidden, with a caption and one button bound to the operation.</summary>
     public static SceneObject Prompt(SceneObject parent, string name, string caption, string button, Rgba color, Component target, string operation,
@@ -22,7 +28,7 @@ internal static class ActivityUi
             Anchor = Anchor.Bottom,
             Offset = new Vector2(0, 170 + raise),
             Size = new Vector2(560, 150),
-            Color = new Rgba(0.06f, 0.08f, 0.12f, 0.7f),
+            Color = HudPalette.Ink.WithAlpha(0.7f),
             Roundness = 0.2f,
         });
         card.CreateChild("caption").Add(new TextLabel
@@ -56,7 +62,7 @@ internal static class ActivityUi
             Anchor = Anchor.Center,
             Offset = new Vector2(0, -150),
             Size = new Vector2(620, 64),
-            Color = new Rgba(0.06f, 0.08f, 0.12f, 0.72f),
+            Color = HudPalette.Ink.WithAlpha(0.72f),
             Roundness = 0.5f,
         });
         strip.CreateChild("text").Add(new TextLabel
@@ -65,7 +71,7 @@ internal static class ActivityUi
             Size = new Vector2(600, 56),
             FontSize = 30,
             Text = text,
-            Color = new Rgba(1f, 0.95f, 0.82f),
+            Color = HudPalette.ToastText,
         });
         strip.SetActive(false);
         return strip;

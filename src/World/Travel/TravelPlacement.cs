@@ -13,14 +13,6 @@ public static class TravelPlacement
     public const int LoadingScene2Index = 6;
     public const int LoadingScene3Index = 7;
 
-    private static readonly Rgba Orange = new(0.96f, 0.58f, 0.12f, 0.97f);
-    private static readonly Rgba Green = new(0.22f, 0.72f, 0.3f, 0.97f);
-    private static readonly Rgba Blue = new(0.2f, 0.5f, 0.9f, 0.95f);
-    private static readonly Rgba Teal = new(0.1f, 0.6f, 0.62f, 0.95f);
-    private static readonly Rgba Red = new(0.84f, 0.24f, 0.2f, 0.95f);
-    private static readonly Rgba Card = new(0.05f, 0.08f, 0.13f, 0.72f);
-    private static readonly Rgba Gold = new(1f, 0.83f, 0.3f);
-
     /// <summary>Registers the scenes travel owns: "ToCity1" and the loading screens.</summary>
     public static void RegisterScenes(SceneManager scenes)
     {
@@ -54,52 +46,52 @@ public static class TravelPlacement
         s.Runtime.Host.CursorVisible = true;
 
         // Title card, below the top banner.
-        var title = Child(canvas, "Title", new Panel
+        var title = ActivityUi.Child(canvas, "Title", new Panel
         {
             Anchor = Anchor.Top, Offset = new Vector2(0, 130), Size = new Vector2(980, 230),
-            Color = Card, Roundness = 0.22f, Border = Gold.WithAlpha(0.9f),
+            Color = HudPalette.MenuCard, Roundness = 0.22f, Border = HudPalette.Title.WithAlpha(0.9f),
         });
-        Child(title, "Name", new TextLabel
+        ActivityUi.Child(title, "Name", new TextLabel
         {
-            Anchor = Anchor.Top, Offset = new Vector2(0, 18), Size = new Vector2(940, 140), Text = "MIRELO 3", FontSize = 128, Color = Gold,
+            Anchor = Anchor.Top, Offset = new Vector2(0, 18), Size = new Vector2(940, 140), Text = "MIRELO 3", FontSize = 128, Color = HudPalette.Title,
         });
-        Child(title, "Tagline", new TextLabel
+        ActivityUi.Child(title, "Tagline", new TextLabel
         {
             Anchor = Anchor.Bottom, Offset = new Vector2(0, 18), Size = new Vector2(940, 56),
-            Text = "Build a ship. Sail to the city. Make it yours.", FontSize = 36, Color = new Rgba(0.92f, 0.95f, 1f),
+            Text = "Build a ship. Sail to the city. Make it yours.", FontSize = 36, Color = HudPalette.PaleText,
         });
 
         // The one big button, and the three beside-the-point ones under it.
-        Button(canvas, menu, nameof(MenuScript.Play), "PLAY", Anchor.Center, new Vector2(0, 60), new Vector2(600, 160), 80, Green, "play")
+        Button(canvas, menu, nameof(MenuScript.Play), "PLAY", Anchor.Center, new Vector2(0, 60), new Vector2(600, 160), 80, HudPalette.MenuGo, "play")
             .Key = Key.Enter;
-        Button(canvas, menu, nameof(MenuScript.Rate), "Rate", Anchor.Center, new Vector2(-330, 245), new Vector2(300, 100), 40, Orange, "star");
-        Button(canvas, menu, nameof(MenuScript.ShareTo), "Share", Anchor.Center, new Vector2(0, 245), new Vector2(300, 100), 40, Blue, "");
-        Button(canvas, menu, nameof(MenuScript.PP), "Privacy", Anchor.Center, new Vector2(330, 245), new Vector2(300, 100), 40, Teal, "");
+        Button(canvas, menu, nameof(MenuScript.Rate), "Rate", Anchor.Center, new Vector2(-330, 245), new Vector2(300, 100), 40, HudPalette.MenuOrange, "star");
+        Button(canvas, menu, nameof(MenuScript.ShareTo), "Share", Anchor.Center, new Vector2(0, 245), new Vector2(300, 100), 40, HudPalette.MenuBlue, "");
+        Button(canvas, menu, nameof(MenuScript.PP), "Privacy", Anchor.Center, new Vector2(330, 245), new Vector2(300, 100), 40, HudPalette.MenuTeal, "");
 
         // Our other games down the left side.
-        var more = Child(canvas, "More games", new Panel
+        var more = ActivityUi.Child(canvas, "More games", new Panel
         {
-            Anchor = Anchor.Left, Offset = new Vector2(60, 60), Size = new Vector2(380, 600), Color = Card, Roundness = 0.12f,
+            Anchor = Anchor.Left, Offset = new Vector2(60, 60), Size = new Vector2(380, 600), Color = HudPalette.MenuCard, Roundness = 0.12f,
         });
-        Child(more, "Heading", new TextLabel
+        ActivityUi.Child(more, "Heading", new TextLabel
         {
-            Anchor = Anchor.Top, Offset = new Vector2(0, 18), Size = new Vector2(360, 56), Text = "More adventures", FontSize = 38, Color = Gold,
+            Anchor = Anchor.Top, Offset = new Vector2(0, 18), Size = new Vector2(360, 56), Text = "More adventures", FontSize = 38, Color = HudPalette.Title,
         });
         string[] ops = [nameof(MenuScript.Mirelo), nameof(MenuScript.Mirelo2), nameof(MenuScript.Mirelo4), nameof(MenuScript.Mirelo5), nameof(MenuScript.MoreGames)];
         string[] labels = ["Mirelo", "Mirelo 2", "Mirelo 4", "Mirelo 5", "All our games"];
         for (int i = 0; i < ops.Length; i++)
         {
             Button(more, menu, ops[i], labels[i], Anchor.Top, new Vector2(0, 92 + i * 98), new Vector2(320, 82), 34,
-                i < 4 ? new Rgba(0.32f, 0.36f, 0.46f, 0.95f) : Orange, "");
+                i < 4 ? HudPalette.MenuGrey : HudPalette.MenuOrange, "");
         }
 
         SlotPanel.Build(s, canvas, menu);
 
-        Button(canvas, menu, nameof(MenuScript.Exit), "Exit", Anchor.BottomRight, new Vector2(60, 60), new Vector2(260, 96), 38, Red, "close");
-        Child(canvas, "Version", new TextLabel
+        Button(canvas, menu, nameof(MenuScript.Exit), "Exit", Anchor.BottomRight, new Vector2(60, 60), new Vector2(260, 96), 38, HudPalette.MenuRed, "close");
+        ActivityUi.Child(canvas, "Version", new TextLabel
         {
             Anchor = Anchor.BottomLeft, Offset = new Vector2(40, 30), Size = new Vector2(600, 40), Text = "Mirelo 3 · desktop edition · " + GameVersion.Text,
-            FontSize = 24, Alignment = TextAnchor.MiddleLeft, Color = new Rgba(1, 1, 1, 0.75f),
+            FontSize = 24, Alignment = TextAnchor.MiddleLeft, Color = Rgba.White.WithAlpha(0.75f),
         });
     }
 
@@ -213,33 +205,33 @@ public static class TravelPlacement
             NewGameLevelName = newGameLevel,
         });
 
-        Child(pauseCanvas, "Dim", new Panel { Anchor = Anchor.Stretch, Color = new Rgba(0.02f, 0.03f, 0.06f, 0.6f), Roundness = 0f });
-        var card = Child(pauseCanvas, "Card", new Panel
+        ActivityUi.Child(pauseCanvas, "Dim", new Panel { Anchor = Anchor.Stretch, Color = HudPalette.Dim, Roundness = 0f });
+        var card = ActivityUi.Child(pauseCanvas, "Card", new Panel
         {
-            Anchor = Anchor.Center, Size = new Vector2(720, 660), Color = new Rgba(0.07f, 0.1f, 0.16f, 0.94f), Roundness = 0.1f,
-            Border = Gold.WithAlpha(0.85f),
+            Anchor = Anchor.Center, Size = new Vector2(720, 660), Color = HudPalette.Sheet.WithAlpha(0.94f), Roundness = 0.1f,
+            Border = HudPalette.Title.WithAlpha(0.85f),
         });
-        Child(card, "Title", new TextLabel
+        ActivityUi.Child(card, "Title", new TextLabel
         {
-            Anchor = Anchor.Top, Offset = new Vector2(0, 36), Size = new Vector2(640, 110), Text = "PAUSED", FontSize = 92, Color = Gold,
+            Anchor = Anchor.Top, Offset = new Vector2(0, 36), Size = new Vector2(640, 110), Text = "PAUSED", FontSize = 92, Color = HudPalette.Title,
         });
-        Button(card, pause, nameof(PauseScript.Continue), "Resume", Anchor.Top, new Vector2(0, 190), new Vector2(540, 120), 52, Green, "play");
-        Button(card, pause, nameof(PauseScript.Menu), "Main menu", Anchor.Top, new Vector2(0, 340), new Vector2(540, 110), 46, Blue, "");
-        Button(card, pause, nameof(PauseScript.NewGame), "New game", Anchor.Top, new Vector2(0, 480), new Vector2(540, 110), 46, Orange, "");
-        Child(pauseCanvas, "Hint", new TextLabel
+        Button(card, pause, nameof(PauseScript.Continue), "Resume", Anchor.Top, new Vector2(0, 190), new Vector2(540, 120), 52, HudPalette.MenuGo, "play");
+        Button(card, pause, nameof(PauseScript.Menu), "Main menu", Anchor.Top, new Vector2(0, 340), new Vector2(540, 110), 46, HudPalette.MenuBlue, "");
+        Button(card, pause, nameof(PauseScript.NewGame), "New game", Anchor.Top, new Vector2(0, 480), new Vector2(540, 110), 46, HudPalette.MenuOrange, "");
+        ActivityUi.Child(pauseCanvas, "Hint", new TextLabel
         {
             Anchor = Anchor.Bottom, Offset = new Vector2(0, 60), Size = new Vector2(900, 50), Text = "Press [Esc] to resume",
-            FontSize = 32, Color = new Rgba(1, 1, 1, 0.8f),
+            FontSize = 32, Color = Rgba.White.WithAlpha(0.8f),
         });
-        Child(pauseCanvas, "Version", new TextLabel
+        ActivityUi.Child(pauseCanvas, "Version", new TextLabel
         {
             Anchor = Anchor.BottomLeft, Offset = new Vector2(40, 30), Size = new Vector2(600, 40), Text = GameVersion.Title,
-            FontSize = 24, Alignment = TextAnchor.MiddleLeft, Color = new Rgba(1, 1, 1, 0.6f),
+            FontSize = 24, Alignment = TextAnchor.MiddleLeft, Color = Rgba.White.WithAlpha(0.6f),
         });
         pauseCanvas.SetActive(false);
 
         Button(main, pause, nameof(PauseScript.Pause), "", Anchor.TopRight, new Vector2(36, 150), new Vector2(110, 110), 40,
-            new Rgba(0.1f, 0.12f, 0.18f, 0.8f), "pause");
+            HudPalette.PauseButton, "pause");
         SavePlacement.Scene(ctx);
         return pause;
     }
@@ -251,16 +243,16 @@ public static class TravelPlacement
         s.Look.Shadows = false;
         var canvas = s.CreateObject("LoadingCanvas");
         canvas.Add(new Canvas());
-        Child(canvas, "Backdrop", new Panel { Anchor = Anchor.Stretch, Color = new Rgba(0.06f, 0.12f, 0.22f, 1f), Roundness = 0f });
-        Child(canvas, "Sea", new Panel
+        ActivityUi.Child(canvas, "Backdrop", new Panel { Anchor = Anchor.Stretch, Color = HudPalette.LoadingSky, Roundness = 0f });
+        ActivityUi.Child(canvas, "Sea", new Panel
         {
-            Anchor = Anchor.Bottom, Size = new Vector2(1920, 360), Color = new Rgba(0.08f, 0.3f, 0.45f, 1f), Roundness = 0f,
+            Anchor = Anchor.Bottom, Size = new Vector2(1920, 360), Color = HudPalette.LoadingSea, Roundness = 0f,
         });
-        Child(canvas, "Name", new TextLabel
+        ActivityUi.Child(canvas, "Name", new TextLabel
         {
-            Anchor = Anchor.Top, Offset = new Vector2(0, 170), Size = new Vector2(1400, 160), Text = "MIRELO 3", FontSize = 140, Color = Gold,
+            Anchor = Anchor.Top, Offset = new Vector2(0, 170), Size = new Vector2(1400, 160), Text = "MIRELO 3", FontSize = 140, Color = HudPalette.Title,
         });
-        Child(canvas, "Caption", new TextLabel
+        ActivityUi.Child(canvas, "Caption", new TextLabel
         {
             Anchor = Anchor.Top, Offset = new Vector2(0, 350), Size = new Vector2(1400, 70), Text = caption, FontSize = 44,
         });
@@ -281,9 +273,9 @@ public static class TravelPlacement
             {
                 Alignment = TextAnchor.MiddleCenter,
                 Bold = true,
-                Background = Orange,
-                HoverBackground = new Rgba(1f, 0.68f, 0.25f, 1f),
-                ActiveBackground = new Rgba(0.8f, 0.45f, 0.08f, 1f),
+                Background = HudPalette.MenuOrange,
+                HoverBackground = HudPalette.MenuOrangeHover,
+                ActiveBackground = HudPalette.MenuOrangePressed,
             },
         };
         s.CreateObject("Screen").Add(screen);
@@ -449,14 +441,6 @@ public static class TravelPlacement
             ctx.Canvas = c;
         }
         return ctx.Canvas;
-    }
-
-    private static SceneObject Child<T>(SceneObject parent, string name, T element)
-        where T : Component
-    {
-        var o = parent.CreateChild(name);
-        o.Add(element);
-        return o;
     }
 
     private static ScreenButton Button(SceneObject parent, Component target, string op, string text, Anchor anchor, Vector2 offset,
