@@ -21,6 +21,9 @@ internal sealed class DesktopInput
 
     private const float DeadZone = 0.15f;
 
+    /// <summary>MIRELO_PAD=1 keeps the prompts on the pad's buttons whatever is pressed, to see them without a pad.</summary>
+    private static readonly bool ForcePad = Environment.GetEnvironmentVariable("MIRELO_PAD") == "1";
+
     private static readonly (KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
     private static readonly Key[] ByCode = BuildCodeMap();
     private bool captured;
@@ -122,24 +125,16 @@ internal sealed class DesktopInput
         input.TypedText = ReadTyped();
     }
 
-    /// <summary>Whichever of the pad and the keyboard with mouse was used alone this frame is the one prompts name.</summary>
     private void NoteDevice(InputState input, bool stick)
     {
-        bool pad = stick;
+        if (ForcePad)
+        {
+            input.PadInUse = true;
+            return;
+        }
         bool desk = Raylib.GetMouseDelta() != Vector2.Zero || Raylib.IsMouseButtonDown(MouseButton.Left)
             || Raylib.IsMouseButtonDown(MouseButton.Right);
-        for (int k = 1; k < down.Length; k++)
-        {
-            if (down[k])
-            {
-                pad |= InputBindings.IsPadKey((Key)k);
-                desk |= !InputBindings.IsPadKey((Key)k);
-            }
-        }
-        if (pad != desk)
-        {
-            input.PadInUse = pad;
-        }
+        input.NoteDevice(stick, desk);
     }
 
     /// <summary>Lets the pointer go (before quitting, or when the window loses focus).</summary>

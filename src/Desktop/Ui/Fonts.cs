@@ -93,8 +93,8 @@ internal sealed unsafe class Fonts : IDisposable
         return MathF.Max(w, line);
     }
 
-    /// <summary>Draws one line (newlines are not handled here) with its top left at pos.</summary>
-    public void DrawLine(ReadOnlySpan<char> text, Vector2 pos, float size, Color color, FontFace face)
+    /// <summary>Draws one line (newlines are not handled here) with its top left at pos; returns how far it reached from pos.X.</summary>
+    public float DrawLine(ReadOnlySpan<char> text, Vector2 pos, float size, Color color, FontFace face)
     {
         var f = Get(size, face);
         var font = f.Font;
@@ -118,6 +118,7 @@ internal sealed unsafe class Fonts : IDisposable
             }
             x += f.Advance(ch) * scale;
         }
+        return x - pos.X;
     }
 
     /// <summary>

@@ -4,15 +4,24 @@ using Raylib_cs;
 
 namespace Mirelo.Desktop.Ui;
 
-/// <summary>Lays text out in a rectangle: wraps at word breaks and newlines, then aligns the block by its anchor.</summary>
+/// <summary>
+/// Lays text out in a rectangle: wraps at word breaks and newlines, then aligns the block by its anchor. Keys
+/// the text names (<see cref="KeyTokens"/>) are drawn as their buttons and key caps in the run of the text,
+/// and a line never breaks inside one.
+/// </summary>
 internal sealed class TextBlock
 {
     private readonly Fonts fonts;
+    private readonly KeyGlyphs glyphs;
     private readonly List<(int Start, int Length, float Width)> lines = new();
+
+    // The keys of the paragraph being broken, whose names may hold spaces ("Pad A", "[Left Shift]").
+    private readonly List<KeyToken> tokens = new();
 
     public TextBlock(Fonts fonts)
     {
         this.fonts = fonts;
+        glyphs = new KeyGlyphs(fonts);
     }
 
     public void Draw(string text, Rect r, float size, TextAnchor align, Color color, FontFace face, bool wrap = true, bool shadow = false)
@@ -47,11 +56,57 @@ internal sealed class TextBlock
             var span = text.AsSpan(start, length);
             if (shadow)
             {
-                fonts.DrawLine(span, new Vector2(x + shadowOffset, y + shadowOffset), size, shadowColor, face);
+                DrawRun(span, new Vector2(x + shadowOffset, y + shadowOffset), size, shadowColor, face, false);
             }
-            fonts.DrawLine(span, new Vector2(x, y), size, color, face);
+            DrawRun(span, new Vector2(x, y), size, color, face, true);
             y += lineHeight;
         }
+    }
+
+    /// <summary>One line: text between the keys it names, each key drawn in its place (keys only when withKeys: a shadow leaves them out).</summary>
+    private void DrawRun(ReadOnlySpan<char> line, Vector2 pos, float size, Color color, FontFace face, bool withKeys)
+    {
+        if (!KeyTokens.Any(line))
+        {
+            fonts.DrawLine(line, pos, size, color, face);
+            return;
+        }
+        float x = pos.X;
+        int i = 0;
+        while (KeyTokens.Next(line, i, out var t))
+        {
+            if (t.Start > i)
+            {
+                x += fonts.DrawLine(line[i..t.Start], new Vector2(x, pos.Y), size, color, face);
+            }
+            if (withKeys)
+            {
+                glyphs.Draw(t, line, x, MathF.Round(pos.Y), size, color.A);
+            }
+            x += glyphs.Width(t, line, size);
+            i = t.End;
+        }
+        if (i < line.Length)
+        {
+            fonts.DrawLine(line[i..], new Vector2(x, pos.Y), size, color, face);
+        }
+    }
+
+    /// <summary>A line's width with its keys at their drawn widths.</summary>
+    private float Width(ReadOnlySpan<char> line, float size, FontFace face)
+    {
+        if (!KeyTokens.Any(line))
+        {
+            return fonts.Measure(line, size, face);
+        }
+        float w = 0f;
+        int i = 0;
+        while (KeyTokens.Next(line, i, out var t))
+        {
+            w += fonts.Measure(line[i..t.Start], size, face) + glyphs.Width(t, line, size);
+            i = t.End;
+        }
+        return w + fonts.Measure(line[i..], size, face);
     }
 
     public Vector2 Measure(string text, float size, FontFace face, float maxWidth = float.MaxValue)
@@ -89,11 +144,16 @@ internal sealed class TextBlock
             lines.Add((start, 0, 0f));
             return;
         }
-        float full = fonts.Measure(text.AsSpan(start, end - start), size, face);
+        float full = Width(text.AsSpan(start, end - start), size, face);
         if (full <= maxWidth)
         {
             lines.Add((start, end - start, full));
             return;
+        }
+        tokens.Clear();
+        for (int at = start; KeyTokens.Next(text.AsSpan(0, end), at, out var t); at = t.End)
+        {
+            tokens.Add(t);
         }
         int lineStart = start;
         int lastBreak = -1;
@@ -101,11 +161,11 @@ internal sealed class TextBlock
         while (p < end)
         {
             int wordEnd = p;
-            while (wordEnd < end && text[wordEnd] != ' ')
+            while (wordEnd < end && (text[wordEnd] != ' ' || InsideKey(wordEnd)))
             {
                 wordEnd++;
             }
-            float w = fonts.Measure(text.AsSpan(lineStart, wordEnd - lineStart), size, face);
+            float w = Width(text.AsSpan(lineStart, wordEnd - lineStart), size, face);
             if (w > maxWidth && lastBreak > lineStart)
             {
                 AddLine(text, lineStart, lastBreak, size, face);
@@ -128,6 +188,18 @@ internal sealed class TextBlock
         {
             end--;
         }
-        lines.Add((start, end - start, fonts.Measure(text.AsSpan(start, end - start), size, face)));
+        lines.Add((start, end - start, Width(text.AsSpan(start, end - start), size, face)));
+    }
+
+    private bool InsideKey(int i)
+    {
+        foreach (var t in tokens)
+        {
+            if (i > t.Start && i < t.End)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 }

@@ -276,7 +276,7 @@ internal sealed class UiPainter : IDisposable
                 }
             }
             var inner = c.Kind == GuiCommandKind.Label ? r : new Rect(r.X + 4, r.Y + 3, r.Width - 8, r.Height - 6);
-            text.Draw(Named(c.Text), inner, c.FontSize, c.Alignment, ToColor(c.TextColor), Fonts.FaceOf(c.Font, c.Bold), true, false);
+            text.Draw(c.KeysAsWritten ? c.Text : Named(c.Text), inner, c.FontSize, c.Alignment, ToColor(c.TextColor), Fonts.FaceOf(c.Font, c.Bold), true, false);
         }
     }
 

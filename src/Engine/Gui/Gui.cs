@@ -52,6 +52,9 @@ public sealed class GuiStyle
 
     public bool Bold { get; set; }
 
+    /// <summary>The text names keys as they are bound now (a list of bindings), so the painter must not rename its bracketed keys.</summary>
+    public bool KeysAsWritten { get; set; }
+
     public GuiStyle Clone() => (GuiStyle)MemberwiseClone();
 }
 
@@ -177,6 +180,7 @@ public struct GuiCommand
     public bool Hovered;
     public bool Pressed;
     public bool Bold;
+    public bool KeysAsWritten;
 
     /// <summary>For Image: the picture, the point of it drawn at the centre of Rect, its scale in screen
     /// pixels per image pixel and its turn in degrees (clockwise) about that point; clipped to Rect.</summary>
@@ -305,6 +309,7 @@ public sealed class Gui
             Hovered = hovered,
             Pressed = pressed,
             Bold = style.Bold,
+            KeysAsWritten = style.KeysAsWritten,
             Font = Skin.Font,
         };
     }

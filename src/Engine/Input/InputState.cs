@@ -60,6 +60,29 @@ public sealed class InputState
     /// <summary>Text typed this frame, if any.</summary>
     public string TypedText { get; set; } = "";
 
+    /// <summary>
+    /// Makes whichever of the pad and the keyboard with mouse was used alone this frame the one prompts name:
+    /// padMoved a stick or trigger off centre, deskMoved the mouse moved or clicked, and the keys held now
+    /// (written before this call). Both at once, or neither, leave it as it was.
+    /// </summary>
+    public void NoteDevice(bool padMoved, bool deskMoved)
+    {
+        bool pad = padMoved;
+        bool desk = deskMoved;
+        for (int k = 1; k < held.Length; k++)
+        {
+            if (held[k])
+            {
+                pad |= InputBindings.IsPadKey((Key)k);
+                desk |= !InputBindings.IsPadKey((Key)k);
+            }
+        }
+        if (pad != desk)
+        {
+            PadInUse = pad;
+        }
+    }
+
     public static Key ParseKey(string name) => KeyNames.TryGetValue(name, out var k) ? k : Key.None;
 
     /// <summary>Called by the host at the start of each frame, before it writes the new state.</summary>

@@ -4,7 +4,8 @@ namespace Mirelo.Game;
 
 /// <summary>
 /// The controls card: every action and its keys as they are bound now. The controls key shows and hides it;
-/// it also shows once by itself on the very first start, and closes with Enter, A or its button.
+/// it also shows once by itself on the very first start, and closes with Enter, A or its button. Keys are
+/// drawn on key caps and pad buttons as their glyphs; on the pad the last lines name its sticks and pedals.
 /// </summary>
 public sealed class ControlsOverlay : Component
 {
@@ -14,15 +15,18 @@ public sealed class ControlsOverlay : Component
     private Preferences? prefs;
     private int textVersion = -1;
     private readonly string[] lines = new string[(int)GameAction.Count];
+    // The same keys as drawn: keyboard keys in brackets, so the painter puts them on key caps.
+    private readonly string[] drawn = new string[(int)GameAction.Count];
     private int shownFrame = -1;
     private float stylesScale = -1f;
     private const string PointerLine = "Mouse: look around     Tab: free the pointer to click the on-screen buttons";
+    private const string PadLine = "Pad L move     Pad R look around     Pad RT gas     Pad LT brake and reverse";
 
     private readonly GuiStyle card = new() { Background = new Rgba(0.05f, 0.07f, 0.12f, 0.9f) };
     private readonly GuiStyle title = new() { Alignment = TextAnchor.MiddleCenter, TextColor = new Rgba(1f, 0.83f, 0.3f), Bold = true };
     private readonly GuiStyle note = new() { Alignment = TextAnchor.MiddleCenter, TextColor = new Rgba(0.8f, 0.85f, 0.95f) };
     private readonly GuiStyle line = new() { Alignment = TextAnchor.MiddleLeft, TextColor = Rgba.White };
-    private readonly GuiStyle keys = new() { Alignment = TextAnchor.MiddleRight, TextColor = new Rgba(1f, 0.85f, 0.5f), Bold = true };
+    private readonly GuiStyle keys = new() { Alignment = TextAnchor.MiddleRight, TextColor = new Rgba(1f, 0.85f, 0.5f), Bold = true, KeysAsWritten = true };
     private readonly GuiStyle button = new()
     {
         Alignment = TextAnchor.MiddleCenter, Background = new Rgba(0.22f, 0.72f, 0.3f, 0.97f), HoverBackground = new Rgba(0.3f, 0.8f, 0.38f, 1f), Bold = true,
@@ -122,11 +126,12 @@ public sealed class ControlsOverlay : Component
             float cx = x + 30f * s + col * (colW + 30f * s);
             float cy = y + 100f * s + r * rowH;
             gui.Label(new Rect(cx, cy, colW * 0.5f, rowH), InputBindings.Label((GameAction)(i + 1)), line);
-            gui.Label(new Rect(cx + colW * 0.4f, cy, colW * 0.6f, rowH), lines[i + 1], keys);
+            gui.Label(new Rect(cx + colW * 0.4f, cy, colW * 0.6f, rowH), drawn[i + 1], keys);
         }
         // In play the pointer is captured for looking; say how to get it back for the on-screen buttons.
-        gui.Label(new Rect(x, y + h - 135f * s, w, rowH), PointerLine, note);
-        if (gui.Button(new Rect(x + w / 2f - 170f * s, y + h - 90f * s, 340f * s, 70f * s), "Got it  [Enter]", button))
+        bool pad = Input.PadInUse;
+        gui.Label(new Rect(x, y + h - 135f * s, w, rowH), pad ? PadLine : PointerLine, note);
+        if (gui.Button(new Rect(x + w / 2f - 170f * s, y + h - 90f * s, 340f * s, 70f * s), pad ? "Got it  [Pad A]" : "Got it  [Enter]", button))
         {
             Hide();
         }
@@ -144,15 +149,20 @@ public sealed class ControlsOverlay : Component
         {
             var action = (GameAction)a;
             string text = "";
+            string keysDrawn = "";
             for (int k = 0; k < InputBindings.Slots; k++)
             {
                 var key = b.Get(action, k);
                 if (key != Key.None)
                 {
-                    text = text.Length == 0 ? InputBindings.KeyLabel(key) : text + " / " + InputBindings.KeyLabel(key);
+                    string name = InputBindings.KeyLabel(key);
+                    string cap = InputBindings.IsPadKey(key) ? name : "[" + name + "]";
+                    text = text.Length == 0 ? name : text + " / " + name;
+                    keysDrawn = keysDrawn.Length == 0 ? cap : keysDrawn + "  " + cap;
                 }
             }
             lines[a] = text.Length == 0 ? "not bound" : text;
+            drawn[a] = keysDrawn.Length == 0 ? "not bound" : keysDrawn;
         }
     }
 }

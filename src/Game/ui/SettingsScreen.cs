@@ -554,6 +554,9 @@ public sealed class SettingsScreen : Component
         public GuiStyle Value = new() { Alignment = TextAnchor.MiddleCenter, TextColor = new Rgba(0.95f, 0.97f, 1f) };
         public GuiStyle Slot = new() { Alignment = TextAnchor.MiddleCenter, Background = new Rgba(0.12f, 0.15f, 0.22f, 0.95f), HoverBackground = new Rgba(0.2f, 0.25f, 0.34f, 1f) };
         public GuiStyle SlotOn = new() { Alignment = TextAnchor.MiddleCenter, Background = new Rgba(0.96f, 0.62f, 0.16f, 0.97f), HoverBackground = new Rgba(1f, 0.7f, 0.25f, 1f), TextColor = Rgba.Black, Bold = true };
+        // A gamepad button is drawn as its glyph, at a size that fills the slot.
+        public GuiStyle PadSlot = new() { Alignment = TextAnchor.MiddleCenter, Background = new Rgba(0.12f, 0.15f, 0.22f, 0.95f), HoverBackground = new Rgba(0.2f, 0.25f, 0.34f, 1f) };
+        public GuiStyle PadSlotOn = new() { Alignment = TextAnchor.MiddleCenter, Background = new Rgba(0.96f, 0.62f, 0.16f, 0.97f), HoverBackground = new Rgba(1f, 0.7f, 0.25f, 1f) };
         public GuiStyle Arrow = new() { Alignment = TextAnchor.MiddleCenter, Background = new Rgba(0.16f, 0.2f, 0.28f, 0.95f), HoverBackground = new Rgba(0.26f, 0.32f, 0.44f, 1f), Bold = true };
         public GuiStyle Bar = new() { Background = new Rgba(0.16f, 0.2f, 0.28f, 1f) };
         public GuiStyle BarFill = new() { Background = new Rgba(0.3f, 0.75f, 0.4f, 1f) };
@@ -569,6 +572,7 @@ public sealed class SettingsScreen : Component
             Tab.FontSize = TabOn.FontSize = (int)(32 * s);
             Row.FontSize = RowOn.FontSize = Value.FontSize = (int)(28 * s);
             Slot.FontSize = SlotOn.FontSize = Arrow.FontSize = (int)(26 * s);
+            PadSlot.FontSize = PadSlotOn.FontSize = (int)(40 * s);
             Hint.FontSize = Note.FontSize = Head.FontSize = (int)(24 * s);
             Back.FontSize = BackOn.FontSize = (int)(32 * s);
         }
@@ -670,7 +674,7 @@ public sealed class SettingsScreen : Component
             return;
         }
         gui.Label(new Rect(x0 + pad, y0 + h - 130f * s, w - 2 * pad - 320f * s, 40f * s),
-            "Arrows / stick: move and change   Enter / A: choose   Esc / B: back   Tab: next section", styles.Hint);
+            Input.PadInUse ? "Pad L move and change   Pad A choose   Pad B back" : "Arrows / stick: move and change   Enter / A: choose   Esc / B: back   Tab: next section", styles.Hint);
         if (message.Length > 0 && (capturing || Time.UnscaledTime < messageUntil))
         {
             gui.Box(new Rect(x0 + pad, y0 + h - 86f * s, w - 2 * pad - 320f * s, 40f * s), message, styles.Note);
@@ -687,7 +691,9 @@ public sealed class SettingsScreen : Component
                 {
                     bool here = on && column == k;
                     var text = here && capturing ? "…" : slots[i * InputBindings.Slots + k];
-                    if (gui.Button(new Rect(r.X + k * sw + 4f * s, r.Y, sw - 8f * s, r.Height), text, here ? styles.SlotOn : styles.Slot))
+                    bool glyph = k == InputBindings.PadSlot && KeyTokens.Any(text);
+                    var style = glyph ? (here ? styles.PadSlotOn : styles.PadSlot) : here ? styles.SlotOn : styles.Slot;
+                    if (gui.Button(new Rect(r.X + k * sw + 4f * s, r.Y, sw - 8f * s, r.Height), text, style))
                     {
                         focus = i;
                         column = k;
