@@ -43,7 +43,7 @@ public static class MissionPlacement
     /// <summary>The glowing ring round a board (and the reward's pad).</summary>
     internal const float RingRadius = 2.0f;
 
-    private static readonly Rgba PanelColor = new(0.06f, 0.08f, 0.12f, 0.82f);
+    private static readonly Rgba PanelColor = HudPalette.Ink.WithAlpha(0.82f);
 
     /// <summary>The checkpoint counter on the player's body: every scene's player carries it.</summary>
     public static void Player(SceneObject player)
@@ -283,7 +283,7 @@ public static class MissionPlacement
         o.CreateChild("Start").Add(new ScreenButton
         {
             Anchor = Anchor.Bottom, Offset = new Vector2(0, 20), Size = new Vector2(340, 96), Text = "Start  [E]", FontSize = 38, Action = GameAction.Interact,
-            Color = Rgba.Hex(0x27AE60, 0.96f),
+            Color = HudPalette.Go,
         }).Bind(board, nameof(Game.Missions.StartMission));
         o.SetActive(false);
         return o;
@@ -300,7 +300,7 @@ public static class MissionPlacement
         o.CreateChild("Take").Add(new ScreenButton
         {
             Anchor = Anchor.Bottom, Offset = new Vector2(0, 20), Size = new Vector2(460, 100), FontSize = 38, Action = GameAction.Interact, Image = "money",
-            Text = $"Take {MoneySave.FormatMoney(c.Reward)}  [E]", Color = Rgba.Hex(0xF39C12, 0.96f),
+            Text = $"Take {MoneySave.FormatMoney(c.Reward)}  [E]", Color = HudPalette.Reward,
         }).Bind(board, "GetReward" + c.Number);
         o.SetActive(false);
         return o;
@@ -331,7 +331,7 @@ public static class MissionPlacement
     private static SceneObject Banner(SceneObject canvas, string name, string text, Rgba color, Vector2 offset)
     {
         var o = canvas.CreateChild(name);
-        o.Add(new Panel { Anchor = Anchor.Center, Offset = offset, Size = new Vector2(640, 120), Color = color, Border = new Rgba(1, 1, 1, 0.4f), Roundness = 0.35f });
+        o.Add(new Panel { Anchor = Anchor.Center, Offset = offset, Size = new Vector2(640, 120), Color = color, Border = Rgba.White.WithAlpha(0.4f), Roundness = 0.35f });
         o.CreateChild("text").Add(new TextLabel { Anchor = Anchor.Stretch, Offset = new Vector2(10, 6), FontSize = 64, Text = text });
         o.SetActive(false);
         return o;
