@@ -208,14 +208,8 @@ public sealed class DriveVehicle : Component
         switch (playerCarStatus)
         {
             case Idle:
-                Transform.SetParent(carSeat, true);
-                ComponentsStatus(false);
-                if (WalkTo(handle, dt))
+                if (Approach(carSeat, handle, "CarStatus", "DriveCar", "Drive Car", dt))
                 {
-                    m_Animator?.SetNormalizedTime(0f);
-                    m_Animator?.SetFloat("CarStatus", 1f);
-                    m_Animator?.SetBool("DriveCar", true);
-                    m_Animator?.Play("Drive Car", 0, 0f);
                     m_VehicleControl?.PlayOpenDoor();
                     playerCarStatus++;
                 }
@@ -274,10 +268,7 @@ public sealed class DriveVehicle : Component
                 Seated(carComponents?.cameraViewSetting);
                 if (nt >= 1f && Request(ControlSettings.Active(Runtime), gettingIn: false))
                 {
-                    keyReleased = false;
-                    m_Animator?.SetFloat("CarStatus", 5f);
-                    m_Animator?.SetNormalizedTime(0f);
-                    SetStatus(AIVehicle.Empty);
+                    GetUp("CarStatus", OutCar);
                     m_VehicleControl?.PlayOpenDoor();
                     playerCarStatus++;
                 }
@@ -313,10 +304,8 @@ public sealed class DriveVehicle : Component
                 else
                 {
                     gettingOnCar = false;
-                    Transform.SetParent(null, true);
-                    ComponentsStatus(true);
+                    StandUp();
                     m_VehicleControl?.PlayCloseDoor();
-                    Upright();
                     playerCarStatus = Idle;
                 }
                 sitbool = false;
@@ -337,14 +326,8 @@ public sealed class DriveVehicle : Component
         switch (playerBikeStatus)
         {
             case Idle:
-                Transform.SetParent(seat, true);
-                ComponentsStatus(false);
-                if (WalkTo(handle, dt))
+                if (Approach(seat, handle, "BikeStatus", "DriveBike", "Drive Bike", dt))
                 {
-                    m_Animator?.SetNormalizedTime(0f);
-                    m_Animator?.SetFloat("BikeStatus", 1f);
-                    m_Animator?.SetBool("DriveBike", true);
-                    m_Animator?.Play("Drive Bike", 0, 0f);
                     playerBikeStatus++;
                 }
                 break;
@@ -370,10 +353,7 @@ public sealed class DriveVehicle : Component
                 bool thrownOff = RiderThrow.Throws(m_BikeControl);
                 if (thrownOff || nt >= 1f && Request(ControlSettings.Active(Runtime), gettingIn: false))
                 {
-                    keyReleased = false;
-                    m_Animator?.SetFloat("BikeStatus", 3f);
-                    m_Animator?.SetNormalizedTime(0f);
-                    SetStatus(AIVehicle.Empty);
+                    GetUp("BikeStatus", GettingOff);
                     playerBikeStatus++;
                     if (thrownOff)
                     {
@@ -398,18 +378,54 @@ public sealed class DriveVehicle : Component
                 else
                 {
                     gettingOnBike = false;
-                    Transform.SetParent(null, true);
                     if (thrown.Active)
                     {
                         thrown.End(m_Animator);
                     }
-                    ComponentsStatus(true);
-                    Upright();
+                    StandUp();
                     playerBikeStatus = Idle;
                 }
                 sitbool = false;
                 break;
         }
+    }
+
+    // Both sequences open, seat and let go alike; only the door's steps and the timings between are the car's or the bike's own.
+
+    /// <summary>
+    /// The first step of either sequence: seated on the seat's frame, the player's own movement off, the walk
+    /// to the handle; once there the boarding state starts (status 1, the drive flag set) and true is returned.
+    /// </summary>
+    private bool Approach(Transform seat, Transform handle, string status, string drive, string state, float dt)
+    {
+        Transform.SetParent(seat, true);
+        ComponentsStatus(false);
+        if (!WalkTo(handle, dt))
+        {
+            return false;
+        }
+        m_Animator?.SetNormalizedTime(0f);
+        m_Animator?.SetFloat(status, 1f);
+        m_Animator?.SetBool(drive, true);
+        m_Animator?.Play(state, 0, 0f);
+        return true;
+    }
+
+    /// <summary>The get-out request taken while seated: the leaving state starts and the vehicle is left empty with its engine on.</summary>
+    private void GetUp(string status, int leaving)
+    {
+        keyReleased = false;
+        m_Animator?.SetFloat(status, leaving);
+        m_Animator?.SetNormalizedTime(0f);
+        SetStatus(AIVehicle.Empty);
+    }
+
+    /// <summary>The last step of either sequence: off the seat, the player's own movement back, standing upright.</summary>
+    private void StandUp()
+    {
+        Transform.SetParent(null, true);
+        ComponentsStatus(true);
+        Upright();
     }
 
     /// <summary>Walks toward the handle point; true once standing on it (within a millimetre and a tenth of a degree).</summary>
