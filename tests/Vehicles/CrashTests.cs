@@ -56,8 +56,9 @@ public sealed class CrashTests : IDisposable
         // Square on: it cost about the whole speed and then some (the bounce), and it came from the front.
         Assert.True(drive.impactSpeed > kmh / 3.6f * 1.1f, $"the hit cost {drive.impactSpeed:0.0} m/s");
         Assert.True(drive.impactFrontal > 0.95f);
-        Assert.True(drive.Speed < -1f, $"{drive.Speed:0.0} m/s after the hit: no bounce");
         Assert.True(CameraShake.Trauma(host.Runtime) > 0.5f);
+        host.SetAxis("Vertical", 0f).StepSeconds(0.32f);
+        Assert.True(drive.Speed < -1f, $"{drive.Speed:0.0} m/s after the hit: no bounce");
         Assert.InRange(MathF.Abs(drive.spin), 0f, 2f);
         // Off the pedal it rolls back a little and stops, facing the wall still.
         host.SetAxis("Vertical", 0f).StepSeconds(4f);
@@ -65,6 +66,51 @@ public sealed class CrashTests : IDisposable
         Assert.InRange(Mathx.DeltaAngle(0f, drive.Heading), -3f, 3f);
         Assert.True(drive.Transform.Position.Z + drive.tuning.halfExtents.Z < 159.5f);
         Assert.Equal(0f, CameraShake.Trauma(host.Runtime));
+    }
+
+    /// <summary>
+    /// A square-on wall hit is taken over a moment: the speed falls frame by frame while the front crumples, then
+    /// the vehicle rebounds a little, the whole within about 0.1–0.3 s, a heavy kind over longer than a bike.
+    /// </summary>
+    [Theory]
+    [InlineData(nameof(VehicleKind.Monster), 96f)]
+    [InlineData(nameof(VehicleKind.Moto), 93f)]
+    [InlineData(nameof(VehicleKind.Sedan), 30f)]
+    public void AWallHitTakesTheSpeedOverAMomentNotInOneFrame(string kindName, float kmh)
+    {
+        var kind = VehicleKind.Named(kindName)!;
+        var drive = Start(kind, 0f, Wall(new Vector3(0f, 1.5f, 160f), new Vector3(20f, 3f, 1f)));
+        DriveAt(drive, kmh / 3.6f, () => drive.impacts > 0);
+        float came = drive.impactVelocity.Length();
+        Assert.InRange(came * 3.6f, kmh - 4f, kmh + 4f);
+        var curve = new List<float> { came };
+        float deepest = 0f, over = 0f;
+        bool intoFace = false;
+        for (int i = 0; i < 30; i++)
+        {
+            curve.Add(drive.Speed);
+            deepest = MathF.Max(deepest, drive.Crush);
+            over = drive.Crashing ? (i + 1) * host.FrameTime : over;
+            // The crumpled body's near end stays off the face: only the root goes on into it.
+            intoFace |= drive.Transform.Position.Z + drive.tuning.halfExtents.Z - drive.Crush > 159.55f;
+            host.SetAxis("Vertical", 1f).Step();
+        }
+        string shown = string.Join(" ", curve.ConvertAll(v => (v * 3.6f).ToString("0")));
+        int stopped = curve.FindIndex(v => v <= 0f);
+        float worst = 0f;
+        for (int i = 1; i < curve.Count; i++)
+        {
+            worst = MathF.Max(worst, (curve[i - 1] - curve[i]) / came);
+        }
+        Assert.True(worst < 0.3f, $"one frame took {worst:P0} of the speed: {shown}");
+        Assert.True(stopped * host.FrameTime is >= 0.06f and <= 0.15f, $"stopped after {stopped * host.FrameTime:0.000} s: {shown}");
+        Assert.True(over is >= 0.1f and <= 0.32f, $"the crash lasted {over:0.000} s: {shown}");
+        Assert.True(deepest > 0.2f && deepest <= 0.4f * drive.tuning.halfExtents.Z + 1e-3f, $"crumpled {deepest:0.00} m");
+        Assert.False(intoFace, "the crumpled front went into the wall");
+        // A little rebound, on the throttle still: a share of the speed it came in at.
+        Assert.InRange(curve.Min(), -0.4f * came, -0.05f * came);
+        Assert.Equal(0f, drive.Crush);
+        Assert.True(drive.Transform.Position.Z + drive.tuning.halfExtents.Z < 159.5f, $"it stands in the wall: {shown}");
     }
 
     [Fact]

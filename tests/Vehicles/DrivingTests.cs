@@ -260,7 +260,8 @@ public sealed class DrivingTests : IDisposable
         {
             host.SetAxis("Vertical", 1f).Step();
             fastest = MathF.Max(fastest, drive.Speed);
-            Assert.True(drive.Transform.Position.Z + nose < wallZ - 0.14f, $"through the wall at {drive.Transform.Position}");
+            // The crumpled front stays this side of it, however far the root goes on into the crumple.
+            Assert.True(drive.Transform.Position.Z + nose - drive.Crush < wallZ - 0.14f, $"through the wall at {drive.Transform.Position}");
         }
         Assert.True(fastest > drive.tuning.topSpeed * 0.9f, $"only reached {fastest}");
         Assert.True(drive.Transform.Position.Z + nose > wallZ - 1f, "stopped at the wall, not short of it");

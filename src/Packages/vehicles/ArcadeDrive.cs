@@ -152,12 +152,31 @@ public abstract class ArcadeDrive : Component
     private Vector3[] wheelRest = [];
     private Vector3 bodyRest;
     private bool placed;
+    // A crash against something standing: the closing speed is taken over a moment while the front crumples
+    // (the root goes on into the face, the sweeps start from where the uncrumpled body would be), then the
+    // crumple springs back and the vehicle rebounds. Time since the hit, and the two phases' lengths.
+    private bool crashing;
+    private float crashClock;
+    private float crashClose;
+    private float crashOpen;
+    private Vector3 crashNormal;
+    private float crashSpeed;
+    private float crashBounce;
+    private Vector3 crashScrape;
+    private float crashSpin;
+    private float crush;
+    private float crushPeak;
+    private float crushShown;
 
     public float Speed => Vector3.Dot(velocity, Forward);
 
     /// <summary>Stopped on its wheels with the springs settled: an empty vehicle then needs no simulating.</summary>
     public bool AtRest => subSteps > 0 && grounded && velocity.LengthSquared() < 1e-4f && MathF.Abs(verticalSpeed) < 0.01f
-        && MathF.Abs(pitchSpeed) < 0.05f && MathF.Abs(rollSpeed) < 0.05f && MathF.Abs(spin) < 0.5f;
+        && MathF.Abs(pitchSpeed) < 0.05f && MathF.Abs(rollSpeed) < 0.05f && MathF.Abs(spin) < 0.5f && !crashing;
+
+    /// <summary>Whether a crash is still being taken (the crumple and its rebound), and how deep the front is crumpled now, metres.</summary>
+    public bool Crashing => crashing;
+    public float Crush => crush;
 
     public Vector3 Forward => new(MathF.Sin(heading * Mathx.Deg2Rad), 0f, MathF.Cos(heading * Mathx.Deg2Rad));
 
@@ -176,6 +195,7 @@ public abstract class ArcadeDrive : Component
         pitch = roll = pitchSpeed = rollSpeed = 0f;
         velocity = Vector3.Zero;
         steerAngle = steerCommand = spin = 0f;
+        EndCrash();
         placed = true;
         Ground(Transform.Position, out float ground, out _, out _, out _, 4f);
         if (!float.IsNaN(ground))
@@ -278,6 +298,7 @@ public abstract class ArcadeDrive : Component
         spin = 0f;
         pitch = roll = 0f;
         steerAngle = steerCommand = 0f;
+        EndCrash();
         Apply(position);
         Engine(dt);
     }
@@ -390,6 +411,10 @@ public abstract class ArcadeDrive : Component
         // The body turns but its momentum doesn't: what the turn leaves sideways is slip, which the tyres'
         // grip takes away over the next steps (a little drift at speed, a slide on the handbrake).
         velocity = fwd * forward + right * side;
+        if (crashing)
+        {
+            Crumple(ref pos, h);
+        }
 
         Move(ref pos, velocity * h);
         Suspension(ref pos, h);
@@ -470,7 +495,8 @@ public abstract class ArcadeDrive : Component
                 return;
             }
             var dir = delta / len;
-            var lift = new Vector3(0f, height + axisY - pos.Y, 0f);
+            // While crumpled, the body that meets things is the uncrumpled one, standing off the root by the crush.
+            var lift = new Vector3(0f, height + axisY - pos.Y, 0f) + crashNormal * crush;
             if (!Sweep(physics, pos + lift, fwd, reach, r, side, dir, len + Skin, out var hit) || hit.Normal.Y > wallY || Climbable(physics, hit, dir, wallY))
             {
                 pos += delta;
@@ -493,12 +519,22 @@ public abstract class ArcadeDrive : Component
             }
             float moved = MathF.Max(0f, hit.Distance - Skin);
             pos += dir * moved;
+            var rest = delta - dir * moved;
+            float into = Vector3.Dot(rest, n);
+            if (crashing && crashClock < crashClose && Vector3.Dot(n, crashNormal) > 0.8f && into < 0f)
+            {
+                // The face being crashed into: the motion into it goes into the crumple, up to the deepest the body takes.
+                float take = MathF.Min(-into, MathF.Max(0f, CrushLimit - crush));
+                crush += take;
+                pos -= n * take;
+                delta = rest - n * into;
+                continue;
+            }
             if (Vector3.Dot(velocity, n) < 0f)
             {
                 Collide(hit, n, pos);
             }
-            var rest = delta - dir * moved;
-            delta = rest - n * Vector3.Dot(rest, n);
+            delta = rest - n * into;
         }
     }
 
@@ -524,6 +560,7 @@ public abstract class ArcadeDrive : Component
         // Less bounce from a hard hit: the body crumples.
         float bounce = Mathx.Lerp(0.35f, 0.18f, Math.Clamp(-closing / 25f, 0f, 1f));
         float j = -(1f + bounce) * closing / inverse;
+        bool crash = other == null && -closing > CrashFrom && !(crashing && crashClock < crashClose);
         var tangent = (velocity - otherVelocity) - n * closing;
         float slide = tangent.Length();
         var scrape = Vector3.Zero;
@@ -533,12 +570,20 @@ public abstract class ArcadeDrive : Component
             scrape = -tangent / slide * MathF.Min(0.3f * j, slide / inverse);
         }
         var impulse = n * j + scrape;
-        velocity += impulse / t.mass;
         // The turn: the impulse's lever about the middle, over the body's moment of inertia about its upright.
         var lever = hit.Point - pos;
         float torque = lever.Z * impulse.X - lever.X * impulse.Z;
         float inertia = t.mass * (4f * t.halfExtents.Z * t.halfExtents.Z + 4f * t.halfExtents.X * t.halfExtents.X) / 12f;
-        spin += torque / inertia * Mathx.Rad2Deg * 0.6f;
+        float turned = torque / inertia * Mathx.Rad2Deg * 0.6f;
+        if (crash)
+        {
+            BeginCrash(n, -closing, bounce, scrape / t.mass, turned);
+        }
+        else
+        {
+            velocity += impulse / t.mass;
+            spin += turned;
+        }
         if (other != null)
         {
             var push = -impulse / other.tuning.mass;
@@ -554,6 +599,83 @@ public abstract class ArcadeDrive : Component
             }
         }
         Report(j / t.mass, -Vector3.Dot(n, Forward), came);
+    }
+
+    /// <summary>Closing speed (m/s) from which a hit on something standing is taken as a crumple rather than a knock.</summary>
+    private const float CrashFrom = 2f;
+
+    /// <summary>The deepest the front crumples: a share of the body's length.</summary>
+    private float CrushLimit => 0.4f * tuning.halfExtents.Z;
+
+    /// <summary>
+    /// The crash's two phases: the closing speed is taken evenly (the front crumples, a heavier kind over longer),
+    /// then the crumple springs back while the rebound builds. The whole lasts 0.1–0.3 s by the hit and the mass.
+    /// </summary>
+    private void BeginCrash(Vector3 n, float closing, float bounce, Vector3 scrape, float turned)
+    {
+        float heavy = Math.Clamp((tuning.mass - 250f) / 3400f, 0f, 1f);
+        float hard = Math.Clamp(closing / 25f, 0f, 1f);
+        crashClose = Mathx.Lerp(0.065f, 0.1f, heavy);
+        crashOpen = MathF.Min(Mathx.Lerp(0.06f, 0.2f, hard) * (0.8f + 0.4f * heavy), 0.3f - crashClose);
+        crashing = true;
+        crashClock = 0f;
+        crashNormal = n;
+        crashSpeed = closing;
+        crashBounce = bounce * closing;
+        crashScrape = scrape;
+        crashSpin = turned;
+    }
+
+    /// <summary>One sub-step of a crash: the speed along the face follows the crash's curve, the scrape and the turn are spread over the crumple.</summary>
+    private void Crumple(ref Vector3 pos, float h)
+    {
+        var n = crashNormal;
+        float along = Vector3.Dot(velocity, n);
+        float from = crashClock;
+        crashClock += h;
+        float goal;
+        if (crashClock <= crashClose + 1e-5f)
+        {
+            goal = -crashSpeed * (1f - crashClock / crashClose);
+        }
+        else
+        {
+            float s = Math.Clamp((crashClock - crashClose) / crashOpen, 0f, 1f);
+            goal = crashBounce * s;
+            if (from <= crashClose)
+            {
+                crushPeak = crush;
+            }
+            // The crumple springs back: the root steps out as the crush shrinks, so the body never enters the face.
+            float left = crushPeak * (1f - s);
+            if (crush > left)
+            {
+                pos += n * (crush - left);
+                crush = left;
+            }
+        }
+        // Anything else pressing on (the throttle) is lost against the face while it is crashing.
+        // The face only pushes: what already leaves it faster (steered off) keeps its own speed.
+        velocity += n * (MathF.Max(along, goal) - along);
+        float share = Math.Clamp((MathF.Min(crashClock, crashClose) - MathF.Min(from, crashClose)) / crashClose, 0f, 1f);
+        velocity += crashScrape * share;
+        spin += crashSpin * share;
+        if (crashClock >= crashClose + crashOpen)
+        {
+            EndCrash(ref pos);
+        }
+    }
+
+    private void EndCrash(ref Vector3 pos)
+    {
+        pos += crashNormal * crush;
+        EndCrash();
+    }
+
+    private void EndCrash()
+    {
+        crashing = false;
+        crush = 0f;
     }
 
     /// <summary>A prop in the way: it takes the momentum its mass takes from the vehicle, plus what tearing it from its footing costs.</summary>
@@ -754,10 +876,21 @@ public abstract class ArcadeDrive : Component
         var rot = Mathx.Euler(-pitch, heading, roll);
         Transform.SetPositionAndRotation(pos, rot);
         var t = tuning;
+        // The crumple: the body shortens toward the face it hit, its near end staying at the face while the rest goes on.
+        var fwd = Forward;
+        var squeeze = new Vector2(-Vector3.Dot(crashNormal, new Vector3(fwd.Z, 0f, -fwd.X)), -Vector3.Dot(crashNormal, fwd)) * crush;
+        var scale = new Vector3(1f - MathF.Abs(squeeze.X) / (2f * t.halfExtents.X), 1f, 1f - MathF.Abs(squeeze.Y) / (2f * t.halfExtents.Z));
+        var shift = new Vector3(-squeeze.X / 2f, 0f, -squeeze.Y / 2f);
         if (body != null)
         {
             body.LocalRotation = Mathx.Euler(0f, 0f, -lean);
+            if (crush > 0f || crushShown > 0f)
+            {
+                body.LocalPosition = bodyRest + shift;
+                body.LocalScale = scale;
+            }
         }
+        bool carWheels = body == null || wheels.Length == 0 || !wheels[0].IsChildOf(body);
         float forward = Speed;
         wheelSpin = Mathx.Wrap360(wheelSpin + forward / MathF.Max(t.wheelRadius, 0.05f) * Mathx.Rad2Deg * Time.DeltaTime);
         for (int i = 0; i < wheels.Length && i < wheelRest.Length; i++)
@@ -770,10 +903,13 @@ public abstract class ArcadeDrive : Component
             {
                 drop = Math.Clamp(wheelDrop[i] - height, -t.travel, t.travel);
             }
-            w.LocalPosition = rest with { Y = rest.Y + drop };
+            w.LocalPosition = carWheels
+                ? new Vector3(shift.X + scale.X * rest.X, rest.Y + drop, shift.Z + scale.Z * rest.Z)
+                : rest with { Y = rest.Y + drop };
             float yaw = i < steeringWheels ? steerAngle : 0f;
             w.LocalRotation = Mathx.Euler(wheelSpin, yaw, 0f);
         }
+        crushShown = crush;
     }
 
     /// <summary>Engine revs and gear from the speed: each gear spans an equal share of the top speed.</summary>
