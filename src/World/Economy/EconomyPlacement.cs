@@ -39,10 +39,10 @@ public static class EconomyPlacement
         var m = new MoneySave { rewardpanel = RewardPanel(canvas) };
         ledger.Add(m);
         var buttons = new SceneObject[4];
-        m.textwood = AmountRow(bar, 0, "wood", Rgba.Hex(0xC58B4E), m, nameof(MoneySave.OrboRewardWood), PickupAmount.Wood, "+1 Wood", out buttons[0]);
-        m.textstone = AmountRow(bar, 1, "stone", Rgba.Hex(0xB8BEC6), m, nameof(MoneySave.GoogleRewardStone), PickupAmount.Stone, "+1 Stone", out buttons[1]);
-        m.textpox = AmountRow(bar, 2, "money", Rgba.Hex(0x8EE07A), m, nameof(MoneySave.GoogleRewardMoney), PickupAmount.Money, "+10,000 money", out buttons[2]);
-        m.textgold = AmountRow(bar, 3, "gold", Rgba.Hex(0xFFD54A), m, nameof(MoneySave.OrboRewardGold), PickupAmount.Gold, "+1 Gold", out buttons[3]);
+        m.textwood = AmountRow(bar, 0, "wood", HudPalette.Wood, m, nameof(MoneySave.OrboRewardWood), PickupAmount.Wood, "+1 Wood", out buttons[0]);
+        m.textstone = AmountRow(bar, 1, "stone", HudPalette.Stone, m, nameof(MoneySave.GoogleRewardStone), PickupAmount.Stone, "+1 Stone", out buttons[1]);
+        m.textpox = AmountRow(bar, 2, "money", HudPalette.Money, m, nameof(MoneySave.GoogleRewardMoney), PickupAmount.Money, "+10,000 money", out buttons[2]);
+        m.textgold = AmountRow(bar, 3, "gold", HudPalette.Gold, m, nameof(MoneySave.OrboRewardGold), PickupAmount.Gold, "+1 Gold", out buttons[3]);
         column.buttons = buttons;
         ctx.Ledger = ledger;
     }
@@ -141,7 +141,7 @@ public static class EconomyPlacement
             p.Anchor = Anchor.TopLeft;
             p.Offset = new Vector2(0, row * 80);
             p.Size = new Vector2(HudColumn.AmountsWidth, 68);
-            p.Color = new Rgba(0.06f, 0.08f, 0.12f, 0.62f);
+            p.Color = HudPalette.Ink.WithAlpha(0.62f);
             p.Border = tint.WithAlpha(0.55f);
             p.Roundness = 0.5f;
         });
@@ -169,7 +169,7 @@ public static class EconomyPlacement
         plus.Image = "video";
         plus.Text = gives;
         plus.FontSize = 23;
-        plus.Color = Rgba.Hex(0x27AE60, 0.95f);
+        plus.Color = HudPalette.Go.WithAlpha(0.95f);
         plus.Bind(ledger, reward);
         var gain = o.CreateChild("gained").AddComponent<TextLabel>();
         gain.Anchor = Anchor.Left;
@@ -185,7 +185,7 @@ public static class EconomyPlacement
 
     private static SceneObject RewardPanel(SceneObject canvas)
     {
-        var o = Message(canvas, "Reward panel", "No ad is available right now.\nTry again in a moment.", Rgba.Hex(0x1F3A5F, 0.92f));
+        var o = Message(canvas, "Reward panel", "No ad is available right now.\nTry again in a moment.", HudPalette.Notice);
         o.CreateChild("icon").AddComponent<Panel>().Also(p =>
         {
             p.Anchor = Anchor.Left;
@@ -207,7 +207,7 @@ public static class EconomyPlacement
             p.Offset = new Vector2(0, -170);
             p.Size = new Vector2(900, 150);
             p.Color = color;
-            p.Border = new Rgba(1, 1, 1, 0.35f);
+            p.Border = Rgba.White.WithAlpha(0.35f);
             p.Roundness = 0.3f;
         });
         var label = o.CreateChild("text").AddComponent<TextLabel>();
@@ -232,7 +232,7 @@ public static class EconomyPlacement
         b.Image = icon;
         b.FontSize = 36;
         b.Action = GameAction.Interact;
-        b.Color = Rgba.Hex(0xF39C12, 0.96f);
+        b.Color = HudPalette.Reward;
         b.Bind(target, operation);
         o.SetActive(false);
         return o;
@@ -289,7 +289,7 @@ public static class EconomyPlacement
                 p.Anchor = Anchor.Bottom;
                 p.Offset = new Vector2(0, 170);
                 p.Size = new Vector2(620, 150);
-                p.Color = new Rgba(0.06f, 0.08f, 0.12f, 0.7f);
+                p.Color = HudPalette.Ink.WithAlpha(0.7f);
                 p.Roundness = 0.3f;
             });
             var label = panel.CreateChild("what").AddComponent<TextLabel>();
@@ -305,7 +305,7 @@ public static class EconomyPlacement
             take.Text = "Take  [E]";
             take.Image = wood ? "wood" : "stone";
             take.Action = GameAction.Interact;
-            take.Color = Rgba.Hex(0x27AE60, 0.96f);
+            take.Color = HudPalette.Go;
             take.Bind(button, nameof(ButtonPickup.Take));
             panel.SetActive(false);
             button.panel = panel;
@@ -324,7 +324,7 @@ public static class EconomyPlacement
         Visual(spinner, gold ? Coin() : Cash());
         spinner.Add(new Spin { DegreesPerSecond = gold ? 120f : 70f });
         spinner.Add(new Bob { Phase = n * 0.9f });
-        Beam(o, gold ? Rgba.Hex(0xFFD54A) : Rgba.Hex(0x8EE07A), -1.2f);
+        Beam(o, gold ? HudPalette.Gold : HudPalette.Money, -1.2f);
         component.obj = ledger;
         o.Add(component);
     }
@@ -364,7 +364,7 @@ public static class EconomyPlacement
             trigger = ship,
             bita = keel,
             vran = frames,
-            panel = Message(canvas, "Not enough for the ship", "Not enough resources!\nThe ship needs " + BuildShip.WoodPrice + " Wood and " + BuildShip.StonePrice + " Stone.", Rgba.Hex(0x8E2B23, 0.92f)),
+            panel = Message(canvas, "Not enough for the ship", "Not enough resources!\nThe ship needs " + BuildShip.WoodPrice + " Wood and " + BuildShip.StonePrice + " Stone.", HudPalette.Refusal),
         };
         site.Add(station);
         station.BuildButton = ActionButton(canvas, "Build the ship", "Build the ship: " + BuildShip.WoodPrice + " Wood, " + BuildShip.StonePrice + " Stone  [E]", "wood", station, nameof(BuildShip.Buy));
@@ -391,7 +391,7 @@ public static class EconomyPlacement
         // The counter is solid (apart from the station's volume, so the volume keeps to the trigger layer).
         o.CreateChild("Counter", new Vector3(0, 0.58f, 0)).AddComponent<BoxCollider>().Size = new Vector3(2.4f, 1.16f, 1.0f);
         c.Audio = audio;
-        c.panel = Message(canvas, "Not enough for the " + what, "Not enough money!\nThe " + what + " costs " + price + ".", Rgba.Hex(0x8E2B23, 0.92f));
+        c.panel = Message(canvas, "Not enough for the " + what, "Not enough money!\nThe " + what + " costs " + price + ".", HudPalette.Refusal);
         o.Add(c);
         c.BuyButton = ActionButton(canvas, "Buy " + what, "Buy the " + what + ": " + price + "  [E]", "money", c, nameof(VehicleStation.Buy));
     }

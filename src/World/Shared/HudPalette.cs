@@ -76,6 +76,15 @@ public static class HudPalette
     /// <summary>Where to get in: the boarding ring, its arrow and the driving card's edge.</summary>
     public static readonly Rgba Cue = Rgba.Hex(0x7FD1FF);
 
+    // ---- the four amounts: their pills, their numbers, and the beams of their pickups ----
+
+    public static readonly Rgba Wood = Rgba.Hex(0xC58B4E);
+    public static readonly Rgba Stone = Rgba.Hex(0xB8BEC6);
+    public static readonly Rgba Money = Rgba.Hex(0x8EE07A);
+
+    /// <summary>The Gold amount, and a number the eye should find at once (the gear).</summary>
+    public static readonly Rgba Gold = Rgba.Hex(0xFFD54A);
+
     // ---- riding: the warm card of the saddle ----
 
     public static readonly Rgba SaddleCard = new(0.12f, 0.09f, 0.06f, 0.72f);
