@@ -190,7 +190,7 @@ internal sealed class BoardingCue : Component
         band.Add(new MeshRenderer
         {
             Mesh = ring.Value,
-            Material = new Material { Unlit = true, Color = Rgba.Hex(0x7FD1FF) },
+            Material = new Material { Unlit = true, Color = HudPalette.Cue },
             CastShadows = false,
             DrawDistance = 60f,
         });
@@ -198,7 +198,7 @@ internal sealed class BoardingCue : Component
         disc.Add(new MeshRenderer
         {
             Mesh = fill.Value,
-            Material = new Material { Unlit = true, Color = Rgba.Hex(0x7FD1FF, 0.28f), Transparent = true },
+            Material = new Material { Unlit = true, Color = HudPalette.Cue.WithAlpha(0.28f), Transparent = true },
             CastShadows = false,
             DrawDistance = 60f,
         });
@@ -207,7 +207,7 @@ internal sealed class BoardingCue : Component
         arrow.Add(new MeshRenderer
         {
             Mesh = point.Value,
-            Material = new Material { Unlit = true, Color = Rgba.Hex(0x7FD1FF) },
+            Material = new Material { Unlit = true, Color = HudPalette.Cue },
             CastShadows = false,
             DrawDistance = 60f,
         });
@@ -246,8 +246,8 @@ internal sealed class BoardingCue : Component
             Anchor = Anchor.Bottom,
             Offset = new Vector2(0f, 36f),
             Size = new Vector2(800f, 64f),
-            Color = new Rgba(0.06f, 0.08f, 0.12f, 0.72f),
-            Border = Rgba.Hex(0x7FD1FF, 0.7f),
+            Color = HudPalette.Ink.WithAlpha(0.72f),
+            Border = HudPalette.Cue.WithAlpha(0.7f),
             Roundness = 0.4f,
         });
         var text = card.CreateChild("text").Add(new TextLabel

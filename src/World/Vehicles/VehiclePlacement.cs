@@ -379,7 +379,7 @@ public static class VehiclePlacement
             Size = new Vector2(520f, 100f),
             Text = "Get in    [F]",
             FontSize = 38,
-            Color = Rgba.Hex(0x2E86DE, 0.95f),
+            Color = HudPalette.Board.WithAlpha(0.95f),
         }).Bind(hud, nameof(VehicleHud.GetIn));
         getIn.SetActive(false);
         var settings = ctx.Scene.Runtime.All<ControlSettings>();
@@ -400,7 +400,7 @@ public static class VehiclePlacement
             Size = new Vector2(240f, 100f),
             Text = "Get out  [F]",
             FontSize = 30,
-            Color = Rgba.Hex(0xC0392B, 0.92f),
+            Color = HudPalette.Stop.WithAlpha(0.92f),
         }).Bind(hud, nameof(VehicleHud.GetOut));
         getOut.SetActive(false);
 
@@ -414,7 +414,7 @@ public static class VehiclePlacement
             Offset = new Vector2(60f, 330f),
             Size = new Vector2(280f, 170f),
             Color = new Rgba(0.05f, 0.07f, 0.1f, 0.7f),
-            Border = Rgba.Hex(0x7FD1FF, 0.7f),
+            Border = HudPalette.Cue.WithAlpha(0.7f),
             Roundness = 0.35f,
         });
         var speed = gauge.CreateChild("speed").Add(new TextLabel
@@ -443,7 +443,7 @@ public static class VehiclePlacement
             Size = new Vector2(70f, 90f),
             Text = "N",
             FontSize = 64,
-            Color = Rgba.Hex(0xFFD54A),
+            Color = HudPalette.Gold,
         });
         gauge.SetActive(false);
 
@@ -454,8 +454,8 @@ public static class VehiclePlacement
             o.SetActive(false);
             return b;
         }
-        hud.gasPedal = Pedal("Gas pedal", "GAS", Anchor.BottomRight, new Vector2(60f, 60f), Rgba.Hex(0x27AE60, 0.85f));
-        hud.brakePedal = Pedal("Brake pedal", "BRAKE", Anchor.BottomRight, new Vector2(290f, 60f), Rgba.Hex(0xC0392B, 0.85f));
+        hud.gasPedal = Pedal("Gas pedal", "GAS", Anchor.BottomRight, new Vector2(60f, 60f), HudPalette.Go.WithAlpha(0.85f));
+        hud.brakePedal = Pedal("Brake pedal", "BRAKE", Anchor.BottomRight, new Vector2(290f, 60f), HudPalette.Stop.WithAlpha(0.85f));
 
         hud.getOutButton = getOut;
         hud.gauge = gauge;
