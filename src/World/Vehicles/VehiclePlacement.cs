@@ -16,6 +16,11 @@ public static class VehiclePlacement
 {
     public const float TrafficDistance = 200f;
 
+    /// <summary>The kinds along the kerbs and in the traffic, repeating in this order.</summary>
+    private static readonly VehicleKind[] ParkedMix = [VehicleKind.Hatch, VehicleKind.Sedan, VehicleKind.Van, VehicleKind.Sedan];
+    private static readonly VehicleKind[] TrafficMix =
+        [VehicleKind.Hatch, VehicleKind.Sedan, VehicleKind.Sedan, VehicleKind.Van, VehicleKind.Sedan, VehicleKind.Taxi, VehicleKind.Sedan];
+
     public static void City(WorldContext ctx)
     {
         var manager = Driving(ctx);
@@ -177,7 +182,7 @@ public static class VehiclePlacement
         int n = 0;
         foreach (var (at, heading) in CityTraffic.ParkedSpots())
         {
-            var kind = (n % 4) switch { 0 => VehicleKind.Hatch, 1 => VehicleKind.Sedan, 2 => VehicleKind.Van, _ => VehicleKind.Sedan };
+            var kind = ParkedMix[n % ParkedMix.Length];
             var template = VehicleKit.Build(ctx.Scene, kind, n * 3 + 1, at, heading, "HandleTrigger", AIVehicle.Parked, templates);
             Place(ctx.Scene, "Parked car " + n, template, at, heading, human: false, vehicle: false);
             n++;
@@ -189,7 +194,7 @@ public static class VehiclePlacement
         int n = 0;
         foreach (var (at, heading) in CityTraffic.CarSpots())
         {
-            var kind = (n % 7) switch { 0 => VehicleKind.Hatch, 3 => VehicleKind.Van, 5 => VehicleKind.Taxi, _ => VehicleKind.Sedan };
+            var kind = TrafficMix[n % TrafficMix.Length];
             var template = VehicleKit.Build(ctx.Scene, kind, n, at, heading, null, AIVehicle.Traffic, templates);
             Place(ctx.Scene, "Traffic " + n, template, at, heading, human: false, vehicle: true);
             n++;
