@@ -147,7 +147,7 @@ public static class PlayerRig
             Size = new Vector2(180f, 180f),
             Text = "JUMP",
             FontSize = 40,
-            Color = new Rgba(0.2f, 0.62f, 0.95f, 0.9f),
+            Color = HudPalette.Jump,
         }).Bind(control, nameof(ThirdPersonUserControl.Jump));
         jump.Add(new KeyHint { Action = GameAction.Jump, Label = "Jump", HintOffset = new Vector2(40f, 40f) });
 
@@ -158,8 +158,8 @@ public static class PlayerRig
             Anchor = Anchor.TopRight,
             Offset = new Vector2(40f, 450f),
             Size = new Vector2(190f, 48f),
-            Color = new Rgba(0.12f, 0.09f, 0.06f, 0.72f),
-            Border = new Rgba(0.95f, 0.78f, 0.45f, 0.8f),
+            Color = HudPalette.SaddleCard,
+            Border = HudPalette.SaddleEdge,
             Roundness = 0.5f,
         });
         horsepanel.CreateChild("label").Add(new TextLabel
@@ -168,7 +168,7 @@ public static class PlayerRig
             Size = new Vector2(180f, 44f),
             Text = "Riding view",
             FontSize = 24,
-            Color = new Rgba(1f, 0.92f, 0.75f),
+            Color = HudPalette.SaddleText,
         });
         horsepanel.SetActive(false);
 
@@ -207,7 +207,7 @@ public static class PlayerRig
             Size = new Vector2(130f, 110f),
             Text = "VIEW",
             FontSize = 30,
-            Color = new Rgba(0.1f, 0.12f, 0.16f, 0.75f),
+            Color = HudPalette.ViewButton,
             Action = GameAction.CameraView,
         }).Bind(target, operation);
         view.Add(new KeyHint { Action = GameAction.CameraView, Label = "View", HintOffset = new Vector2(40f, 330f) });

@@ -325,19 +325,18 @@ public sealed class RidingCard : Component
 
     public static RidingCard Build(SceneObject canvas, HorseRider rider)
     {
-        var warm = new Rgba(1f, 0.92f, 0.75f);
         var o = canvas.CreateChild("Riding card");
         var card = o.Add(new RidingCard
         {
             face = o.Add(new Panel
             {
                 Anchor = Anchor.Bottom,
-                Color = new Rgba(0.12f, 0.09f, 0.06f, 0.72f),
-                Border = new Rgba(0.95f, 0.78f, 0.45f, 0.8f),
+                Color = HudPalette.SaddleCard,
+                Border = HudPalette.SaddleEdge,
                 Roundness = 0.25f,
             }),
-            title = o.CreateChild("title").Add(new TextLabel { Anchor = Anchor.Top, Text = "Riding", FontSize = 32, Color = warm }),
-            howTo = o.CreateChild("How to ride").Add(new TextLabel { Color = warm.WithAlpha(0.9f) }),
+            title = o.CreateChild("title").Add(new TextLabel { Anchor = Anchor.Top, Text = "Riding", FontSize = 32, Color = HudPalette.SaddleText }),
+            howTo = o.CreateChild("How to ride").Add(new TextLabel { Color = HudPalette.SaddleText.WithAlpha(0.9f) }),
             getOff = o.CreateChild("Get off").Add(new ScreenButton { Color = HudPalette.Stop, Action = GameAction.Interact }),
         });
         card.getOff!.Bind(rider, nameof(HorseRider.Dismount));

@@ -28,6 +28,9 @@ public static class HudPalette
     public static readonly Rgba MenuTeal = new(0.1f, 0.6f, 0.62f, 0.95f);
     public static readonly Rgba MenuRed = new(0.84f, 0.24f, 0.2f, 0.95f);
     public static readonly Rgba MenuGrey = new(0.32f, 0.36f, 0.46f, 0.95f);
+
+    /// <summary>The settings' buttons.</summary>
+    public static readonly Rgba MenuViolet = new(0.42f, 0.36f, 0.62f, 0.96f);
     public static readonly Rgba MenuOrangeHover = new(1f, 0.68f, 0.25f, 1f);
     public static readonly Rgba MenuOrangePressed = new(0.8f, 0.45f, 0.08f, 1f);
 
@@ -75,6 +78,12 @@ public static class HudPalette
 
     /// <summary>Where to get in: the boarding ring, its arrow and the driving card's edge.</summary>
     public static readonly Rgba Cue = Rgba.Hex(0x7FD1FF);
+
+    /// <summary>The jump button, the one big round button on foot.</summary>
+    public static readonly Rgba Jump = new(0.2f, 0.62f, 0.95f, 0.9f);
+
+    /// <summary>The view button under the pause button, on foot and in a vehicle.</summary>
+    public static readonly Rgba ViewButton = new(0.1f, 0.12f, 0.16f, 0.75f);
 
     // ---- the four amounts: their pills, their numbers, and the beams of their pickups ----
 
