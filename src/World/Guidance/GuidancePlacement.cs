@@ -11,7 +11,6 @@ namespace Mirelo.World;
 /// </summary>
 public static class GuidancePlacement
 {
-    private static readonly Rgba SettingsColor = new(0.42f, 0.36f, 0.62f, 0.96f);
     private static AudioClip? tick;
 
     /// <summary>A play scene's share: call after the player, the interface and the pause menu are placed.</summary>
@@ -184,7 +183,7 @@ public static class GuidancePlacement
         var o = parent.CreateChild("Settings button");
         o.Add(new ScreenButton
         {
-            Anchor = anchor, Offset = offset, Size = size, Text = text, FontSize = font, Color = SettingsColor, Image = "",
+            Anchor = anchor, Offset = offset, Size = size, Text = text, FontSize = font, Color = HudPalette.MenuViolet, Image = "",
         }).Bind(target, nameof(SettingsScreen.Open));
     }
 
