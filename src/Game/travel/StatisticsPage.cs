@@ -28,6 +28,9 @@ public sealed class StatisticsPage : Component
     /// <summary>"rows 1–10 of 18", shown only when the list is longer than the page.</summary>
     public TextLabel? position;
 
+    /// <summary>What the rows call a vehicle kind, from the name the statistics keep it under.</summary>
+    public Func<string, string> kindLabel = static kind => kind;
+
     private static readonly string[] AnimalNames = ["Boars", "Bears", "Wolves", "Stags"];
 
     private readonly List<(string Name, string Value)> rows = new();
@@ -170,7 +173,7 @@ public sealed class StatisticsPage : Component
         }
         foreach (var (kind, metres) in s.Driven)
         {
-            rows.Add(("Driven · " + kind, PlayStatistics.FormatDistance(metres)));
+            rows.Add(("Driven · " + kindLabel(kind), PlayStatistics.FormatDistance(metres)));
         }
         for (int k = 0; k < AnimalNames.Length; k++)
         {

@@ -24,6 +24,7 @@ public static class StatisticsPanel
         var page = pause.SceneObject.Add(new StatisticsPage
         {
             behind = card, pause = pause, page = pageObject, hint = canvas.Transform.Find("Hint")?.SceneObject,
+            kindLabel = static kind => VehicleKind.Named(kind)?.Label ?? kind,
         });
 
         float rowAt = panel.Size.Y - 40f;
