@@ -131,7 +131,7 @@ public sealed partial class RenderBench : IBench
         return v.Count == 0 ? "-" : $"{v[0].ToString(format, inv)}/{v[v.Count / 2].ToString(format, inv)}/{v[^1].ToString(format, inv)}";
     }
 
-    private static string LoadAverage()
+    internal static string LoadAverage()
     {
         try
         {

@@ -251,6 +251,10 @@ public sealed class DesktopHost : IHostServices, IDisposable
         {
             return Bench.BareLoop.RunReference(this, options);
         }
+        if (options.BenchPrompts)
+        {
+            return Bench.PromptBench.Run(this, options);
+        }
         if (watching == null)
         {
             StartRecording(game, start);

@@ -23,6 +23,7 @@ public sealed class DesktopOptions
         "  --bench-fps           print frame rate, draw calls and triangles on quitting (no vsync)\n" +
         "  --bare                draw the scene's meshes with a bare loop instead of the renderer (benchmark)\n" +
         "  --bare-reference      no game: a bare loop drawing one 20,000-triangle mesh (benchmark yardstick)\n" +
+        "  --bench-prompts       no game: times laying out and drawing prompts with their keys (benchmark)\n" +
         "  --record FILE         record the whole session into FILE (a .mreplay) when it ends\n" +
         "  --replay FILE         play a recording back (with --headless: no window, checks only)\n" +
         "  --headless            with --replay: as fast as it goes, one line per mismatch, exit 3 on one\n" +
@@ -104,6 +105,9 @@ public sealed class DesktopOptions
 
     /// <summary>No game at all: a bare Raylib loop drawing one 20,000-triangle mesh, the benchmark's yardstick.</summary>
     public bool BareReference { get; private set; }
+
+    /// <summary>No game: times the prompts' layout and drawing, keys and pad buttons in them (a benchmark).</summary>
+    public bool BenchPrompts { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -232,6 +236,10 @@ public sealed class DesktopOptions
                     break;
                 case "--bare-reference":
                     o.BareReference = true;
+                    o.VSync = false;
+                    break;
+                case "--bench-prompts":
+                    o.BenchPrompts = true;
                     o.VSync = false;
                     break;
                 case "--version":

@@ -69,7 +69,7 @@ try
     // lists a run leaves for the next are kept apart by it. A player's package keeps them in the data folder.
     var starting = string.Concat((options.Scene ?? MenuScene.Name).Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_'));
     var launchLists = LaunchListsFolder(options);
-    if (!options.Bare && !options.BareReference && launchLists != null)
+    if (!options.Bare && !options.BareReference && !options.BenchPrompts && launchLists != null)
     {
         // Each run notes which methods it compiled; the next compiles them on spare cores ahead of use, so the
         // launch and the first scene builds wait less for the compiler (nothing happens if the folder is
@@ -80,7 +80,7 @@ try
     // What the first scene can make without a window is made while the window opens, and so are the
     // interface's glyphs at the sizes the last run's first frames asked for.
     _ = SceneTable.MakeAheadAtLaunch(options.Scene);
-    if (launchLists != null)
+    if (launchLists != null && !options.BenchPrompts)
     {
         Mirelo.Desktop.Ui.Fonts.MakeAhead(Path.Combine(launchLists, $"launch-{starting}.fonts"));
     }

@@ -95,6 +95,9 @@ public sealed class BoardingCueTests : IDisposable
         Assert.True(game.Runtime.Input.Bindings.TryBind(GameAction.Vehicle, 0, Key.J));
         StandBy(car, car.halfWidth + 0.7f, 0f);
         Assert.EndsWith("[J]", Line, StringComparison.Ordinal);
+        game.Runtime.Input.PadInUse = true;
+        game.Host.Step();
+        Assert.EndsWith("[Pad B]", Line, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Mirelo.Desktop.Ui;
 /// the text names (<see cref="KeyTokens"/>) are drawn as their buttons and key caps in the run of the text,
 /// and a line never breaks inside one.
 /// </summary>
-internal sealed class TextBlock
+internal sealed class TextBlock : IDisposable
 {
     private readonly Fonts fonts;
     private readonly KeyGlyphs glyphs;
@@ -23,6 +23,8 @@ internal sealed class TextBlock
         this.fonts = fonts;
         glyphs = new KeyGlyphs(fonts);
     }
+
+    public void Dispose() => glyphs.Dispose();
 
     public void Draw(string text, Rect r, float size, TextAnchor align, Color color, FontFace face, bool wrap = true, bool shadow = false)
     {

@@ -75,6 +75,7 @@ internal sealed class UiPainter : IDisposable
             Raylib.UnloadTexture(u.Texture);
         }
         uploaded.Clear();
+        text.Dispose();
         Icons.Dispose();
         Fonts.Dispose();
     }

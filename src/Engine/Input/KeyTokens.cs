@@ -14,9 +14,9 @@ public enum PadGlyph : byte
 /// <summary>
 /// One key named in a text: a gamepad control (drawn as its button) or a bracketed keyboard key (drawn on
 /// a key-cap plate). Start and Length cover the whole token in the text, brackets included; the label is
-/// the key's name as written, inside them.
+/// the key's name as written, inside them; Key is the keyboard key of a key cap (None for the pad).
 /// </summary>
-public readonly record struct KeyToken(int Start, int Length, PadGlyph Pad, int LabelStart, int LabelLength)
+public readonly record struct KeyToken(int Start, int Length, PadGlyph Pad, Key Key, int LabelStart, int LabelLength)
 {
     public int End => Start + Length;
 
@@ -52,12 +52,12 @@ public static class KeyTokens
                     var pad = PadAt(inner, 0, out int padLength);
                     if (pad != PadGlyph.None && padLength == inner.Length)
                     {
-                        token = new KeyToken(i, close + 2, pad, i + 1, close);
+                        token = new KeyToken(i, close + 2, pad, Key.None, i + 1, close);
                         return true;
                     }
-                    if (DeskNames.ContainsKey(inner))
+                    if (DeskNames.TryGetValue(inner, out var key))
                     {
-                        token = new KeyToken(i, close + 2, PadGlyph.None, i + 1, close);
+                        token = new KeyToken(i, close + 2, PadGlyph.None, key, i + 1, close);
                         return true;
                     }
                 }
@@ -67,7 +67,7 @@ public static class KeyTokens
                 var pad = PadAt(text, i, out int length);
                 if (pad != PadGlyph.None)
                 {
-                    token = new KeyToken(i, length, pad, i, length);
+                    token = new KeyToken(i, length, pad, Key.None, i, length);
                     return true;
                 }
             }

@@ -158,16 +158,17 @@ internal sealed class BoardingCue : Component
         }
     }
 
-    /// <summary>Where to get in, with the key of the vehicle action; remade only when the mode or the bindings change.</summary>
+    /// <summary>Where to get in, with the key of the vehicle action; remade only when the mode, the bindings or the device change.</summary>
     private string LineFor(AIVehicle v, ControlSettings? settings)
     {
         int mode = settings?.controlMode ?? ControlSettings.Simple;
-        int version = Input.Bindings.Version;
+        // The pad's button counts as a version of its own, so the line turns to it when the pad is picked up.
+        int version = Input.Bindings.Version * 2 + (Input.PadInUse ? 1 : 0);
         if (mode != linesMode || version != linesVersion)
         {
             linesMode = mode;
             linesVersion = version;
-            string key = mode == ControlSettings.Touch ? "" : "  [" + InputBindings.KeyLabel(Input.Bindings.Get(GameAction.Vehicle, 0)) + "]";
+            string key = mode == ControlSettings.Touch ? "" : "  [" + PromptKeys.Label(Input.Bindings, GameAction.Vehicle, Input.PadInUse) + "]";
             carLine = "Get in at the driver's door" + key;
             bikeLine = "Get on from the left" + key;
         }
