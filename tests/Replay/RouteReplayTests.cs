@@ -1,0 +1,204 @@
+using System.Numerics;
+using Mirelo.Engine;
+using Mirelo.Game;
+using Mirelo.World;
+using Xunit.Abstractions;
+
+namespace Mirelo.Tests.Replay;
+
+/// <summary>
+/// The whole route as a player plays it, kept as a recording of input only (tests/Replay/route.mreplay):
+/// the menu's Play clicked, the last Wood and Stone gathered on the island, the ship built and boarded, the
+/// voyage, the first mission run through every gate, its reward, a quad bought at the motor yard, and the
+/// walk up the hill into the home. Replayed headless, every check must match and the game must end where the
+/// route ends. When the game's rules change the route on purpose, record it again with
+/// MIRELO_RECORD_ROUTE=1 dotnet test tests/Tests.csproj --filter FullyQualifiedName~RouteReplayTests
+/// (the route bot plays it afresh and writes the file; commit the new file).
+/// </summary>
+public sealed class RouteReplayTests(ITestOutputHelper output) : IDisposable
+{
+    private const int Seed = 24;
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "mirelo3-route-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static string FileInRepo()
+    {
+        var d = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(d, "Mirelo.slnx")))
+        {
+            d = Path.GetDirectoryName(d)!;
+        }
+        return Path.Combine(d, "tests", "Replay", "route" + Recording.Extension);
+    }
+
+    [Fact]
+    public void TheRecordedRouteReplaysWithEveryCheckMatchingAndEndsAtHome()
+    {
+        var path = FileInRepo();
+        if (Environment.GetEnvironmentVariable("MIRELO_RECORD_ROUTE") == "1")
+        {
+            var recording = Play();
+            recording.Save(path);
+            output.WriteLine($"recorded {recording.FrameCount} frames into {path} ({new FileInfo(path).Length} bytes)");
+        }
+        var rec = Recording.Load(path, out var error);
+        Assert.True(rec != null, error);
+        var lines = new List<string>();
+        var end = new Dictionary<string, int>();
+        string scene = "";
+        var outcome = ReplayRunner.RunHeadless(rec!, lines.Add, h =>
+        {
+            scene = h.ActiveScene;
+            foreach (var key in new[] { "Wood", "Stone", "pox", "Gold", "ind3", "ind5", "ind6", "mis1" })
+            {
+                end[key] = h.Settings.GetInt(key);
+            }
+        });
+        foreach (var l in lines)
+        {
+            output.WriteLine(l);
+        }
+        Assert.True(outcome.AllMatch, string.Join("\n", lines));
+        Assert.Equal(rec!.FrameCount, outcome.Frames);
+        Assert.Equal("ToHome1", scene);
+        // Every Wood and Stone went into the ship; the mission paid and the quad cost its price.
+        Assert.Equal(0, end["Wood"]);
+        Assert.Equal(0, end["Stone"]);
+        Assert.Equal(1, end["ind5"]);
+        Assert.Equal(1, end["ind6"]);
+        Assert.Equal(1, end["mis1"]);
+        Assert.Equal(1, end["ind3"]);
+        Assert.Equal(StartMoney + Game.Missions.Reward1 - StationCatalogue.Quad.Price, end["pox"]);
+        Assert.Equal(StartGold - StationCatalogue.Quad.GoldPrice, end["Gold"]);
+    }
+
+    // A progress saved with all but the last Wood and Stone gathered, and money toward a quad.
+    private const int StartMoney = 12000;
+    private const int StartGold = 2;
+
+    private Recording Play()
+    {
+        Directory.CreateDirectory(dir);
+        using (var setup = new RouteBot(dir, MenuScene.Name, Seed, _ => { }))
+        {
+            var s = setup.Host.Settings;
+            s.SetInt("Wood", BuildShip.WoodPrice - 1);
+            s.SetInt("Stone", BuildShip.StonePrice - 1);
+            s.SetInt("pox", StartMoney);
+            s.SetInt("Gold", StartGold);
+            s.Save();
+            s.Flush(TimeSpan.FromSeconds(5));
+        }
+        using var bot = new RouteBot(dir, MenuScene.Name, Seed, output.WriteLine);
+        Leg(bot, "the menu's Play, clicked", () =>
+        {
+            bot.Wait(1f);
+            bot.Click(bot.Button("Play") ?? throw new InvalidOperationException("no Play button"));
+            return bot.WaitFor(() => bot.Scene == "ToIsland1" && bot.Player != null, 10f);
+        });
+        Leg(bot, "the last Wood and Stone", () =>
+        {
+            bot.Wait(1f);
+            foreach (var kind in new[] { PickupAmount.Wood, PickupAmount.Stone })
+            {
+                var pickup = Nearest(bot, kind);
+                int before = bot.Host.Settings.GetInt(kind.ToString());
+                if (!bot.RunTo(pickup.Transform.Position, 0.3f, () => bot.Host.Settings.GetInt(kind.ToString()) > before, 60f))
+                {
+                    return false;
+                }
+            }
+            return true;
+        });
+        Leg(bot, "the ship built at the dock", () =>
+        {
+            // Onto the dock from the beach in line with it, not across the water beside it.
+            if (!bot.RunTo(IslandLayout.DockStart + new Vector3(0f, 0f, 6f), 1.5f, null, 90f)
+                || !bot.RunTo(IslandLayout.Dock, 0.6f, () => bot.Button("Buy") != null, 30f))
+            {
+                return false;
+            }
+            bot.Tap(Key.E);
+            return bot.WaitFor(() => bot.Host.Settings.GetInt("ind5") == 1, 2f);
+        });
+        Leg(bot, "up the gangway and aboard", () =>
+        {
+            var ship = bot.Runtime.All<IslandorCity>().Select(c => c.SceneObject).Single(o => o.Name == "Ship");
+            var foot = ship.Transform.TransformPoint(TravelPlacement.GangwayAt + new Vector3(3f, 0f, 0f));
+            if (!bot.RunTo(foot, 0.5f, () => bot.Button(nameof(ShipAboard.GoAboard)) != null, 30f, run: false))
+            {
+                return false;
+            }
+            bot.Tap(Key.E);
+            return bot.WaitFor(() => bot.Scene == CityScene.Name && bot.Player != null, 20f);
+        });
+        var course = MissionPlacement.Courses[0];
+        var board = (Game.Missions)bot.Runtime.Find("Mission1")!.Components.First(c => c is Game.Missions);
+        Leg(bot, "off the pier to the first mission's board, and start", () =>
+        {
+            bot.Wait(1f);
+            if (!bot.RunTo(course.Board, 0.8f, () => bot.Button(nameof(Game.Missions.StartMission)) != null, 30f))
+            {
+                return false;
+            }
+            bot.Tap(Key.E);
+            return board.Arrow!.ActiveSelf;
+        });
+        Leg(bot, "through every gate to the reward", () =>
+        {
+            var controller = board.CheckpointController!.GetComponent<CheckpointController>()!;
+            for (int i = 0; i < course.Gates.Length; i++)
+            {
+                var gate = new Vector3(course.Gates[i].X, CityLayout.StreetLevel, course.Gates[i].Y);
+                if (!bot.RunTo(gate, 0.5f, () => controller.CheckpointId > i, 60f))
+                {
+                    return false;
+                }
+            }
+            if (!bot.WaitFor(() => board.RewardPanel!.ActiveSelf, 2f))
+            {
+                return false;
+            }
+            bot.Tap(Key.E);
+            return bot.WaitFor(() => bot.Host.Settings.GetInt("mis1") == 1, 2f);
+        });
+        return bot.Recorder.Snapshot();
+    }
+
+    private static SceneObject Nearest(RouteBot bot, PickupAmount kind)
+    {
+        var at = bot.Player!.Transform.Position;
+        SceneObject? best = null;
+        foreach (var c in bot.Runtime.All<TouchPickup>())
+        {
+            var p = (TouchPickup)c;
+            if (p is ButtonPickup || p.Kind != kind || !p.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            if (best == null || Vector3.Distance(p.Transform.Position, at) < Vector3.Distance(best.Transform.Position, at))
+            {
+                best = p.SceneObject;
+            }
+        }
+        return best ?? throw new InvalidOperationException("no " + kind + " pickup left");
+    }
+
+    private void Leg(RouteBot bot, string name, Func<bool> leg)
+    {
+        int from = bot.Frames;
+        bool ok = leg();
+        output.WriteLine($"{name}: frames {from}-{bot.Frames}, {bot.Scene} at {RouteBot.Fmt(bot.Player?.Transform.Position ?? default)}");
+        Assert.True(ok, $"the route bot failed at \"{name}\" (frame {bot.Frames})");
+    }
+}
