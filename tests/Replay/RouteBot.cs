@@ -201,6 +201,70 @@ internal sealed class RouteBot : IDisposable
         return arrived;
     }
 
+    /// <summary>Whether the player sits in a vehicle, driving it.</summary>
+    public bool Seated => Player?.GetComponent<DriveVehicle>() is { } d && (d.playerCarStatus == DriveVehicle.Sit || d.playerBikeStatus == DriveVehicle.BikeSit);
+
+    /// <summary>Whether the get-in prompt is up (a vehicle the player may take is at hand).</summary>
+    public bool CanBoard => ControlSettings.Active(Runtime)?.getInButton is { } b && b.ActiveInHierarchy;
+
+    /// <summary>
+    /// Drives the seated vehicle to a point: steers with the left and right keys when the nose is off the
+    /// line by more than a few degrees, holds the throttle below a speed (less in a turn), brakes for a
+    /// sharp one. Stuck against something, it backs off turning the other way and tries again.
+    /// </summary>
+    public bool DriveTo(Vector3 goal, float reach, float topSpeed, float seconds = 90f)
+    {
+        var last = Player!.Transform.Position;
+        int stuck = 0;
+        for (float t = 0; t < seconds; t += FrameTime)
+        {
+            var player = Player!;
+            var p = player.Transform.Position;
+            var to = (goal - p) with { Y = 0 };
+            if (to.Length() < reach)
+            {
+                Coast();
+                return true;
+            }
+            float speed = Vector3.Distance(p, last) / FrameTime;
+            last = p;
+            var ahead = player.Transform.Forward with { Y = 0 };
+            float error = SignedYaw(ahead.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(ahead), to);
+            Hold(Key.D, error > 4f);
+            Hold(Key.A, error < -4f);
+            float limit = MathF.Abs(error) > 30f ? MathF.Min(topSpeed, 6f) : MathF.Min(topSpeed, 3f + to.Length() * 0.6f);
+            Hold(Key.W, speed < limit);
+            Hold(Key.S, speed > limit + 3f);
+            Step();
+            if (speed < 0.3f && ++stuck > 90)
+            {
+                say($"bot: the vehicle is stuck at {Fmt(p)} on the way to {Fmt(goal)}, backing off");
+                Hold(Key.W, false);
+                Hold(Key.S);
+                Hold(error > 0 ? Key.D : Key.A, false);
+                Hold(error > 0 ? Key.A : Key.D);
+                Wait(1.2f);
+                Coast();
+                stuck = 0;
+            }
+            else if (speed >= 0.3f)
+            {
+                stuck = 0;
+            }
+        }
+        Coast();
+        say($"bot: never drove to {Fmt(goal)}: at {Fmt(Player?.Transform.Position ?? default)}");
+        return false;
+    }
+
+    private void Coast()
+    {
+        Hold(Key.W, false);
+        Hold(Key.S, false);
+        Hold(Key.A, false);
+        Hold(Key.D, false);
+    }
+
     /// <summary>Runs through the points in turn.</summary>
     public bool RunThrough(Vector3[] points, float reach)
     {

@@ -172,6 +172,50 @@ public sealed class RouteReplayTests(ITestOutputHelper output) : IDisposable
             bot.Tap(Key.E);
             return bot.WaitFor(() => bot.Host.Settings.GetInt("mis1") == 1, 2f);
         });
+        var lot = EconomyPlacement.VehicleLots.Single(l => l.Kind == VehicleKind.Quad);
+        Leg(bot, "a quad bought at the motor yard", () =>
+        {
+            // Round the yard's fence by the road, then in to the booth.
+            if (!bot.RunTo(new Vector3(806f, CityLayout.StreetLevel, 250f), 2f, null, 60f)
+                || !bot.RunTo(new Vector3(806f, CityLayout.StreetLevel, lot.Booth.Z), 1.5f, null, 60f)
+                || !bot.RunTo(lot.Booth, 0.5f, () => bot.Button(nameof(VehicleStation.Buy)) != null, 30f))
+            {
+                return false;
+            }
+            bot.Tap(Key.E);
+            return bot.WaitFor(() => bot.Host.Settings.GetInt("ind3") == 1, 2f);
+        });
+        Leg(bot, "on the quad and up the hill to the house", () =>
+        {
+            var handle = bot.Runtime.FindWithTag(StationCatalogue.Quad.Unlocks)!.Transform.Position;
+            if (!bot.RunTo(handle, 0.3f, () => bot.CanBoard, 20f, run: false))
+            {
+                return false;
+            }
+            bot.Tap(Key.F);
+            if (!bot.WaitFor(() => bot.Seated, 5f))
+            {
+                return false;
+            }
+            // West along the yard's road and the avenue to the hill's corner, then up to the house's garden path.
+            foreach (var (x, z) in new[] { (800f, 300f), (800f, 256f), (262f, 256f), (170f, 136f) })
+            {
+                if (!bot.DriveTo(new Vector3(x, 0f, z), 4f, 16f))
+                {
+                    return false;
+                }
+            }
+            bot.Wait(1.5f);
+            bot.Tap(Key.F);
+            return bot.WaitFor(() => !bot.Seated && bot.Player!.GetComponent<DriveVehicle>()!.playerBikeStatus == 0, 5f);
+        });
+        Leg(bot, "in at the house door", () =>
+        {
+            bot.Wait(0.5f);
+            return bot.RunTo(CityLayout.HouseReturn, 0.6f, null, 30f, run: false)
+                && bot.RunTo(CityLayout.HouseDoor + new Vector3(-1f, 0f, 0f), 0.3f, () => bot.Scene == HomeScene.Name, 20f, run: false)
+                && bot.WaitFor(() => bot.Player != null, 5f);
+        });
         return bot.Recorder.Snapshot();
     }
 
