@@ -212,8 +212,17 @@ internal sealed class RouteBot : IDisposable
     /// line by more than a few degrees, holds the throttle below a speed (less in a turn), brakes for a
     /// sharp one. Stuck against something, it backs off turning the other way and tries again.
     /// </summary>
-    public bool DriveTo(Vector3 goal, float reach, float topSpeed, float seconds = 90f)
+    public bool DriveTo(Vector3 goal, float reach, float topSpeed, float seconds = 90f) => DriveAlong(Player!.Transform.Position, goal, reach, topSpeed, seconds);
+
+    /// <summary>The same along the line from one point to another, aiming a little ahead on it, so the vehicle keeps to its lane.</summary>
+    public bool DriveAlong(Vector3 from, Vector3 goal, float reach, float topSpeed, float seconds = 90f)
     {
+        var line = (goal - from) with { Y = 0 };
+        float length = line.Length();
+        var along = length > 1e-3f ? line / length : Vector3.UnitZ;
+        // Held up on the line (a car stopped ahead), it backs off and passes on the left, then on the right.
+        var side = new Vector3(along.Z, 0f, -along.X);
+        float offset = 0f;
         var last = Player!.Transform.Position;
         int stuck = 0;
         for (float t = 0; t < seconds; t += FrameTime)
@@ -228,24 +237,27 @@ internal sealed class RouteBot : IDisposable
             }
             float speed = Vector3.Distance(p, last) / FrameTime;
             last = p;
+            float s = Math.Clamp(Vector3.Dot((p - from) with { Y = 0 }, along) + 12f, 0f, length);
+            var aim = (from + along * s + side * offset - p) with { Y = 0 };
             var ahead = player.Transform.Forward with { Y = 0 };
-            float error = SignedYaw(ahead.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(ahead), to);
+            float error = SignedYaw(ahead.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(ahead), aim);
             Hold(Key.D, error > 4f);
             Hold(Key.A, error < -4f);
             float limit = MathF.Abs(error) > 30f ? MathF.Min(topSpeed, 6f) : MathF.Min(topSpeed, 3f + to.Length() * 0.6f);
             Hold(Key.W, speed < limit);
             Hold(Key.S, speed > limit + 3f);
             Step();
-            if (speed < 0.3f && ++stuck > 90)
+            if (speed < 0.3f && ++stuck > 45)
             {
                 say($"bot: the vehicle is stuck at {Fmt(p)} on the way to {Fmt(goal)}, backing off");
                 Hold(Key.W, false);
                 Hold(Key.S);
                 Hold(error > 0 ? Key.D : Key.A, false);
                 Hold(error > 0 ? Key.A : Key.D);
-                Wait(1.2f);
+                Wait(0.8f);
                 Coast();
                 stuck = 0;
+                offset = offset < 0f ? 4f : -4f;
             }
             else if (speed >= 0.3f)
             {

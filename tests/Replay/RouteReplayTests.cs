@@ -55,6 +55,8 @@ public sealed class RouteReplayTests(ITestOutputHelper output) : IDisposable
         Assert.True(rec != null, error);
         var lines = new List<string>();
         var end = new Dictionary<string, int>();
+        int money = 0;
+        int gold = 0;
         string scene = "";
         var outcome = ReplayRunner.RunHeadless(rec!, lines.Add, h =>
         {
@@ -63,14 +65,19 @@ public sealed class RouteReplayTests(ITestOutputHelper output) : IDisposable
             {
                 end[key] = h.Settings.GetInt(key);
             }
+            var ledger = h.Find<MoneySave>()!;
+            end["heaps"] = ledger.sum[8] + ledger.sum[13];
+            // Money and Gold rising over the paths are picked up where the route passes them.
+            money = Enumerable.Range(15, 13).Sum(i => ledger.sum[i]) * 5000;
+            gold = Enumerable.Range(28, 10).Sum(i => ledger.sum[i]);
         });
         foreach (var l in lines)
         {
             output.WriteLine(l);
         }
-        Assert.True(outcome.AllMatch, string.Join("\n", lines));
+        Assert.True(outcome.AllMatch, string.Join("\n", lines) + "\n" + RecordAgain);
         Assert.Equal(rec!.FrameCount, outcome.Frames);
-        Assert.Equal("ToHome1", scene);
+        Assert.True(scene == HomeScene.Name, $"the route ends in {scene}. " + RecordAgain);
         // Every Wood and Stone went into the ship; the mission paid and the quad cost its price.
         Assert.Equal(0, end["Wood"]);
         Assert.Equal(0, end["Stone"]);
@@ -78,22 +85,26 @@ public sealed class RouteReplayTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(1, end["ind6"]);
         Assert.Equal(1, end["mis1"]);
         Assert.Equal(1, end["ind3"]);
-        Assert.Equal(StartMoney + Game.Missions.Reward1 - StationCatalogue.Quad.Price, end["pox"]);
-        Assert.Equal(StartGold - StationCatalogue.Quad.GoldPrice, end["Gold"]);
+        Assert.Equal(2, end["heaps"]);
+        Assert.Equal(StartMoney + money + Game.Missions.Reward1 - StationCatalogue.Quad.Price, end["pox"]);
+        Assert.Equal(StartGold + gold - StationCatalogue.Quad.GoldPrice, end["Gold"]);
     }
 
-    // A progress saved with all but the last Wood and Stone gathered, and money toward a quad.
+    private const string RecordAgain = "If the game's rules changed the route on purpose, record it again: "
+        + "MIRELO_RECORD_ROUTE=1 dotnet test tests/Tests.csproj --filter FullyQualifiedName~RouteReplayTests";
+
+    // A progress saved with all but the last two Wood and two Stone gathered, and money toward a quad.
     private const int StartMoney = 12000;
     private const int StartGold = 2;
 
     private Recording Play()
     {
         Directory.CreateDirectory(dir);
-        using (var setup = new RouteBot(dir, MenuScene.Name, Seed, _ => { }))
+        using (var setup = new HeadlessHost(dir, saveSlots: true))
         {
-            var s = setup.Host.Settings;
-            s.SetInt("Wood", BuildShip.WoodPrice - 1);
-            s.SetInt("Stone", BuildShip.StonePrice - 1);
+            var s = setup.Settings;
+            s.SetInt("Wood", BuildShip.WoodPrice - 2);
+            s.SetInt("Stone", BuildShip.StonePrice - 2);
             s.SetInt("pox", StartMoney);
             s.SetInt("Gold", StartGold);
             s.Save();
@@ -106,14 +117,20 @@ public sealed class RouteReplayTests(ITestOutputHelper output) : IDisposable
             bot.Click(bot.Button("Play") ?? throw new InvalidOperationException("no Play button"));
             return bot.WaitFor(() => bot.Scene == "ToIsland1" && bot.Player != null, 10f);
         });
-        Leg(bot, "the last Wood and Stone", () =>
+        Leg(bot, "the last Wood and Stone, taken at the cove and on the dock path", () =>
         {
             bot.Wait(1f);
-            foreach (var kind in new[] { PickupAmount.Wood, PickupAmount.Stone })
+            // The two heaps a take button gathers (two each) on the way from the village to the dock.
+            foreach (var (kind, flag) in new[] { (PickupAmount.Stone, 13), (PickupAmount.Wood, 8) })
             {
-                var pickup = Nearest(bot, kind);
+                var heap = bot.Runtime.All<ButtonPickup>().Select(c => (ButtonPickup)c).Single(p => p.Flag == flag);
                 int before = bot.Host.Settings.GetInt(kind.ToString());
-                if (!bot.RunTo(pickup.Transform.Position, 0.3f, () => bot.Host.Settings.GetInt(kind.ToString()) > before, 60f))
+                if (!bot.RunTo(heap.Transform.Position, 0.3f, () => bot.Button(nameof(ButtonPickup.Take)) != null, 60f))
+                {
+                    return false;
+                }
+                bot.Tap(Key.E);
+                if (!bot.WaitFor(() => bot.Host.Settings.GetInt(kind.ToString()) == before + heap.Amount, 2f))
                 {
                     return false;
                 }
@@ -198,12 +215,17 @@ public sealed class RouteReplayTests(ITestOutputHelper output) : IDisposable
                 return false;
             }
             // West along the yard's road and the avenue to the hill's corner, then up to the house's garden path.
-            foreach (var (x, z) in new[] { (800f, 300f), (800f, 256f), (262f, 256f), (170f, 136f) })
+            var from = bot.Player!.Transform.Position;
+            foreach (var (x, z) in new[] { (800f, 322f), (800f, 250f), (262f, 250f), (170f, 136f) })
             {
-                if (!bot.DriveTo(new Vector3(x, 0f, z), 4f, 16f))
+                var to = new Vector3(x, 0f, z);
+                int f0 = bot.Frames;
+                if (!bot.DriveAlong(from, to, 4f, 20f))
                 {
                     return false;
                 }
+                output.WriteLine($"  drove to {RouteBot.Fmt(to)} in {bot.Frames - f0} frames");
+                from = to;
             }
             bot.Wait(1.5f);
             bot.Tap(Key.F);
@@ -217,25 +239,6 @@ public sealed class RouteReplayTests(ITestOutputHelper output) : IDisposable
                 && bot.WaitFor(() => bot.Player != null, 5f);
         });
         return bot.Recorder.Snapshot();
-    }
-
-    private static SceneObject Nearest(RouteBot bot, PickupAmount kind)
-    {
-        var at = bot.Player!.Transform.Position;
-        SceneObject? best = null;
-        foreach (var c in bot.Runtime.All<TouchPickup>())
-        {
-            var p = (TouchPickup)c;
-            if (p is ButtonPickup || p.Kind != kind || !p.IsActiveAndEnabled)
-            {
-                continue;
-            }
-            if (best == null || Vector3.Distance(p.Transform.Position, at) < Vector3.Distance(best.Transform.Position, at))
-            {
-                best = p.SceneObject;
-            }
-        }
-        return best ?? throw new InvalidOperationException("no " + kind + " pickup left");
     }
 
     private void Leg(RouteBot bot, string name, Func<bool> leg)
