@@ -178,14 +178,8 @@ public static class GuidancePlacement
         return o;
     }
 
-    private static void Button(SceneObject parent, SettingsScreen target, string text, Anchor anchor, Vector2 offset, Vector2 size, int font)
-    {
-        var o = parent.CreateChild("Settings button");
-        o.Add(new ScreenButton
-        {
-            Anchor = anchor, Offset = offset, Size = size, Text = text, FontSize = font, Color = HudPalette.MenuViolet, Image = "",
-        }).Bind(target, nameof(SettingsScreen.Open));
-    }
+    private static void Button(SceneObject parent, SettingsScreen target, string text, Anchor anchor, Vector2 offset, Vector2 size, int font) =>
+        ActivityUi.Button(parent, "Settings button", text, anchor, offset, size, font, HudPalette.MenuViolet).Bind(target, nameof(SettingsScreen.Open));
 
     /// <summary>A soft wooden tick, played as a volume changes.</summary>
     private static AudioClip Tick()

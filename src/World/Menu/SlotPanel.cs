@@ -71,20 +71,6 @@ public static class SlotPanel
             Alignment = TextAnchor.MiddleLeft,
         });
 
-    private static ScreenButton Button(SceneObject parent, SlotMenu target, string op, int? slot, string text, Vector2 offset, Vector2 size, Rgba color)
-    {
-        var b = parent.CreateChild(text + " button").Add(new ScreenButton
-        {
-            Anchor = Anchor.Top, Offset = offset, Size = size, Text = text, FontSize = 28, Color = color, Image = "",
-        });
-        if (slot is int n)
-        {
-            b.Bind(target, op, n);
-        }
-        else
-        {
-            b.Bind(target, op);
-        }
-        return b;
-    }
+    private static ScreenButton Button(SceneObject parent, SlotMenu target, string op, int? slot, string text, Vector2 offset, Vector2 size, Rgba color) =>
+        ActivityUi.Button(parent, text + " button", text, Anchor.Top, offset, size, 28, color).Bind(target, op, slot);
 }

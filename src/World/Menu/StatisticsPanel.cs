@@ -29,12 +29,8 @@ public static class StatisticsPanel
 
         float rowAt = panel.Size.Y - 40f;
         panel.Size = new Vector2(panel.Size.X, panel.Size.Y + 130f);
-        var open = card.CreateChild("Statistics button").Add(new ScreenButton
-        {
-            Anchor = Anchor.Top, Offset = new Vector2(0, rowAt), Size = new Vector2(540, 100), Text = "Statistics", FontSize = 44,
-            Color = ButtonColor, Image = "",
-        });
-        open.Bind(page, nameof(StatisticsPage.OpenStatistics));
+        ActivityUi.Button(card, "Statistics button", "Statistics", Anchor.Top, new Vector2(0, rowAt), new Vector2(540, 100), 44, ButtonColor)
+            .Bind(page, nameof(StatisticsPage.OpenStatistics));
 
         pageObject.Add(new Panel
         {
@@ -74,11 +70,8 @@ public static class StatisticsPanel
         {
             Anchor = Anchor.Bottom, Offset = new Vector2(0, 118), Size = new Vector2(900, 44), FontSize = 28, Color = Rgba.White.WithAlpha(0.7f),
         });
-        pageObject.CreateChild("Back button").Add(new ScreenButton
-        {
-            Anchor = Anchor.Bottom, Offset = new Vector2(0, 22), Size = new Vector2(420, 92), Text = "Back", FontSize = 44,
-            Color = HudPalette.MenuBlue, Image = "",
-        }).Bind(page, nameof(StatisticsPage.CloseStatistics));
+        ActivityUi.Button(pageObject, "Back button", "Back", Anchor.Bottom, new Vector2(0, 22), new Vector2(420, 92), 44, HudPalette.MenuBlue)
+            .Bind(page, nameof(StatisticsPage.CloseStatistics));
         pageObject.SetActive(false);
         return page;
     }

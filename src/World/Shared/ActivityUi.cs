@@ -18,6 +18,14 @@ internal static class ActivityUi
         return o;
     }
 
+    /// <summary>A button on a child of its own, not yet bound: the caller binds it to its operation.</summary>
+    public static ScreenButton Button(SceneObject parent, string name, string text, Anchor anchor, Vector2 offset, Vector2 size, int font, Rgba color,
+        string image = "") =>
+        parent.CreateChild(name).Add(new ScreenButton
+        {
+            Anchor = anchor, Offset = offset, Size = size, Text = text, FontSize = font, Color = color, Image = image,
+        });
+
     /// <summary>A card low in the middle of the screen, hidden, with a caption and one button bound to the operation.</summary>
     public static SceneObject Prompt(SceneObject parent, string name, string caption, string button, Rgba color, Component target, string operation,
         GameAction action = GameAction.Interact, float raise = 0f)

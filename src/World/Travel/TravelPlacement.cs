@@ -443,15 +443,8 @@ public static class TravelPlacement
         return ctx.Canvas;
     }
 
+    /// <summary>A menu button named after its operation, bound to it.</summary>
     private static ScreenButton Button(SceneObject parent, Component target, string op, string text, Anchor anchor, Vector2 offset,
-        Vector2 size, int font, Rgba color, string image)
-    {
-        var o = parent.CreateChild(op + " button");
-        var b = o.Add(new ScreenButton
-        {
-            Anchor = anchor, Offset = offset, Size = size, Text = text, FontSize = font, Color = color, Image = image,
-        });
-        b.Bind(target, op);
-        return b;
-    }
+        Vector2 size, int font, Rgba color, string image) =>
+        ActivityUi.Button(parent, op + " button", text, anchor, offset, size, font, color, image).Bind(target, op);
 }
