@@ -172,6 +172,26 @@ public sealed class RidingTests
     }
 
     [Fact]
+    public void OnThePadTheRidingCardNamesTheStickForTheMoveKeys()
+    {
+        using var w = new RidingScene();
+        w.Mount();
+        var card = w.Host.Find<RidingCard>()!;
+        Assert.Contains("[W] go", card.howTo!.Text, StringComparison.Ordinal);
+        w.Host.Runtime.Input.PadInUse = true;
+        w.Host.Step();
+        Assert.StartsWith("Pad L go", card.howTo.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("[W]", card.howTo.Text, StringComparison.Ordinal);
+        Assert.Contains("[Left Shift] gallop", card.howTo.Text, StringComparison.Ordinal);
+        w.Host.StepSeconds(card.fullSeconds + 0.5f);
+        Assert.True(card.Small);
+        Assert.EndsWith("Pad L rein in", card.howTo.Text, StringComparison.Ordinal);
+        w.Host.Runtime.Input.PadInUse = false;
+        w.Host.Step();
+        Assert.EndsWith("[S] rein in", card.howTo.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void OnlyOneHorseAtATimeAndNoneWhileRiding()
     {
         HorseController? second = null;

@@ -34,6 +34,8 @@ internal sealed class KeyGlyphs : IDisposable
         ("Y", new(0.98f, 0.78f, 0.12f), Ink),
     ];
 
+    private static readonly string[] Shoulders = ["LB", "RB", "LT", "RT"];
+
     private readonly Fonts fonts;
     private readonly Dictionary<(int Code, int Px), Rectangle> sprites = new();
     private Texture2D atlas;
@@ -60,7 +62,7 @@ internal sealed class KeyGlyphs : IDisposable
         float w = Body(t, text, px);
         var sprite = Sprite(t.Pad == PadGlyph.None ? 256 + (int)t.Key : (int)t.Pad, px, t, w);
         // Whole pixels, so the plate lands texel for pixel and stays sharp; the letters centre on it.
-        var at = new Vector2(MathF.Round(x + Gap(px) + w / 2f - sprite.Width / 2f), MathF.Round(top + CapMiddle * s - sprite.Height / 2f));
+        var at = new Vector2(MathF.Round(x + Gap(px) + w / 2f - sprite.Width / 2f), MathF.Round(top + CapMiddle * size - sprite.Height / 2f));
         var c = at + new Vector2(sprite.Width / 2f, sprite.Height / 2f);
         Raylib.DrawTexturePro(atlas, sprite, new Rectangle(at.X, at.Y, sprite.Width, sprite.Height),
             Vector2.Zero, 0f, new Color((byte)255, (byte)255, (byte)255, alpha));
@@ -73,17 +75,8 @@ internal sealed class KeyGlyphs : IDisposable
                 var face = Faces[t.Pad - PadGlyph.A];
                 Letters(face.Letter, c with { Y = c.Y - FaceLip(s) / 2f }, s * 0.66f, face.Ink, alpha);
                 break;
-            case PadGlyph.LB:
-                Letters("LB", c, s * 0.54f, Ink, alpha);
-                break;
-            case PadGlyph.RB:
-                Letters("RB", c, s * 0.54f, Ink, alpha);
-                break;
-            case PadGlyph.LT:
-                Letters("LT", c, s * 0.54f, Ink, alpha);
-                break;
-            case PadGlyph.RT:
-                Letters("RT", c, s * 0.54f, Ink, alpha);
+            case PadGlyph.LB or PadGlyph.RB or PadGlyph.LT or PadGlyph.RT:
+                Letters(Shoulders[t.Pad - PadGlyph.LB], c, s * 0.6f, Ink, alpha);
                 break;
             case PadGlyph.LeftStick or PadGlyph.LeftStickPress:
                 Letters("L", c, s * 0.56f, t.Pad == PadGlyph.LeftStick ? Pale : Ink, alpha);
@@ -102,8 +95,11 @@ internal sealed class KeyGlyphs : IDisposable
         }
     }
 
-    /// <summary>Keys are drawn at whole pixel sizes, so one plate serves every text of that size.</summary>
-    private static int Px(float size) => Math.Max(6, (int)MathF.Round(size));
+    /// <summary>
+    /// Keys are drawn at whole pixel sizes, so one plate serves every text of that size; below 14 pixels a
+    /// key's letters can't be read, so a small text's keys stand a little taller than its line.
+    /// </summary>
+    private static int Px(float size) => Math.Max(14, (int)MathF.Round(size));
 
     private static float Gap(float s) => MathF.Max(1f, s * 0.08f);
 
@@ -111,8 +107,9 @@ internal sealed class KeyGlyphs : IDisposable
     private float Body(in KeyToken t, ReadOnlySpan<char> text, float s) => t.Pad switch
     {
         PadGlyph.None => MathF.Ceiling(MathF.Max(s * 1.04f, fonts.Measure(text.Slice(t.LabelStart, t.LabelLength), CapSize(s), true) + s * 0.5f)),
-        PadGlyph.LB or PadGlyph.RB => MathF.Ceiling(s * 1.5f),
-        PadGlyph.LT or PadGlyph.RT or PadGlyph.Start or PadGlyph.Back => MathF.Ceiling(s * 1.36f),
+        PadGlyph.LB or PadGlyph.RB => MathF.Ceiling(s * 1.6f),
+        PadGlyph.LT or PadGlyph.RT => MathF.Ceiling(s * 1.45f),
+        PadGlyph.Start or PadGlyph.Back => MathF.Ceiling(s * 1.36f),
         _ => MathF.Ceiling(2f * Radius(s)),
     };
 
@@ -209,7 +206,7 @@ internal sealed class KeyGlyphs : IDisposable
                 break;
             }
             case PadGlyph.LB or PadGlyph.RB:
-                Tab(g, body, s * 0.8f, 0.45f, rim);
+                Tab(g, body, s * 0.9f, 0.45f, rim);
                 break;
             case PadGlyph.LT or PadGlyph.RT:
                 Tab(g, body, s * 1.04f, 0.3f, rim);

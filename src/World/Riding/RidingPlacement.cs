@@ -320,6 +320,7 @@ public sealed class RidingCard : Component
 
     private float shown;
     private bool small;
+    private bool laidForPad;
 
     public bool Small => small;
 
@@ -354,6 +355,10 @@ public sealed class RidingCard : Component
 
     protected override void OnFrame()
     {
+        if (Input.PadInUse != laidForPad)
+        {
+            Layout(small);
+        }
         if (small)
         {
             return;
@@ -368,6 +373,8 @@ public sealed class RidingCard : Component
     private void Layout(bool compact)
     {
         small = compact;
+        // On the pad the left stick does what the move keys do, so the card names the stick once.
+        bool pad = laidForPad = Input.PadInUse;
         if (face == null || title == null || howTo == null || getOff == null)
         {
             return;
@@ -384,8 +391,10 @@ public sealed class RidingCard : Component
             howTo.Size = new Vector2(400f, 56f);
             howTo.FontSize = 20;
             howTo.Alignment = TextAnchor.MiddleCenter;
-            howTo.Text = Preferences.Of(Runtime).RideWhereYouLook
-                ? "[W] go where you look · [A]/[D] turn\n[Left Shift] gallop · [S] rein in · [Space] rear"
+            bool look = Preferences.Of(Runtime).RideWhereYouLook;
+            howTo.Text = pad
+                ? look ? "Pad L go where you look, turn, rein in\n[Left Shift] gallop · [Space] rear" : "Pad L go, steer, rein in\n[Left Shift] gallop · [Space] rear"
+                : look ? "[W] go where you look · [A]/[D] turn\n[Left Shift] gallop · [S] rein in · [Space] rear"
                 : "[W] go · [A]/[D] steer\n[Left Shift] gallop · [S] rein in · [Space] rear";
             getOff.Anchor = Anchor.Bottom;
             getOff.Offset = new Vector2(0f, 14f);
@@ -402,7 +411,7 @@ public sealed class RidingCard : Component
         howTo.Size = new Vector2(380f, 40f);
         howTo.FontSize = 18;
         howTo.Alignment = TextAnchor.MiddleLeft;
-        howTo.Text = "[Left Shift] gallop · [Space] rear · [S] rein in";
+        howTo.Text = pad ? "[Left Shift] gallop · [Space] rear · Pad L rein in" : "[Left Shift] gallop · [Space] rear · [S] rein in";
         getOff.Anchor = Anchor.Right;
         getOff.Offset = new Vector2(6f, 0f);
         getOff.Size = new Vector2(150f, 36f);
