@@ -297,6 +297,8 @@ public static class PlayerSettings
 
     public static readonly SettingDef Captions = Toggle("captions", "game", "Captions for sounds", false, p => p.Captions, (p, b) => p.Captions = b);
 
+    public static readonly SettingDef Ghosts = Toggle("ghosts", "game", "Ghost of your best run", true, p => p.ShowGhost, (p, b) => p.ShowGhost = b);
+
     /// <summary>Set once the controls card has been shown on a first start.</summary>
     public static readonly SettingDef ControlsSeen = new()
     {
@@ -310,7 +312,7 @@ public static class PlayerSettings
         FullScreen, VSync, FrameCap, FieldOfView, Shadows, RenderScale, ViewDistance, InterfaceScale,
         ColourVision, CameraShake, CameraSway, SpeedWidening,
         MasterVolume, EffectsVolume, AmbienceVolume, MusicVolume, InterfaceVolume, MonoAudio, MuteOnFocusLoss,
-        PauseOnFocusLoss, ShowFrameRate, ShowHints, ShowObjective, Captions, ControlsSeen,
+        PauseOnFocusLoss, ShowFrameRate, ShowHints, ShowObjective, Captions, Ghosts, ControlsSeen,
     ];
 
     private static readonly Dictionary<string, SettingDef> ByKey = All.ToDictionary(d => d.Key, StringComparer.OrdinalIgnoreCase);

@@ -113,6 +113,9 @@ public sealed class Preferences
 
     public bool Captions { get; set; }
 
+    /// <summary>A mission run shows the ghost of the best run made the same way.</summary>
+    public bool ShowGhost { get; set; }
+
     /// <summary>Set once the controls overlay has been shown on a first start.</summary>
     public bool ControlsSeen { get; set; }
 

@@ -28,8 +28,6 @@ public sealed class PlayRecord : Component
     private MoneySave? ledger;
     private int lastPox;
     private readonly int[] lastMission = new int[PlayStatistics.Missions];
-    private Missions? missions;
-    private float missionClock;
     private bool adShowing;
     private int frames;
 
@@ -132,7 +130,7 @@ public sealed class PlayRecord : Component
         Stats.SecondsPlayed += dt;
         Travelled(scene);
         Money();
-        TimeMissions(dt);
+        MissionsDone();
         if (++frames % 30 == 0)
         {
             Felled();
@@ -143,8 +141,6 @@ public sealed class PlayRecord : Component
     {
         watching = scene;
         ledger = scene?.ledger;
-        missions = scene != null ? Runtime.FindObjectOfType<Missions>() : null;
-        missionClock = 0f;
         if (scene?.player != null)
         {
             last = scene.player.Position;
@@ -201,23 +197,14 @@ public sealed class PlayRecord : Component
         }
     }
 
-    /// <summary>A mission's clock runs while its course is shown; its flag turning to 1 is a finish.</summary>
-    private void TimeMissions(float dt)
+    /// <summary>A mission's flag turning to 1 is a finish.</summary>
+    private void MissionsDone()
     {
-        bool running = missions != null && Alive(missions) && missions.CheckpointController is { } c && c.ActiveSelf;
-        if (running)
-        {
-            missionClock += dt;
-        }
         if (ledger != null && Alive(ledger))
         {
             Finished(0, ledger.mis1);
             Finished(1, ledger.mis2);
             Finished(2, ledger.mis3);
-        }
-        if (!running)
-        {
-            missionClock = 0f;
         }
     }
 
@@ -226,11 +213,6 @@ public sealed class PlayRecord : Component
         if (lastMission[mission] == 0 && flag != 0)
         {
             Stats.MissionsFinished = Math.Min(PlayStatistics.Missions, Stats.MissionsFinished + 1);
-            ref var best = ref Stats.BestTimes[mission];
-            if (missionClock > 0f && (best <= 0f || missionClock < best))
-            {
-                best = missionClock;
-            }
         }
         lastMission[mission] = flag;
     }

@@ -5,8 +5,9 @@ namespace Mirelo.Game;
 
 /// <summary>
 /// What the player has done in one progress: time played, distances by way of going, animals felled, missions
-/// and their times, ads watched, money earned and spent. Kept in the slot's own "statistics.ini", a plain
-/// "name = value" file beside the stored settings; a line that can't be read leaves that figure at zero.
+/// finished, ads watched, money earned and spent. Kept in the slot's own "statistics.ini", a plain
+/// "name = value" file beside the stored settings; a line that can't be read leaves that figure at zero. The
+/// missions' best times are the best runs' own files (<see cref="BestRuns"/>), not figures here.
 /// </summary>
 public sealed class PlayStatistics
 {
@@ -26,9 +27,6 @@ public sealed class PlayStatistics
 
     public readonly int[] Felled = new int[4];
 
-    /// <summary>Each mission's best time in seconds; 0 while it has never been finished.</summary>
-    public readonly float[] BestTimes = new float[Missions];
-
     public int MissionsFinished;
     public int AdsWatched;
     public long MoneyEarned;
@@ -43,7 +41,6 @@ public sealed class PlayStatistics
         to.Driven.Clear();
         to.Driven.AddRange(Driven);
         Felled.CopyTo(to.Felled, 0);
-        BestTimes.CopyTo(to.BestTimes, 0);
         to.MissionsFinished = MissionsFinished;
         to.AdsWatched = AdsWatched;
         to.MoneyEarned = MoneyEarned;
@@ -112,10 +109,6 @@ public sealed class PlayStatistics
             b.AppendLine(c, $"felled.{AnimalKinds[i]} = {Felled[i]}");
         }
         b.AppendLine(c, $"missions_finished = {MissionsFinished}");
-        for (int i = 0; i < Missions; i++)
-        {
-            b.AppendLine(c, $"best_time.mission{i + 1} = {BestTimes[i]:0.00}");
-        }
         b.AppendLine(c, $"ads_watched = {AdsWatched}");
         b.AppendLine(c, $"money_earned = {MoneyEarned}");
         b.AppendLine(c, $"money_spent = {MoneySpent}");
@@ -175,10 +168,10 @@ public sealed class PlayStatistics
                 return true;
             }
         }
+        // Files from before the best runs kept their own: those lines are read and let go.
         if (name.StartsWith("best_time.mission", StringComparison.Ordinal)
             && int.TryParse(name.AsSpan(17), NumberStyles.None, CultureInfo.InvariantCulture, out int m) && m is >= 1 and <= Missions)
         {
-            BestTimes[m - 1] = (float)d;
             return true;
         }
         return false;

@@ -180,10 +180,12 @@ public sealed class StatisticsPage : Component
             rows.Add(("Felled · " + AnimalNames[k], s.Felled[k].ToString(CultureInfo.InvariantCulture)));
         }
         rows.Add(("Missions finished", string.Create(CultureInfo.InvariantCulture, $"{s.MissionsFinished} of {PlayStatistics.Missions}")));
-        for (int m = 0; m < PlayStatistics.Missions; m++)
+        var bests = BestRuns.Of(Runtime);
+        for (int m = 1; m <= PlayStatistics.Missions; m++)
         {
-            rows.Add((string.Create(CultureInfo.InvariantCulture, $"Mission {m + 1} · best time"),
-                s.BestTimes[m] > 0f ? PlayStatistics.FormatTime(s.BestTimes[m]) : "—"));
+            var best = bests.Fastest(m);
+            rows.Add((string.Create(CultureInfo.InvariantCulture, $"Mission {m} · best time"),
+                best != null ? MissionRun.TimeText(best.Seconds) + " " + MissionRun.Way(best.Kind) : "—"));
         }
         rows.Add(("Ads watched", s.AdsWatched.ToString(CultureInfo.InvariantCulture)));
         rows.Add(("Money earned", MoneySave.FormatMoney((int)Math.Min(s.MoneyEarned, int.MaxValue))));

@@ -42,7 +42,7 @@ public static class HudColumn
     public static float Drop(Runtime runtime)
     {
         float s = runtime.Ui.Scale;
-        var box = TimeDown.BoxRect;
+        var box = MissionRun.BoxAndSplit;
         if ((Left + NumberReach) * s <= box.X || Top * s >= box.Bottom)
         {
             return 0f;
@@ -61,7 +61,7 @@ public static class HudColumn
             return false;
         }
         float s = runtime.Ui.Scale;
-        var box = TimeDown.BoxRect;
+        var box = MissionRun.BoxAndSplit;
         float top = Top * s + Shift(runtime);
         if ((Left + ButtonsReach) * s <= box.X || top >= box.Bottom)
         {

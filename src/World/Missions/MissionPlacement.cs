@@ -102,6 +102,7 @@ public static class MissionPlacement
             (m.Mission1, m.Mission2, m.Mission3) = (starts[0], starts[1], starts[2]);
             (m.Sign1, m.Sign2, m.Sign3) = (signs[0], signs[1], signs[2]);
         }
+        MissionBests.City(scene, player, boards);
         var retry = scene.CreateObject("Mission retry");
         retry.Add(new RetryCard { boards = boards, signs = signs, player = player.Transform });
         retry.Add(new DevMission { boards = boards });
@@ -269,7 +270,7 @@ public static class MissionPlacement
     private static SceneObject InfoPanel(SceneObject canvas, Course c, Game.Missions board)
     {
         var o = canvas.CreateChild($"Mission {c.Number} info");
-        o.Add(new Panel { Anchor = Anchor.Bottom, Offset = new Vector2(0, 150), Size = new Vector2(900, 300), Color = PanelColor, Border = Beacon.WithAlpha(0.8f), Roundness = 0.2f });
+        o.Add(new Panel { Anchor = Anchor.Bottom, Offset = new Vector2(0, 150), Size = new Vector2(900, 340), Color = PanelColor, Border = Beacon.WithAlpha(0.8f), Roundness = 0.2f });
         o.CreateChild("title").Add(new TextLabel
         {
             Anchor = Anchor.Top, Offset = new Vector2(0, 14), Size = new Vector2(860, 56), FontSize = 44, Color = Beacon,
@@ -280,6 +281,8 @@ public static class MissionPlacement
             Anchor = Anchor.Top, Offset = new Vector2(0, 74), Size = new Vector2(860, 90), FontSize = 30,
             Text = $"{c.How}\n{c.Gates.Length} checkpoints in {Clock(c.Seconds)}. Reward: {MoneySave.FormatMoney(c.Reward)}",
         });
+        var best = o.CreateChild("best").Add(new TextLabel { Anchor = Anchor.Top, Offset = new Vector2(0, 172), Size = new Vector2(860, 40), FontSize = 30, Color = Gold });
+        o.Add(new BoardBest { mission = c.Number, player = board.Player?.Transform, label = best });
         o.CreateChild("Start").Add(new ScreenButton
         {
             Anchor = Anchor.Bottom, Offset = new Vector2(0, 20), Size = new Vector2(340, 96), Text = "Start  [E]", FontSize = 38, Action = GameAction.Interact,
@@ -309,6 +312,10 @@ public static class MissionPlacement
     private static SceneObject FinishPanel(SceneObject canvas, Course c)
     {
         var o = Banner(canvas, $"Mission {c.Number} finish", "Finish!", Rgba.Hex(0x1E8449, 0.92f), new Vector2(0, -250));
+        // Under the banner: the run's time against the best (set by the run at the last gate).
+        var best = o.CreateChild("best");
+        best.Add(new Panel { Anchor = Anchor.Bottom, Offset = new Vector2(0, -76), Size = new Vector2(800, 66), Color = PanelColor, Border = Gold.WithAlpha(0.7f), Roundness = 0.4f });
+        best.CreateChild("text").Add(new TextLabel { Anchor = Anchor.Stretch, Offset = new Vector2(10, 4), FontSize = 36, Color = Gold, Text = "" });
         return o;
     }
 

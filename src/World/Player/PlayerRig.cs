@@ -218,7 +218,8 @@ public static class PlayerRig
     private static readonly Lazy<Dictionary<string, Mesh>> Parts = new(BuildParts);
 
     /// <summary>The body's low-poly parts, each riding on its bone.</summary>
-    private static void Dress(Rig rig)
+    /// <summary>The hero's clothes and body on a rig's bones, one renderer a bone (the mission ghost wears them too).</summary>
+    internal static void Dress(Rig rig)
     {
         foreach (var (bone, mesh) in Parts.Value)
         {
