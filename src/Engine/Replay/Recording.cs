@@ -67,7 +67,9 @@ public sealed class RecordingStart
         }
     }
 
-    private static readonly string[] SavedNames = ["settings.dat", "settings.dat.bak", "playerInfo.dat", "preferences.ini", "slots.ini", "statistics.ini"];
+    // The missions' best runs too: the ghost a run shows is part of the game being replayed.
+    private static readonly string[] SavedNames = ["settings.dat", "settings.dat.bak", "playerInfo.dat", "preferences.ini", "slots.ini", "statistics.ini",
+        "mission1.best", "mission2.best", "mission3.best"];
 }
 
 /// <summary>

@@ -95,6 +95,7 @@ public sealed class BestRuns
             b.runtime = runtime;
             runtime.SlotChanging += b.LetGo;
             runtime.SlotChanged += b.Forget;
+            runtime.Quitting += b.LetGo;
         }
         if (b.folder != runtime.SaveFiles)
         {
