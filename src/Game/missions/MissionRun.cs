@@ -33,6 +33,7 @@ public sealed class MissionRun : Component
     public TextLabel? finishLabel;
 
     private BestRuns? store;
+    private TimeDown? countdown;
     private float[] path = new float[4 * 64];
     private int samples;
     private float nextSample;
@@ -85,7 +86,8 @@ public sealed class MissionRun : Component
         splitShownAt = double.NegativeInfinity;
         FinishText = "";
         NewBest = false;
-        if (GetComponent<TimeDown>() is { } countdown)
+        countdown = GetComponent<TimeDown>();
+        if (countdown != null)
         {
             Reserve(countdown.timer + 5f);
         }
@@ -165,7 +167,8 @@ public sealed class MissionRun : Component
 
     protected override void OnGui()
     {
-        if (splitText.Length == 0 || Time.TimeDouble - splitShownAt > SplitShows)
+        // Under the box only while the box stands: at the last gate the clock stops and the finish says the rest.
+        if (splitText.Length == 0 || Time.TimeDouble - splitShownAt > SplitShows || countdown is not { IsActiveAndEnabled: true })
         {
             return;
         }

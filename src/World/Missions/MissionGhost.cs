@@ -13,13 +13,13 @@ namespace Mirelo.World;
 internal sealed class MissionGhost : Component
 {
     /// <summary>How much of the world shows through the ghost, and through it up close.</summary>
-    public const float Veil = 0.5f;
+    public const float Veil = 0.4f;
     public const float VeilClose = 0.8f;
 
     /// <summary>Within this distance of the player the ghost thins out toward <see cref="VeilClose"/>.</summary>
     public const float Close = 4f;
 
-    private static readonly Rgba Tint = Rgba.Hex(0xA8DCFF);
+    private static readonly Rgba Tint = Rgba.Hex(0x7FD8FF);
 
     public MissionRun[] runs = [];
     public Transform? player;
@@ -48,10 +48,10 @@ internal sealed class MissionGhost : Component
         var model = hero.CreateChild("Model");
         var rig = Humanoid.BuildRig(model);
         PlayerRig.Dress(rig);
+        Veiled(hero, heroParts);
         RigidParts.Of(model);
         heroFigure = hero.Add(new AnimationController { Graph = Humanoid.LocomotionGraph(PlayerRig.WalkSpeed, PlayerRig.RunSpeed), Rig = rig });
         speedId = heroFigure.ParameterId(Humanoid.SpeedParameter);
-        Veiled(hero, heroParts);
         hero.SetActive(false);
     }
 
@@ -151,19 +151,46 @@ internal sealed class MissionGhost : Component
             wheels[i] = w.Transform;
         }
         Veiled(vehicle, vehicleParts);
+        RigidParts.Of(vehicle);
         vehicle.SetActive(false);
         return vehicle;
     }
 
-    /// <summary>Every renderer under the figure tinted, faded and shadowless.</summary>
+    /// <summary>Every renderer under the figure in the ghost's pale colour, faded and shadowless.</summary>
     private void Veiled(SceneObject figure, List<MeshRenderer> parts)
     {
         figure.GetComponentsInChildren(parts, includeHidden: true);
         foreach (var r in parts)
         {
+            r.Mesh = Pale(r.Mesh!);
             r.Material = material;
             r.CastShadows = false;
             r.Fade = Veil;
+        }
+    }
+
+    private static readonly Dictionary<Mesh, Mesh> pale = new();
+
+    /// <summary>A mesh's copy with its colours turned to light greys by their brightness, so the tint makes one
+    /// even colour of the figure (the hero's orange shirt would read as a brown stranger) and its parts still show.
+    /// Made once per mesh and process.</summary>
+    private static Mesh Pale(Mesh m)
+    {
+        lock (pale)
+        {
+            if (!pale.TryGetValue(m, out var p))
+            {
+                var colors = new Rgba[m.Colors.Length];
+                for (int i = 0; i < colors.Length; i++)
+                {
+                    var c = m.Colors[i];
+                    float v = 0.62f + 0.38f * (0.3f * c.R + 0.59f * c.G + 0.11f * c.B);
+                    colors[i] = new Rgba(v, v, v);
+                }
+                p = new Mesh(m.Name + " ghost", m.Positions, m.Normals, colors, m.Indices);
+                pale[m] = p;
+            }
+            return p;
         }
     }
 }
