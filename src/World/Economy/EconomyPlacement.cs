@@ -283,31 +283,9 @@ public static class EconomyPlacement
         o.Add(component);
         if (component is ButtonPickup button)
         {
-            var panel = canvas.CreateChild("Take panel " + n);
-            panel.AddComponent<Panel>().Also(p =>
-            {
-                p.Anchor = Anchor.Bottom;
-                p.Offset = new Vector2(0, 170);
-                p.Size = new Vector2(620, 150);
-                p.Color = HudPalette.Ink.WithAlpha(0.7f);
-                p.Roundness = 0.3f;
-            });
-            var label = panel.CreateChild("what").AddComponent<TextLabel>();
-            label.Anchor = Anchor.Top;
-            label.Offset = new Vector2(0, 6);
-            label.Size = new Vector2(600, 40);
-            label.FontSize = 28;
-            label.Text = wood ? "A stack of logs: 2 Wood" : "A heap of stones: 2 Stone";
-            var take = panel.CreateChild("Take").AddComponent<ScreenButton>();
-            take.Anchor = Anchor.Bottom;
-            take.Offset = new Vector2(0, 12);
-            take.Size = new Vector2(300, 80);
-            take.Text = "Take  [E]";
-            take.Image = wood ? "wood" : "stone";
-            take.Action = GameAction.Interact;
-            take.Color = HudPalette.Go;
-            take.Bind(button, nameof(ButtonPickup.Take));
-            panel.SetActive(false);
+            string what = wood ? "A stack of logs: 2 Wood" : "A heap of stones: 2 Stone";
+            var panel = ActivityUi.Prompt(canvas, "Take panel " + n, what, "Take  [E]", HudPalette.Go, button, nameof(ButtonPickup.Take),
+                width: 620f, roundness: 0.3f, buttonWidth: 300f, image: wood ? "wood" : "stone");
             button.panel = panel;
         }
     }

@@ -28,22 +28,22 @@ internal static class ActivityUi
 
     /// <summary>A card low in the middle of the screen, hidden, with a caption and one button bound to the operation.</summary>
     public static SceneObject Prompt(SceneObject parent, string name, string caption, string button, Rgba color, Component target, string operation,
-        GameAction action = GameAction.Interact, float raise = 0f)
+        GameAction action = GameAction.Interact, float raise = 0f, float width = 560f, float roundness = 0.2f, float buttonWidth = 320f, string image = "")
     {
         var card = parent.CreateChild(name);
         card.Add(new Panel
         {
             Anchor = Anchor.Bottom,
             Offset = new Vector2(0, 170 + raise),
-            Size = new Vector2(560, 150),
+            Size = new Vector2(width, 150),
             Color = HudPalette.Ink.WithAlpha(0.7f),
-            Roundness = 0.2f,
+            Roundness = roundness,
         });
         card.CreateChild("caption").Add(new TextLabel
         {
             Anchor = Anchor.Top,
             Offset = new Vector2(0, 6),
-            Size = new Vector2(540, 40),
+            Size = new Vector2(width - 20, 40),
             FontSize = 28,
             Text = caption,
         });
@@ -51,8 +51,9 @@ internal static class ActivityUi
         {
             Anchor = Anchor.Bottom,
             Offset = new Vector2(0, 12),
-            Size = new Vector2(320, 80),
+            Size = new Vector2(buttonWidth, 80),
             Text = button,
+            Image = image,
             FontSize = 34,
             Color = color,
             Action = action,
