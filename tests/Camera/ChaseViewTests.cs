@@ -9,7 +9,7 @@ using Xunit.Abstractions;
 namespace Mirelo.Tests.Camera;
 
 /// <summary>
-/// A scripted drive through every district of the city's streets, measured from the chase view's lens:
+/// A scripted drive through every district of the city's streets, its traffic running, measured from the chase view's lens:
 /// the vehicle in sight, no faded thing over a quarter of the screen, the lens in nothing.
 /// </summary>
 public sealed class ChaseViewTests(ITestOutputHelper output) : IDisposable
@@ -45,16 +45,6 @@ public sealed class ChaseViewTests(ITestOutputHelper output) : IDisposable
         }
         var host = game.Host;
         host.FrameTime = 1f / 30f;
-        // The traffic's own randomness (and a car wedged in it) made the figure swing between runs: the streets alone, kept the same.
-        foreach (var place in game.Runtime.All<DestroyObject>())
-        {
-            var d = (DestroyObject)place;
-            d.Enabled = false;
-            if (d.ob != null)
-            {
-                game.Runtime.Destroy(d.ob);
-            }
-        }
         var manager = TrafficManager.Active(game.Runtime)!;
         var camera = manager.vehicleCamera!;
         for (int i = 0; i < 300 && !camera.Enabled; i++)
@@ -117,6 +107,56 @@ public sealed class ChaseViewTests(ITestOutputHelper output) : IDisposable
         Assert.True(sight.SeenShare >= 0.98f, sight.Report("the vehicle"));
         Assert.True(sight.BigFades == 0, sight.Report("the vehicle"));
         Assert.True(sight.LensInside == 0, sight.Report("the vehicle"));
+    }
+
+    /// <summary>
+    /// A lamp post where the chase lens would stand, and a car driven across the line behind the vehicle: the
+    /// lens stays out of both, the car fades while it is between, and the view lets back out once it has gone.
+    /// </summary>
+    [Fact]
+    public void TheLensNeverStandsInAPassingCarOrAStreetProp()
+    {
+        using var host = new HeadlessHost(inMemorySettings: true);
+        Transform chased = null!, crossing = null!;
+        VehicleCamera camera = null!;
+        float behind = VehicleKind.Sedan.ChaseDistance * MathF.Cos(9f * Mathx.Deg2Rad);
+        host.Register("street", 0, scene =>
+        {
+            var ground = scene.CreateObject("Ground");
+            ground.Transform.Position = new Vector3(0f, -1f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 2f, 400f);
+            chased = VehicleKit.Build(scene, VehicleKind.Sedan, 0, Vector3.Zero, 0f, null, AIVehicle.Parked).Transform;
+            crossing = VehicleKit.Build(scene, VehicleKind.Van, 1, new Vector3(-30f, 0f, -3.4f), 90f, null, AIVehicle.Parked).Transform;
+            StreetProps.Dress(scene, scene.CreateObject("District"), [(StreetPropKind.Lamp, new Vector3(0.1f, 0f, -behind), 0f)]);
+            var lens = scene.CreateObject("Camera");
+            lens.AddComponent<Mirelo.Engine.Camera>();
+            camera = lens.Add(new VehicleCamera { target = chased, lineOfSightMask = LayerMask.Of(Layers.Solid), passMask = LayerMask.Of(VehicleKit.VehicleLayer, Layers.Props) });
+            camera.Use(chased.SceneObject.GetComponent<CameraViewSettings>()!);
+        });
+        host.Start("street").Step(30);
+        var hits = new List<Collider>();
+        var renderers = new List<MeshRenderer>();
+        int inside = 0;
+        bool fadedWhileBetween = false;
+        for (int i = 0; i < 240; i++)
+        {
+            crossing.Position += new Vector3(0.25f, 0f, 0f);
+            host.Step();
+            var lens = camera.Transform.Position;
+            hits.Clear();
+            host.Runtime.Physics.OverlapSphere(lens, 0.05f, hits, LayerMask.Everything);
+            inside += hits.Exists(c => !c.IsTrigger) ? 1 : 0;
+            if (MathF.Abs(crossing.Position.X) < 0.5f)
+            {
+                crossing.SceneObject.GetComponentsInChildren(renderers);
+                fadedWhileBetween |= renderers.Exists(r => r.Fade > 0.5f);
+            }
+        }
+        Assert.Equal(0, inside);
+        Assert.True(fadedWhileBetween, "the car between was not faded");
+        // Gone past: the lens is back most of its distance out, this side of the lamp.
+        float reach = Vector3.Distance(camera.Transform.Position, chased.Position);
+        Assert.True(reach > 0.6f * VehicleKind.Sedan.ChaseDistance, $"the lens stands {reach:0.0} m off");
     }
 
     private Vector3 last;

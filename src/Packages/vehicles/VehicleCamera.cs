@@ -39,6 +39,8 @@ public sealed class VehicleCamera : Component
     public float rotationSmooth = 0.25f;
     public float positionSmooth = 0.08f;
     public LayerMask lineOfSightMask = LayerMask.Of(0);
+    /// <summary>Things the view sweeps past and fades rather than stops at (vehicles, the street's loose dressing).</summary>
+    public LayerMask passMask = LayerMask.Nothing;
 
     /// <summary>The most the view lags a turn, in degrees: a little of the side, never side-on.</summary>
     public float maxLag = 22f;
@@ -168,9 +170,16 @@ public sealed class VehicleCamera : Component
             reachVelocity = 0f;
         }
         reach = MathF.Max(0.5f, reach);
+        // Easing out past a car or a prop (or one driving through the line), the lens would stand in it: this side of it.
+        for (int i = 0; i < 16 && reach > 0.5f && InsideBody(pivot + back * reach, t); i++)
+        {
+            reach = MathF.Max(0.5f, reach - 0.35f);
+            reachVelocity = 0f;
+        }
         var lens = pivot + back * reach;
         // Traffic close behind sits under the pivot's line: the lens's own line to the body finds it.
         FadeBetween(lens, t.Position + new Vector3(0f, 0.8f, 0f), t);
+        FadeBetween(lens, t.Position + new Vector3(0f, MathF.Max(0.8f, height - 0.8f), 0f), t);
         UpdateFades();
         Transform.SetPositionAndRotation(lens + CameraShake.Offset(Runtime), look);
     }
@@ -199,11 +208,11 @@ public sealed class VehicleCamera : Component
 
     private bool InsideBody(Vector3 at, Transform vehicle)
     {
-        Runtime.Physics.OverlapSphere(at, LensRadius, touching, lineOfSightMask);
+        Runtime.Physics.OverlapSphere(at, LensRadius, touching, Seen);
         for (int i = 0; i < touching.Count; i++)
         {
             var c = touching[i];
-            if (c.AttachedBody != null && !c.SceneObject.Transform.IsChildOf(vehicle))
+            if (!c.IsTrigger && Passed(c) && !c.SceneObject.Transform.IsChildOf(vehicle))
             {
                 touching.Clear();
                 return true;
@@ -213,6 +222,15 @@ public sealed class VehicleCamera : Component
         return false;
     }
 
+    /// <summary>What the view's sweeps meet: what stops it, and what it passes.</summary>
+    private LayerMask Seen => new(lineOfSightMask.Bits | passMask.Bits);
+
+    /// <summary>Moving or knockable: a thing with a body, or on the layers the view passes.</summary>
+    private bool Passed(Collider c) => c.AttachedBody != null || passMask.Contains(c.SceneObject.Layer);
+
+    /// <summary>What fades with it: the whole of a vehicle (its body's object), or a prop's own object, never the district it stands in.</summary>
+    private static Transform FadeRoot(Collider c) => c.AttachedBody?.Transform ?? c.SceneObject.Transform;
+
     private float Sweep(Vector3 pivot, Vector3 back, Transform vehicle, bool fade, out float firstBody)
     {
         var physics = Runtime.Physics;
@@ -220,13 +238,13 @@ public sealed class VehicleCamera : Component
         firstBody = float.MaxValue;
         for (int tries = 0; tries < 5; tries++)
         {
-            if (!physics.SphereCast(pivot + back * from, LensRadius, back, out var hit, distance - from, lineOfSightMask))
+            if (!physics.SphereCast(pivot + back * from, LensRadius, back, out var hit, distance - from, Seen))
             {
                 return distance;
             }
             var other = hit.Collider.SceneObject.Transform;
             bool own = other.IsChildOf(vehicle);
-            if (!own && hit.Collider.AttachedBody == null)
+            if (!own && !Passed(hit.Collider))
             {
                 return from + hit.Distance;
             }
@@ -235,7 +253,7 @@ public sealed class VehicleCamera : Component
                 firstBody = MathF.Min(firstBody, from + hit.Distance);
                 if (fade)
                 {
-                    MarkFaded(other.Root);
+                    MarkFaded(FadeRoot(hit.Collider));
                 }
             }
             from += hit.Distance + 0.5f;
@@ -261,7 +279,7 @@ public sealed class VehicleCamera : Component
         float from = 0f;
         for (int tries = 0; tries < 4 && from < length; tries++)
         {
-            if (!physics.Raycast(lens + dir * from, dir, out var hit, length - from, lineOfSightMask, hitTriggers: false))
+            if (!physics.Raycast(lens + dir * from, dir, out var hit, length - from, Seen, hitTriggers: false))
             {
                 return;
             }
@@ -270,11 +288,11 @@ public sealed class VehicleCamera : Component
             {
                 return;
             }
-            if (hit.Collider.AttachedBody == null)
+            if (!Passed(hit.Collider))
             {
                 return;
             }
-            MarkFaded(other.Root);
+            MarkFaded(FadeRoot(hit.Collider));
             from += hit.Distance + 0.3f;
         }
     }

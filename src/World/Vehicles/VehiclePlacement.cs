@@ -68,7 +68,7 @@ public static class VehiclePlacement
     public static TrafficManager Manager(WorldContext ctx)
     {
         var camera = ctx.Camera ?? throw new InvalidOperationException("The player rig comes before the traffic.");
-        var vehicleCamera = camera.Add(new VehicleCamera { lineOfSightMask = LayerMask.Of(Layers.Solid) });
+        var vehicleCamera = camera.Add(new VehicleCamera { lineOfSightMask = LayerMask.Of(Layers.Solid), passMask = LayerMask.Of(VehicleKit.VehicleLayer, Layers.Props) });
         vehicleCamera.Enabled = false;
         camera.Add(new SpeedWidening { follows = vehicleCamera });
         var manager = ctx.Scene.CreateObject("Traffic manager").Add(new TrafficManager
