@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mirelo.Engine;
 using Mirelo.Packages.Vehicles;
+using Mirelo.Game;
 using Mirelo.World;
 
 namespace Mirelo.Tests.Vehicles;
@@ -19,7 +20,7 @@ public sealed class PedestrianReactionTests : IDisposable
     /// side, or walking it; a vehicle of the player's 25 m south, facing the person; walls beside the person
     /// when boxed in.
     /// </summary>
-    private void Build(bool walls, float personSpeed = 0.01f, bool truckOnPavement = false, Vector3? personAt = null)
+    private void Build(bool walls, float personSpeed = 0.01f, bool truckOnPavement = false, Vector3? personAt = null, Action<Scene>? more = null)
     {
         host.Register("street", 0, scene =>
         {
@@ -39,6 +40,7 @@ public sealed class PedestrianReactionTests : IDisposable
                     w.Add(new BoxCollider { Size = new Vector3(0.2f, 3f, 3f) });
                 }
             }
+            more?.Invoke(scene);
             var at = personAt ?? Vector3.Zero;
             person = PedestrianKit.Build(scene, at, 90f, 0, personSpeed, null).GetComponent<Pedestrian>();
             if (truckOnPavement)
@@ -126,5 +128,40 @@ public sealed class PedestrianReactionTests : IDisposable
         }
         Assert.True(passed, "never got past the truck");
         Assert.True(deepest > 0.2f, $"stood {-deepest:0.00} m inside the truck");
+    }
+
+    [Fact]
+    public void PeopleWalkRoundALampPostLyingAcrossThePavement()
+    {
+        StreetProps field = null!;
+        Build(walls: false, personSpeed: 1.4f, personAt: new Vector3(-12f, 0f, 0f),
+            more: scene =>
+            {
+                field = StreetProps.Dress(scene, scene.CreateObject("dressing"), [(StreetPropKind.Lamp, new Vector3(0f, 0f, -13f), 0f)]);
+                // Looked at, it stays where it lies.
+                var eye = scene.CreateObject("camera");
+                eye.Transform.SetPositionAndRotation(new Vector3(0f, 12f, -14f), Mathx.Euler(35f, 0f, 0f));
+                eye.Add(new Mirelo.Engine.Camera());
+            });
+        var lamp = field.props[0];
+        // Knocked over, it slides on and comes to lie across the pavement.
+        lamp.Knock(lamp.home + new Vector3(0f, 0.3f, -0.2f), new Vector3(0f, 0f, 14f));
+        host.StepSeconds(4f);
+        Assert.False(lamp.Moving);
+        Assert.True(Vector3.Dot(lamp.Transform.Up, Vector3.UnitZ) > 0.9f, $"lies toward {lamp.Transform.Up} at {lamp.Transform.Position}");
+        person!.clockwise = false;
+        float nearest = float.MaxValue;
+        bool passed = false;
+        var foot = lamp.Transform.Position;
+        var top = foot + lamp.Transform.Up * 6f;
+        for (int i = 0; i < 60 * 30; i++)
+        {
+            host.Step();
+            var p = person.Transform.Position;
+            nearest = MathF.Min(nearest, Segments.PointDistance(p with { Y = 0.1f }, foot with { Y = 0.1f }, top with { Y = 0.1f }));
+            passed |= MathF.Abs(p.Z) < 0.5f && p.X > 2f;
+        }
+        Assert.True(passed, "never got past the lamp");
+        Assert.True(nearest > 0.3f, $"walked {nearest:0.00} m from the post's line: through it");
     }
 }

@@ -60,6 +60,10 @@ public sealed class StreetPropTests : IDisposable
         Assert.InRange(drive.Speed, 0.5f * before, 0.95f * before);
         Assert.True(lamp.loose!.Enabled);
         Assert.False(lamp.solid!.Enabled);
+        // Clear of the bumper it is solid again while it still falls: it stops walkers, and cars knock it on.
+        host.SetAxis("Vertical", -1f).StepSeconds(StreetProps.ClearOfTheHit + 0.05f);
+        Assert.True(lamp.Moving);
+        Assert.True(lamp.solid!.Enabled);
         // The driver brakes behind it.
         host.SetAxis("Vertical", -1f).StepSeconds(1.2f);
         host.SetAxis("Vertical", 0f).StepSeconds(4f);
@@ -70,6 +74,8 @@ public sealed class StreetPropTests : IDisposable
         // It went down ahead of the vehicle, away from it, its foot knocked on along the way.
         Assert.True(lamp.Transform.Position.Z > lamp.home.Z + 1f, $"foot at {lamp.Transform.Position}");
         Assert.True(lamp.Transform.Up.Z > 0.9f, $"top toward {lamp.Transform.Up}");
+        // It rolled about its post as it fell: the arm lies flat beside it, not pointing at the sky.
+        Assert.True(MathF.Abs(lamp.Transform.Forward.Y) < 0.2f, $"the arm points along {lamp.Transform.Forward}");
         Assert.True(lamp.Transform.Position.Z > drive.Transform.Position.Z + drive.tuning.halfExtents.Z, "the vehicle ran over it");
         Assert.True(lamp.Away);
         // Out of view, it is back in its place, standing.

@@ -76,6 +76,15 @@ public abstract class Knockable : Component
 
     /// <summary>Hit at a point with the velocity the vehicle gives it; it must take its collider out of the way at once.</summary>
     public abstract void Knock(Vector3 point, Vector3 velocity);
+
+    /// <summary>
+    /// Where it lies on the ground while off its place, for people to walk round: the middle, the long way
+    /// (level, unit length) and the half length and width along and across it.
+    /// </summary>
+    public Vector3 footCentre;
+    public Vector3 footAlong = Vector3.UnitZ;
+    public float footHalfLength;
+    public float footHalfWidth;
 }
 
 /// <summary>Throttle −1..1 (back is brake, then reverse), steering −1..1 (right positive), handbrake.</summary>

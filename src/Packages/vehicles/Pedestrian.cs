@@ -397,7 +397,14 @@ public sealed class Pedestrian : Component
         }
         m.Around(out var offLanes, out var parked);
         p = KeepClearOf(offLanes, p, goal, step);
-        return KeepClearOf(parked, p, goal, step);
+        p = KeepClearOf(parked, p, goal, step);
+        var loose = m.loose;
+        for (int i = 0; i < loose.Count; i++)
+        {
+            var k = loose[i];
+            p = KeepClearOf(new Vector2(k.footCentre.X, k.footCentre.Z), new Vector2(k.footAlong.X, k.footAlong.Z), k.footHalfWidth, k.footHalfLength, p, goal, step);
+        }
+        return p;
     }
 
     private static Vector2 KeepClearOf(List<AIVehicle> vehicles, Vector2 p, Vector2 goal, float step)
@@ -405,43 +412,51 @@ public sealed class Pedestrian : Component
         for (int i = 0; i < vehicles.Count; i++)
         {
             var v = vehicles[i];
+            if (!v.IsActiveAndEnabled)
+            {
+                continue;
+            }
             var c3 = v.Transform.Position;
-            var c = new Vector2(c3.X, c3.Z);
-            var rel = p - c;
-            float fx = v.halfWidth + Berth, fz = v.halfLength + Berth;
-            if (rel.LengthSquared() > fx * fx + fz * fz || !v.IsActiveAndEnabled)
-            {
-                continue;
-            }
             var f3 = v.Transform.Forward;
-            var f = new Vector2(f3.X, f3.Z);
-            float fl = f.Length();
-            if (fl < 1e-4f)
-            {
-                continue;
-            }
-            f /= fl;
-            var r = new Vector2(f.Y, -f.X);
-            float x = Vector2.Dot(rel, r), z = Vector2.Dot(rel, f);
-            if (MathF.Abs(x) >= fx || MathF.Abs(z) >= fz)
-            {
-                continue;
-            }
-            var g = goal - c;
-            float gx = Vector2.Dot(g, r), gz = Vector2.Dot(g, f);
-            if (fx - MathF.Abs(x) < fz - MathF.Abs(z))
-            {
-                x = x >= 0f ? fx : -fx;
-                z += Slide(x, gx, z, gz, fz, step);
-            }
-            else
-            {
-                z = z >= 0f ? fz : -fz;
-                x += Slide(z, gz, x, gx, fx, step);
-            }
-            p = c + r * x + f * z;
+            p = KeepClearOf(new Vector2(c3.X, c3.Z), new Vector2(f3.X, f3.Z), v.halfWidth, v.halfLength, p, goal, step);
         }
         return p;
+    }
+
+    /// <summary>Out of one outline (centre, its long way, half width and length) and a berth, slid along its edge toward the goal.</summary>
+    private static Vector2 KeepClearOf(Vector2 c, Vector2 f, float halfWidth, float halfLength, Vector2 p, Vector2 goal, float step)
+    {
+        var rel = p - c;
+        float fx = halfWidth + Berth, fz = halfLength + Berth;
+        if (rel.LengthSquared() > fx * fx + fz * fz)
+        {
+            return p;
+        }
+        float fl = f.Length();
+        if (fl < 1e-4f)
+        {
+            return p;
+        }
+        f /= fl;
+        var r = new Vector2(f.Y, -f.X);
+        float x = Vector2.Dot(rel, r), z = Vector2.Dot(rel, f);
+        if (MathF.Abs(x) >= fx || MathF.Abs(z) >= fz)
+        {
+            return p;
+        }
+        var g = goal - c;
+        float gx = Vector2.Dot(g, r), gz = Vector2.Dot(g, f);
+        if (fx - MathF.Abs(x) < fz - MathF.Abs(z))
+        {
+            x = x >= 0f ? fx : -fx;
+            z += Slide(x, gx, z, gz, fz, step);
+        }
+        else
+        {
+            z = z >= 0f ? fz : -fz;
+            x += Slide(z, gz, x, gx, fx, step);
+        }
+        return c + r * x + f * z;
     }
 
     /// <summary>

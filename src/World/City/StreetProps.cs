@@ -46,6 +46,10 @@ public sealed class StreetProp : Knockable
     internal bool moving;
     internal bool away;
     internal float settled;
+    internal float sinceKnock;
+    // A lamp rolls about its post as it falls, so its arm comes down flat beside it rather than pointing up.
+    internal float rollFrom;
+    internal float rollTo;
 
     /// <summary>Off its place (moving, or lying where it came to rest).</summary>
     public bool Away => away;
@@ -74,6 +78,9 @@ public sealed class StreetProps : Component
     private float nextLook;
 
     private const float Gravity = 9.81f;
+
+    /// <summary>How long a knocked prop is left without its collider, so the vehicle that hit it sweeps on past it.</summary>
+    public const float ClearOfTheHit = 0.2f;
 
     /// <summary>How each kind stands, falls and weighs: half height, half width, mass, what tearing it loose costs, and how it takes a hit.</summary>
     public readonly record struct Build(float HalfHeight, float HalfWidth, float Mass, float Anchor, float Slide, float Lift, float Tumble);
@@ -107,7 +114,10 @@ public sealed class StreetProps : Component
             }
             p.loose ??= p.SceneObject.Add(new MeshRenderer { Mesh = MeshOf(p.kind), DrawDistance = 150f });
             p.loose.Enabled = true;
+            // Torn loose: pushing it on costs only its mass now.
+            p.anchor = 0f;
             away.Add(p);
+            TrafficManager.Active(Runtime)?.loose.Add(p);
         }
         var flat = new Vector3(given.X, 0f, given.Z);
         float speed = flat.Length();
@@ -125,6 +135,13 @@ public sealed class StreetProps : Component
             axis = p.tipAxis;
         }
         p.tipAxis = Vector3.Normalize(axis);
+        if (p.kind == StreetPropKind.Lamp && MathF.Abs(p.tip) < 0.05f)
+        {
+            // The arm (along the post's forward) ends along the tip's axis, whichever way round is nearer.
+            float across = MathF.Atan2(p.tipAxis.X, p.tipAxis.Z) * Mathx.Rad2Deg;
+            p.rollFrom = p.yaw;
+            p.rollTo = MathF.Abs(Mathx.DeltaAngle(p.yaw, across)) <= 90f ? across : across + 180f;
+        }
         float low = Math.Clamp(1f - (point.Y - (p.centre.Y - b.HalfHeight)) / (2f * b.HalfHeight), 0.2f, 1f);
         p.tipRate += speed * b.Tumble * low / MathF.Max(b.HalfHeight, 0.3f) * 0.5f;
         // A glancing knock spins it: which way by the side it was struck.
@@ -134,12 +151,23 @@ public sealed class StreetProps : Component
         {
             p.solid.Enabled = false;
         }
+        p.sinceKnock = 0f;
         if (!p.moving)
         {
             p.moving = true;
             moving.Add(p);
         }
         p.settled = 0f;
+    }
+
+    protected override void OnDestroyed()
+    {
+        // A district going takes its loose props with it: nobody walks round them any more.
+        var manager = TrafficManager.Active(Runtime);
+        for (int i = 0; manager != null && i < away.Count; i++)
+        {
+            manager.loose.Remove(away[i]);
+        }
     }
 
     protected override void OnFrame()
@@ -194,8 +222,21 @@ public sealed class StreetProps : Component
         }
         p.centre += step;
         p.tip += p.tipRate * dt;
-        p.yaw += p.yawRate * Mathx.Rad2Deg * dt;
         const float lying = MathF.PI / 2f - 0.04f;
+        if (p.kind == StreetPropKind.Lamp)
+        {
+            p.yaw = p.rollFrom + Mathx.DeltaAngle(p.rollFrom, p.rollTo) * Math.Clamp(MathF.Abs(p.tip) / lying, 0f, 1f);
+        }
+        else
+        {
+            p.yaw += p.yawRate * Mathx.Rad2Deg * dt;
+        }
+        // Clear of the vehicle that hit it, it is solid again while it moves: it stops walkers and is knocked on by cars.
+        p.sinceKnock += dt;
+        if (p.solid != null && !p.solid.Enabled && p.sinceKnock >= ClearOfTheHit)
+        {
+            p.solid.Enabled = true;
+        }
         // How far the lowest point lies below the centre at this tip.
         float below = b.HalfHeight * MathF.Abs(MathF.Cos(p.tip)) + b.HalfWidth * MathF.Abs(MathF.Sin(p.tip));
         bool onGround = false;
@@ -263,8 +304,28 @@ public sealed class StreetProps : Component
     private static void Pose(StreetProp p, Build b)
     {
         var rot = Quaternion.CreateFromAxisAngle(p.tipAxis, p.tip) * Mathx.Euler(0f, p.yaw, 0f);
-        var foot = p.centre - Vector3.Transform(new Vector3(0f, b.HalfHeight, 0f), rot);
+        var up = Vector3.Transform(new Vector3(0f, b.HalfHeight, 0f), rot);
+        var foot = p.centre - up;
         p.Transform.SetPositionAndRotation(foot, rot);
+        // Its outline on the ground: the post's length as it lies over, a bench's own width across.
+        var flat = new Vector3(up.X, 0f, up.Z);
+        float lean = flat.Length();
+        float wide = p.kind == StreetPropKind.Bench ? 0.9f : b.HalfWidth;
+        p.footCentre = p.centre;
+        if (lean > 0.3f * b.HalfHeight)
+        {
+            p.footAlong = flat / lean;
+            p.footHalfLength = MathF.Max(lean, b.HalfWidth);
+            p.footHalfWidth = p.kind == StreetPropKind.Lamp ? 0.4f : wide;
+        }
+        else
+        {
+            var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+            float fl = MathF.Sqrt(fwd.X * fwd.X + fwd.Z * fwd.Z);
+            p.footAlong = fl > 1e-3f ? new Vector3(fwd.X / fl, 0f, fwd.Z / fl) : Vector3.UnitZ;
+            p.footHalfLength = b.HalfWidth;
+            p.footHalfWidth = wide;
+        }
     }
 
     /// <summary>A traffic car rolling into a prop that lies off its place pushes it on.</summary>
@@ -309,7 +370,9 @@ public sealed class StreetProps : Component
                 continue;
             }
             away.RemoveAt(i);
+            TrafficManager.Active(Runtime)?.loose.Remove(p);
             p.away = false;
+            p.anchor = Of(p.kind).Anchor;
             p.tip = p.tipRate = p.yawRate = 0f;
             p.Transform.SetPositionAndRotation(p.home, Mathx.Euler(0f, p.homeYaw, 0f));
             if (p.loose != null)
