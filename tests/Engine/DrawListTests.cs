@@ -57,8 +57,9 @@ public sealed class DrawListTests
         // Three opaque entries, the trees near and far, the glass and the faded body's two parts.
         Assert.Equal(3 + 2 + 1 + 2, list.Draws);
         Assert.Equal(crate.TriangleCount * 10, list.Triangles);
-        // Into the sun's map: each body's parts as one draw (the faded one's too), the rest alone, and the near tree.
-        Assert.Equal(2 + 3 + 1, list.ShadowDraws);
+        // Into the sun's map: each body's parts as one draw (the faded one's too), the two crates as one, the
+        // textured one, and the near tree.
+        Assert.Equal(2 + 1 + 1 + 1, list.ShadowDraws);
     }
 
     [Fact]
@@ -81,5 +82,44 @@ public sealed class DrawListTests
             Assert.InRange(used.Count, 1, DrawList.MaxPartVertices);
         }
         Assert.Equal(1, DrawList.DrawsOf(MeshBuilder.Box(Vector3.One, Rgba.White)));
+    }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(90f, false)]
+    [InlineData(200f, true)]
+    [InlineData(400f, true)]
+    public void AStandInDrawsInPlaceOfItsRenderersOnlyPastItsDistanceAndNeverBesideThem(float z, bool far)
+    {
+        using var h = new HeadlessHost(inMemorySettings: true);
+        var standIn = h.Runtime.CreateObject("block far").AddComponent<MeshRenderer>();
+        standIn.Mesh = MeshBuilder.Box(new Vector3(20f, 1f, 20f), Rgba.White);
+        standIn.DrawFrom = 150f;
+        standIn.Transform.Position = new Vector3(0f, 0f, z);
+        foreach (float x in new[] { -5f, 5f })
+        {
+            var r = h.Runtime.CreateObject("block").AddComponent<MeshRenderer>();
+            r.Mesh = MeshBuilder.Box(new Vector3(10f, 1f, 20f), Rgba.White);
+            r.Transform.Position = new Vector3(x, 0f, z);
+            r.StandIn = standIn;
+        }
+        // Seen from just short of the box at 0 too: the camera inside it sees the blocks.
+        var view = Ahead with { Position = new Vector3(0f, 0.5f, -5f), Far = 1000f };
+        var list = new DrawListBuilder().Build(h.Runtime, view, new SceneLook { FogEnd = 1000f }, shadows: false);
+        var drawn = list.Opaque.AsSpan().ToArray().Select(i => i.Owner!.SceneObject.Name).ToArray();
+        Assert.Equal(far ? ["block far"] : ["block", "block"], drawn);
+    }
+
+    [Fact]
+    public void ACoarseShadowStandInCastsInPlaceOfTheFullMesh()
+    {
+        using var h = new HeadlessHost(inMemorySettings: true);
+        var r = h.Runtime.CreateObject("horse").AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.Sphere(1f, Rgba.White, 16, 12);
+        r.ShadowMesh = MeshBuilder.Box(Vector3.One, Rgba.White);
+        r.Transform.Position = new Vector3(0f, 0f, 10f);
+        var list = new DrawListBuilder().Build(h.Runtime, Ahead, new SceneLook(), shadows: true);
+        Assert.Equal(r.Mesh.TriangleCount, list.Triangles);
+        Assert.Equal(r.ShadowMesh.TriangleCount, list.ShadowTriangles);
     }
 }

@@ -55,6 +55,9 @@ internal sealed unsafe class GpuMesh
     /// <summary>The instanced batch its renderers share when several of them are drawn alike in one pass.</summary>
     public InstanceBatch? Batch { get; set; }
 
+    /// <summary>The instanced batch of its copies that cast into the sun's map together.</summary>
+    public InstanceBatch? ShadowBatch { get; set; }
+
     public struct Part
     {
         public uint Vao;
@@ -90,6 +93,8 @@ internal sealed unsafe class GpuMesh
     {
         Batch?.Release();
         Batch = null;
+        ShadowBatch?.Release();
+        ShadowBatch = null;
         foreach (var p in Parts)
         {
             Rlgl.UnloadVertexArray(p.Vao);

@@ -374,7 +374,7 @@ internal sealed unsafe partial class WorldRenderer
 
     /// <summary>
     /// The still casters into the still map (cleared first), or the moving ones over this frame's copy of it: lone
-    /// casters, then bodies' parts, then instanced batches.
+    /// casters, then bodies' parts, then copies of one mesh and the instanced renderers' batches.
     /// </summary>
     private void DrawCasters(DrawList list, uint fbo, bool moving, ref RenderStats stats)
     {
@@ -388,7 +388,7 @@ internal sealed unsafe partial class WorldRenderer
         bool anyParts = false;
         for (int k = 0; k < entries.Count; k++)
         {
-            if (entryMoving[k] != moving)
+            if (entryMoving[k] != moving || entries[k].Kind == DrawKind.Shared)
             {
                 continue;
             }
@@ -417,6 +417,21 @@ internal sealed unsafe partial class WorldRenderer
         }
         depthInstanced!.Use();
         ShaderProgram.Set(depthInstanced.Loc("matLight"), light);
+        for (int k = 0; k < entries.Count; k++)
+        {
+            if (entryMoving[k] == moving && entries[k].Kind == DrawKind.Shared)
+            {
+                var gpu = Gpu(casters[entries[k].Head].Mesh);
+                var b = gpu.ShadowBatch ??= new InstanceBatch();
+                b.Clear();
+                for (int i = entries[k].Head; i >= 0; i = casters[i].Next)
+                {
+                    b.Add(casters[i].World);
+                }
+                b.Upload(gpu);
+                DrawCasterBatch(b, ref stats);
+            }
+        }
         for (int k = 0; k < list.Instanced.Count; k++)
         {
             if (batchMoving[k] == moving)
@@ -440,7 +455,7 @@ internal sealed unsafe partial class WorldRenderer
         {
             Rlgl.SetUniform(rowsAt, r, (int)ShaderUniformDataType.Vec4, partRows.Length);
         }
-        foreach (var p in Gpu(entry.Group!.Merged!).Parts)
+        foreach (var p in Gpu(entry.Group!.ShadowMerged!).Parts)
         {
             Rlgl.EnableVertexArray(p.Vao);
             Rlgl.DrawVertexArrayElements(0, p.IndexCount, null);

@@ -238,9 +238,10 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             Gpu(items[i].Mesh);
-            if (items[i].Owner?.Group?.Merged is { } merged)
+            if (items[i].Owner?.Group is { Merged: { } merged } group)
             {
                 Gpu(merged);
+                Gpu(group.ShadowMerged!);
             }
         }
     }
@@ -373,10 +374,19 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         {
             var r = (MeshRenderer)meshes[i];
             Own(r.Mesh, ref budget);
+            Own(r.ShadowMesh, ref budget);
             Own(r.Group?.Merged, ref budget);
+            Own(r.Group?.ShadowMerged, ref budget);
             if (r.Lods != null)
             {
                 foreach (var m in r.Lods)
+                {
+                    Own(m, ref budget);
+                }
+            }
+            if (r.LodShadowMeshes != null)
+            {
+                foreach (var m in r.LodShadowMeshes)
                 {
                     Own(m, ref budget);
                 }

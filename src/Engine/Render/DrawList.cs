@@ -43,7 +43,7 @@ public enum DrawKind
     /// <summary>One mesh renderer on its own.</summary>
     Single,
 
-    /// <summary>Renderers sharing one mesh and shader, drawn instanced with a tint each (a street of cars).</summary>
+    /// <summary>Renderers sharing one mesh and shader, drawn instanced with a tint each (a street of cars); in the shadow pass, any sharing a mesh.</summary>
     Shared,
 
     /// <summary>Parts of one body shown alike, drawn as its merged mesh with a matrix per part.</summary>
@@ -239,10 +239,10 @@ public sealed class DrawList
     /// <summary>The faded bodies: each a run of <see cref="Faded"/> (head and count).</summary>
     public DrawBuffer<DrawEntry> FadedBodies { get; } = new(16);
 
-    /// <summary>Meshes drawn into the sun's map.</summary>
+    /// <summary>Meshes drawn into the sun's map (a renderer's coarse shadow stand-in where it has one).</summary>
     public DrawBuffer<DrawItem> Casters { get; } = new(128);
 
-    /// <summary>The shadow pass's draws: lone casters and bodies' parts.</summary>
+    /// <summary>The shadow pass's draws: lone casters, copies of one mesh, and bodies' parts.</summary>
     public DrawBuffer<DrawEntry> CasterEntries { get; } = new(128);
 
     /// <summary>Draw calls and triangles of the main pass (sky apart), as the renderer issues them.</summary>
@@ -262,6 +262,9 @@ public sealed class DrawList
 
     /// <summary>The mesh an entry sends: its members' one mesh, or the body's merged one.</summary>
     public static Mesh MeshOf(in DrawEntry e, DrawBuffer<DrawItem> items) => e.Kind == DrawKind.Parts ? e.Group!.Merged! : items[e.Head].Mesh;
+
+    /// <summary>The mesh a shadow entry sends: its members' one mesh, or the body's merged shadow parts.</summary>
+    public static Mesh CastOf(in DrawEntry e, DrawBuffer<DrawItem> casters) => e.Kind == DrawKind.Parts ? e.Group!.ShadowMerged! : casters[e.Head].Mesh;
 
     /// <summary>Draw calls a mesh takes (see <see cref="MaxPartVertices"/>).</summary>
     public static int DrawsOf(Mesh mesh) => mesh.Positions.Length <= MaxPartVertices ? 1 : MeshParts.Of(mesh).Length;

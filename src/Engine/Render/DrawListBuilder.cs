@@ -307,18 +307,24 @@ public sealed class DrawListBuilder
         }
     }
 
-    /// <summary>The shadow pass's draws: a body's parts together in one, the rest alone.</summary>
+    /// <summary>
+    /// The shadow pass's draws: a body's parts together in one, copies of one mesh in one instanced draw (depth
+    /// needs no normals, so any placement goes), the rest alone. A renderer with a coarse stand-in for its
+    /// shadow casts that instead of its full mesh.
+    /// </summary>
     private void GroupCasters()
     {
         var items = list.Casters;
         var entries = list.CasterEntries;
         openParts.Clear();
+        openShared.Clear();
         for (int i = 0; i < items.Count; i++)
         {
             ref var it = ref items[i];
             var owner = it.Owner!;
             if (owner.Group is { } group && group.Holds(owner, it.Mesh) && Visibility.Similarity(it.World))
             {
+                it.Mesh = owner.ShadowOf(it.Mesh);
                 if (openParts.TryGetValue(group, out int open))
                 {
                     Join(items, ref entries[open], i);
@@ -327,7 +333,15 @@ public sealed class DrawListBuilder
                 openParts[group] = Open(entries, DrawKind.Parts, i, group, it.Mesh.TriangleCount);
                 continue;
             }
-            Open(entries, DrawKind.Single, i, null, it.Mesh.TriangleCount);
+            it.Mesh = owner.ShadowOf(it.Mesh);
+            if (openShared.TryGetValue(it.Mesh, out int same))
+            {
+                ref var e = ref entries[same];
+                e.Kind = DrawKind.Shared;
+                Join(items, ref e, i);
+                continue;
+            }
+            openShared[it.Mesh] = Open(entries, DrawKind.Single, i, null, it.Mesh.TriangleCount);
         }
     }
 
@@ -415,7 +429,7 @@ public sealed class DrawListBuilder
         for (int k = 0; k < casters.Count; k++)
         {
             ref var e = ref casters[k];
-            shadowDraws += DrawList.DrawsOf(DrawList.MeshOf(e, list.Casters));
+            shadowDraws += DrawList.DrawsOf(DrawList.CastOf(e, list.Casters));
             shadowTriangles += e.Triangles;
         }
         for (int i = 0; i < inst.Count; i++)

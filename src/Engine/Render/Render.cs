@@ -118,17 +118,59 @@ public sealed class MeshRenderer : Component
     /// <summary>Beyond this distance from the camera the mesh is not drawn (0: only the camera's far clip).</summary>
     public float DrawDistance { get; set; }
 
+    /// <summary>
+    /// Drawn only when its bounds lie farther than this from the camera (0: at any distance). Set on a
+    /// <see cref="StandIn"/>: the nearer, finer renderers it merges draw inside it.
+    /// </summary>
+    public float DrawFrom { get; set; }
+
+    /// <summary>
+    /// One merged renderer drawn in place of this one and its neighbours once its own bounds lie farther than
+    /// its <see cref="DrawFrom"/> (all of them then show their coarsest level anyway): one draw for a block's worth.
+    /// </summary>
+    public MeshRenderer? StandIn { get; set; }
+
     /// <summary>Coarser stand-ins for <see cref="Mesh"/> far away: Lods[i] is drawn from LodDistances[i] on
     /// (distances rising). Null: always the full mesh.</summary>
     public Mesh[]? Lods { get; set; }
 
     public float[]? LodDistances { get; set; }
 
+    /// <summary>
+    /// A coarse stand-in drawn into the sun's map in place of <see cref="Mesh"/> (a horse's shadow needs no
+    /// buckles); null: the mesh itself.
+    /// </summary>
+    public Mesh? ShadowMesh { get; set; }
+
+    /// <summary>The same for <see cref="Lods"/>, level for level (null, or a null entry: the level casts itself).</summary>
+    public Mesh?[]? LodShadowMeshes { get; set; }
+
     /// <summary>The body whose parts this one is drawn with in one call, if any (see <see cref="RigidParts"/>).</summary>
     public RigidParts? Group { get; internal set; }
 
     /// <summary>This renderer's place in <see cref="Group"/>.</summary>
     public int GroupSlot { get; internal set; }
+
+    /// <summary>What casts the shadow while a mesh is shown: its coarse stand-in, or itself.</summary>
+    public Mesh ShadowOf(Mesh shown)
+    {
+        if (shown == Mesh)
+        {
+            return ShadowMesh ?? shown;
+        }
+        if (Lods != null && LodShadowMeshes != null)
+        {
+            int n = Math.Min(Lods.Length, LodShadowMeshes.Length);
+            for (int i = 0; i < n; i++)
+            {
+                if (Lods[i] == shown)
+                {
+                    return LodShadowMeshes[i] ?? shown;
+                }
+            }
+        }
+        return shown;
+    }
 
     /// <summary>The mesh to draw at a distance from the camera.</summary>
     public Mesh? MeshAt(float distance)
@@ -162,6 +204,9 @@ public sealed class RigidParts : Component
 
     /// <summary>All the parts' meshes in one, the part's index in each vertex's first texture coordinate.</summary>
     public Mesh? Merged { get; private set; }
+
+    /// <summary>The same slots made of each part's <see cref="MeshRenderer.ShadowMesh"/> where it has one: what the body casts.</summary>
+    public Mesh? ShadowMerged { get; private set; }
 
     public IReadOnlyList<MeshRenderer> Parts => parts;
 
@@ -198,25 +243,35 @@ public sealed class RigidParts : Component
     private void Merge()
     {
         meshes = new Mesh?[parts.Count];
-        var b = new MeshBuilder();
-        var uv = new List<Vector2>();
+        bool coarse = false;
         for (int i = 0; i < parts.Count; i++)
         {
-            var m = parts[i].Mesh!;
-            meshes[i] = m;
-            b.AddMesh(m, Matrix4x4.Identity);
-            while (uv.Count < b.VertexCount)
-            {
-                uv.Add(new Vector2(i, 0f));
-            }
+            meshes[i] = parts[i].Mesh!;
+            coarse |= parts[i].ShadowMesh != null;
         }
         if (parts.Count < 2)
         {
             return;
         }
-        var merged = b.ToMesh(SceneObject.Name + " parts");
+        Merged = MergeParts(SceneObject.Name + " parts", i => parts[i].Mesh!);
+        ShadowMerged = coarse ? MergeParts(SceneObject.Name + " shadow parts", i => parts[i].ShadowMesh ?? parts[i].Mesh!) : Merged;
+    }
+
+    private Mesh MergeParts(string name, Func<int, Mesh> meshOf)
+    {
+        var b = new MeshBuilder();
+        var uv = new List<Vector2>();
+        for (int i = 0; i < parts.Count; i++)
+        {
+            b.AddMesh(meshOf(i), Matrix4x4.Identity);
+            while (uv.Count < b.VertexCount)
+            {
+                uv.Add(new Vector2(i, 0f));
+            }
+        }
+        var merged = b.ToMesh(name);
         merged.UVs = uv.ToArray();
-        Merged = merged;
+        return merged;
     }
 }
 

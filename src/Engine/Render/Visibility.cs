@@ -143,11 +143,16 @@ public sealed class Visibility
         {
             return false;
         }
+        if (r.StandIn is { Mesh: { } merged } standIn && standIn.IsActiveAndEnabled
+            && DistanceToBox(View.Position, merged.Bounds.Transformed(standIn.Transform.LocalToWorld)) > standIn.DrawFrom)
+        {
+            return false;
+        }
         var world = r.Transform.LocalToWorld;
         var box = r.Mesh.Bounds.Transformed(world);
         float dist = DistanceToBox(View.Position, box);
         float limit = r.DrawDistance > 0f ? MathF.Min(r.DrawDistance, SightLimit) : SightLimit;
-        if (dist > limit)
+        if (dist > limit || (r.DrawFrom > 0f && dist <= r.DrawFrom))
         {
             return false;
         }

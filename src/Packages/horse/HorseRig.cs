@@ -55,7 +55,9 @@ public static class HorseRig
     // Built once per coat and shared by every horse wearing it (and their GPU copies).
     private static readonly Dictionary<string, Dictionary<string, Mesh>> parts = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Dictionary<string, Mesh>> farParts = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Dictionary<string, Mesh>> shadowParts = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Mesh> wholes = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Mesh> shadowWholes = new(StringComparer.Ordinal);
 
     /// <summary>From here on a horse is drawn as one coarse mesh.</summary>
     public const float FarDistance = 30f;
@@ -85,15 +87,20 @@ public static class HorseRig
         head.SceneObject.CreateChild(BitRight, new Vector3(0.1f, -0.27f, 0.36f));
 
         // Far off the whole horse is one coarse mesh on the body in its standing pose: one draw, not thirteen.
-        var whole = WholeOf(coat, rig, body);
-        foreach (var (bone, mesh) in PartsOf(coat, true))
+        var whole = WholeOf(coat, rig, body, Detail.Far);
+        // The shadow is cast by the coarsest parts, a few hundred triangles in all with no tack, which no shadow shows:
+        // near by one part for each, far off one mesh in the standing pose.
+        var shadows = PartsOf(coat, Detail.Shadow);
+        var shadowWhole = WholeOf(coat, rig, body, Detail.Shadow);
+        foreach (var (bone, mesh) in PartsOf(coat, Detail.Near))
         {
             var b = rig.Find(bone) ?? throw new InvalidOperationException($"No horse bone {bone}.");
             var o = b.SceneObject.CreateChild("horse " + bone);
             o.Layer = layer;
+            var shadow = shadows.GetValueOrDefault(bone);
             o.Add(bone == Body
-                ? new MeshRenderer { Mesh = mesh, DrawDistance = 120f, Lods = [whole], LodDistances = [FarDistance] }
-                : new MeshRenderer { Mesh = mesh, DrawDistance = FarDistance });
+                ? new MeshRenderer { Mesh = mesh, ShadowMesh = shadow, DrawDistance = 120f, Lods = [whole], LodDistances = [FarDistance], LodShadowMeshes = [shadowWhole] }
+                : new MeshRenderer { Mesh = mesh, ShadowMesh = shadow, DrawDistance = FarDistance });
         }
         // Near by, the thirteen parts go out as one draw too.
         RigidParts.Of(model);
@@ -101,16 +108,17 @@ public static class HorseRig
     }
 
     /// <summary>The coarse parts merged where the bones rest, in the body bone's space; made once per coat.</summary>
-    private static Mesh WholeOf(HorseCoat coat, Rig rig, Transform body)
+    private static Mesh WholeOf(HorseCoat coat, Rig rig, Transform body, Detail detail)
     {
+        var cache = detail == Detail.Shadow ? shadowWholes : wholes;
         lock (partsLock)
         {
-            if (wholes.TryGetValue(coat.Name, out var mesh))
+            if (cache.TryGetValue(coat.Name, out var mesh))
             {
                 return mesh;
             }
         }
-        var far = PartsOf(coat, false);
+        var far = PartsOf(coat, detail);
         var b = new MeshBuilder();
         var toBody = body.WorldToLocal;
         foreach (var (bone, part) in far)
@@ -118,10 +126,10 @@ public static class HorseRig
             var t = rig.Find(bone)!;
             b.AddMesh(part, t.LocalToWorld * toBody);
         }
-        var made = b.ToMesh("horse far " + coat.Name);
+        var made = b.ToMesh((detail == Detail.Shadow ? "horse shadow " : "horse far ") + coat.Name);
         lock (partsLock)
         {
-            return wholes.TryAdd(coat.Name, made) ? made : wholes[coat.Name];
+            return cache.TryAdd(coat.Name, made) ? made : cache[coat.Name];
         }
     }
 
@@ -131,26 +139,39 @@ public static class HorseRig
         rig.AddBone(lower, u, new Vector3(0f, -upperLength, 0f));
     }
 
-    private static Dictionary<string, Mesh> PartsOf(HorseCoat coat, bool near)
+    /// <summary>How fine a horse's parts are: near by, far off, or only casting a shadow.</summary>
+    private enum Detail
+    {
+        Near,
+        Far,
+        Shadow,
+    }
+
+    private static Dictionary<string, Mesh> PartsOf(HorseCoat coat, Detail detail)
     {
         lock (partsLock)
         {
-            var cache = near ? parts : farParts;
+            var cache = detail switch { Detail.Near => parts, Detail.Far => farParts, _ => shadowParts };
             if (!cache.TryGetValue(coat.Name, out var set))
             {
-                cache[coat.Name] = set = BuildParts(coat, near);
+                cache[coat.Name] = set = BuildParts(coat, detail);
             }
             return set;
         }
     }
 
-    /// <summary>The parts at full detail, or coarse ones for far away (fewer sides, no small tack).</summary>
-    private static Dictionary<string, Mesh> BuildParts(HorseCoat coat, bool near)
+    /// <summary>The parts at full detail, coarse ones for far away (fewer sides, no small tack), or coarser still for the shadow.</summary>
+    private static Dictionary<string, Mesh> BuildParts(HorseCoat coat, Detail detail)
     {
-        int seg = near ? 9 : 6;
-        int rings = near ? 6 : 4;
-        int sides = near ? 6 : 4;
-        string tag = coat.Name + (near ? "" : " far");
+        if (detail == Detail.Shadow)
+        {
+            return ShadowParts(coat);
+        }
+        bool near = detail == Detail.Near;
+        int seg = detail switch { Detail.Near => 9, Detail.Far => 6, _ => 4 };
+        int rings = detail switch { Detail.Near => 6, Detail.Far => 4, _ => 3 };
+        int sides = detail switch { Detail.Near => 6, Detail.Far => 4, _ => 3 };
+        string tag = coat.Name + detail switch { Detail.Near => "", Detail.Far => " far", _ => " shadow" };
         var set = new Dictionary<string, Mesh>(StringComparer.Ordinal);
         var c = coat.Body;
         var shade = c.Scale(0.88f);
@@ -220,6 +241,48 @@ public static class HorseRig
                 .AddCylinder(new Vector3(0f, -lowLen + hoof, 0f), 0.06f, 0.05f, 0.13f, coat.Socks, sides)
                 .AddCylinder(new Vector3(0f, -lowLen, 0.01f), 0.07f, 0.06f, hoof, Hoof, sides)
                 .AddSphere(Vector3.Zero, 0.065f, c, sides, 3)
+                .ToMesh("horse " + lower + " " + tag);
+        }
+        return set;
+    }
+
+    /// <summary>Only the outline, for the sun's map: the body's, neck's and head's masses, the saddle, the tail and the legs.</summary>
+    private static Dictionary<string, Mesh> ShadowParts(HorseCoat coat)
+    {
+        const int seg = 5, rings = 3, sides = 3;
+        var c = coat.Body;
+        string tag = coat.Name + " shadow";
+        var set = new Dictionary<string, Mesh>(StringComparer.Ordinal)
+        {
+            [Body] = new MeshBuilder()
+                .AddEllipsoid(new Vector3(0f, 0f, 0f), new Vector3(0.34f, 0.36f, 0.78f), c, seg, rings)
+                .AddEllipsoid(new Vector3(0f, 0.04f, 0.58f), new Vector3(0.33f, 0.38f, 0.4f), c, seg, rings)
+                .AddEllipsoid(new Vector3(0f, 0.06f, -0.62f), new Vector3(0.35f, 0.37f, 0.42f), c, seg, rings)
+                .AddBox(new Vector3(0f, 0.39f, -0.1f), new Vector3(0.44f, 0.08f, 0.56f), Leather)
+                .ToMesh("horse body " + tag),
+            [Neck] = new MeshBuilder()
+                .AddEllipsoid(new Vector3(0f, 0.3f, 0.15f), new Vector3(0.17f, 0.42f, 0.22f), c, seg - 1, rings)
+                .ToMesh("horse neck " + tag),
+            [Head] = new MeshBuilder()
+                .AddEllipsoid(new Vector3(0f, -0.1f, 0.2f), new Vector3(0.13f, 0.15f, 0.3f), c, seg - 1, rings)
+                .AddBox(new Vector3(0f, -0.25f, 0.4f), new Vector3(0.2f, 0.14f, 0.14f), Nose, Mathx.Euler(38f, 0f, 0f))
+                .ToMesh("horse head " + tag),
+            [Tail] = new MeshBuilder()
+                .AddEllipsoid(new Vector3(0f, -0.36f, -0.16f), new Vector3(0.09f, 0.36f, 0.1f), coat.Hair, sides, rings - 1)
+                .ToMesh("horse tail " + tag),
+        };
+        foreach (var (upper, lower, len, lowLen, front) in new[]
+        {
+            (FrontLeftUpper, FrontLeftLower, FrontUpper, FrontLower, true), (FrontRightUpper, FrontRightLower, FrontUpper, FrontLower, true),
+            (BackLeftUpper, BackLeftLower, BackUpper, BackLower, false), (BackRightUpper, BackRightLower, BackUpper, BackLower, false),
+        })
+        {
+            float top = front ? 0.12f : 0.15f;
+            set[upper] = new MeshBuilder()
+                .AddEllipsoid(new Vector3(0f, -len * 0.45f, front ? 0.02f : -0.03f), new Vector3(top, len * 0.6f, top * 1.25f), c, sides, rings - 1)
+                .ToMesh("horse " + upper + " " + tag);
+            set[lower] = new MeshBuilder()
+                .AddCylinder(new Vector3(0f, -lowLen, 0f), 0.06f, 0.05f, lowLen, c, sides)
                 .ToMesh("horse " + lower + " " + tag);
         }
         return set;

@@ -258,7 +258,8 @@ public sealed class MapPicture
         }
         foreach (var r in meshes)
         {
-            if (r.Mesh != null && !r.Material.Transparent)
+            // A far stand-in only repeats what the renderers it stands in for show.
+            if (r.Mesh != null && !r.Material.Transparent && r.DrawFrom <= 0f)
             {
                 // The far copy is enough from above and much cheaper to paint.
                 var mesh = r.Lods is { Length: > 0 } lods ? lods[^1] : r.Mesh;

@@ -26,17 +26,44 @@ public sealed class TerrainPlan
 
     /// <summary>Flat blocks at this height are left out (the city draws its own street surface there); NaN keeps all.</summary>
     public float SkipFlatAt { get; init; } = float.NaN;
+
+    /// <summary>
+    /// Stand-ins for the far ground, finer tiers first: blocks along a side of one, and the far level it merges
+    /// (an index into <see cref="FarSteps"/>). One mesh of its blocks at that level, drawn in their place once all
+    /// of it lies past that level's distance, so the far ground is a handful of draws; each tier's blocks along a
+    /// side a whole multiple of the tier before (none: every block draws itself).
+    /// </summary>
+    public (int Blocks, int Level)[] StandIns { get; init; } = [];
 }
 
 /// <summary>Builds a heightfield into drawn blocks with coarser far levels, and its collider.</summary>
 public static class TerrainChunks
 {
     /// <summary>One block's meshes: where it lies, its near mesh, and its far levels with their distances.</summary>
-    private sealed record Block(int X, int Z, Mesh Near, Mesh[]? Far, float[]? FarFrom);
+    private sealed record Block(int X, int Z, Mesh Near, Mesh[]? Far, float[]? FarFrom)
+    {
+        /// <summary>The far level given, or the block's coarsest if it has fewer.</summary>
+        public Mesh Level(int level) => Far == null ? Near : Far[Math.Min(level, Far.Length - 1)];
+
+        /// <summary>From where the block shows that level (or its coarsest).</summary>
+        public float LevelFrom(int level) => FarFrom == null ? 0f : FarFrom[Math.Min(level, FarFrom.Length - 1)];
+    }
+
+    /// <summary>
+    /// A stand-in of one tier: the merged level of the blocks it holds (by their index), the distance past which it
+    /// draws, and the coarser tier's stand-in that takes its place farther still (its index in the list), if any.
+    /// </summary>
+    private sealed record StandIn(int X, int Z, Mesh Mesh, float From, int[] Blocks, int Tier)
+    {
+        public int Outer { get; set; } = -1;
+    }
+
+    /// <summary>A field's blocks, its stand-ins finer tiers first, and each block's finest stand-in (-1: none).</summary>
+    private sealed record Made(List<Block> Blocks, List<StandIn> StandIns, int[] StandInOf);
 
     // The fields are made once per process and never change, so their blocks are made once too and shared by
     // every load of the scene (the renderer keeps one upload per mesh).
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Heightfield, Dictionary<string, List<Block>>> made = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Heightfield, Dictionary<string, Made>> made = new();
     private static readonly Lock gate = new();
 
     /// <summary>
@@ -51,8 +78,11 @@ public static class TerrainChunks
         {
             root.AddComponent<TerrainCollider>().Heights = field;
         }
-        foreach (var block in Blocks(field, plan, colorOf))
+        var cut = Blocks(field, plan, colorOf);
+        var renderers = new MeshRenderer[cut.Blocks.Count];
+        for (int i = 0; i < renderers.Length; i++)
         {
+            var block = cut.Blocks[i];
             var chunk = root.CreateChild($"{name} {block.X},{block.Z}");
             var r = chunk.AddComponent<MeshRenderer>();
             r.CastShadows = false;
@@ -60,6 +90,26 @@ public static class TerrainChunks
             r.Mesh = block.Near;
             r.Lods = block.Far;
             r.LodDistances = block.FarFrom;
+            renderers[i] = r;
+        }
+        // Coarser tiers first, so each finer stand-in finds the one that takes its place.
+        var standIns = new MeshRenderer[cut.StandIns.Count];
+        for (int k = standIns.Length - 1; k >= 0; k--)
+        {
+            var s = cut.StandIns[k];
+            var far = root.CreateChild($"{name} far {s.Tier}:{s.X},{s.Z}").AddComponent<MeshRenderer>();
+            far.CastShadows = false;
+            far.DrawDistance = plan.DrawDistance;
+            far.Mesh = s.Mesh;
+            far.DrawFrom = s.From;
+            far.StandIn = s.Outer >= 0 ? standIns[s.Outer] : null;
+            standIns[k] = far;
+        }
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            // A block names its finest stand-in; the coarser ones follow from that one.
+            int k = cut.StandInOf[i];
+            renderers[i].StandIn = k >= 0 ? standIns[k] : null;
         }
         return root;
     }
@@ -67,19 +117,97 @@ public static class TerrainChunks
     /// <summary>Makes a field's blocks for a later <see cref="Build"/> with the same plan; safe on any thread.</summary>
     public static void MakeAhead(Heightfield field, TerrainPlan plan, Func<Vector3, Vector3, Rgba> colorOf) => Blocks(field, plan, colorOf);
 
-    private static List<Block> Blocks(Heightfield field, TerrainPlan plan, Func<Vector3, Vector3, Rgba> colorOf)
+    private static Made Blocks(Heightfield field, TerrainPlan plan, Func<Vector3, Vector3, Rgba> colorOf)
     {
-        var key = $"{plan.ChunkCells}/{string.Join(",", plan.FarSteps)}/{string.Join(",", plan.FarDistances)}/{plan.DeepBelow}/{plan.SkirtDepth}/{plan.SkipFlatAt}/{colorOf.Method.DeclaringType?.Name}.{colorOf.Method.Name}";
+        var key = $"{plan.ChunkCells}/{string.Join(",", plan.FarSteps)}/{string.Join(",", plan.FarDistances)}/{plan.DeepBelow}/{plan.SkirtDepth}/{plan.SkipFlatAt}/{string.Join(",", plan.StandIns)}/{colorOf.Method.DeclaringType?.Name}.{colorOf.Method.Name}";
         lock (gate)
         {
             var byPlan = made.GetOrCreateValue(field);
-            if (!byPlan.TryGetValue(key, out var list))
+            if (!byPlan.TryGetValue(key, out var m))
             {
-                list = Make(field, plan, colorOf);
-                byPlan[key] = list;
+                m = StandIns(Make(field, plan, colorOf), field, plan, colorOf);
+                byPlan[key] = m;
             }
-            return list;
+            return m;
         }
+    }
+
+    /// <summary>
+    /// Each tier's stand-ins: the blocks grouped n by n, each group of two or more made at the tier's level. A
+    /// whole group is sampled afresh as one block of its size, its skirts round its edge only (inside it there
+    /// are no cracks to hide); one with blocks left out merges those it has.
+    /// </summary>
+    private static Made StandIns(List<Block> blocks, Heightfield field, TerrainPlan plan, Func<Vector3, Vector3, Rgba> colorOf)
+    {
+        int cells = plan.ChunkCells;
+        int blocksX = (field.CountX - 1 + cells - 1) / cells;
+        int blocksZ = (field.CountZ - 1 + cells - 1) / cells;
+        var list = new List<StandIn>();
+        var of = new int[blocks.Count];
+        Array.Fill(of, -1);
+        for (int tier = 0; tier < plan.StandIns.Length; tier++)
+        {
+            var (n, level) = plan.StandIns[tier];
+            var groups = new Dictionary<(int, int), List<int>>();
+            for (int i = 0; i < blocks.Count; i++)
+            {
+                var key = (blocks[i].X / n, blocks[i].Z / n);
+                if (!groups.TryGetValue(key, out var members))
+                {
+                    groups[key] = members = new List<int>();
+                }
+                members.Add(i);
+            }
+            foreach (var ((gx, gz), members) in groups)
+            {
+                if (members.Count < 2)
+                {
+                    continue;
+                }
+                // Above zero even for blocks of one level only (at the distance itself the blocks draw, never both);
+                // coarser levels start farther, so a finer tier's stand-in is gone wherever this one draws.
+                float from = 0.01f;
+                foreach (int i in members)
+                {
+                    from = MathF.Max(from, blocks[i].LevelFrom(level));
+                }
+                int whole = (Math.Min(gx * n + n, blocksX) - gx * n) * (Math.Min(gz * n + n, blocksZ) - gz * n);
+                Mesh mesh;
+                if (members.Count == whole)
+                {
+                    mesh = MeshBuilder.Terrain(field, gx * n * cells, gz * n * cells, n * cells, plan.FarSteps[level], colorOf, plan.SkirtDepth, "terrain-stand-in");
+                }
+                else
+                {
+                    var b = new MeshBuilder();
+                    foreach (int i in members)
+                    {
+                        b.AddMesh(blocks[i].Level(level), Matrix4x4.Identity);
+                    }
+                    mesh = b.ToMesh("terrain-stand-in");
+                }
+                int k = list.Count;
+                list.Add(new StandIn(gx, gz, mesh, from, members.ToArray(), tier));
+                foreach (int i in members)
+                {
+                    if (of[i] < 0)
+                    {
+                        of[i] = k;
+                        continue;
+                    }
+                    int inner = of[i];
+                    while (list[inner].Outer >= 0 && list[inner].Outer != k)
+                    {
+                        inner = list[inner].Outer;
+                    }
+                    if (inner != k)
+                    {
+                        list[inner].Outer = k;
+                    }
+                }
+            }
+        }
+        return new Made(blocks, list, of);
     }
 
     private static List<Block> Make(Heightfield field, TerrainPlan plan, Func<Vector3, Vector3, Rgba> colorOf)
