@@ -7,6 +7,7 @@ public static class SceneTable
 {
     public static void RegisterAll(SceneManager scenes)
     {
+        MissionBests.NameKinds();
         scenes.Register(MenuScene.Name, 0, MenuScene.Build, MenuScene.MakeAhead);
         scenes.Register(IslandScene.Name, 1, Layers.TriggersApart(IslandScene.Build), IslandScene.MakeAhead);
         scenes.Register(CityScene.Name, 3, Layers.TriggersApart(CityScene.Build));

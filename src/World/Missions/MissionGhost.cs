@@ -201,9 +201,11 @@ internal sealed class MissionGhost : Component
 /// </summary>
 internal static class MissionBests
 {
+    /// <summary>The best runs' texts call a vehicle kind what the world calls it ("by quad bike"), in every scene (the statistics too).</summary>
+    public static void NameKinds() => MissionRun.KindLabel ??= static k => VehicleKind.Named(k)?.Label.ToLowerInvariant() ?? k;
+
     public static void City(Scene scene, SceneObject player, Game.Missions[] boards)
     {
-        MissionRun.KindLabel ??= static k => VehicleKind.Named(k)?.Label.ToLowerInvariant() ?? k;
         var runs = new MissionRun[boards.Length];
         for (int i = 0; i < boards.Length; i++)
         {
