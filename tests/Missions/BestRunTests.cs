@@ -201,6 +201,52 @@ public class BestRunTests
         });
     }
 
+    [Fact]
+    public void ADoneMissionRunsAgainAsATimeTrialWithItsGhostAndPaysNothing()
+    {
+        using var world = new WorldFixture();
+        var host = world.Host;
+        host.Settings.SetInt("mis1", 1);
+        host.Start(CityScene.Name).Step(3);
+        var trialBoard = host.Find<TrialBoard>()!;
+        Assert.Equal("Trial1", trialBoard.SceneObject.Name);
+        Assert.False(BoardOf(world, 1).SceneObject.ActiveSelf);
+        var mission = BoardOf(world, 1);
+        var course = mission.CheckpointController!.GetComponent<CheckpointController>()!;
+        var run = mission.CheckpointController.GetComponent<MissionRun>()!;
+        var reward = mission.CheckpointController.Transform.Find("Reward")!.SceneObject;
+        var ledger = host.Find<MoneySave>()!;
+        int money = ledger.pox;
+
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            RouteStep.Run($"trial {attempt + 1}", () =>
+            {
+                Assert.True(trialBoard.SceneObject.ActiveSelf);
+                trialBoard.StartTrial();
+                host.Step(2);
+                Assert.False(trialBoard.SceneObject.ActiveSelf); // no board shows while a course runs
+                Assert.Equal(0, course.CheckpointId);
+                Assert.True(course.CheckpointsList[0].SceneObject.ActiveSelf);
+                if (attempt == 1)
+                {
+                    host.StepSeconds(0.3f);
+                    Assert.NotNull(host.Find<MissionGhost>()!.Shown);
+                }
+                RunCourse(host, course, attempt == 0 ? 1f : 0.8f);
+                Assert.StartsWith("New best!", run.FinishText);
+                Assert.False(reward.ActiveSelf);
+                Assert.Equal("All checkpoints passed: the clock stopped at the last gate", host.Find<ObjectiveTracker>()!.Detail);
+                host.StepSeconds(TrialBoard.LingerSeconds + 0.5f);
+                Assert.False(course.SceneObject.ActiveSelf);
+                host.Step();
+            });
+        }
+        Assert.Equal(money, ledger.pox);
+        Assert.Equal(1, ledger.mis1);
+        Assert.True(BestRuns.Of(host.Runtime).Best(1, BestRun.OnFoot)!.Seconds < 6.5f);
+    }
+
     private static (HeadlessHost Host, Game.Missions Board, CheckpointController Course, MissionRun Run) Start(RestartableWorld game, int mission, bool start = true)
     {
         var host = game.Host;

@@ -78,10 +78,12 @@ internal sealed class ArrowDistance : Component
 internal sealed class RunCard : ObjectiveOverride
 {
     public CheckpointController? course;
+    public Trial? trial;
     public string title = "";
 
     private string[] gates = [];
     private string done = "";
+    private string trialDone = "";
 
     protected override void OnCreated() => Texts();
 
@@ -99,6 +101,7 @@ internal sealed class RunCard : ObjectiveOverride
             gates[i] = string.Format(c, "Checkpoint {0} of {1}: follow the arrow, beat the clock", i + 1, n);
         }
         done = "All checkpoints passed: take the reward on the gold ring";
+        trialDone = "All checkpoints passed: the clock stopped at the last gate";
     }
 
     public override bool Current(out string line, out string detail)
@@ -111,7 +114,7 @@ internal sealed class RunCard : ObjectiveOverride
         }
         Texts();
         int id = course.CheckpointId;
-        detail = id < gates.Length ? gates[id] : done;
+        detail = id < gates.Length ? gates[id] : trial is { on: true } ? trialDone : done;
         return true;
     }
 }

@@ -37,13 +37,13 @@ public static class MissionPlacement
             420f, Game.Missions.Reward3),
     ];
 
-    private static readonly Rgba Cyan = Rgba.Hex(0x36E2FF);
-    private static readonly Rgba Gold = Rgba.Hex(0xFFC93C);
-    private static readonly Rgba Beacon = Rgba.Hex(0xFF8A1F);
+    internal static readonly Rgba Cyan = Rgba.Hex(0x36E2FF);
+    internal static readonly Rgba Gold = Rgba.Hex(0xFFC93C);
+    internal static readonly Rgba Beacon = Rgba.Hex(0xFF8A1F);
     /// <summary>The glowing ring round a board (and the reward's pad).</summary>
     internal const float RingRadius = 2.0f;
 
-    private static readonly Rgba PanelColor = HudPalette.Ink.WithAlpha(0.82f);
+    internal static readonly Rgba PanelColor = HudPalette.Ink.WithAlpha(0.82f);
 
     /// <summary>The checkpoint counter on the player's body: every scene's player carries it.</summary>
     public static void Player(SceneObject player)
@@ -103,6 +103,7 @@ public static class MissionPlacement
             (m.Sign1, m.Sign2, m.Sign3) = (signs[0], signs[1], signs[2]);
         }
         MissionBests.City(scene, player, boards);
+        TrialPlacement.City(scene, canvas, boards, ctx.Ledger);
         var retry = scene.CreateObject("Mission retry");
         retry.Add(new RetryCard { boards = boards, signs = signs, player = player.Transform });
         retry.Add(new DevMission { boards = boards });
@@ -157,7 +158,8 @@ public static class MissionPlacement
         var countdown = course.Add(new TimeDown { Font = GuiFont.Digits, timer = c.Seconds, panel3 = outOfTime });
         var chime = course.CreateChild("Gate chime").Add(new AudioSource { Clip = MissionSounds.Gate, SpatialBlend = 1f, MinDistance = 6f, MaxDistance = 80f, Volume = 0.8f });
         var controller = course.Add(new CheckpointController { Arrow = arrow, chime = chime });
-        course.Add(new RunCard { course = controller, title = $"Mission {c.Number}: {c.Title}" });
+        var trial = course.Add(new Trial());
+        course.Add(new RunCard { course = controller, trial = trial, title = $"Mission {c.Number}: {c.Title}" });
         course.Add(new FailWatch { countdown = countdown, mission = c.Number });
         var gates = new Checkpoint[c.Gates.Length];
         var from = new Vector2(c.Board.X, c.Board.Z);
@@ -201,7 +203,8 @@ public static class MissionPlacement
         gates[^1].CheckpointActivated.AddListener(() =>
         {
             finish.SetActive(true);
-            reward.SetActive(true);
+            // A time trial of a done mission pays nothing: its end is the finish alone.
+            reward.SetActive(!trial.on);
             countdown.Enabled = false;
             // Made it in the last second: no way back is owed.
             course.Runtime.Options<MissionRetry>().Clear();
@@ -240,7 +243,7 @@ public static class MissionPlacement
     }
 
     /// <summary>An unlit mesh in a colour: glowing things cast no shadow.</summary>
-    private static void Glow(SceneObject o, Mesh mesh, Rgba color, float drawDistance, bool transparent = false)
+    internal static void Glow(SceneObject o, Mesh mesh, Rgba color, float drawDistance, bool transparent = false)
     {
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
@@ -356,7 +359,7 @@ public static class MissionPlacement
     private static readonly Dictionary<int, Mesh> boards = new();
     private static readonly Dictionary<int, Mesh> signMeshes = new();
 
-    private static Mesh BoardMesh(int n)
+    internal static Mesh BoardMesh(int n)
     {
         lock (boards)
         {
@@ -399,7 +402,7 @@ public static class MissionPlacement
     }
 
     /// <summary>The shared glowing shapes, white so each renderer's colour tints them; made once per process.</summary>
-    private static class Meshes
+    internal static class Meshes
     {
         private static readonly Lazy<Mesh> gate = new(() => Hoop(4.6f, 0.45f, 24));
         private static readonly Lazy<Mesh> gateBeam = new(() => new MeshBuilder().AddCylinder(new Vector3(0, 9.9f, 0), 0.55f, 0.25f, 55f, Rgba.White, 8, caps: false).ToMesh("gate beam"));
