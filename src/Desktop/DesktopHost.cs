@@ -52,6 +52,9 @@ public sealed class DesktopHost : IHostServices, IDisposable
     // The session's seed, kept so a recording can start its replay from the same random numbers.
     private int seed => options.Seed;
     private ReplayInput? watching;
+    private Recording? watched;
+    // A frame of the replay to go to before the next one is shown (-1: none): a step back, or --last.
+    private int seekTo = -1;
     private int watchSpeed = 1;
     private bool watchPaused;
     private int watchMismatch = -1;
@@ -171,7 +174,8 @@ public sealed class DesktopHost : IHostServices, IDisposable
     /// <summary>The engine wired to this machine: its settings, files, audio and host services.</summary>
     public Runtime CreateRuntime()
     {
-        audio = RaylibAudio.Open(Log, options.Mute);
+        // One sound device for the window's life: a replay stepping back builds its game again on it.
+        audio ??= RaylibAudio.Open(Log, options.Mute);
         // Three progresses under the data folder; the game opens with the one played last.
         var slots = SaveSlots.Open(Files, Log);
         var settings = slots.OpenSettings(slots.Last);
@@ -300,7 +304,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
             }
             if (watching != null)
             {
-                if (!WatchFrame(game, ref dt))
+                if (!WatchFrame(ref game, ref dt))
                 {
                     continue;
                 }
@@ -317,14 +321,9 @@ public sealed class DesktopHost : IHostServices, IDisposable
             phases.FrameStart = Stopwatch.GetTimestamp();
             game.Frame(dt, drawWorld, drawUi);
             recorder?.Finish(game);
-            if (watching != null && watching.LastCheck is uint expected)
+            if (watching != null)
             {
-                watchChecks++;
-                if (StateHash.Of(game) != expected && watchMismatch < 0)
-                {
-                    watchMismatch = watching.Frame;
-                    Log.Error($"replay: first mismatch at frame {watchMismatch}");
-                }
+                CheckWatched(game, watching.LastCheck);
             }
             if (recorder != null && game.Input.GetRawActionDown(GameAction.SaveReplay))
             {
@@ -412,37 +411,76 @@ public sealed class DesktopHost : IHostServices, IDisposable
     /// <summary>Plays this recording instead of reading the player's input (set before <see cref="Run"/>).</summary>
     public void Watch(Recording recording)
     {
+        watched = recording;
         watching = new ReplayInput(recording);
         runtime?.Landings.Replay(ReplayInput.Landings(recording, out _));
+        if (options.Last > 0f)
+        {
+            // An input-only recording plays from its own start: the part before the last stretch runs undrawn.
+            seekTo = ReplayInput.StartOfLast(recording, options.Last);
+        }
     }
 
     // Speeds on keys 1 to 4.
     private static readonly float[] WatchSpeeds = [0.25f, 1f, 2f, 4f];
 
+    // The viewer's keys: quit, pause, back, forward, then the four speeds.
+    private static readonly KeyboardKey[] WatchKeyCodes =
+        [KeyboardKey.Escape, KeyboardKey.Space, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.One, KeyboardKey.Two, KeyboardKey.Three, KeyboardKey.Four];
+
+    private readonly bool[] watchKeys = new bool[WatchKeyCodes.Length];
+
     /// <summary>
-    /// One frame of a replay in the window: Space pauses, → steps a frame while paused, 1–4 set the speed
-    /// (×0.25, ×1, ×2, ×4; faster runs the extra frames undrawn), Escape quits. False: nothing to run this time round.
+    /// One frame of a replay in the window: Space pauses, → steps a frame while paused and ← steps one back,
+    /// 1–4 set the speed (×0.25, ×1, ×2, ×4; faster runs the extra frames undrawn), Escape quits. False:
+    /// nothing to run this time round.
     /// </summary>
-    private bool WatchFrame(Runtime game, ref float dt)
+    private bool WatchFrame(ref Runtime game, ref float dt)
     {
-        var w = watching!;
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        // A key pressed and let go between two polls shows only in the queue of presses: read both.
+        Array.Clear(watchKeys);
+        int code;
+        while ((code = Raylib.GetKeyPressed()) != 0)
+        {
+            int k = Array.IndexOf(WatchKeyCodes, (KeyboardKey)code);
+            if (k >= 0)
+            {
+                watchKeys[k] = true;
+            }
+        }
+        for (int k = 0; k < WatchKeyCodes.Length; k++)
+        {
+            watchKeys[k] |= Raylib.IsKeyPressed(WatchKeyCodes[k]);
+        }
+        if (watchKeys[0])
         {
             quitRequested = true;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Space))
+        if (watchKeys[1])
         {
             watchPaused = !watchPaused;
         }
+        if (watchPaused && watchKeys[2] && watching!.Frame > 1)
+        {
+            seekTo = watching.Frame - 1;
+        }
+        bool show = false;
+        if (seekTo > 0)
+        {
+            Seek(ref game, seekTo);
+            seekTo = -1;
+            show = true;
+        }
+        var w = watching!;
         for (int k = 0; k < WatchSpeeds.Length; k++)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.One + k))
+            if (watchKeys[4 + k])
             {
                 watchSpeed = k;
                 overlay.Notify("Replay speed ×" + WatchSpeeds[k].ToString("0.##", CultureInfo.InvariantCulture), clock.Elapsed.TotalSeconds);
             }
         }
-        bool step = watchPaused && Raylib.IsKeyPressed(KeyboardKey.Right);
+        bool step = show || (watchPaused && watchKeys[3]);
         if ((watchPaused && !step) || w.Done)
         {
             if (w.Done && !watchEnded)
@@ -469,15 +507,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
             if (w.Next(game.Input, null, out float skipped, out uint? c))
             {
                 game.Frame(skipped);
-                if (c is uint expected)
-                {
-                    watchChecks++;
-                    if (StateHash.Of(game) != expected && watchMismatch < 0)
-                    {
-                        watchMismatch = w.Frame;
-                        Log.Error($"replay: first mismatch at frame {watchMismatch}");
-                    }
-                }
+                CheckWatched(game, c);
             }
         }
         if (!w.Next(game.Input, null, out dt, out _))
@@ -489,6 +519,69 @@ public sealed class DesktopHost : IHostServices, IDisposable
             Raylib.WaitTime(dt * (1f / WatchSpeeds[watchSpeed] - 1f));
         }
         return true;
+    }
+
+    private void CheckWatched(Runtime game, uint? check)
+    {
+        if (check is not uint expected)
+        {
+            return;
+        }
+        watchChecks++;
+        if (StateHash.Of(game) != expected && watchMismatch < 0)
+        {
+            watchMismatch = watching!.Frame;
+            Log.Error($"replay: first mismatch at frame {watchMismatch}");
+        }
+    }
+
+    /// <summary>
+    /// Gets the replay to just before the frame target, undrawn, so that frame is the next one shown. Going
+    /// back means starting again: the game is built afresh from the recording's start (in this process, on
+    /// this window) and the frames before it run without drawing, a few thousand a second.
+    /// </summary>
+    private void Seek(ref Runtime game, int target)
+    {
+        var recording = watched!;
+        target = Math.Clamp(target, 1, recording.FrameCount);
+        if (watching!.Frame >= target)
+        {
+            game = Rebuild(game, recording);
+        }
+        var w = watching!;
+        var started = Stopwatch.GetTimestamp();
+        int run = 0;
+        while (w.Frame < target - 1 && w.Next(game.Input, null, out float dt, out uint? c))
+        {
+            game.Frame(dt);
+            CheckWatched(game, c);
+            if (++run % 240 == 0)
+            {
+                // The window stays answering while a long stretch runs.
+                Raylib.PollInputEvents();
+            }
+        }
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"replay: at frame {w.Frame + 1} of {recording.FrameCount} ({run} frames run undrawn in {Stopwatch.GetElapsedTime(started).TotalSeconds:0.00} s)"));
+        overlay.Notify(string.Create(CultureInfo.InvariantCulture, $"Replay frame {w.Frame + 1} of {recording.FrameCount}"), clock.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>The replay's game built again as the recording started: its files, seed, scene and landings.</summary>
+    private Runtime Rebuild(Runtime old, Recording recording)
+    {
+        old.Dispose();
+        Mirelo.World.ReplayRunner.ClearProcessState();
+        recording.Start.ResetFiles(Files.Directory);
+        var game = CreateRuntime();
+        preferences = Preferences.Of(game);
+        Mirelo.World.SceneTable.RegisterAll(game.Scenes);
+        game.Landings.Replay(ReplayInput.Landings(recording, out _));
+        game.Scenes.Load(StartScene(game));
+        watching = new ReplayInput(recording);
+        watchChecks = 0;
+        watchMismatch = -1;
+        watchEnded = false;
+        return game;
     }
 
     /// <summary>

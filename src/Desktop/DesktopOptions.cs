@@ -27,6 +27,7 @@ public sealed class DesktopOptions
         "  --record FILE         record the whole session into FILE (a .mreplay) when it ends\n" +
         "  --replay FILE         play a recording back (with --headless: no window, checks only)\n" +
         "  --headless            with --replay: as fast as it goes, one line per mismatch, exit 3 on one\n" +
+        "  --last SECONDS        with --replay: start at the last SECONDS of the recording (300: its last 5 minutes)\n" +
         "  --version             print the version and quit\n" +
         "  -h, --help            print this and quit\n" +
         "The data folder is otherwise $MIRELO_DATA_DIR, or this system's own place for it.";
@@ -45,6 +46,9 @@ public sealed class DesktopOptions
 
     /// <summary>Play this recording back instead of playing.</summary>
     public string? Replay { get; private set; }
+
+    /// <summary>With <see cref="Replay"/> in the window: start this many seconds before its end (0: at its start).</summary>
+    public float Last { get; private set; }
 
     /// <summary>With <see cref="Replay"/>: no window, as fast as it goes.</summary>
     public bool Headless { get; private set; }
@@ -146,6 +150,19 @@ public sealed class DesktopOptions
                     break;
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--last":
+                    if (Value() is { } last)
+                    {
+                        if (float.TryParse(last, NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds) && seconds > 0f)
+                        {
+                            o.Last = seconds;
+                        }
+                        else
+                        {
+                            o.Errors.Add($"--last wants a positive number of seconds, not '{last}'");
+                        }
+                    }
                     break;
                 case "--frames":
                     if (Value() is { } f)

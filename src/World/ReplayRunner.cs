@@ -26,6 +26,14 @@ public static class ReplayRunner
         ["control"] = controlMode.ToString(CultureInfo.InvariantCulture),
     };
 
+    /// <summary>The game's process-wide references cleared, as in a fresh process: a replay's game starts from them so.</summary>
+    public static void ClearProcessState()
+    {
+        SaveSystem.instance = null;
+        Ad.ad = null;
+        AdNetwork.Reset();
+    }
+
     /// <param name="before">Tests only: a change to the game before the first frame, which the checks must catch.</param>
     public static Outcome RunHeadless(Recording recording, Action<string> say, Action<HeadlessHost>? after = null, Action<HeadlessHost>? before = null)
     {
@@ -43,10 +51,7 @@ public static class ReplayRunner
             start.WriteFiles(dir);
             var ads = Enum.TryParse<AdMode>(start.Options.GetValueOrDefault("ads"), out var m) ? m : AdMode.On;
             int control = int.TryParse(start.Options.GetValueOrDefault("control"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int c) ? c : 0;
-            // The game's process-wide references start clear, as in a fresh process.
-            SaveSystem.instance = null;
-            Ad.ad = null;
-            AdNetwork.Reset();
+            ClearProcessState();
             using var host = new HeadlessHost(dir, seed: start.Seed, extras: [new AdSettings { Mode = ads }, new ControlOptions { ForcedMode = control }],
                 saveSlots: true);
             host.Host.ScreenWidth = start.Width;

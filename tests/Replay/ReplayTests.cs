@@ -98,6 +98,24 @@ public sealed class ReplayTests : IDisposable
         Assert.StartsWith("replay: first mismatch at frame " + Recording.CheckEvery, moved[^1]);
     }
 
+    [Theory]
+    [InlineData(1f, 61)] // the last second of two at 60 frames a second
+    [InlineData(0.5f, 91)]
+    [InlineData(5f, 1)] // longer than the recording: all of it
+    public void TheLastStretchOfARecordingStartsWhereItsGameTimeSays(float seconds, int frame)
+    {
+        var start = new RecordingStart { Scene = "ToIsland1" };
+        var recorder = new Recorder(start);
+        using var host = new HeadlessHost(inMemorySettings: true);
+        for (int i = 0; i < 120; i++)
+        {
+            float dt = 1f / 60f;
+            recorder.Capture(host.Runtime, ref dt);
+            recorder.Finish(host.Runtime);
+        }
+        Assert.Equal(frame, ReplayInput.StartOfLast(recorder.Snapshot(), seconds));
+    }
+
     [Fact]
     public void ADamagedOrForeignFileIsRefusedWithAReason()
     {

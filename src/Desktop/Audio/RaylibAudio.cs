@@ -77,8 +77,14 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Attach(AudioMixer mixer)
     {
-        if (!device || streaming)
+        if (!device)
         {
+            return;
+        }
+        if (streaming)
+        {
+            // A game built again on the same window (a replay stepping back) takes the stream over.
+            live = mixer;
             return;
         }
         live = mixer;

@@ -49,6 +49,23 @@ public sealed class RecordingStart
         return files;
     }
 
+    /// <summary>Puts a replay's data folder back as the recording started: the save files a run wrote go, the recording's come back.</summary>
+    public void ResetFiles(string dataDirectory)
+    {
+        foreach (var dir in new[] { "" }.Concat(Enumerable.Range(1, SaveSlots.Count).Select(i => "slot" + i)))
+        {
+            foreach (var name in SavedNames)
+            {
+                var full = Path.Combine(dataDirectory, dir, name);
+                if (File.Exists(full))
+                {
+                    File.Delete(full);
+                }
+            }
+        }
+        WriteFiles(dataDirectory);
+    }
+
     /// <summary>Writes the files into a (fresh) data folder for a replay.</summary>
     public void WriteFiles(string dataDirectory)
     {

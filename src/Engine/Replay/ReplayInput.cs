@@ -59,6 +59,29 @@ public sealed class ReplayInput
         return all;
     }
 
+    /// <summary>
+    /// The first frame of the recording's last stretch of game time (1 is its first frame): where a viewer
+    /// asked for the last 5 minutes starts to show it. The whole recording when it is shorter.
+    /// </summary>
+    public static int StartOfLast(Recording recording, double seconds)
+    {
+        var scan = new ReplayInput(recording);
+        var input = new InputState();
+        var times = new List<float>(recording.FrameCount);
+        while (scan.Next(input, null, out float dt, out _))
+        {
+            times.Add(dt);
+        }
+        double left = seconds;
+        int frame = times.Count;
+        while (frame > 1 && left > 0)
+        {
+            left -= times[frame - 1];
+            frame--;
+        }
+        return left > 0 ? 1 : frame + 1;
+    }
+
     /// <summary>Writes the next frame's input; false at the end or on a damaged frame (see <see cref="Error"/>).</summary>
     public bool Next(InputState input, RecordingHost? screen, out float dt, out uint? check, List<(int, string)>? landings = null)
     {
