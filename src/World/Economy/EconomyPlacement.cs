@@ -198,26 +198,8 @@ public static class EconomyPlacement
     }
 
     /// <summary>A centred rounded message panel, hidden; its owner shows it.</summary>
-    private static SceneObject Message(SceneObject canvas, string name, string text, Rgba color)
-    {
-        var o = canvas.CreateChild(name);
-        o.AddComponent<Panel>().Also(p =>
-        {
-            p.Anchor = Anchor.Center;
-            p.Offset = new Vector2(0, -170);
-            p.Size = new Vector2(900, 150);
-            p.Color = color;
-            p.Border = Rgba.White.WithAlpha(0.35f);
-            p.Roundness = 0.3f;
-        });
-        var label = o.CreateChild("text").AddComponent<TextLabel>();
-        label.Anchor = Anchor.Stretch;
-        label.Offset = new Vector2(110, 10);
-        label.FontSize = 36;
-        label.Text = text;
-        o.SetActive(false);
-        return o;
-    }
+    private static SceneObject Message(SceneObject canvas, string name, string text, Rgba color) =>
+        ActivityUi.Banner(canvas, name, text, color, new Vector2(0, -170), ActivityUi.MessageCard);
 
     /// <summary>A big action button at the bottom centre, also on the E key; hidden until its owner shows it.</summary>
     private static SceneObject ActionButton(SceneObject parent, string name, string text, string icon, Component target, string operation)

@@ -314,7 +314,7 @@ public static class MissionPlacement
 
     private static SceneObject FinishPanel(SceneObject canvas, Course c)
     {
-        var o = Banner(canvas, $"Mission {c.Number} finish", "Finish!", Rgba.Hex(0x1E8449, 0.92f), new Vector2(0, -250));
+        var o = ActivityUi.Banner(canvas, $"Mission {c.Number} finish", "Finish!", Rgba.Hex(0x1E8449, 0.92f), new Vector2(0, -250), ActivityUi.HeadlineCard);
         // Under the banner: the run's time against the best (set by the run at the last gate).
         var best = o.CreateChild("best");
         best.Add(new Panel { Anchor = Anchor.Bottom, Offset = new Vector2(0, -76), Size = new Vector2(800, 66), Color = PanelColor, Border = Gold.WithAlpha(0.7f), Roundness = 0.4f });
@@ -333,16 +333,6 @@ public static class MissionPlacement
             Anchor = Anchor.Top, Offset = new Vector2(0, 124), Size = new Vector2(780, 76), FontSize = 34, Color = Rgba.Hex(0xFFD6D0),
             Text = "Out of time. The board will offer the run again.",
         });
-        o.SetActive(false);
-        return o;
-    }
-
-    /// <summary>A centred banner with one line of big text, hidden; its owner shows it.</summary>
-    private static SceneObject Banner(SceneObject canvas, string name, string text, Rgba color, Vector2 offset)
-    {
-        var o = canvas.CreateChild(name);
-        o.Add(new Panel { Anchor = Anchor.Center, Offset = offset, Size = new Vector2(640, 120), Color = color, Border = Rgba.White.WithAlpha(0.4f), Roundness = 0.35f });
-        o.CreateChild("text").Add(new TextLabel { Anchor = Anchor.Stretch, Offset = new Vector2(10, 6), FontSize = 64, Text = text });
         o.SetActive(false);
         return o;
     }

@@ -62,6 +62,25 @@ internal static class ActivityUi
         return card;
     }
 
+    /// <summary>How a centred banner looks: its size, its words' size and inset, its corners and the alpha of its white edge.</summary>
+    public readonly record struct BannerLook(Vector2 Size, int Font, Vector2 Inset, float Roundness, float Edge);
+
+    /// <summary>A message of a few lines with an icon room at its left: no ad now, not enough to pay.</summary>
+    public static readonly BannerLook MessageCard = new(new Vector2(900, 150), 36, new Vector2(110, 10), 0.3f, 0.35f);
+
+    /// <summary>One big word: "Finish!".</summary>
+    public static readonly BannerLook HeadlineCard = new(new Vector2(640, 120), 64, new Vector2(10, 6), 0.35f, 0.4f);
+
+    /// <summary>A centred banner of the colour, with its text, hidden; its owner shows it.</summary>
+    public static SceneObject Banner(SceneObject parent, string name, string text, Rgba color, Vector2 offset, in BannerLook look)
+    {
+        var o = parent.CreateChild(name);
+        o.Add(new Panel { Anchor = Anchor.Center, Offset = offset, Size = look.Size, Color = color, Border = Rgba.White.WithAlpha(look.Edge), Roundness = look.Roundness });
+        o.CreateChild("text").Add(new TextLabel { Anchor = Anchor.Stretch, Offset = look.Inset, FontSize = look.Font, Text = text });
+        o.SetActive(false);
+        return o;
+    }
+
     /// <summary>A short line in a dark strip above the middle of the screen, hidden: what just happened ("You climb back onto the dock").</summary>
     public static SceneObject Word(SceneObject parent, string name, string text)
     {
