@@ -1,5 +1,6 @@
 #version 330
 #extension GL_ARB_texture_gather : enable
+#extension GL_ARB_derivative_control : enable
 // Variants as in lit.vert, plus UNLIT (no sun, no shade), UNDERWATER (tints what lies below the sea),
 // SHADOWSFAST (the cheap shadow filter: low quality, and far surfaces) and FADE (a fading draw: blended
 // over the world by that share, after its own depth pass, so it fades as a whole). The light comes lit
@@ -54,9 +55,43 @@ float ShadowFactor(vec3 t)
     // (left top, right top, right bottom, left bottom), "top" the larger v.
     return mix(mix(g.w, g.z, f.x), mix(g.x, g.y, f.x), f.y);
 }
-#else
+#elif defined(GL_ARB_derivative_control)
 // Percentage-closer filtering: a 3x3 box over bilinearly weighted texels (a 4x4 texel block), soft at the
-// edges. Four gathers fetch the block where the driver has them, sixteen lookups where it hasn't.
+// edges, for one gather a pixel. The four pixels of a 2x2 block filter round one point, each gathering
+// its own quarter of the texels and weighing it; their sum, read through the derivatives (which are
+// differences across the block), is the whole filter. Near the camera a texel spans several pixels, so one
+// value for the block can't be told from one a pixel; far surfaces take the single gather above.
+float ShadowFactor(vec3 t)
+{
+    // This pixel's corner of its block, 0 or 1 across and up. All four filter round the lower left pixel's
+    // point, taken through the differences: a - (a - b) gives b to the bit for values this close, so the
+    // four agree on the texels exactly (a point a hair off a texel's edge would otherwise split them).
+    vec2 corner = mod(floor(gl_FragCoord.xy), 2.0);
+    vec2 side = corner - 0.5;
+    vec3 left = t - corner.x * dFdxFine(t);
+    vec3 c = left - corner.y * dFdyFine(left);
+    vec2 i = floor(c.xy);
+    vec2 f = c.xy - i;
+    // Texels i-1, i (corner 0) or i+1, i+2 (corner 1) each way, weighted (1-f, 1) or (1, f).
+#ifdef GL_ARB_texture_gather
+    // A gather returns (left top, right top, right bottom, left bottom) with "top" the larger v.
+    vec4 g = step(vec4(c.z), textureGather(shadowMap, (i + 2.0 * corner) * shadowTexel));
+#else
+    vec2 b = (i + 2.0 * corner - 0.5) * shadowTexel;
+    vec4 g = step(vec4(c.z), vec4(texture(shadowMap, b + vec2(0.0, shadowTexel)).r, texture(shadowMap, b + vec2(shadowTexel)).r,
+        texture(shadowMap, b + vec2(shadowTexel, 0.0)).r, texture(shadowMap, b).r));
+#endif
+    vec2 wx = mix(vec2(1.0 - f.x, 1.0), vec2(1.0, f.x), corner.x);
+    vec2 wy = mix(vec2(1.0 - f.y, 1.0), vec2(1.0, f.y), corner.y);
+    float part = dot(vec2(g.w, g.z), wx) * wy.x + dot(vec2(g.x, g.y), wx) * wy.y;
+    // The block's sum: along the row, then up the column.
+    float row = part - side.x * dFdxFine(part);
+    float mean = row - side.y * dFdyFine(row);
+    return mean * (4.0 / 9.0);
+}
+#else
+// The same filter where the driver can't tell the pixels of a block apart: four gathers a pixel where it
+// has them, sixteen lookups where it hasn't.
 float ShadowFactor(vec3 t)
 {
     vec2 i = floor(t.xy);
@@ -103,7 +138,9 @@ void main()
     // the shadows fade out. (A branch would save nothing: software GL runs both sides of it.)
     vec2 p = (fragLight.xy + 0.5) * shadowTexel;
     bool outside = p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || fragLight.z >= 1.0;
-    float shade = outside ? 1.0 : mix(ShadowFactor(fragLight), 1.0, fragShadowFade);
+    // Taken outside any condition: the filter's derivatives need every pixel of a block to run it.
+    float lit = ShadowFactor(fragLight);
+    float shade = outside ? 1.0 : mix(lit, 1.0, fragShadowFade);
     color += fragSun * shade;
 #endif
 #ifdef TEXTURED

@@ -23,7 +23,8 @@ void main()
     if (y > 0.02)
     {
         vec2 cp = dir.xz / y * 0.9 + vec2(time * 0.01, time * 0.004);
-        float c = texture(clouds, cp * 0.11).r;
+        // The noise has one level and no mipmaps: naming it spares software GL working out a level per pixel.
+        float c = textureLod(clouds, cp * 0.11, 0.0).r;
         c = smoothstep(0.52, 0.78, c) * smoothstep(0.02, 0.25, y);
         sky = mix(sky, vec3(1.0, 0.99, 0.97), c * 0.8);
     }
