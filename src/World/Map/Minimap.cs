@@ -48,7 +48,7 @@ public sealed class Minimap : Component
     private float zoom = 1f;
     private float stylesScale = -1f;
 
-    private readonly GuiStyle frame = new() { Background = new Rgba(0.04f, 0.06f, 0.1f, 0.85f) };
+    private readonly GuiStyle frame = new() { Background = HudPalette.Plate.WithAlpha(0.85f) };
     private readonly GuiStyle playerDot = new() { Background = Rgba.White };
     private readonly GuiStyle beyond = new();
     private readonly GuiStyle playerNose = new() { Background = new Rgba(1f, 0.3f, 0.25f) };
@@ -56,7 +56,7 @@ public sealed class Minimap : Component
     private static readonly Rgba MarkerOutline = new(0.02f, 0.03f, 0.05f, 0.9f);
 
     private readonly GuiStyle goalRing = new() { Background = GoalMarker.Color };
-    private readonly GuiStyle dim = new() { Background = new Rgba(0.02f, 0.03f, 0.06f, 0.82f) };
+    private readonly GuiStyle dim = new() { Background = HudPalette.Dim.WithAlpha(0.82f) };
     private readonly GuiStyle title = new() { Alignment = TextAnchor.MiddleLeft, TextColor = Rgba.White, Bold = true };
     private readonly GuiStyle legend = new() { Alignment = TextAnchor.MiddleLeft, TextColor = Rgba.White };
     private readonly GuiStyle north = new() { Alignment = TextAnchor.MiddleCenter, TextColor = Rgba.White, Bold = true };

@@ -41,7 +41,7 @@ internal sealed class ArrowDistance : Component
     public Transform? player;
 
     private float stylesScale = -1f;
-    private readonly GuiStyle style = new() { Alignment = TextAnchor.MiddleLeft, TextColor = ScreenMarkers.GoalColor, Bold = true, Background = new Rgba(0.04f, 0.06f, 0.1f, 0.72f) };
+    private readonly GuiStyle style = new() { Alignment = TextAnchor.MiddleLeft, TextColor = ScreenMarkers.GoalColor, Bold = true, Background = HudPalette.Plate.WithAlpha(0.72f) };
 
     protected override void OnGui()
     {

@@ -76,7 +76,7 @@ internal sealed class KeyHint : Component
         button.FontSize = 24;
         button.Size = new Vector2(MathF.Max(150f, 14f * button.Text.Length + 36f), 50f);
         button.Offset = HintOffset;
-        button.Color = new Rgba(0.06f, 0.08f, 0.12f, 0.62f);
+        button.Color = HudPalette.Ink.WithAlpha(0.62f);
     }
 }
 

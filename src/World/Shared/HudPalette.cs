@@ -34,7 +34,7 @@ public static class HudPalette
     public static readonly Rgba MenuOrangeHover = new(1f, 0.68f, 0.25f, 1f);
     public static readonly Rgba MenuOrangePressed = new(0.8f, 0.45f, 0.08f, 1f);
 
-    /// <summary>Over the paused world, behind the pause card.</summary>
+    /// <summary>Over the world behind a page that covers it: the pause card, the full map.</summary>
     public static readonly Rgba Dim = new(0.02f, 0.03f, 0.06f, 0.6f);
 
     /// <summary>The pause button in a corner of play.</summary>
@@ -48,6 +48,9 @@ public static class HudPalette
 
     /// <summary>The dark behind a prompt, a counter or a toast; its alpha says how much of the world shows through.</summary>
     public static readonly Rgba Ink = new(0.06f, 0.08f, 0.12f);
+
+    /// <summary>The plate under a word drawn over the world (a distance) and the corner map's frame.</summary>
+    public static readonly Rgba Plate = new(0.04f, 0.06f, 0.1f);
 
     /// <summary>A toast's words, warm against the dark.</summary>
     public static readonly Rgba ToastText = new(1f, 0.95f, 0.82f);
