@@ -95,8 +95,8 @@ internal sealed class DesktopInput
             down[(int)Key.PadBack] = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight);
             down[(int)Key.PadStrike] = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceUp)
                 || Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1);
-            down[(int)Key.PadRun] = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftThumb)
-                || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1);
+            // The stick's click is auto-run's: had it run too, one press both ran and locked the run on.
+            down[(int)Key.PadRun] = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1);
             down[(int)Key.PadPause] = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
             down[(int)Key.PadSelect] = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleLeft);
             down[(int)Key.PadRightThumb] = Raylib.IsGamepadButtonDown(0, GamepadButton.RightThumb);
