@@ -10,9 +10,10 @@ using Mirelo.World;
 namespace Mirelo.Bench;
 
 /// <summary>
-/// What recording costs and weighs, headless: a minute on foot on the island and one in the
-/// city, recorded as the desktop records every session; the recorder's own time and bytes a frame, the saved
-/// file's size a minute, and how fast the recording replays (frames a second, and against real time).
+/// What recording costs and weighs, headless: a minute on foot on the island, one in the city and one at the
+/// wheel of a car in the city, recorded as the desktop records every session; the recorder's own time and
+/// bytes a frame, the saved file's size a minute, and how fast the recording replays (frames a second, and
+/// against real time); then the route recording the tests keep (menu to home), replayed.
 /// Targets: at most 5 µs and 0 B a steady frame, at most 20 KB a minute of ordinary play.
 /// usage: dotnet run --project bench -c Release -- replay [--seconds N]
 /// </summary>
@@ -24,11 +25,58 @@ public sealed class ReplayBench : IBench
     {
         int seconds = BenchArgs.Int(args, "--seconds", 60);
         Measure("island on foot", "ToIsland1", seconds);
-        // Input is recorded, not what it drives: a minute at the wheel weighs what a minute on foot does.
         Measure("city on foot", "City", seconds);
+        // Seated in a car at the spawn for the whole run, recording and replay alike.
+        Environment.SetEnvironmentVariable("MIRELO_VEHICLE", "Sedan");
+        try
+        {
+            Measure("city at the wheel", "City", seconds, driving: true);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("MIRELO_VEHICLE", null);
+        }
+        Route();
     }
 
-    private static void Measure(string label, string scene, int seconds)
+    /// <summary>The tests' route recording (tests/Replay/route.mreplay) replayed headless, a few times.</summary>
+    private static void Route()
+    {
+        var root = AppContext.BaseDirectory;
+        while (root != null && !File.Exists(Path.Combine(root, "Mirelo.slnx")))
+        {
+            root = Path.GetDirectoryName(root);
+        }
+        var path = root == null ? "" : Path.Combine(root, "tests", "Replay", "route" + Recording.Extension);
+        var recording = File.Exists(path) ? Recording.Load(path, out _) : null;
+        if (recording == null)
+        {
+            Console.WriteLine("route: no route recording found");
+            return;
+        }
+        double gameSeconds = 0;
+        var scan = new ReplayInput(recording);
+        var input = new InputState();
+        while (scan.Next(input, null, out float dt, out _))
+        {
+            gameSeconds += dt;
+        }
+        var fps = new List<double>();
+        string outcome = "";
+        for (int i = 0; i < 3; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            var o = ReplayRunner.RunHeadless(recording, _ => { });
+            fps.Add(o.Frames / sw.Elapsed.TotalSeconds);
+            outcome = o.AllMatch ? $"{o.Checks} checks, all match" : "MISMATCH at frame " + o.FirstMismatch;
+        }
+        fps.Sort();
+        long bytes = new FileInfo(path).Length;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"route: {recording.FrameCount} frames ({gameSeconds:0} s of play) in {bytes / 1024.0:0.0} KB ({bytes / 1024.0 * 60 / gameSeconds:0.0} KB a minute); replayed headless at {fps[0]:0}/{fps[1]:0}/{fps[2]:0} frames a second (min/median/max), {fps[1] * gameSeconds / recording.FrameCount:0}× real time; {outcome}"));
+    }
+
+    private static void Measure(string label, string scene, int seconds, bool driving = false)
     {
         var dir = Path.Combine(Path.GetTempPath(), "mirelo-bench-replay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -58,14 +106,19 @@ public sealed class ReplayBench : IBench
                 long ticks = 0;
                 long allocated;
                 int counted = 0;
+                Vector3? from = null;
                 frames = seconds * 60;
                 for (int f = 0; f < frames; f++)
                 {
-                    // Ordinary play: walking or driving with the mouse turning now and then, a key every few seconds.
+                    // Ordinary play: walking with the mouse turning now and then and a key every few seconds, or
+                    // driving with the throttle, steering now one way, now the other, and a brake now and then.
                     input.BeginFrame();
                     input.SetKey(Key.W, (f / 300) % 4 != 3);
-                    input.SetKey(Key.LeftShift, (f / 200) % 3 == 1);
-                    input.SetKey(Key.Space, f % 420 == 0);
+                    input.SetKey(Key.LeftShift, !driving && (f / 200) % 3 == 1);
+                    input.SetKey(Key.Space, !driving && f % 420 == 0);
+                    input.SetKey(Key.A, driving && (f / 70) % 5 == 1);
+                    input.SetKey(Key.D, driving && (f / 70) % 5 == 3);
+                    input.SetKey(Key.S, driving && (f / 300) % 4 == 3);
                     input.SetAxis("Mouse X", (f / 90) % 3 == 0 ? (float)(rnd.NextDouble() - 0.5) * 2f : 0f);
                     input.SetAxis("Mouse Y", 0f);
                     input.SetMoveAxes(0f, 0f);
@@ -77,6 +130,10 @@ public sealed class ReplayBench : IBench
                     long t2 = Stopwatch.GetTimestamp();
                     recorder.Finish(runtime);
                     long t3 = Stopwatch.GetTimestamp();
+                    if (f == 60)
+                    {
+                        from = runtime.FindWithTag("Player")?.Transform.Position;
+                    }
                     if (f > 600)
                     {
                         ticks += (t1 - t0) + (t3 - t2);
@@ -84,6 +141,8 @@ public sealed class ReplayBench : IBench
                     }
                 }
                 recorderUs = ticks * 1e6 / Stopwatch.Frequency / Math.Max(1, counted);
+                var to = runtime.FindWithTag("Player")?.Transform.Position;
+                float travelled = from is { } a && to is { } b ? Vector3.Distance(a, b) : 0f;
                 recording = recorder.Snapshot();
                 // After the snapshot: these frames never ran, so they mustn't be in what is replayed.
                 allocated = RecorderBytes(recorder, runtime);
@@ -91,7 +150,7 @@ public sealed class ReplayBench : IBench
                 recording.Save(path);
                 bytes = new FileInfo(path).Length;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{label}: recorder {recorderUs:0.00} µs a frame, {allocated} B over 600 steady frames of its own; file {bytes / 1024.0:0.0} KB for {seconds} s ({bytes / 1024.0 * 60 / seconds:0.0} KB a minute)"));
+                    $"{label}: recorder {recorderUs:0.00} µs a frame, {allocated} B over 600 steady frames of its own; file {bytes / 1024.0:0.0} KB for {seconds} s ({bytes / 1024.0 * 60 / seconds:0.0} KB a minute); the player ended {travelled:0} m from where he was at 1 s"));
             }
             var sw = Stopwatch.StartNew();
             var outcome = ReplayRunner.RunHeadless(recording, _ => { });
