@@ -63,7 +63,7 @@ internal sealed class MissionGhost : Component
         {
             foreach (var r in runs)
             {
-                if (r.Running && r.Comparison != null && r.IsActiveAndEnabled)
+                if (r.Running && r.Comparison is { Samples: > 0 } && r.IsActiveAndEnabled)
                 {
                     run = r;
                     break;
