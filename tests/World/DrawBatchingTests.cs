@@ -86,5 +86,15 @@ public sealed class DrawBatchingTests
         // A taxi is always yellow.
         Assert.Same(VehicleMeshes.Body(VehicleKind.Taxi, 173).Body, VehicleMeshes.Body(VehicleKind.Taxi, 2).Body);
         Assert.Same(CityPlaces.Container(7), CityPlaces.Container(2));
+
+        // Built whole, two cars alike draw one merged body; another paint has its own.
+        using var h = new HeadlessHost(inMemorySettings: true);
+        var scene = h.Runtime.Scenes.Active ?? h.Runtime.Scenes.Survivors;
+        Mesh? MergedOf(int paint) =>
+            VehicleKit.Build(scene, VehicleKind.Sedan, paint, Vector3.Zero, 0f, null).GetComponent<RigidParts>()!.Merged;
+        var first = MergedOf(3);
+        Assert.NotNull(first);
+        Assert.Same(first, MergedOf(3 + VehicleMeshes.Paints.Length));
+        Assert.NotSame(first, MergedOf(4));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Mirelo.Engine;
 
@@ -253,17 +254,53 @@ public sealed class RigidParts : Component
         {
             return;
         }
-        Merged = MergeParts(SceneObject.Name + " parts", i => parts[i].Mesh!);
-        ShadowMerged = coarse ? MergeParts(SceneObject.Name + " shadow parts", i => parts[i].ShadowMesh ?? parts[i].Mesh!) : Merged;
+        Merged = SharedMerge(meshes, SceneObject.Name + " parts");
+        if (coarse)
+        {
+            var casting = new Mesh?[parts.Count];
+            for (int i = 0; i < parts.Count; i++)
+            {
+                casting[i] = parts[i].ShadowMesh ?? parts[i].Mesh!;
+            }
+            ShadowMerged = SharedMerge(casting, SceneObject.Name + " shadow parts");
+        }
+        else
+        {
+            ShadowMerged = Merged;
+        }
     }
 
-    private Mesh MergeParts(string name, Func<int, Mesh> meshOf)
+    // Bodies dressed in the same meshes (a kind's cars in one paint) share one merged mesh, so the city's
+    // hundreds of cars keep a few dozen copies in memory and on the GPU, not one each. Keyed weakly by the
+    // first part, so a rig whose meshes are its own lets its entry go with it.
+    private static readonly ConditionalWeakTable<Mesh, List<(Mesh?[] Parts, WeakReference<Mesh> Merged)>> shared = new();
+
+    private static Mesh SharedMerge(Mesh?[] meshes, string name)
+    {
+        var alike = shared.GetValue(meshes[0]!, static _ => new());
+        lock (alike)
+        {
+            foreach (var (p, w) in alike)
+            {
+                if (p.AsSpan().SequenceEqual(meshes) && w.TryGetTarget(out var found))
+                {
+                    return found;
+                }
+            }
+            var merged = MergeOf(meshes, name);
+            alike.RemoveAll(static e => !e.Merged.TryGetTarget(out _));
+            alike.Add((meshes, new WeakReference<Mesh>(merged)));
+            return merged;
+        }
+    }
+
+    private static Mesh MergeOf(Mesh?[] meshes, string name)
     {
         var b = new MeshBuilder();
         var uv = new List<Vector2>();
-        for (int i = 0; i < parts.Count; i++)
+        for (int i = 0; i < meshes.Length; i++)
         {
-            b.AddMesh(meshOf(i), Matrix4x4.Identity);
+            b.AddMesh(meshes[i]!, Matrix4x4.Identity);
             while (uv.Count < b.VertexCount)
             {
                 uv.Add(new Vector2(i, 0f));
