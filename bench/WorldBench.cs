@@ -227,6 +227,9 @@ public sealed partial class WorldBench : IBench
             if (p > 4)
             {
                 over4++;
+                var info = GC.GetGCMemoryInfo(GCKind.Any);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"    pause {p:0.0} ms in one frame: last collection #{info.Index} gen{info.Generation}{(info.Concurrent ? " background" : "")}{(info.Compacted ? " compacting" : "")}, its pause {info.PauseDurations[0].TotalMilliseconds:0.0} ms, promoted {info.PromotedBytes / 1048576.0:0.0} MiB, heap {info.HeapSizeBytes / 1048576.0:0} MiB"));
             }
         }
         return frames;
