@@ -122,4 +122,55 @@ public sealed class DrawListTests
         Assert.Equal(r.Mesh.TriangleCount, list.Triangles);
         Assert.Equal(r.ShadowMesh.TriangleCount, list.ShadowTriangles);
     }
+
+    [Fact]
+    public void CopiesJoinAcrossWhatTheShaderDecidesPerPixelButNotAcrossShadowFilters()
+    {
+        using var h = new HeadlessHost(inMemorySettings: true);
+        var crate = MeshBuilder.Box(Vector3.One, Rgba.White);
+        void Put(float x, float z)
+        {
+            var r = h.Runtime.CreateObject("crate").AddComponent<MeshRenderer>();
+            r.Mesh = crate;
+            r.Transform.Position = new Vector3(x, 0f, z);
+        }
+        // Soft shadows near by, the fast filter past 25 m, none past the shadow square (it ends about 85 m ahead).
+        Put(0f, 10f);
+        Put(2f, 10f);
+        Put(0f, 40f);
+        Put(-1f, 200f);
+        var list = new DrawListBuilder().Build(h.Runtime, Ahead, new SceneLook(), shadows: true);
+        var entries = list.OpaqueEntries.AsSpan().ToArray();
+        // The one past the square joins the near ones (their soft filter looks up nothing there); the fast one can't.
+        var joined = Assert.Single(entries, e => e.Count == 3);
+        Assert.Equal(DrawNeeds.Shadows, list.Opaque[joined.Head].Needs);
+        var alone = Assert.Single(entries, e => e.Count == 1);
+        Assert.Equal(DrawNeeds.Shadows | DrawNeeds.ShadowsFast, list.Opaque[alone.Head].Needs);
+    }
+
+    [Fact]
+    public void FadedCopiesOfOneMeshAreOneDrawAndABodysPartsStayTogether()
+    {
+        using var h = new HeadlessHost(inMemorySettings: true);
+        var beam = MeshBuilder.Box(new Vector3(0.2f, 8f, 0.2f), Rgba.White);
+        foreach (float x in new[] { -4f, 0f, 4f })
+        {
+            var r = h.Runtime.CreateObject("beam").AddComponent<MeshRenderer>();
+            r.Mesh = beam;
+            r.Fade = 0.5f;
+            r.Transform.Position = new Vector3(x, 0f, 20f + x);
+        }
+        var body = h.Runtime.CreateObject("body");
+        body.Transform.Position = new Vector3(0f, 0f, 15f);
+        foreach (var name in new[] { "torso", "arm" })
+        {
+            var part = body.CreateChild(name).AddComponent<MeshRenderer>();
+            part.Mesh = beam;
+            part.Fade = 0.5f;
+        }
+        var list = new DrawListBuilder().Build(h.Runtime, Ahead, new SceneLook(), shadows: false);
+        var bodies = list.FadedBodies.AsSpan().ToArray();
+        Assert.Equal([(DrawKind.Shared, 3), (DrawKind.Single, 2)], bodies.Select(b => (b.Kind, b.Count)).ToArray());
+        Assert.Equal(1 + 2, list.Draws);
+    }
 }

@@ -115,20 +115,51 @@ internal sealed unsafe partial class WorldRenderer
         for (int b = 0; b < list.FadedBodies.Count; b++)
         {
             var body = list.FadedBodies[b];
-            int end = body.Head + body.Count;
+            if (body.Kind == DrawKind.Shared)
+            {
+                DrawFadedCopies(body, list, ref stats);
+                continue;
+            }
             // The depth pass counts with its colour pass as one draw, as the list counts it.
             var depthOnly = default(RenderStats);
             Rlgl.ColorMask(false, false, false, false);
-            for (int k = body.Head; k < end; k++)
+            for (int k = body.Head; k >= 0; k = items[k].Next)
             {
                 DrawLit(items[k], list, ref depthOnly);
             }
             Rlgl.ColorMask(true, true, true, true);
-            for (int k = body.Head; k < end; k++)
+            for (int k = body.Head; k >= 0; k = items[k].Next)
             {
                 DrawLit(items[k], list, ref stats);
             }
         }
+    }
+
+    /// <summary>Faded copies of one mesh: all their depth in one instanced draw, then all their colour.</summary>
+    private void DrawFadedCopies(in DrawEntry entry, DrawList list, ref RenderStats stats)
+    {
+        var items = list.Faded;
+        ref var first = ref items[entry.Head];
+        var gpu = Gpu(first.Mesh);
+        var b = gpu.Batch ??= new InstanceBatch(tinted: true);
+        b.Clear();
+        for (int i = entry.Head; i >= 0; i = items[i].Next)
+        {
+            b.Add(items[i].World, items[i].Material.Color);
+        }
+        b.Upload(gpu);
+        var v = Use((LitFlags)first.Needs | LitFlags.Instanced, list);
+        if (v == null)
+        {
+            return;
+        }
+        ShaderProgram.Set(v.Loc.Diffuse, Vector4.One);
+        ShaderProgram.Set(v.Loc.Fade, first.Fade);
+        var depthOnly = default(RenderStats);
+        Rlgl.ColorMask(false, false, false, false);
+        DrawBatch(b, ref depthOnly);
+        Rlgl.ColorMask(true, true, true, true);
+        DrawBatch(b, ref stats);
     }
 
     private static void DrawBatch(InstanceBatch b, ref RenderStats stats)

@@ -236,7 +236,7 @@ public sealed class DrawList
     /// <summary>Faded parts, far to near, a body's parts together.</summary>
     public DrawBuffer<DrawItem> Faded { get; } = new(32);
 
-    /// <summary>The faded bodies: each a run of <see cref="Faded"/> (head and count).</summary>
+    /// <summary>The faded bodies, far to near: each one body's parts, or bodies of one shared mesh (<see cref="DrawKind.Shared"/>).</summary>
     public DrawBuffer<DrawEntry> FadedBodies { get; } = new(16);
 
     /// <summary>Meshes drawn into the sun's map (a renderer's coarse shadow stand-in where it has one).</summary>

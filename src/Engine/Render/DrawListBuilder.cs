@@ -293,10 +293,11 @@ public sealed class DrawListBuilder
             }
             if (similar)
             {
-                if (openShared.TryGetValue(it.Mesh, out int open) && items[entries[open].Head].Needs == it.Needs)
+                if (openShared.TryGetValue(it.Mesh, out int open) && Joined(items[entries[open].Head].Needs, it.Needs) is { } needs)
                 {
                     ref var e = ref entries[open];
                     e.Kind = DrawKind.Shared;
+                    items[e.Head].Needs = needs;
                     Join(items, ref e, i);
                     continue;
                 }
@@ -305,6 +306,26 @@ public sealed class DrawListBuilder
             }
             Open(entries, DrawKind.Single, i, null, it.Mesh.TriangleCount);
         }
+    }
+
+    /// <summary>
+    /// The needs two copies can be drawn with together, if any. The shader decides shadows and the water's tint
+    /// pixel by pixel (no lookups past the shadow square, no tint above the water), so a copy without them draws
+    /// the same with them; the shadow filter's kind, unlit and fade must agree.
+    /// </summary>
+    private static DrawNeeds? Joined(DrawNeeds a, DrawNeeds b)
+    {
+        const DrawNeeds perPixel = DrawNeeds.Shadows | DrawNeeds.ShadowsFast | DrawNeeds.Underwater;
+        if ((a & ~perPixel) != (b & ~perPixel))
+        {
+            return null;
+        }
+        const DrawNeeds shadow = DrawNeeds.Shadows | DrawNeeds.ShadowsFast;
+        if ((a & DrawNeeds.Shadows) != 0 && (b & DrawNeeds.Shadows) != 0 && (a & shadow) != (b & shadow))
+        {
+            return null;
+        }
+        return a | b;
     }
 
     /// <summary>
@@ -345,19 +366,42 @@ public sealed class DrawListBuilder
         }
     }
 
-    /// <summary>Runs of the sorted faded parts that belong to one body.</summary>
+    /// <summary>
+    /// Runs of the sorted faded parts that belong to one body, its parts linked in order. Bodies of one part that
+    /// share a mesh, needs and fade (the pickups' columns of light) go out as one instanced entry where the
+    /// farthest of them falls: their depth together, then their colour, so where two of them overlap only the
+    /// nearer shows, once.
+    /// </summary>
     private void GroupFaded()
     {
         var items = list.Faded;
+        var bodies = list.FadedBodies;
+        openShared.Clear();
         for (int i = 0; i < items.Count;)
         {
             var root = items[i].Owner!.Transform.Root;
             int end = i + 1;
             while (end < items.Count && items[end].Owner!.Transform.Root == root)
             {
+                items[end - 1].Next = end;
                 end++;
             }
-            list.FadedBodies.Add(new DrawEntry { Kind = DrawKind.Single, Head = i, Tail = end - 1, Count = end - i });
+            ref var it = ref items[i];
+            bool alone = end == i + 1 && (it.Needs & DrawNeeds.Textured) == 0 && Visibility.Similarity(it.World);
+            if (alone && openShared.TryGetValue(it.Mesh, out int open) && items[bodies[open].Head].Needs == it.Needs && items[bodies[open].Head].Fade == it.Fade)
+            {
+                ref var e = ref bodies[open];
+                e.Kind = DrawKind.Shared;
+                Join(items, ref e, i);
+            }
+            else
+            {
+                bodies.Add(new DrawEntry { Kind = DrawKind.Single, Head = i, Tail = end - 1, Count = end - i, Triangles = 0 });
+                if (alone)
+                {
+                    openShared[it.Mesh] = bodies.Count - 1;
+                }
+            }
             i = end;
         }
     }
@@ -418,7 +462,23 @@ public sealed class DrawListBuilder
         draws += list.Waters.Count;
         triangles += list.Waters.Count * DrawList.WaterTriangles;
         CountItems(list.Transparent, ref draws, ref triangles);
-        CountItems(list.Faded, ref draws, ref triangles);
+        var faded = list.FadedBodies;
+        for (int k = 0; k < faded.Count; k++)
+        {
+            ref var e = ref faded[k];
+            if (e.Kind == DrawKind.Shared)
+            {
+                var mesh = list.Faded[e.Head].Mesh;
+                draws += DrawList.DrawsOf(mesh);
+                instanceTriangles += mesh.TriangleCount * e.Count;
+                continue;
+            }
+            for (int i = e.Head; i >= 0; i = list.Faded[i].Next)
+            {
+                draws += DrawList.DrawsOf(list.Faded[i].Mesh);
+                triangles += list.Faded[i].Mesh.TriangleCount;
+            }
+        }
         list.Draws = draws;
         list.Triangles = triangles + instanceTriangles;
         list.InstanceTriangles = instanceTriangles;
