@@ -424,16 +424,20 @@ public sealed class DesktopHost : IHostServices, IDisposable
     // Speeds on keys 1 to 4.
     private static readonly float[] WatchSpeeds = [0.25f, 1f, 2f, 4f];
 
-    // The viewer's keys: quit, pause, back, forward, then the four speeds.
+    // The viewer's keys: quit, pause, back, forward, the four speeds, then the last 5 minutes.
     private static readonly KeyboardKey[] WatchKeyCodes =
-        [KeyboardKey.Escape, KeyboardKey.Space, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.One, KeyboardKey.Two, KeyboardKey.Three, KeyboardKey.Four];
+        [KeyboardKey.Escape, KeyboardKey.Space, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.One, KeyboardKey.Two, KeyboardKey.Three, KeyboardKey.Four,
+            KeyboardKey.L];
+
+    /// <summary>What L goes to: the last 5 minutes of the session, as a ring of them would have kept.</summary>
+    private const double LastSeconds = 300;
 
     private readonly bool[] watchKeys = new bool[WatchKeyCodes.Length];
 
     /// <summary>
     /// One frame of a replay in the window: Space pauses, → steps a frame while paused and ← steps one back,
-    /// 1–4 set the speed (×0.25, ×1, ×2, ×4; faster runs the extra frames undrawn), Escape quits. False:
-    /// nothing to run this time round.
+    /// 1–4 set the speed (×0.25, ×1, ×2, ×4; faster runs the extra frames undrawn), L goes to the last 5
+    /// minutes, Escape quits. False: nothing to run this time round.
     /// </summary>
     private bool WatchFrame(ref Runtime game, ref float dt)
     {
@@ -463,6 +467,10 @@ public sealed class DesktopHost : IHostServices, IDisposable
         if (watchPaused && watchKeys[2] && watching!.Frame > 1)
         {
             seekTo = watching.Frame - 1;
+        }
+        if (watchKeys[8])
+        {
+            seekTo = ReplayInput.StartOfLast(watched!, LastSeconds);
         }
         bool show = false;
         if (seekTo > 0)
