@@ -108,6 +108,7 @@ public static class IslandScene
         HuntingPlacement.Island(ctx);
         SoundPlacement.Island(ctx);
         RidingPlacement.Island(ctx);
+        ShipBoarding.Island(ctx);
         AmbientPlacement.Island(ctx);
         VehiclePlacement.Island(ctx);
         GateTheGangway(scene);

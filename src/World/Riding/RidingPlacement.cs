@@ -8,7 +8,7 @@ namespace Mirelo.World;
 
 /// <summary>
 /// Horses to ride (two in the island village's paddock, two in the city park), their mount prompts and the
-/// riding view's controls, and the ship's boarding point on the island's dock.
+/// riding view's controls.
 /// </summary>
 public static class RidingPlacement
 {
@@ -57,7 +57,6 @@ public static class RidingPlacement
             ctx.Player?.Add(new DevMount());
         }
         SpawnPlacement.Island(ctx, prompts);
-        ShipBoarding(ctx);
     }
 
     public static void City(WorldContext ctx)
@@ -233,73 +232,6 @@ public static class RidingPlacement
         WorldKit.Solid(s, "Paddock east", new Vector3(p.X1, y + h / 2, p.Center.Y), new Vector3(0.2f, h, p.Depth), 0f, root);
         // A hand wider than the trough all round: a stride's foot reaches past the body's capsule.
         WorldKit.Solid(s, "Trough", trough, new Vector3(0.7f + WorldKit.FootReach * 2f, 0.6f, 2.2f + WorldKit.FootReach * 2f), 0f, root);
-    }
-
-    /// <summary>
-    /// Beside the gangway's foot on the dock: a volume tagged "HandleTrigger2" (the player's boarding prompt
-    /// shows there), shown with the finished ship; its prompt takes the player aboard.
-    /// </summary>
-    private static void ShipBoarding(WorldContext ctx)
-    {
-        var ship = FindShip(ctx.Scene);
-        var player = ctx.Player;
-        var canvas = ctx.Canvas;
-        if (ship == null || player == null || canvas == null)
-        {
-            return;
-        }
-        // Along the whole gangway and round its foot on the dock: the prompt waits wherever the player is on the way aboard.
-        var gangway = TravelPlacement.GangwayAt;
-        var point = ship.CreateChild("Boarding point", new Vector3(gangway.X + 0.3f, 2.5f, gangway.Z));
-        point.Tag = "HandleTrigger2";
-        point.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(8.6f, 3f, 2.6f) });
-        var aboard = point.Add(new ShipAboard { player = player, deck = ship.Transform });
-        var getIn = ActivityUi.Prompt(canvas, "Board the ship", "The ship is ready to sail", "BOARD  [E]", HudPalette.Board, aboard,
-            nameof(ShipAboard.GoAboard));
-        var travel = player.GetComponent<InOutShip>();
-        if (travel != null)
-        {
-            travel.GetIn = getIn;
-        }
-        // Whatever sends the player on from the ship, the crossing is shown under sail.
-        ship.AddComponent<SetSail>();
-    }
-
-    private static SceneObject? FindShip(Scene s)
-    {
-        foreach (var c in s.Runtime.All<BuildShip>())
-        {
-            if (c.SceneObject.Scene == s && ((BuildShip)c).trigger is { } t)
-            {
-                return t;
-            }
-        }
-        return null;
-    }
-}
-
-/// <summary>The boarding prompt's operation: the player steps aboard, into the ship's volume that sails it to the city.</summary>
-public sealed class ShipAboard : Component
-{
-    public SceneObject? player;
-    public Transform? deck;
-
-    public void GoAboard()
-    {
-        if (player == null || deck == null || player.IsDestroyed)
-        {
-            return;
-        }
-        var spot = deck.TransformPoint(new Vector3(0f, 1.6f, 1f));
-        var motor = player.GetComponent<ThirdPersonCharacter>();
-        if (motor != null && motor.Enabled)
-        {
-            motor.Teleport(spot);
-        }
-        else
-        {
-            player.Transform.Position = spot;
-        }
     }
 }
 
