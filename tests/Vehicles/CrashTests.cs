@@ -114,6 +114,17 @@ public sealed class CrashTests : IDisposable
     }
 
     [Fact]
+    public void AWaistHighBarrierAcrossTheRoadStopsTheMonsterTruckRatherThanBeingClimbed()
+    {
+        // A road end's striped barrier: 1.3 m tall and 0.4 m thick, the road going on beyond it.
+        var drive = Start(VehicleKind.Monster, 0f, Wall(new Vector3(0f, 0.65f, 120f), new Vector3(12f, 1.3f, 0.4f)));
+        DriveAt(drive, 80f / 3.6f, () => drive.impacts > 0);
+        host.SetAxis("Vertical", 1f).StepSeconds(1f);
+        Assert.True(drive.Transform.Position.Z < 120f - drive.tuning.halfExtents.Z + 0.2f, $"over the barrier at {drive.Transform.Position}");
+        Assert.True(drive.Transform.Position.Y < 0.3f, $"up on the barrier at {drive.Transform.Position}");
+    }
+
+    [Fact]
     public void AGlancingHitScrapesAlongTheWallKeepingMostOfTheSpeed()
     {
         // A long wall along z at x = 6, met at 12 degrees.

@@ -506,7 +506,8 @@ public abstract class ArcadeDrive : Component
             var dir = delta / len;
             // While crumpled, the body that meets things is the uncrumpled one, standing off the root by the crush.
             var lift = new Vector3(0f, height + axisY - pos.Y, 0f) + crashNormal * crush;
-            if (!Sweep(physics, pos + lift, fwd, reach, r, side, dir, len + Skin, out var hit) || hit.Normal.Y > wallY || Climbable(physics, hit, dir, wallY))
+            if (!Sweep(physics, pos + lift, fwd, reach, r, side, dir, len + Skin, out var hit)
+                || (hit.Normal.Y > wallY ? GoesOn(physics, hit.Point, dir) : Climbable(physics, hit, dir, wallY)))
             {
                 pos += delta;
                 return;
@@ -727,7 +728,17 @@ public abstract class ArcadeDrive : Component
         // foot (the ray starts inside the wall) far below.
         var from = hit.Point + dir * 0.05f + new Vector3(0f, 0.6f, 0f);
         return physics.Raycast(from, -Vector3.UnitY, out var down, 0.8f, groundMask, hitTriggers: false)
-            && down.Collider == hit.Collider && down.Normal.Y > wallY;
+            && down.Collider == hit.Collider && down.Normal.Y > wallY && GoesOn(physics, down.Point, dir);
+    }
+
+    /// <summary>
+    /// Whether the ground met at a point goes on past it, as a slope does: a thin barrier's top (met by a high
+    /// body's underside) is no slope, the road lies far below just beyond it.
+    /// </summary>
+    private bool GoesOn(PhysicsWorld physics, Vector3 point, Vector3 dir)
+    {
+        var further = point + dir * 0.5f + new Vector3(0f, 0.6f, 0f);
+        return physics.Raycast(further, -Vector3.UnitY, out var on, 1.2f, groundMask, hitTriggers: false) && on.Point.Y > point.Y - 0.3f;
     }
 
     /// <summary>The nearest hit of the body's capsules (one down the middle, or one along each side) that isn't the vehicle itself.</summary>

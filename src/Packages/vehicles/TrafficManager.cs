@@ -35,7 +35,7 @@ public sealed class TrafficManager : Component
     public WalkNetwork? walkways;
 
     /// <summary>Street props knocked off their place (lying or moving): people walk round them.</summary>
-    public readonly List<Knockable> loose = new();
+    public readonly List<Knockable> loose = new(32);
 
     /// <summary>The on-screen pedals' throttle (−1 brake to 1 gas) in touch mode, 0 otherwise.</summary>
     public float touchThrottle;
