@@ -56,18 +56,21 @@ public class ScreenMarkerTests
             o.Add(new ScreenMarkers { player = player.Transform });
             o.Add(new Points
             {
-                marks = [(new Vector3(0f, 0f, 30f), MarkerFlags.None), (new Vector3(0f, 0f, 20f), MarkerFlags.EdgeOnly), (new Vector3(0f, 0f, -40f), MarkerFlags.EdgeOnly)],
+                marks = [(new Vector3(0f, 0f, 30f), MarkerFlags.None), (new Vector3(0f, 0f, 20f), MarkerFlags.EdgeOnly), (new Vector3(0f, 0f, -40f), MarkerFlags.EdgeOnly),
+                    (new Vector3(1f, 2f, 2f), MarkerFlags.None)],
             });
         });
         h.Start("T");
         h.Step();
         var m = h.Find<ScreenMarkers>()!;
-        // The one ahead and the edge-only one behind; the edge-only one ahead is left to the world.
+        // The one ahead and the edge-only one behind; the edge-only one ahead is left to the world, and the
+        // one the player stands at (a finish, a reward ring) has no badge over its banner.
         Assert.Equal(2, m.Drawn);
         Assert.Equal(1, m.AtEdge);
         Assert.Contains("30 m", h.DrawnTexts());
         Assert.Contains("40 m", h.DrawnTexts());
         Assert.DoesNotContain("20 m", h.DrawnTexts());
+        Assert.DoesNotContain("2 m", h.DrawnTexts());
         m.covered = true;
         h.Step();
         Assert.Equal(0, m.Drawn);
@@ -125,7 +128,9 @@ public class HudCornerTests
         world.Host.StepSeconds(0.5f);
         bool Chevron() => world.Runtime.Gui.Commands.ToArray().Any(c => c.Kind == GuiCommandKind.Shape && c.Shape == GuiShape.Chevron);
         Assert.True(Chevron(), "no chevron at the dock's foot");
-        world.Player.Transform.Position = Mirelo.World.IslandLayout.Dock;
+        // A few steps short of the goal: standing on it, its badge is left out.
+        var dock = Mirelo.World.IslandLayout.Dock;
+        world.Player.Transform.Position = dock + System.Numerics.Vector3.Normalize(ramp - dock) * 5f;
         world.Host.StepSeconds(0.5f);
         Assert.False(Chevron(), "on the dock the goal itself is marked");
         Assert.True(world.Host.Find<ScreenMarkers>()!.Drawn > 0);

@@ -50,6 +50,9 @@ public sealed class ScreenMarkers : Component
 
     private const float Badge = 56f;
 
+    /// <summary>Nearer than this along the ground the player is at the point, and it has no badge.</summary>
+    public const float ArrivedMetres = 3f;
+
     private static readonly Rgba BadgeBack = new(0.04f, 0.06f, 0.1f, 0.8f);
     private static readonly Rgba Outline = new(0.02f, 0.03f, 0.05f, 0.9f);
 
@@ -108,6 +111,15 @@ public sealed class ScreenMarkers : Component
         {
             return;
         }
+        // Along the ground, as the map and the cards measure.
+        float dx = world.X - from.X;
+        float dz = world.Z - from.Z;
+        float metres = MathF.Sqrt(dx * dx + dz * dz);
+        // Standing on it, the badge would only cover what the place itself says (a finish banner, a card).
+        if (metres < ArrivedMetres)
+        {
+            return;
+        }
         float inset = EdgeInset * scale;
         bool onScreen = Place(view, new Vector2(Runtime.Host.ScreenWidth, Runtime.Host.ScreenHeight), world, inset, out var at, out float pointing);
         if (onScreen && (flags & MarkerFlags.EdgeOnly) != 0)
@@ -138,10 +150,7 @@ public sealed class ScreenMarkers : Component
             // Under the badge on screen; at the edge on the side away from the pointer.
             var c = onScreen ? at + new Vector2(0f, b / 2f + 4f * scale + th / 2f)
                 : at + inward * (b / 2f + 4f * scale + MathF.Abs(inward.X) * tw / 2f + MathF.Abs(inward.Y) * th / 2f);
-            // Along the ground, as the map and the cards measure.
-            float dx = world.X - from.X;
-            float dz = world.Z - from.Z;
-            gui.Box(new Rect(c.X - tw / 2f, c.Y - th / 2f, tw, th), DistanceText(MathF.Sqrt(dx * dx + dz * dz)), distance);
+            gui.Box(new Rect(c.X - tw / 2f, c.Y - th / 2f, tw, th), DistanceText(metres), distance);
         }
         Drawn++;
     }
