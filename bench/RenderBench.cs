@@ -6,9 +6,9 @@ namespace Mirelo.Bench;
 
 /// <summary>
 /// Each scene's frame rate at 1280 × 720 under a virtual screen, uncapped, in alternating rounds of one run:
-/// through the renderer; through a bare Raylib loop drawing the same visible set (the desktop build's --bare,
+/// through the renderer; through a bare Raylib loop drawing the same visible set (bench/Loops' `bare`,
 /// culled by the same rules); and through the yardstick, a bare Raylib loop drawing one 20,000-triangle mesh
-/// (--bare-reference). Ratios are taken within a round, so a busy machine slows every side alike. Also the
+/// (bench/Loops' `reference`). Ratios are taken within a round, so a busy machine slows every side alike. Also the
 /// renderer's main-pass draws and triangles beside the headless estimate's (one draw list, so they agree), and the time from launch to the first frame.
 /// Targets: the worst scene at 0.5 of the yardstick or better, p95 frame under 16.7 ms on a quiet machine,
 /// 0 bytes a frame, the estimate within a few percent of the renderer.
@@ -38,9 +38,8 @@ public sealed partial class RenderBench : IBench
             return;
         }
         var root = RepositoryRoot();
-        var game = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "Mirelo.dll");
-        Console.WriteLine("render: building the desktop game (Release)...");
-        if (RunTool("dotnet", $"build \"{Path.Combine(root, "src", "Desktop")}\" -c Release -v q -nologo", out var buildOutput) != 0)
+        Console.WriteLine("render: building the desktop game and the bare loops (Release)...");
+        if (BuildLoops(root, out var game, out var loops, out var buildOutput) != 0)
         {
             Console.WriteLine("render: the desktop build failed:\n" + buildOutput);
             return;
@@ -63,8 +62,8 @@ public sealed partial class RenderBench : IBench
             {
                 // Alternate, so a busy neighbour slows every side alike.
                 var a = Measure(game, scene, frames, "", renderScale);
-                var b = Measure(game, scene, frames, "--bare", "");
-                var c = Measure(game, scene, frames, "--bare-reference", "");
+                var b = Measure(loops, scene, frames, "bare", "");
+                var c = Measure(loops, scene, frames, "reference", "");
                 if (a != null && b != null && c != null)
                 {
                     ours.Add(a);
@@ -119,7 +118,7 @@ public sealed partial class RenderBench : IBench
         if (launches.Count > 0 && referenceLaunches.Count > 0)
         {
             Console.WriteLine(string.Create(inv,
-                $"render: launch to the menu's first frame {Mmm(launches, "0")} ms; to the yardstick's first frame {Mmm(referenceLaunches, "0")} ms (process start to first frame)"));
+                $"render: launch to the menu's first frame {Mmm(launches, "0")} ms; to the yardstick's first frame {Mmm(referenceLaunches, "0")} ms (process start to the first frame's end)"));
         }
     }
 
@@ -144,11 +143,21 @@ public sealed partial class RenderBench : IBench
     }
 
     private sealed record Result(double Fps, long Draws, long Triangles, long ShadowTriangles, long InstanceTriangles,
-        double UpdateMs, double WorldMs, double UiMs, double PresentMs, long BytesPerFrame, double FirstFrameMs, double LaunchMs,
+        double UpdateMs, double WorldMs, double UiMs, double PresentMs, long BytesPerFrame, double FirstFrameMs,
         double P95Ms, double MaxMs, long MainTriangles, long EstimateTriangles, double ShadowReusedPct, long Landings, long LandingBytes,
         double MainCpuMs, double RasterCpuMs, double P99Ms, double Over33Pct, double MeanScale, long ShadowDraws, long MainDraws, long EstimateDraws);
 
-    private static Result? Measure(string game, string scene, int frames, string mode, string renderScale)
+    /// <summary>Builds the game and the bench's bare loops (which build the game too); their two programs' paths.</summary>
+    internal static int BuildLoops(string root, out string game, out string loops, out string output)
+    {
+        game = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "Mirelo.dll");
+        loops = Path.Combine(root, "bench", "Loops", "bin", "Release", "net10.0", "Mirelo.BenchLoops.dll");
+        int code = RunTool("dotnet", $"build \"{Path.Combine(root, "src", "Desktop")}\" -c Release -v q -nologo", out output);
+        return code != 0 ? code : RunTool("dotnet", $"build \"{Path.Combine(root, "bench", "Loops")}\" -c Release -v q -nologo", out output);
+    }
+
+    /// <summary>One run: the game's renderer (no mode) or a bare loop (mode "bare" or "reference") of program.</summary>
+    private static Result? Measure(string program, string scene, int frames, string mode, string renderScale)
     {
         var data = Path.Combine(Path.GetTempPath(), "mirelo-bench-render-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -160,8 +169,7 @@ public sealed partial class RenderBench : IBench
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", game, "--scene", scene, "--frames",
-                frames.ToString(CultureInfo.InvariantCulture), "--bench-fps", "--mute", "--size", "1280x720", "--data-dir", data })
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", program })
             {
                 psi.ArgumentList.Add(a);
             }
@@ -169,26 +177,22 @@ public sealed partial class RenderBench : IBench
             {
                 psi.ArgumentList.Add(mode);
             }
+            foreach (var a in new[] { "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--bench-fps", "--mute",
+                "--size", "1280x720", "--data-dir", data })
+            {
+                psi.ArgumentList.Add(a);
+            }
             if (renderScale.Length > 0)
             {
                 psi.Environment["MIRELO_RENDER_SCALE"] = renderScale;
             }
-            var started = Stopwatch.StartNew();
             using var p = Process.Start(psi)!;
-            double launchMs = -1;
-            double firstFrameMs = -1;
             var errors = new System.Text.StringBuilder();
             p.ErrorDataReceived += (_, e) =>
             {
                 if (e.Data == null)
                 {
                     return;
-                }
-                var m = FirstFrameLine().Match(e.Data);
-                if (m.Success && launchMs < 0)
-                {
-                    launchMs = started.Elapsed.TotalMilliseconds;
-                    firstFrameMs = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
                 }
                 if (e.Data.StartsWith("error:", StringComparison.Ordinal))
                 {
@@ -211,7 +215,7 @@ public sealed partial class RenderBench : IBench
             double F(string name) => double.Parse(Field(line.Value, name), CultureInfo.InvariantCulture);
             long L(string name) => long.Parse(Field(line.Value, name), CultureInfo.InvariantCulture);
             return new Result(F("fps"), L("draws"), L("triangles"), L("shadowTriangles"), L("instanceTriangles"),
-                F("updateMs"), F("worldMs"), F("uiMs"), F("presentMs"), L("bytesPerFrame"), firstFrameMs, launchMs,
+                F("updateMs"), F("worldMs"), F("uiMs"), F("presentMs"), L("bytesPerFrame"), F("firstFrameMs"),
                 F("p95Ms"), F("maxMs"), L("mainTriangles"), L("estimateTriangles"), F("shadowReusedPct"), L("landings"), L("landingBytes"),
                 F("mainCpuMs"), F("rasterCpuMs"), F("p99Ms"), F("over33Pct"), F("meanScale"), L("shadowDraws"), L("mainDraws"), L("estimateDraws"));
         }
@@ -229,9 +233,6 @@ public sealed partial class RenderBench : IBench
 
     [GeneratedRegex(@"bench (renderer|bare|reference): .*")]
     private static partial Regex BenchLine();
-
-    [GeneratedRegex(@"first frame after ([0-9]+) ms")]
-    private static partial Regex FirstFrameLine();
 
     internal static string RepositoryRoot()
     {

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Mirelo.Desktop.Audio;
-using Mirelo.Desktop.Bench;
+using Mirelo.Desktop.Probe;
 using Mirelo.Desktop.Input;
 using Mirelo.Desktop.Render;
 using Mirelo.Desktop.Ui;
@@ -192,7 +192,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
             Extras =
             [
                 new Mirelo.Packages.Ads.AdSettings { Mode = options.Ads },
-                new Mirelo.Packages.Vehicles.ControlOptions { ForcedMode = options.ControlMode },
+                new ControlOptions { ForcedMode = options.ControlMode },
             ],
         });
         runtime.Scenes.MakeAheadOnWorkers = true;
@@ -218,8 +218,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
                 SetResolution(p.Width, p.Height, false);
             }
         }
-        bool measuring = options.BenchFps || options.Bare;
-        SetFrameLimits(options.VSync && p.VSync, measuring ? 0 : p.FrameCap);
+        SetFrameLimits(options.VSync && p.VSync, options.BenchFps ? 0 : p.FrameCap);
         if (options.Frames > 0)
         {
             p.ControlsSeen = true;
@@ -247,18 +246,6 @@ public sealed class DesktopHost : IHostServices, IDisposable
         runtime = game;
         var start = StartScene(game);
         game.Scenes.Load(start);
-        if (options.Bare)
-        {
-            return Bench.BareLoop.Run(this, game, options);
-        }
-        if (options.BareReference)
-        {
-            return Bench.BareLoop.RunReference(this, options);
-        }
-        if (options.BenchPrompts)
-        {
-            return Bench.PromptBench.Run(this, options);
-        }
         if (watching == null)
         {
             StartRecording(game, start);

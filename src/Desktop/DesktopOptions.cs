@@ -21,9 +21,6 @@ public sealed class DesktopOptions
         "  --screenshot PATH     save the last frame as a PNG (with --frames, or when the window closes)\n" +
         "  --no-vsync            don't wait for the display between frames\n" +
         "  --bench-fps           print frame rate, draw calls and triangles on quitting (no vsync)\n" +
-        "  --bare                draw the scene's meshes with a bare loop instead of the renderer (benchmark)\n" +
-        "  --bare-reference      no game: a bare loop drawing one 20,000-triangle mesh (benchmark yardstick)\n" +
-        "  --bench-prompts       no game: times laying out and drawing prompts with their keys (benchmark)\n" +
         "  --record FILE         record the whole session into FILE (a .mreplay) when it ends\n" +
         "  --replay FILE         play a recording back (with --headless: no window, checks only)\n" +
         "  --headless            with --replay: as fast as it goes, one line per mismatch, exit 3 on one\n" +
@@ -103,15 +100,6 @@ public sealed class DesktopOptions
 
     /// <summary>Print frame rate, draw calls and triangles when quitting, for the render benchmark.</summary>
     public bool BenchFps { get; private set; }
-
-    /// <summary>Draw the scene's meshes with a bare Raylib loop instead of the renderer (benchmark baseline).</summary>
-    public bool Bare { get; private set; }
-
-    /// <summary>No game at all: a bare Raylib loop drawing one 20,000-triangle mesh, the benchmark's yardstick.</summary>
-    public bool BareReference { get; private set; }
-
-    /// <summary>No game: times the prompts' layout and drawing, keys and pad buttons in them (a benchmark).</summary>
-    public bool BenchPrompts { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -246,17 +234,6 @@ public sealed class DesktopOptions
                     break;
                 case "--bench-fps":
                     o.BenchFps = true;
-                    o.VSync = false;
-                    break;
-                case "--bare":
-                    o.Bare = true;
-                    break;
-                case "--bare-reference":
-                    o.BareReference = true;
-                    o.VSync = false;
-                    break;
-                case "--bench-prompts":
-                    o.BenchPrompts = true;
                     o.VSync = false;
                     break;
                 case "--version":

@@ -69,18 +69,18 @@ try
     // lists a run leaves for the next are kept apart by it. A player's package keeps them in the data folder.
     var starting = string.Concat((options.Scene ?? MenuScene.Name).Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_'));
     var launchLists = LaunchListsFolder(options);
-    if (!options.Bare && !options.BareReference && !options.BenchPrompts && launchLists != null)
+    if (launchLists != null)
     {
         // Each run notes which methods it compiled; the next compiles them on spare cores ahead of use, so the
         // launch and the first scene builds wait less for the compiler (nothing happens if the folder is
-        // read-only). The bench's bare loops would leave a list of their own, so they keep none.
+        // read-only).
         System.Runtime.ProfileOptimization.SetProfileRoot(launchLists);
         System.Runtime.ProfileOptimization.StartProfile($"launch-{starting}.jitprofile");
     }
     // What the first scene can make without a window is made while the window opens, and so are the
     // interface's glyphs at the sizes the last run's first frames asked for.
     _ = SceneTable.MakeAheadAtLaunch(options.Scene);
-    if (launchLists != null && !options.BenchPrompts)
+    if (launchLists != null)
     {
         Mirelo.Desktop.Ui.Fonts.MakeAhead(Path.Combine(launchLists, $"launch-{starting}.fonts"));
     }

@@ -45,6 +45,12 @@ public sealed class InputState
     /// <summary>The player's key bindings; the preferences replace the defaults at start.</summary>
     public InputBindings Bindings { get; } = new();
 
+    /// <summary>
+    /// How the player steers (<see cref="ControlModes"/>): chosen by the vehicle package's control settings,
+    /// read by whoever turns input into moves (the on-foot control, the on-screen sticks).
+    /// </summary>
+    public int ControlMode { get; set; } = ControlModes.Simple;
+
     /// <summary>Whether the player is on the gamepad rather than the keyboard and mouse; prompts name its buttons then.</summary>
     public bool PadInUse { get; set; }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Mirelo.Engine;
 using Mirelo.Packages.Joystick;
-using Mirelo.Packages.Vehicles;
 
 namespace Mirelo.Packages.Character;
 
@@ -40,8 +39,7 @@ public sealed class ThirdPersonUserControl : Component
         float h = input.GetAxis("Horizontal");
         float v = input.GetAxis("Vertical");
         bool run = input.GetAction(GameAction.Run);
-        var settings = ControlSettings.Active(Runtime);
-        if (settings != null && settings.controlMode == ControlSettings.Touch)
+        if (input.ControlMode == ControlModes.Touch)
         {
             float sh = JoystickInput.GetAxis(Runtime, JoystickInput.Horizontal);
             float sv = JoystickInput.GetAxis(Runtime, JoystickInput.Vertical);

@@ -4,13 +4,14 @@ namespace Mirelo.Packages.Vehicles;
 
 /// <summary>
 /// How the player steers, for the vehicle package and everyone who reads it: control mode 1 (simple:
-/// keyboard, pointer and gamepad) or 2 (touch: on-screen sticks and buttons); the get-in button; and the
+/// keyboard, pointer and gamepad) or 2 (touch: on-screen sticks and buttons), kept in the input
+/// (<see cref="InputState.ControlMode"/>) where the input's readers find it; the get-in button; and the
 /// process-wide driving flag that the on-screen get-in button sets and the get-out button clears.
 /// </summary>
 public sealed class ControlSettings : Component
 {
-    public const int Simple = 1;
-    public const int Touch = 2;
+    public const int Simple = ControlModes.Simple;
+    public const int Touch = ControlModes.Touch;
 
     /// <summary>Stored setting that remembers a chosen mode (1 or 2); absent or anything else means the default.</summary>
     public const string ModeSetting = "ControlMode";
@@ -20,8 +21,22 @@ public sealed class ControlSettings : Component
 
     private static ControlSettings? current;
 
-    /// <summary>1 simple, 2 touch. Read from the flag or the stored setting when the object is created.</summary>
-    public int controlMode = Simple;
+    // The mode given before the object joins a scene, taken when it is created unless forced or stored.
+    private int givenMode = Simple;
+
+    /// <summary>1 simple, 2 touch: the input's control mode. Read from the flag or the stored setting when the object is created.</summary>
+    public int controlMode
+    {
+        get => IsAttached ? Input.ControlMode : givenMode;
+        set
+        {
+            givenMode = value;
+            if (IsAttached)
+            {
+                Input.ControlMode = value;
+            }
+        }
+    }
 
     /// <summary>The on-screen get-in button object, shown while the player stands at a boarding point.</summary>
     public SceneObject? getInButton;
@@ -75,15 +90,6 @@ public sealed class ControlSettings : Component
             return;
         }
         int stored = Runtime.Settings.GetInt(ModeSetting);
-        if (stored is Simple or Touch)
-        {
-            controlMode = stored;
-        }
+        controlMode = stored is Simple or Touch ? stored : givenMode;
     }
-}
-
-/// <summary>A control mode forced for a whole run (the desktop's --control flag, a test); 0 for none. Wins over the stored setting.</summary>
-public sealed class ControlOptions
-{
-    public int ForcedMode { get; set; }
 }

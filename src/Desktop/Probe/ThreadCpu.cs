@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Mirelo.Desktop.Bench;
+namespace Mirelo.Desktop.Probe;
 
 /// <summary>
 /// Processor time this process's threads have used, the main thread apart from a software rasteriser's

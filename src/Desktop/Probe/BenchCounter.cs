@@ -4,7 +4,7 @@ using Mirelo.Desktop.Render;
 using Mirelo.Engine;
 using Mirelo.World;
 
-namespace Mirelo.Desktop.Bench;
+namespace Mirelo.Desktop.Probe;
 
 /// <summary>Where one frame's time went, in stopwatch ticks (the present phase waits for rasterising).</summary>
 internal struct FramePhases
@@ -39,6 +39,9 @@ internal sealed class BenchCounter
     private int counted;
     private int over33;
     private double scaleSum;
+
+    /// <summary>Process start to the first frame's end, in ms; -1 until then.</summary>
+    private double firstFrameMs = -1;
 
     /// <summary>The share of the window the 3D picture was drawn at this frame (dynamic resolution).</summary>
     public float RenderScale { get; set; } = 1f;
@@ -96,6 +99,10 @@ internal sealed class BenchCounter
 
     public void Frame(int frame, float dt, in RenderStats stats, in FramePhases phases, int scenesLoaded)
     {
+        if (frame == 1)
+        {
+            firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        }
         long bytes = previousAllocated < 0 ? 0 : phases.Allocated - previousAllocated;
         previousAllocated = phases.Allocated;
         if (previousScenes >= 0 && scenesLoaded != previousScenes)
@@ -186,7 +193,7 @@ internal sealed class BenchCounter
             $"mainTriangles={drawnMain / Math.Max(1, compared)} estimateTriangles={estimated / Math.Max(1, compared)} " +
             $"shadowDraws={shadowDraws / n} mainDraws={drawnMainDraws / Math.Max(1, compared)} estimateDraws={estimatedDraws / Math.Max(1, compared)} " +
             $"shadowReusedPct={100.0 * shadowReused / n:0} " +
-            $"mainCpuMs={cpu.MainMs / n:0.00} rasterCpuMs={cpu.RasterMs / n:0.00} rasterThreads={cpu.RasterThreads}"));
+            $"mainCpuMs={cpu.MainMs / n:0.00} rasterCpuMs={cpu.RasterMs / n:0.00} rasterThreads={cpu.RasterThreads} firstFrameMs={firstFrameMs:0}"));
         Console.Out.Flush();
     }
 

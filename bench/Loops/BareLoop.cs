@@ -1,15 +1,17 @@
 using System.Diagnostics;
 using System.Numerics;
+using Mirelo.Desktop;
+using Mirelo.Desktop.Probe;
 using Mirelo.Desktop.Render;
 using Mirelo.Engine;
 using Raylib_cs;
 using Material = Raylib_cs.Material;
 using Mesh = Raylib_cs.Mesh;
 
-namespace Mirelo.Desktop.Bench;
+namespace Mirelo.BenchLoops;
 
 /// <summary>
-/// The render benchmark's baseline (--bare): the set the renderer would draw this frame (the same
+/// The render benchmark's baseline (`bare`): the set the renderer would draw this frame (the same
 /// <see cref="Visibility"/> picks meshes, instances and levels of detail) drawn the plainest Raylib way, with
 /// DrawMesh and DrawMeshInstanced and the default material: no shadows, fog or sky. The engine still runs
 /// its frames, so the camera moves as in the real run.
@@ -97,7 +99,7 @@ internal static unsafe class BareLoop
     }
 
     /// <summary>
-    /// The yardstick (--bare-reference): no game, one 20,000-triangle vertex-coloured grid drawn with DrawMesh
+    /// The yardstick (`reference`): no game, one 20,000-triangle vertex-coloured grid drawn with DrawMesh
     /// from a fixed camera each frame, the plainest Raylib loop there is. Scenes' frame rates are quoted
     /// against it, measured in the same run, so a busy machine slows both alike.
     /// </summary>
@@ -139,18 +141,10 @@ internal static unsafe class BareLoop
             DesktopHost.EndFrame();
             phases.Present = Stopwatch.GetTimestamp() - presentStart;
             frames++;
-            if (frames == 1)
-            {
-                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                host.Log.Info($"first frame after {since.TotalMilliseconds:0} ms");
-            }
             phases.Allocated = GC.GetAllocatedBytesForCurrentThread();
             bench.Frame(frames, dt, stats, phases, 1);
         }
-        if (options.BenchFps || options.BareReference)
-        {
-            bench.Print("reference", frames);
-        }
+        bench.Print("reference", frames);
 
         // ---- tear down ----
         Raylib.UnloadMesh(mesh);

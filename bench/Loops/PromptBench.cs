@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
+using Mirelo.Desktop;
 using Mirelo.Desktop.Ui;
 using Mirelo.Engine;
 using Raylib_cs;
 
-namespace Mirelo.Desktop.Bench;
+namespace Mirelo.BenchLoops;
 
 /// <summary>
-/// The prompts' share of the interface pass (--bench-prompts): each frame lays out and draws the same prompts
+/// The prompts' share of the interface pass (`prompts`): each frame lays out and draws the same prompts
 /// as the keyboard names them, as the pad does (buttons drawn in the text) and as plain words of the same
 /// length, timing each text's layout and drawing on the main thread (GL's own work comes later, with the swap).
 /// Prints per text min, median and max microseconds and the bytes allocated over the measured frames.
