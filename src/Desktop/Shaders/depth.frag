@@ -1,7 +1,5 @@
 #version 330
-out vec4 finalColor;
-
+// Depth only: the map has no colour to write.
 void main()
 {
-    finalColor = vec4(1.0);
 }

@@ -29,43 +29,44 @@ vec2 Waves(vec2 p)
     return g;
 }
 
+// Software GL runs every line here for every pixel of the sea, and both sides of any branch: the square
+// roots are shared (one for the view's length and direction, one for the ripple normal) and the powers
+// are made by squaring.
 void main()
 {
-    float d = distance(fragWorld, cameraPos);
+    vec3 toEye = cameraPos - fragWorld;
+    float inv = inversesqrt(dot(toEye, toEye));
+    float d = dot(toEye, toEye) * inv;
+    vec3 v = toEye * inv;
     // Ripples fade with distance so the far sea doesn't shimmer in bands.
     float detail = clamp(1.0 - d / 160.0, 0.0, 1.0);
     detail *= detail;
-    // Past the ripples' reach (most of the sea on screen) the waves aren't worked out at all.
-    vec2 g = vec2(0.0);
-    if (detail > 0.0)
-    {
-        g = Waves(fragWorld.xz) * waveHeight * 2.0 * detail;
-    }
-    vec3 n = normalize(vec3(-g.x, 1.0, -g.y));
-    vec3 v = normalize(cameraPos - fragWorld);
-    float ndv = max(dot(n, v), 0.0);
+    vec2 g = Waves(fragWorld.xz) * (waveHeight * 2.0 * detail);
+    vec3 n = vec3(-g.x, 1.0, -g.y) * inversesqrt(1.0 + dot(g, g));
+    float nv = dot(n, v);
+    float ndv = max(nv, 0.0);
     float m = 1.0 - ndv;
     float m2 = m * m;
     float fresnel = 0.04 + 0.96 * m2 * m2 * m;
 
     // No shadow lookup on the water: on open sea it shows little and costs a fetch per pixel.
-    vec3 r = reflect(-v, n);
+    vec3 r = n * (2.0 * nv) - v;
     vec3 sky = mix(skyHorizon, skyTop, sqrt(clamp(r.y, 0.0, 1.0)));
-    vec3 body = mix(shallow, deep, clamp(0.35 + (1.0 - ndv) * 0.8, 0.0, 1.0));
-    body *= skyAmbient + sunColor * max(dot(n, toSun), 0.0) * 0.6;
+    vec3 body = mix(shallow, deep, clamp(0.35 + m * 0.8, 0.0, 1.0));
+    body *= skyAmbient + sunColor * (max(dot(n, toSun), 0.0) * 0.6);
     vec3 color = mix(body, sky, fresnel);
     // The sun on the water: a soft sheen (the cosine to the 32nd power) round a small bright core (the
-    // 256th), by squaring (pow costs far more in software GL), rolled off so the core is warm and bright
-    // rather than a clipped white disc. Where the ripples fade the sea is a flat mirror, whose single
-    // reflection would be one hard blob: there the core dims and the sheen carries the light.
+    // 256th), rolled off so the core is warm and bright rather than a clipped white disc. Where the
+    // ripples fade the sea is a flat mirror, whose single reflection would be one hard blob: there the
+    // core dims and the sheen carries the light.
     float c1 = max(dot(r, toSun), 0.0);
     c1 *= c1; c1 *= c1; c1 *= c1; c1 *= c1; c1 *= c1;
     float c2 = c1 * c1; c2 *= c2; c2 *= c2;
     float glint = c1 * mix(0.35, 0.22, detail) + c2 * (0.4 + 1.4 * detail);
-    color += sunColor * (glint / (1.0 + glint)) * 0.85;
+    color += sunColor * (glint / (1.0 + glint) * 0.85);
 
     float fog = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-    color = mix(color, fogColor, fog * (2.0 - fog));
-    float alpha = mix(0.78, 1.0, max(fresnel, fog));
-    finalColor = vec4(color, alpha);
+    fog *= 2.0 - fog;
+    color = mix(color, fogColor, fog);
+    finalColor = vec4(color, mix(0.78, 1.0, max(fresnel, fog)));
 }
