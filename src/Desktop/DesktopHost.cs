@@ -601,7 +601,8 @@ public sealed class DesktopHost : IHostServices, IDisposable
         });
         game.Landings.Record();
         var kept = recorder;
-        CrashReports.KeepSession(kept.Snapshot);
+        // Failing mid-frame on the main thread, the frame that failed goes in too, so its replay fails the same way.
+        CrashReports.KeepSession(() => Environment.CurrentManagedThreadId == CrashReports.MainThreadId ? kept.SnapshotWithFailedFrame() : kept.Snapshot());
     }
 
     /// <summary>Saves the session's recording: to path, or a new file in the data folder's replays; written off the main thread.</summary>

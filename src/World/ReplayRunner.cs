@@ -66,7 +66,17 @@ public static class ReplayRunner
             int first = -1;
             while (replay.Next(runtime.Input, host.Host, out float dt, out uint? check))
             {
-                runtime.Frame(dt);
+                try
+                {
+                    runtime.Frame(dt);
+                }
+                catch (Exception e)
+                {
+                    // A recording saved by a crash ends with the frame that failed: the failure is the finding.
+                    var failed = string.Create(CultureInfo.InvariantCulture, $"the game failed at frame {replay.Frame}: {e.GetType().Name}: {e.Message}");
+                    say("replay: " + failed);
+                    return new Outcome(replay.Frame, checks, first, failed);
+                }
                 if (check is uint expected)
                 {
                     checks++;

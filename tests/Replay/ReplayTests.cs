@@ -117,6 +117,39 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void AFrameThatFailedGoesIntoTheRecordingOnlyWhenAskedForIt()
+    {
+        var recorder = new Recorder(new RecordingStart { Scene = "ToIsland1" });
+        using var host = new HeadlessHost(inMemorySettings: true);
+        var input = host.Runtime.Input;
+        for (int i = 0; i < 11; i++)
+        {
+            input.BeginFrame();
+            input.SetKey(Key.W, i == 10);
+            float dt = 1f / 60f;
+            recorder.Capture(host.Runtime, ref dt);
+            if (i < 10)
+            {
+                recorder.Finish(host.Runtime);
+            }
+        }
+        // The eleventh frame was given its input and never finished (it failed).
+        Assert.Equal(10, recorder.Snapshot().FrameCount);
+        var withFailed = recorder.SnapshotWithFailedFrame();
+        Assert.Equal(11, withFailed.FrameCount);
+        var replay = new ReplayInput(withFailed);
+        var into = new InputState();
+        int frames = 0;
+        while (replay.Next(into, null, out _, out _))
+        {
+            frames++;
+            Assert.Equal(frames == 11, into.KeyHeld((int)Key.W));
+        }
+        Assert.Equal(11, frames);
+        Assert.Equal("", replay.Error);
+    }
+
+    [Fact]
     public void ADamagedOrForeignFileIsRefusedWithAReason()
     {
         Directory.CreateDirectory(dir);

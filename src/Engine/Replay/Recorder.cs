@@ -33,6 +33,9 @@ public sealed class Recorder
     private readonly object gate = new();
     // The frames whole in the stream (FrameCount counts the one being finished too).
     private int framesWritten;
+    // A frame's input taken and the frame not finished yet: what a game that fails mid-frame was given.
+    private bool captured;
+    private Runtime? capturedIn;
 
     /// <summary>Past this the recording stops (about an hour of play) and says so once.</summary>
     public const int MaxBytes = 64 << 20;
@@ -51,9 +54,11 @@ public sealed class Recorder
     /// <summary>Before the frame runs: records this frame's input and time, rounding both in place.</summary>
     public void Capture(Runtime runtime, ref float dt)
     {
+        capturedIn = runtime;
         var input = runtime.Input;
         frame.SetLength(0);
         parts = 0;
+        captured = true;
         int units = Math.Clamp((int)MathF.Round(dt * 100000f), 0, 1_000_000);
         dt = units / 100000f;
         if (units != dtUnits)
@@ -170,6 +175,7 @@ public sealed class Recorder
     /// <summary>After the frame ran: what joined in it, the check when due, and the frame into the recording.</summary>
     public void Finish(Runtime runtime)
     {
+        captured = false;
         if (Full)
         {
             return;
@@ -214,6 +220,47 @@ public sealed class Recorder
         }
     }
 
+
+    /// <summary>
+    /// The recording up to and with the frame under way, on the main thread when that frame failed: its
+    /// input and what joined in it before it failed go in as its last frame (no check), so a replay runs into
+    /// the same failure.
+    /// </summary>
+    public Recording SnapshotWithFailedFrame()
+    {
+        if (!captured || Full || capturedIn == null)
+        {
+            return Snapshot();
+        }
+        var noted = capturedIn.Landings.Noted;
+        var last = new MemoryStream();
+        var p = parts;
+        if (noted.Count > landingsWritten)
+        {
+            p |= FrameParts.Landed;
+        }
+        last.WriteByte((byte)p);
+        last.Write(frame.GetBuffer(), 0, (int)frame.Length);
+        if (noted.Count > landingsWritten)
+        {
+            // The landings as Finish would have written them, after the frame's input.
+            Varint.Write(last, noted.Count - landingsWritten);
+            for (int i = landingsWritten; i < noted.Count; i++)
+            {
+                var key = noted[i].Key;
+                int n = Encoding.UTF8.GetBytes(key.AsSpan(0, Math.Min(key.Length, 80)), text);
+                Varint.Write(last, n);
+                last.Write(text, 0, n);
+            }
+        }
+        lock (gate)
+        {
+            var bytes = new byte[stream.Length + last.Length];
+            stream.GetBuffer().AsSpan(0, (int)stream.Length).CopyTo(bytes);
+            last.GetBuffer().AsSpan(0, (int)last.Length).CopyTo(bytes.AsSpan((int)stream.Length));
+            return new() { Start = start, Frames = bytes, FrameCount = framesWritten + 1 };
+        }
+    }
 
     private void WriteText(string s)
     {
