@@ -24,6 +24,8 @@ internal sealed class RouteBot : IDisposable
     private readonly bool[] keys = new bool[(int)Key.Count];
     private readonly Action<string> say;
     private float lookX;
+    private Vector2 stick;
+    private bool pad;
     private Vector2 pointer = new(640, 360);
     private bool pointerDown;
 
@@ -75,7 +77,9 @@ internal sealed class RouteBot : IDisposable
         }
         input.SetAxis("Mouse X", lookX);
         input.SetAxis("Mouse Y", 0f);
-        input.SetMoveAxes(0f, 0f);
+        input.SetMoveAxes(stick.X, stick.Y);
+        // The prompts name the pad's buttons while the pad alone is used, as the desktop notes it.
+        input.PadInUse = pad;
         // In play the pointer is held at the window's middle; over the menus it is free.
         bool captured = !Host.Host.CursorVisible && !input.GameInputBlocked;
         input.PointerCaptured = captured;
@@ -142,10 +146,13 @@ internal sealed class RouteBot : IDisposable
     /// <summary>
     /// Runs to a point on the ground: turns the camera toward it with the look axis (only when off by more than
     /// a few degrees, so a straight run records no look at all) and holds forward, until within reach or done
-    /// says so. Stuck against something, it backs off, steps aside and tries again.
+    /// says so. Stuck against something, it backs off, steps aside and tries again. With the pad it pushes the
+    /// left stick toward the point instead (relative to the camera, moved only when the way turns by a few
+    /// degrees) and runs with the pad's run button.
     /// </summary>
-    public bool RunTo(Vector3 goal, float reach, Func<bool>? done = null, float seconds = 120f, bool run = true)
+    public bool RunTo(Vector3 goal, float reach, Func<bool>? done = null, float seconds = 120f, bool run = true, bool withPad = false)
     {
+        pad = withPad;
         var player = Player!;
         var lastPlace = player.Transform.Position;
         int sinceMoved = 0;
@@ -169,11 +176,27 @@ internal sealed class RouteBot : IDisposable
                     break;
                 }
             }
-            float error = to.LengthSquared() < 1e-4f ? 0f : SignedYaw(CameraForward(player), to);
-            lookX = MathF.Abs(error) < 4f ? 0f : Math.Clamp(error * 0.25f / DegreesPerLook, -2f, 2f);
+            var forward = CameraForward(player);
+            float error = to.LengthSquared() < 1e-4f ? 0f : SignedYaw(forward, to);
             bool facing = MathF.Abs(error) < 50f;
-            Hold(Key.W, facing);
-            Hold(Key.LeftShift, run && facing);
+            if (withPad)
+            {
+                var way = Vector3.Normalize(to);
+                var push = new Vector2(Vector3.Dot(way, new Vector3(forward.Z, 0f, -forward.X)), Vector3.Dot(way, forward));
+                if (stick == Vector2.Zero || MathF.Abs(MathF.Atan2(push.X, push.Y) - MathF.Atan2(stick.X, stick.Y)) > 0.05f)
+                {
+                    // A thumb's push, to 1/64 of the stick's travel.
+                    stick = new Vector2(MathF.Round(push.X * 64f) / 64f, MathF.Round(push.Y * 64f) / 64f);
+                }
+                Hold(Key.PadRun, run);
+                facing = true;
+            }
+            else
+            {
+                lookX = MathF.Abs(error) < 4f ? 0f : Math.Clamp(error * 0.25f / DegreesPerLook, -2f, 2f);
+                Hold(Key.W, facing);
+                Hold(Key.LeftShift, run && facing);
+            }
             Step();
 
             if (Vector3.Distance(player.Transform.Position, lastPlace) > 1f)
@@ -191,9 +214,12 @@ internal sealed class RouteBot : IDisposable
             }
         }
         lookX = 0f;
+        stick = Vector2.Zero;
         Hold(Key.W, false);
         Hold(Key.LeftShift, false);
+        Hold(Key.PadRun, false);
         Step();
+        pad = false;
         if (!arrived)
         {
             say($"bot: never got to {Fmt(goal)}: at {Fmt(Player?.Transform.Position ?? default)} in {Scene}");
@@ -293,6 +319,7 @@ internal sealed class RouteBot : IDisposable
     private void Unstick(int side)
     {
         lookX = 0f;
+        stick = Vector2.Zero;
         Hold(Key.W, false);
         Hold(Key.LeftShift, false);
         Hold(Key.S);

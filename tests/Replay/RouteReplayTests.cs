@@ -8,7 +8,8 @@ namespace Mirelo.Tests.Replay;
 
 /// <summary>
 /// The whole route as a player plays it, kept as a recording of input only (tests/Replay/route.mreplay):
-/// the menu's Play clicked, the last Wood and Stone gathered on the island, the ship built and boarded, the
+/// the menu's Play clicked, the last Wood and Stone gathered on the island, the ship built (on the pad's
+/// stick and button) and boarded, the
 /// voyage, the first mission run through every gate, its reward, a quad bought at the motor yard, and the
 /// walk up the hill into the home. Replayed headless, every check must match and the game must end where the
 /// route ends. When the game's rules change the route on purpose, record it again with
@@ -139,13 +140,13 @@ public sealed class RouteReplayTests(ITestOutputHelper output) : IDisposable
         });
         Leg(bot, "the ship built at the dock", () =>
         {
-            // Onto the dock from the beach in line with it, not across the water beside it.
-            if (!bot.RunTo(IslandLayout.DockStart + new Vector3(0f, 0f, 6f), 1.5f, null, 90f)
-                || !bot.RunTo(IslandLayout.Dock, 0.6f, () => bot.Button("Buy") != null, 30f))
+            // Onto the dock from the beach in line with it, not across the water beside it: on the pad's stick.
+            if (!bot.RunTo(IslandLayout.DockStart + new Vector3(0f, 0f, 6f), 1.5f, null, 90f, withPad: true)
+                || !bot.RunTo(IslandLayout.Dock, 0.6f, () => bot.Button("Buy") != null, 30f, withPad: true))
             {
                 return false;
             }
-            bot.Tap(Key.E);
+            bot.Tap(Key.PadInteract);
             return bot.WaitFor(() => bot.Host.Settings.GetInt("ind5") == 1, 2f);
         });
         Leg(bot, "up the gangway and aboard", () =>
