@@ -33,7 +33,6 @@ uniform vec3 waterDeep;
 #ifdef SHADOWS
 in vec3 fragSun;
 in vec3 fragLight;
-in float fragShadowFade;
 uniform sampler2D shadowMap;
 uniform float shadowTexel;
 
@@ -134,14 +133,13 @@ void main()
     vec3 color = fragBase.rgb;
     float alpha = fragBase.a;
 #ifdef SHADOWS
-    // Beyond the map (or past its far end) nothing is known to shade; toward the rim of the shadowed area
-    // the shadows fade out. (A branch would save nothing: software GL runs both sides of it.)
+    // Beyond the map (or past its far end) nothing is known to shade. (A branch would save nothing:
+    // software GL runs both sides of it.) The filter is taken outside any condition: its derivatives need
+    // every pixel of a block to run it.
     vec2 p = (fragLight.xy + 0.5) * shadowTexel;
     bool outside = p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || fragLight.z >= 1.0;
-    // Taken outside any condition: the filter's derivatives need every pixel of a block to run it.
     float lit = ShadowFactor(fragLight);
-    float shade = outside ? 1.0 : mix(lit, 1.0, fragShadowFade);
-    color += fragSun * shade;
+    color += fragSun * (outside ? 1.0 : lit);
 #endif
 #ifdef TEXTURED
     vec4 tex = texture(texture0, fragUV);

@@ -57,7 +57,6 @@ uniform vec3 shadowArea;
 // xy: where the point falls on the map in texels, less half a texel; z: its depth there, less a bias. The
 // sun's projection is orthographic, so all of this is linear across a triangle and exact per vertex.
 out vec3 fragLight;
-out float fragShadowFade;
 #endif
 
 #ifdef TEXTURED
@@ -125,7 +124,10 @@ void main()
     vec3 lp = (matLight * vec4(world.xyz + n * (shadowNormalOffset * (0.25 + slope)), 1.0)).xyz * 0.5 + 0.5;
     // A few centimetres along the sun's ray (the map's depth spans 600 m); the normal offset does the rest.
     fragLight = vec3(lp.xy / shadowTexel - 0.5, lp.z - 0.0001);
-    fragShadowFade = smoothstep(0.8, 1.0, distance(world.xz, shadowArea.xy) / shadowArea.z);
+    // Toward the rim of the shadowed area the shadows fade out: that share of the sun comes unshaded.
+    float rim = smoothstep(0.8, 1.0, distance(world.xz, shadowArea.xy) / shadowArea.z);
+    lit += sun * rim;
+    sun *= 1.0 - rim;
 #else
     lit += sun;
 #endif
