@@ -227,26 +227,16 @@ public static class HuntingPlacement
     private static void LossButtons(SceneObject loss, Wasted owner)
     {
         var card = FindChild(loss, "card")!;
-        card.CreateChild("NewGame").Add(new ScreenButton
-        {
-            Anchor = Anchor.Bottom, Offset = new Vector2(-190f, 60f), Size = new Vector2(340f, 120f), Text = "NEW GAME",
-            FontSize = 40, Color = Rgba.Hex(0x2E9E4F),
-        }).Bind(owner, nameof(Wasted.NewGame));
-        card.CreateChild("Menu").Add(new ScreenButton
-        {
-            Anchor = Anchor.Bottom, Offset = new Vector2(190f, 60f), Size = new Vector2(340f, 120f), Text = "MENU",
-            FontSize = 40, Color = Rgba.Hex(0x3C5A8C),
-        }).Bind(owner, nameof(Wasted.Menu));
+        ActivityUi.Button(card, "NewGame", "NEW GAME", Anchor.Bottom, new Vector2(-190f, 60f), new Vector2(340f, 120f), 40, Rgba.Hex(0x2E9E4F))
+            .Bind(owner, nameof(Wasted.NewGame));
+        ActivityUi.Button(card, "Menu", "MENU", Anchor.Bottom, new Vector2(190f, 60f), new Vector2(340f, 120f), 40, Rgba.Hex(0x3C5A8C))
+            .Bind(owner, nameof(Wasted.Menu));
     }
 
     private static void StrikeButton(SceneObject main, Udar strike)
     {
-        var button = main.CreateChild("strike");
-        button.Add(new ScreenButton
-        {
-            Anchor = Anchor.BottomRight, Offset = new Vector2(290f, 70f), Size = new Vector2(170f, 170f), Text = "STRIKE",
-            FontSize = 34, Color = Danger.WithAlpha(0.9f), Action = GameAction.Strike,
-        }).Bind(strike, nameof(Udar.udar));
+        var button = ActivityUi.Button(main, "strike", "STRIKE", Anchor.BottomRight, new Vector2(290f, 70f), new Vector2(170f, 170f), 34,
+            Danger.WithAlpha(0.9f), action: GameAction.Strike).Bind(strike, nameof(Udar.udar)).SceneObject;
         button.Add(new KeyHint { Action = GameAction.Strike, Label = "Strike", HintOffset = new Vector2(40f, 100f) });
     }
 

@@ -20,10 +20,10 @@ internal static class ActivityUi
 
     /// <summary>A button on a child of its own, not yet bound: the caller binds it to its operation.</summary>
     public static ScreenButton Button(SceneObject parent, string name, string text, Anchor anchor, Vector2 offset, Vector2 size, int font, Rgba color,
-        string image = "") =>
+        string image = "", GameAction action = GameAction.None) =>
         parent.CreateChild(name).Add(new ScreenButton
         {
-            Anchor = anchor, Offset = offset, Size = size, Text = text, FontSize = font, Color = color, Image = image,
+            Anchor = anchor, Offset = offset, Size = size, Text = text, FontSize = font, Color = color, Image = image, Action = action,
         });
 
     /// <summary>A card low in the middle of the screen, hidden, with a caption and one button bound to the operation.</summary>
