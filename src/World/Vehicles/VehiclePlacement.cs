@@ -376,16 +376,8 @@ public static class VehiclePlacement
         var canvas = ctx.Canvas ?? throw new InvalidOperationException("no canvas");
         var hud = canvas.AddComponent<VehicleHud>();
 
-        var getIn = canvas.CreateChild("Get in");
-        getIn.Add(new ScreenButton
-        {
-            Anchor = Anchor.Bottom,
-            Offset = new Vector2(0f, 190f),
-            Size = new Vector2(520f, 100f),
-            Text = "Get in    [F]",
-            FontSize = 38,
-            Color = HudPalette.Board.WithAlpha(0.95f),
-        }).Bind(hud, nameof(VehicleHud.GetIn));
+        var getIn = ActivityUi.Button(canvas, "Get in", "Get in    [F]", Anchor.Bottom, new Vector2(0f, 190f), new Vector2(520f, 100f), 38,
+            HudPalette.Board.WithAlpha(0.95f)).Bind(hud, nameof(VehicleHud.GetIn)).SceneObject;
         getIn.SetActive(false);
         var settings = ctx.Scene.Runtime.All<ControlSettings>();
         for (int i = 0; i < settings.Count; i++)
@@ -396,17 +388,9 @@ public static class VehiclePlacement
             }
         }
 
-        var getOut = canvas.CreateChild("Get out");
-        getOut.Add(new ScreenButton
-        {
-            Anchor = Anchor.TopRight,
-            // Beside the pause button, level with it: below it the button used to cover its lower half.
-            Offset = new Vector2(170f, 150f),
-            Size = new Vector2(240f, 100f),
-            Text = "Get out  [F]",
-            FontSize = 30,
-            Color = HudPalette.Stop.WithAlpha(0.92f),
-        }).Bind(hud, nameof(VehicleHud.GetOut));
+        // Beside the pause button, level with it: below it the button used to cover its lower half.
+        var getOut = ActivityUi.Button(canvas, "Get out", "Get out  [F]", Anchor.TopRight, new Vector2(170f, 150f), new Vector2(240f, 100f), 30,
+            HudPalette.Stop.WithAlpha(0.92f)).Bind(hud, nameof(VehicleHud.GetOut)).SceneObject;
         getOut.SetActive(false);
 
         var view = PlayerRig.ViewButton(canvas, "Vehicle view", manager.vehicleCamera!, nameof(VehicleCamera.NextView));
@@ -454,9 +438,8 @@ public static class VehiclePlacement
 
         ScreenButton Pedal(string name, string text, Anchor anchor, Vector2 offset, Rgba color)
         {
-            var o = canvas.CreateChild(name);
-            var b = o.Add(new ScreenButton { Anchor = anchor, Offset = offset, Size = new Vector2(200f, 240f), Text = text, FontSize = 34, Color = color });
-            o.SetActive(false);
+            var b = ActivityUi.Button(canvas, name, text, anchor, offset, new Vector2(200f, 240f), 34, color);
+            b.SceneObject.SetActive(false);
             return b;
         }
         hud.gasPedal = Pedal("Gas pedal", "GAS", Anchor.BottomRight, new Vector2(60f, 60f), HudPalette.Go.WithAlpha(0.85f));
