@@ -39,7 +39,15 @@ internal sealed unsafe partial class WorldRenderer
     /// <summary>Renderers sharing a mesh: one instanced draw, each member's matrix and tint an instance.</summary>
     private void DrawShared(in DrawEntry entry, DrawList list, ref RenderStats stats)
     {
-        var items = list.Opaque;
+        if (UseCopies(entry, list.Opaque, list) is { } b)
+        {
+            DrawBatch(b, ref stats);
+        }
+    }
+
+    /// <summary>Fills the mesh's tinted batch with an entry's members and makes its instanced variant current; null if it has none.</summary>
+    private InstanceBatch? UseCopies(in DrawEntry entry, DrawBuffer<DrawItem> items, DrawList list)
+    {
         ref var first = ref items[entry.Head];
         var gpu = Gpu(first.Mesh);
         var b = gpu.Batch ??= new InstanceBatch(tinted: true);
@@ -52,10 +60,14 @@ internal sealed unsafe partial class WorldRenderer
         var v = Use((LitFlags)first.Needs | LitFlags.Instanced, list);
         if (v == null)
         {
-            return;
+            return null;
         }
         ShaderProgram.Set(v.Loc.Diffuse, Vector4.One);
-        DrawBatch(b, ref stats);
+        if ((first.Needs & DrawNeeds.Fade) != 0)
+        {
+            ShaderProgram.Set(v.Loc.Fade, first.Fade);
+        }
+        return b;
     }
 
     /// <summary>The parts of one body in one draw: each member's matrix and tint in its slot, the other slots empty.</summary>
@@ -138,23 +150,10 @@ internal sealed unsafe partial class WorldRenderer
     /// <summary>Faded copies of one mesh: all their depth in one instanced draw, then all their colour.</summary>
     private void DrawFadedCopies(in DrawEntry entry, DrawList list, ref RenderStats stats)
     {
-        var items = list.Faded;
-        ref var first = ref items[entry.Head];
-        var gpu = Gpu(first.Mesh);
-        var b = gpu.Batch ??= new InstanceBatch(tinted: true);
-        b.Clear();
-        for (int i = entry.Head; i >= 0; i = items[i].Next)
-        {
-            b.Add(items[i].World, items[i].Material.Color);
-        }
-        b.Upload(gpu);
-        var v = Use((LitFlags)first.Needs | LitFlags.Instanced, list);
-        if (v == null)
+        if (UseCopies(entry, list.Faded, list) is not { } b)
         {
             return;
         }
-        ShaderProgram.Set(v.Loc.Diffuse, Vector4.One);
-        ShaderProgram.Set(v.Loc.Fade, first.Fade);
         var depthOnly = default(RenderStats);
         Rlgl.ColorMask(false, false, false, false);
         DrawBatch(b, ref depthOnly);
