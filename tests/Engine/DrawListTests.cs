@@ -173,4 +173,32 @@ public sealed class DrawListTests
         Assert.Equal([(DrawKind.Shared, 3), (DrawKind.Single, 2)], bodies.Select(b => (b.Kind, b.Count)).ToArray());
         Assert.Equal(1 + 2, list.Draws);
     }
+
+    [Fact]
+    public void FarInstancesOfRenderersSharingAFarMeshAreOneDrawEachPlacedByItsOwnRenderer()
+    {
+        using var h = new HeadlessHost(inMemorySettings: true);
+        var box = MeshBuilder.Box(Vector3.One, Rgba.White);
+        InstancedRenderer Limb(float size, Rgba tint)
+        {
+            var r = h.Runtime.CreateObject("limb").AddComponent<InstancedRenderer>();
+            r.Mesh = MeshBuilder.Sphere(size, tint);
+            r.LodMesh = box;
+            r.LodDistance = 20f;
+            r.LodPlacement = Matrix4x4.CreateScale(size);
+            r.LodTint = tint;
+            r.Instances.Add(Matrix4x4.CreateTranslation(0f, 0f, 60f));
+            return r;
+        }
+        Limb(0.5f, Rgba.Hex(0xD9534F));
+        Limb(2f, Rgba.Hex(0x3D7FC4));
+        var list = new DrawListBuilder().Build(h.Runtime, Ahead, new SceneLook(), shadows: false);
+        var draws = list.Instanced.AsSpan().ToArray();
+        Assert.Equal([false, true], draws.Select(d => d.FarJoined).ToArray());
+        Assert.Equal(1, list.Draws);
+        Assert.Equal(2 * box.TriangleCount, list.Triangles);
+        // Each far instance is its renderer's box placement within the instance.
+        Assert.Equal(2f, draws[1].Far.Matrices[0].M11, 3);
+        Assert.Equal(60f, draws[1].Far.Matrices[0].M43, 3);
+    }
 }

@@ -61,9 +61,11 @@ public sealed class WorldSceneTests : IDisposable
             {
                 continue;
             }
-            var block = Array.Find(CityLayout.Blocks, b => CityLayout.DistrictAt(b.Area.Center.X, b.Area.Center.Y) == d.BuildIndex - CityLayout.FirstDistrictIndex
+            int k = d.BuildIndex - CityLayout.FirstDistrictIndex;
+            var block = Array.Find(CityLayout.Blocks, b => CityLayout.DistrictAt(b.Area.Center.X, b.Area.Center.Y) == k
                 && CityBuildings.Of(b).Length > 0);
-            var standIn = block == default ? null : scenes.Active!.FindRoot("Streets")!.Transform.Find("Skyline " + block.Index)!.SceneObject.GetComponent<MeshRenderer>();
+            // One stand-in for the district's blocks.
+            var standIn = block == default ? null : scenes.Active!.FindRoot("Streets")!.Transform.Find("Skyline " + (k + 1))!.SceneObject.GetComponent<MeshRenderer>();
 
             scenes.LoadAsync(d.Name, additive: true);
             game.Host.Step(scenes.BackgroundFrames + 2);

@@ -207,7 +207,33 @@ internal sealed unsafe partial class WorldRenderer
         stats.Triangles += gpu.Triangles;
     }
 
-    private void DrawInstanced(LitFlags flags, Material material, InstanceBatch b, DrawList list, ref RenderStats stats)
+    /// <summary>Far instances of renderers sharing one far mesh, each renderer's in its own colour, in one draw.</summary>
+    private void DrawFarTogether(DrawList list, int lead, ref RenderStats stats)
+    {
+        var inst = list.Instanced;
+        var first = inst[lead];
+        var gpu = Gpu(first.FarMesh);
+        var b = gpu.Batch ??= new InstanceBatch(tinted: true);
+        b.Clear();
+        for (int i = lead; i >= 0; i = inst[i].FarNext)
+        {
+            var color = inst[i].FarColor;
+            foreach (var m in inst[i].Far.Matrices)
+            {
+                b.Add(m, color);
+            }
+        }
+        b.Upload(gpu);
+        var v = Use(first.Material.Unlit ? LitFlags.Instanced | LitFlags.Unlit : LitFlags.Instanced, list);
+        if (v == null)
+        {
+            return;
+        }
+        ShaderProgram.Set(v.Loc.Diffuse, Vector4.One);
+        DrawBatch(b, ref stats);
+    }
+
+    private void DrawInstanced(LitFlags flags, Material material, InstanceBatch b, DrawList list, ref RenderStats stats, Rgba? color = null)
     {
         if (b.Count == 0 || b.Mesh == null)
         {
@@ -228,6 +254,10 @@ internal sealed unsafe partial class WorldRenderer
             return;
         }
         SetMaterial(v.Loc, material, textured);
+        if (color is { } c)
+        {
+            ShaderProgram.Set(v.Loc.Diffuse, new Vector4(c.R, c.G, c.B, c.A));
+        }
         // These batches carry no tint of their own: the shader reads the attribute's constant value (four floats).
         var white = Vector4.One;
         Rlgl.SetVertexAttributeDefault((int)Attrib.InstanceColor, &white, (int)ShaderAttributeDataType.Vec4, 4);

@@ -162,8 +162,18 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         DrawOpaque(list, ref stats);
         for (int i = 0; i < list.Instanced.Count; i++)
         {
+            var d = list.Instanced[i];
+            if (d.FarJoined)
+            {
+                continue;
+            }
             HandOff(stats);
-            DrawInstanced(LitFlags.Instanced, list.Instanced[i].Material, instanced[list.Instanced[i].Renderer].Far, list, ref stats);
+            if (d.FarNext >= 0)
+            {
+                DrawFarTogether(list, i, ref stats);
+                continue;
+            }
+            DrawInstanced(LitFlags.Instanced, d.Material, instanced[d.Renderer].Far, list, ref stats, d.FarColor);
         }
         DrawIndoorDecals(list, ref stats);
 
@@ -213,8 +223,15 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
             var near = Gpu(d.NearMesh);
             g.Near.Set(d.Near.Matrices);
             g.Near.Upload(near);
-            g.Far.Set(d.Far.Matrices);
-            g.Far.Upload(Gpu(d.FarMesh));
+            if (!d.FarJoined && d.FarNext < 0)
+            {
+                g.Far.Set(d.Far.Matrices);
+                g.Far.Upload(Gpu(d.FarMesh));
+            }
+            else
+            {
+                g.Far.Clear();
+            }
             g.Shadow.Set(d.Shadow.Matrices);
             g.Shadow.Upload(near);
         }

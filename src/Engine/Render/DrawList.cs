@@ -153,6 +153,15 @@ public sealed class InstanceDraw
 
     internal int Frame { get; set; }
 
+    /// <summary>The next renderer (its index in <see cref="DrawList.Instanced"/>) whose far instances this one's far draw takes along, or -1.</summary>
+    public int FarNext { get; internal set; } = -1;
+
+    /// <summary>Its far instances go out with an earlier renderer's that shares its far mesh (see <see cref="FarNext"/>).</summary>
+    public bool FarJoined { get; internal set; }
+
+    /// <summary>The far level's colour: the material's, tinted.</summary>
+    public Rgba FarColor => Renderer.Material.Color * Renderer.LodTint;
+
     /// <summary>The instances' bounding spheres, worked out again when the instances or the mesh changed.</summary>
     internal ReadOnlySpan<(Vector3 Center, float Radius)> Spheres()
     {

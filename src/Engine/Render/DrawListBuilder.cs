@@ -19,6 +19,7 @@ public sealed class DrawListBuilder
     private readonly List<InstancedRenderer> instancedGone = new();
     private readonly Dictionary<Mesh, int> openShared = new();
     private readonly Dictionary<RigidParts, int> openParts = new();
+    private readonly Dictionary<Mesh, int> openFar = new();
     private readonly Rig[] bodies = new Rig[IndoorLight.MaxBodies];
     private readonly float[] bodyDistances = new float[IndoorLight.MaxBodies];
     private double[] sortKeys = new double[256];
@@ -160,6 +161,7 @@ public sealed class DrawListBuilder
             d.Shadow.Clear();
             var spheres = d.Spheres();
             var matrices = r.Instances;
+            bool placed = !r.LodPlacement.IsIdentity;
             for (int k = 0; k < spheres.Length; k++)
             {
                 var sp = spheres[k];
@@ -170,7 +172,7 @@ public sealed class DrawListBuilder
                 }
                 else if ((seen & InstanceSight.Far) != 0)
                 {
-                    d.Far.Add(matrices[k]);
+                    d.Far.Add(placed ? r.LodPlacement * matrices[k] : matrices[k]);
                 }
                 if (casts && (seen & InstanceSight.Casts) != 0)
                 {
@@ -178,8 +180,11 @@ public sealed class DrawListBuilder
                 }
             }
             d.Near.SortByKey();
+            d.FarNext = -1;
+            d.FarJoined = false;
             list.Instanced.Add(d);
         }
+        JoinFar();
         // Renderers gone with their scene, or left out a while, are forgotten.
         foreach (var (r, d) in instanced)
         {
@@ -193,6 +198,32 @@ public sealed class DrawListBuilder
             instanced.Remove(r);
         }
         instancedGone.Clear();
+    }
+
+    /// <summary>
+    /// Far instances of renderers that share their far mesh (each placing and tinting it its own way, see
+    /// <see cref="InstancedRenderer.LodPlacement"/>) go out as one draw with a tint per instance: a crowd's
+    /// limbs far off are one draw, not one per limb and outfit.
+    /// </summary>
+    private void JoinFar()
+    {
+        var inst = list.Instanced;
+        openFar.Clear();
+        for (int i = 0; i < inst.Count; i++)
+        {
+            var d = inst[i];
+            var m = d.Material;
+            if (d.Far.Count == 0 || m.Texture.Length > 0)
+            {
+                continue;
+            }
+            if (openFar.TryGetValue(d.FarMesh, out int last) && inst[last].Material.Unlit == m.Unlit)
+            {
+                inst[last].FarNext = i;
+                d.FarJoined = true;
+            }
+            openFar[d.FarMesh] = i;
+        }
     }
 
     /// <summary>An indoor room's decals: its sun patches and shades in one, then a shadow under each near body.</summary>
@@ -435,7 +466,7 @@ public sealed class DrawListBuilder
             }
             if (d.Far.Count > 0)
             {
-                draws += DrawList.DrawsOf(d.FarMesh);
+                draws += d.FarJoined ? 0 : DrawList.DrawsOf(d.FarMesh);
                 instanceTriangles += d.FarMesh.TriangleCount * d.Far.Count;
             }
             instances += d.Near.Count + d.Far.Count;

@@ -333,6 +333,14 @@ public sealed class InstancedRenderer : Component
 
     public float LodDistance { get; set; } = 80f;
 
+    /// <summary>
+    /// Places <see cref="LodMesh"/> within each instance and tints it, so renderers whose far levels differ only
+    /// in size and colour can share one far mesh, and their far instances go out as one draw.
+    /// </summary>
+    public Matrix4x4 LodPlacement { get; set; } = Matrix4x4.Identity;
+
+    public Rgba LodTint { get; set; } = Rgba.White;
+
     /// <summary>Instances nearer than this to the camera cast shadows (when <see cref="CastShadows"/>).</summary>
     public float ShadowDistance { get; set; } = 70f;
 

@@ -95,16 +95,41 @@ public static class CityScene
             WorldKit.Prop(scene, "Ground " + (k + 1), groundMesh, Vector3.Zero, shadows: false, parent: root);
             WorldKit.Prop(scene, "Markings " + (k + 1), markings, Vector3.Zero, shadows: false, drawDistance: 170f, parent: root);
         }
-        // One stand-in per block, so the far view is culled block by block.
+        // One stand-in per district: its blocks' plain boxes in one draw, shown while the district itself isn't loaded.
+        for (int k = 0; k < CityLayout.Districts.Length; k++)
+        {
+            if (Skyline(k) is { } mesh)
+            {
+                var far = WorldKit.Prop(scene, "Skyline " + (k + 1), mesh, Vector3.Zero, shadows: false, parent: root);
+                far.Add(new DistrictStandIn { Part = CityLayout.Districts[k].Name });
+            }
+        }
+    }
+
+    private static readonly Dictionary<int, Mesh?> skylines = new();
+
+    /// <summary>A district's far view: the plain boxes of all its blocks' buildings, merged once per process (null: none).</summary>
+    private static Mesh? Skyline(int k)
+    {
+        lock (gate)
+        {
+            if (skylines.TryGetValue(k, out var made))
+            {
+                return made;
+            }
+        }
+        var b = new MeshBuilder();
         foreach (var block in CityLayout.Blocks)
         {
-            int k = CityLayout.DistrictAt(block.Area.Center.X, block.Area.Center.Y);
-            if (k < 0 || CityBuildings.Of(block).Length == 0)
+            if (CityLayout.DistrictAt(block.Area.Center.X, block.Area.Center.Y) == k && CityBuildings.Of(block).Length > 0)
             {
-                continue;
+                b.AddMesh(CityMeshes.Block(block, detail: false), Matrix4x4.Identity);
             }
-            var far = WorldKit.Prop(scene, "Skyline " + block.Index, CityMeshes.Block(block, detail: false), Vector3.Zero, shadows: false, parent: root);
-            far.Add(new DistrictStandIn { Part = CityLayout.Districts[k].Name });
+        }
+        var mesh = b.VertexCount > 0 ? b.ToMesh("skyline " + (k + 1)) : null;
+        lock (gate)
+        {
+            return skylines.TryAdd(k, mesh) ? mesh : skylines[k];
         }
     }
 

@@ -181,7 +181,8 @@ public static class IslandScene
             switch (kind)
             {
                 case PlantKind.Pine:
-                    WorldKit.Instances(scene, name, Props.Pine(variant), Props.PineLod(variant), list, 240f * drawScale, 30f * drawScale, 28f);
+                    // One white far cone tinted per variant, so the far firs of every variant are one draw.
+                    WorldKit.Instances(scene, name, Props.Pine(variant), Props.PineFar, list, 240f * drawScale, 30f * drawScale, 28f).LodTint = Props.PineNeedles(variant);
                     break;
                 case PlantKind.Broadleaf:
                     WorldKit.Instances(scene, name, Props.Broadleaf(variant), Props.BroadleafLod(variant), list, 240f * drawScale, 30f * drawScale, 28f);

@@ -60,12 +60,16 @@ public static class Props
     });
 
     /// <summary>A fir seen from afar: one five-sided cone.</summary>
-    public static Mesh PineLod(int variant) => Cached("pinelod" + variant, () =>
-    {
-        var needles = variant % 2 == 0 ? Palette.Pine : Palette.PineLight;
-        // Down to the ground, so from afar the cone stands on its trunk's place rather than floating.
-        return new MeshBuilder().AddCylinder(new Vector3(0, 0.25f, 0), 1.8f, 0f, 6.4f, needles, 5, caps: false).ToMesh("pine-far");
-    });
+    public static Mesh PineLod(int variant) => Cached("pinelod" + variant, () => FarCone(PineNeedles(variant)));
+
+    /// <summary>The far cone in white, for every variant at once: each tints it with <see cref="PineNeedles"/>.</summary>
+    public static Mesh PineFar => Cached("pinefar", () => FarCone(Rgba.White));
+
+    public static Rgba PineNeedles(int variant) => variant % 2 == 0 ? Palette.Pine : Palette.PineLight;
+
+    // Down to the ground, so from afar the cone stands on its trunk's place rather than floating.
+    private static Mesh FarCone(Rgba needles) =>
+        new MeshBuilder().AddCylinder(new Vector3(0, 0.25f, 0), 1.8f, 0f, 6.4f, needles, 5, caps: false).ToMesh("pine-far");
 
     /// <summary>A round-crowned leaf tree (about 50 triangles), about 6 m tall.</summary>
     public static Mesh Broadleaf(int variant) => Cached("broad" + variant, () =>

@@ -105,7 +105,12 @@ public static class PedestrianKit
                 }
                 var r = o.CreateChild($"part {part} outfit {outfit}").AddComponent<InstancedRenderer>();
                 r.Mesh = PartMesh(part, outfit);
-                r.LodMesh = FarPart(r.Mesh);
+                // Far off every limb is one box of its size and main colour: the same box, placed and tinted, so
+                // the whole crowd far away is one draw.
+                var box = r.Mesh.Bounds;
+                r.LodMesh = FarBox;
+                r.LodPlacement = Matrix4x4.CreateScale(box.Max - box.Min) * Matrix4x4.CreateTranslation(box.Center);
+                r.LodTint = r.Mesh.Colors.Length > 0 ? r.Mesh.Colors[0] : Rgba.White;
                 r.LodDistance = 22f;
                 r.DrawDistance = 140f;
                 r.ShadowDistance = 28f;
@@ -169,13 +174,8 @@ public static class PedestrianKit
     private static readonly Dictionary<(int, int), Mesh> meshes = new();
     private static readonly Lock gate = new();
 
-    /// <summary>A part's far level: one box of its size and main colour.</summary>
-    private static Mesh FarPart(Mesh near)
-    {
-        var box = near.Bounds;
-        var color = near.Colors.Length > 0 ? near.Colors[0] : Rgba.White;
-        return new MeshBuilder().AddBox(box.Center, box.Max - box.Min, color).ToMesh(near.Name + " far");
-    }
+    /// <summary>Every part's far level: a unit box, white.</summary>
+    private static readonly Mesh FarBox = MeshBuilder.Box(Vector3.One, Rgba.White);
 
     private static Mesh PartMesh(int part, int outfit)
     {
