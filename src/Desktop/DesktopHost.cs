@@ -42,13 +42,11 @@ public sealed class DesktopHost : IHostServices, IDisposable
     private (int Width, int Height) windowedSize;
     private bool quitRequested;
     private bool windowOpen;
-    private bool screenshotRequested;
     // A drawn frame waiting to be shown at the start of the next frame's drawing.
     private bool frameUnshown;
-    private string? pendingCapture;
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> unopened = new();
     private int exitCode;
-    private FramePhases phases;
+    private readonly FrameProbe probe;
     // The session's seed, kept so a recording can start its replay from the same random numbers.
     private int seed => options.Seed;
     private ReplayInput? watching;
@@ -71,6 +69,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
         this.logFile = logFile;
         this.folderLock = folderLock;
         windowedSize = (options.Width, options.Height);
+        probe = new FrameProbe(options, log, overlay, clock, files.Directory);
     }
 
     public Log Log { get; }
@@ -241,7 +240,49 @@ public sealed class DesktopHost : IHostServices, IDisposable
         }
     }
 
+    /// <summary>
+    /// The loop: input, frame, present, then hold to the frame cap. The probe sees each frame drawn (for
+    /// screenshots) and shown (for timings and the bench's counters).
+    /// </summary>
     private int RunFrames(Runtime game)
+    {
+        StartFrames(game);
+        long last = clock.ElapsedTicks;
+        int frames = 0;
+        bool closing = false;
+        while (!Stopping(ref closing))
+        {
+            long now = clock.ElapsedTicks;
+            float dt = frames == 0 ? 1f / 60f : (float)((now - last) / (double)Stopwatch.Frequency);
+            last = now;
+            if (!ReadInput(ref game, ref dt))
+            {
+                continue;
+            }
+            RunFrame(game, dt, frames++);
+            bool final = closing || (options.Frames > 0 && frames >= options.Frames);
+            probe.Drawn(dt, final);
+            // A scene load waiting for the next update is shown at once: that update builds the scene, and
+            // what this frame shows (a loading panel, the last look at the old scene) must be on screen meanwhile.
+            Present(now: frames == 1 || final || game.Scenes.LoadPending);
+            probe.Shown(game, frames, dt, renderer!.Stats, scaled!.Scale);
+            Chores(game, frames);
+            if (final)
+            {
+                break;
+            }
+            WaitForCap(now);
+        }
+        probe.Finish(frames);
+        if (options.Record != null)
+        {
+            SaveReplay(options.Record, wait: true);
+        }
+        return exitCode == 0 && probe.ScreenshotFailed ? 1 : exitCode;
+    }
+
+    /// <summary>The first scene loading, the session's recording started, and what draws the frames.</summary>
+    private void StartFrames(Runtime game)
     {
         runtime = game;
         var start = StartScene(game);
@@ -256,143 +297,109 @@ public sealed class DesktopHost : IHostServices, IDisposable
         painter = new UiPainter(Log);
         drawWorld = DrawWorld;
         drawUi = DrawUi;
+    }
 
-        var bench = new BenchCounter();
-        // A developer's way to try the crash path: MIRELO_CRASH=main or worker fails that thread at frame 30.
-        var crashTest = Environment.GetEnvironmentVariable("MIRELO_CRASH");
-        long last = clock.ElapsedTicks;
-        int frames = 0;
-        bool lastFrame = false;
-        while (true)
+    /// <summary>
+    /// True when the loop ends before this frame: a worker failed, or the window closed or the game quit.
+    /// Closing with --screenshot but no --frames, one more frame is drawn (closing set) to have a picture to save.
+    /// </summary>
+    private bool Stopping(ref bool closing)
+    {
+        if (CrashReports.WorkerCrashed)
         {
-            if (CrashReports.WorkerCrashed)
+            exitCode = 3;
+            return true;
+        }
+        if (!closing && (Raylib.WindowShouldClose() || quitRequested))
+        {
+            if (options.Screenshot == null || options.Frames > 0)
             {
-                exitCode = 3;
-                break;
+                return true;
             }
-            if (!lastFrame && (Raylib.WindowShouldClose() || quitRequested))
-            {
-                // Closing with --screenshot but no --frames: draw one more frame to have a picture to save.
-                if (options.Screenshot == null || options.Frames > 0)
-                {
-                    break;
-                }
-                lastFrame = true;
-            }
-            long now = clock.ElapsedTicks;
-            float dt = frames == 0 ? 1f / 60f : (float)((now - last) / (double)Stopwatch.Frequency);
-            last = now;
-            ApplyPendingResolution();
-            HandleDesktopKeys();
-            while (unopened.TryDequeue(out var url))
-            {
-                Log.Error($"no browser opened {url}");
-                Mirelo.Packages.Hostos.HostSystem.Unopened(game, url);
-            }
-            if (watching != null)
-            {
-                if (!WatchFrame(ref game, ref dt))
-                {
-                    continue;
-                }
-            }
-            else
-            {
-                input.Write(game.Input, this, dt);
-            }
-            recorder?.Capture(game, ref dt);
-            float work = dt - (float)(capWaited / (double)Stopwatch.Frequency);
-            scaled.Measure(work, frameCap > 0 ? 1f / frameCap : 1f / 60f, frames == 0 || game.Scenes.LoadPending);
+            closing = true;
+        }
+        return false;
+    }
 
-            Raylib.BeginDrawing();
-            phases.FrameStart = Stopwatch.GetTimestamp();
-            game.Frame(dt, drawWorld, drawUi);
-            recorder?.Finish(game);
-            if (watching != null)
-            {
-                CheckWatched(game, watching.LastCheck);
-            }
-            if (recorder != null && game.Input.GetRawActionDown(GameAction.SaveReplay))
-            {
-                SaveReplay(null);
-            }
-            while (notices.TryDequeue(out var notice))
-            {
-                overlay.Notify(notice, clock.Elapsed.TotalSeconds);
-            }
-            frames++;
-            overlay.RecordFrame(dt);
-            bool finalFrame = lastFrame || (options.Frames > 0 && frames >= options.Frames);
-            Rlgl.DrawRenderBatchActive();
-            if (finalFrame && options.Screenshot != null)
-            {
-                SaveScreenshot(options.Screenshot, notify: false);
-            }
-            if (screenshotRequested)
-            {
-                screenshotRequested = false;
-                var path = Path.Combine(Files.Directory, "screenshots",
-                    "mirelo-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
-                SaveScreenshot(path, notify: true);
-            }
-            if (pendingCapture != null)
-            {
-                SaveScreenshot(pendingCapture, notify: false);
-                pendingCapture = null;
-            }
-            long presentStart = Stopwatch.GetTimestamp();
-            // A scene load waiting for the next update is shown at once: that update builds the scene, and
-            // what this frame shows (a loading panel, the last look at the old scene) must be on screen meanwhile.
-            if (frames == 1 || finalFrame || game.Scenes.LoadPending)
-            {
-                EndFrame();
-                phases.Present = Stopwatch.GetTimestamp() - presentStart;
-            }
-            else
-            {
-                // The frame is handed to the rasteriser now but shown only once the next frame's update has run,
-                // just before its drawing: in software GL the update then runs while the threads finish shading.
-                Rlgl.DrawRenderBatchActive();
-                GlFlush.Now();
-                frameUnshown = true;
-                Raylib.PollInputEvents();
-            }
-            if (frames % 120 == 0)
-            {
-                preferences?.RetryIfUnsaved();
-            }
-            if (frames == 30 && crashTest != null)
-            {
-                CrashTest(crashTest);
-            }
-            if (frames == 1)
-            {
-                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                Log.Info($"first frame after {since.TotalMilliseconds:0} ms");
-            }
-            phases.Allocated = GC.GetAllocatedBytesForCurrentThread();
-            bench.RenderScale = scaled.Scale;
-            bench.Frame(frames, dt, renderer.Stats, phases, game.Scenes.Loaded.Count);
-            if (options.BenchFps)
-            {
-                bench.CompareEstimate(frames, game, renderer.Stats);
-            }
-            if (finalFrame)
-            {
-                break;
-            }
-            WaitForCap(now);
-        }
-        if (options.BenchFps)
+    /// <summary>
+    /// The window's own keys, then the frame's input: the devices', or the watched replay's (which may build
+    /// the game again, or have nothing to run this time round: false). Either is recorded.
+    /// </summary>
+    private bool ReadInput(ref Runtime game, ref float dt)
+    {
+        ApplyPendingResolution();
+        HandleDesktopKeys();
+        if (watching != null)
         {
-            bench.Print("renderer", frames);
-            bench.PrintSlowest("renderer");
+            if (!WatchFrame(ref game, ref dt))
+            {
+                return false;
+            }
         }
-        if (options.Record != null)
+        else
         {
-            SaveReplay(options.Record, wait: true);
+            input.Write(game.Input, this, dt);
         }
-        return exitCode;
+        recorder?.Capture(game, ref dt);
+        return true;
+    }
+
+    /// <summary>One engine frame, drawn, with the recording's side of it: its checksum, the watched replay's check, the save key.</summary>
+    private void RunFrame(Runtime game, float dt, int frame)
+    {
+        // The time spent waiting for the cap is not work: the resolution scale leaves it out.
+        float work = dt - (float)(capWaited / (double)Stopwatch.Frequency);
+        scaled!.Measure(work, frameCap > 0 ? 1f / frameCap : 1f / 60f, frame == 0 || game.Scenes.LoadPending);
+        Raylib.BeginDrawing();
+        probe.Phases.FrameStart = Stopwatch.GetTimestamp();
+        game.Frame(dt, drawWorld, drawUi);
+        recorder?.Finish(game);
+        if (watching != null)
+        {
+            CheckWatched(game, watching.LastCheck);
+        }
+        if (recorder != null && game.Input.GetRawActionDown(GameAction.SaveReplay))
+        {
+            SaveReplay(null);
+        }
+    }
+
+    /// <summary>
+    /// Shows the frame now, or hands it to the rasteriser and shows it only once the next frame's update has
+    /// run, just before its drawing (<see cref="DrawWorld"/>): in software GL the update then runs while the
+    /// threads finish shading.
+    /// </summary>
+    private void Present(bool now)
+    {
+        if (now)
+        {
+            long start = Stopwatch.GetTimestamp();
+            EndFrame();
+            probe.Phases.Present = Stopwatch.GetTimestamp() - start;
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Now();
+        frameUnshown = true;
+        Raylib.PollInputEvents();
+    }
+
+    /// <summary>What came in off the main thread (notices, unopened links), and a settings file that couldn't be written, tried again now and then.</summary>
+    private void Chores(Runtime game, int frames)
+    {
+        while (notices.TryDequeue(out var notice))
+        {
+            overlay.Notify(notice, clock.Elapsed.TotalSeconds);
+        }
+        while (unopened.TryDequeue(out var url))
+        {
+            Log.Error($"no browser opened {url}");
+            Mirelo.Packages.Hostos.HostSystem.Unopened(game, url);
+        }
+        if (frames % 120 == 0)
+        {
+            preferences?.RetryIfUnsaved();
+        }
     }
 
     /// <summary>Plays this recording instead of reading the player's input (set before <see cref="Run"/>).</summary>
@@ -658,18 +665,6 @@ public sealed class DesktopHost : IHostServices, IDisposable
         }
     }
 
-    private static void CrashTest(string where)
-    {
-        if (where == "worker")
-        {
-            new Thread(() => throw new InvalidOperationException("MIRELO_CRASH: a worker thread fails on purpose")) { Name = "crash test" }.Start();
-        }
-        else
-        {
-            throw new InvalidOperationException("MIRELO_CRASH: the main thread fails on purpose");
-        }
-    }
-
     /// <summary>Ends a frame without Raylib's EndDrawing, whose built-in F12 would also drop a file in the working folder.</summary>
     internal static void EndFrame()
     {
@@ -822,7 +817,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
         {
             return false;
         }
-        pendingCapture = path;
+        probe.Capture(path);
         return true;
     }
 
@@ -937,7 +932,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
-            screenshotRequested = true;
+            probe.RequestScreenshot();
         }
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))
@@ -949,19 +944,19 @@ public sealed class DesktopHost : IHostServices, IDisposable
     private void DrawWorld()
     {
         long start = Stopwatch.GetTimestamp();
-        phases.Update = start - phases.FrameStart;
+        probe.Phases.Update = start - probe.Phases.FrameStart;
         if (frameUnshown)
         {
             frameUnshown = false;
             Raylib.SwapScreenBuffer();
             long shown = Stopwatch.GetTimestamp();
-            phases.Present = shown - start;
+            probe.Phases.Present = shown - start;
             start = shown;
         }
         colorFilter!.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         scaled!.Draw(renderer!, runtime!, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
             colorFilter.Target);
-        phases.World = Stopwatch.GetTimestamp() - start;
+        probe.Phases.World = Stopwatch.GetTimestamp() - start;
     }
 
     private void DrawUi()
@@ -972,7 +967,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
         // Flushed here so the interface's share is counted apart from presenting the frame.
         Rlgl.DrawRenderBatchActive();
         colorFilter!.End(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        phases.Interface = Stopwatch.GetTimestamp() - start;
+        probe.Phases.Interface = Stopwatch.GetTimestamp() - start;
     }
 
     private Action? drawOverlay;
@@ -983,38 +978,6 @@ public sealed class DesktopHost : IHostServices, IDisposable
         marks.Draw(painter!.Fonts, Files.Status, ScreenWidth, ScreenHeight, now, runtime!.Ui.Scale);
         overlay.Draw(painter.Fonts, renderer!.Stats, runtime.Scenes.ActiveName, ScreenWidth, ScreenHeight, now,
             runtime.Ui.Scale, scaled?.Scale ?? 1f);
-    }
-
-    private void SaveScreenshot(string path, bool notify)
-    {
-        try
-        {
-            var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-            var image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
-            if (!ok)
-            {
-                Log.Error($"screenshot: couldn't write {full}");
-                exitCode = 1;
-                return;
-            }
-            Log.Info($"screenshot saved to {full}");
-            if (notify)
-            {
-                overlay.Notify("Screenshot saved to " + full, clock.Elapsed.TotalSeconds);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"screenshot: couldn't write {path}: {e.Message}");
-            exitCode = 1;
-        }
     }
 }
 
