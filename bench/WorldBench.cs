@@ -18,7 +18,7 @@ namespace Mirelo.Bench;
 /// --fps and xvfb, each scene's frame rate through the real renderer at 1280 × 720.
 /// A tour of every district, back to where it began, shows the city's caches give memory back (heap growth
 /// target 10 %, no collection pause over 4 ms).
-/// usage: dotnet run --project bench -c Release -- world [--frames N] [--fps] [--builds (the scene builds only)] [--tour (the tour only)]
+/// usage: dotnet run --project bench -c Release -- world [--frames N] [--fps] [--builds (the scene builds only)] [--tour (the tour only)] [--unpaced (no collector pacing)]
 /// </summary>
 public sealed partial class WorldBench : IBench
 {
@@ -39,6 +39,8 @@ public sealed partial class WorldBench : IBench
         SaveSystem.instance = null;
         Ad.ad = null;
         AdNetwork.Reset();
+        // As the game runs; --unpaced leaves the young generation to the collector's own budget.
+        CollectorPacing.Enabled = Array.IndexOf(args, "--unpaced") < 0;
         using (var host = new HeadlessHost(inMemorySettings: true, extras: [new AdSettings { Mode = AdMode.Off }]))
         {
             host.Scenes.MakeAheadOnWorkers = true;
@@ -175,7 +177,7 @@ public sealed partial class WorldBench : IBench
         TourSteps(host, 600, out _, out _);
         long before = GC.GetTotalMemory(forceFullCollection: true);
         long residentBefore = Environment.WorkingSet;
-        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2), paced = CollectorPacing.Started;
         double worst = 0;
         int over4 = 0, frames = 0;
         var clock = Stopwatch.StartNew();
@@ -204,7 +206,7 @@ public sealed partial class WorldBench : IBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"district tour ({CityLayout.Districts.Length} districts, {frames} frames, {seconds:0} s): managed heap {before / 1048576.0:0.0} -> {after / 1048576.0:0.0} MiB ({(after - before) * 100.0 / before:+0.0;-0.0} %, target within 10 %); resident {residentBefore / 1048576.0:0} -> {Environment.WorkingSet / 1048576.0:0} MiB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  collections gen0/1/2 {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}; worst pause in one frame {worst:0.0} ms, frames with pauses over 4 ms: {over4} (target 0); districts loaded at the end: {loaded}; detailed block meshes kept {CityMeshes.Detailed.Bytes / 1048576.0:0.0} MiB"));
+            $"  collections gen0/1/2 {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} ({CollectorPacing.Started - paced} of them paced); worst pause in one frame {worst:0.0} ms, frames with pauses over 4 ms: {over4} (target 0); districts loaded at the end: {loaded}; detailed block meshes kept {CityMeshes.Detailed.Bytes / 1048576.0:0.0} MiB"));
     }
 
     /// <summary>Steps paced at 60 a second; the worst collector pause within one frame, and how many went over 4 ms.</summary>

@@ -56,6 +56,8 @@ if (options.Replay != null)
     options.UseRecording(watched.Start, folder);
 }
 CrashReports.MainThreadId = Environment.CurrentManagedThreadId;
+// Short young collections while districts and scenes stream in (see CollectorPacing).
+Mirelo.Engine.CollectorPacing.Enabled = true;
 DesktopHost? host = null;
 // Asked to stop (a logout, kill): quit as the Exit button does, so the settings are flushed and the lock freed.
 using var stopSignal = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, s =>

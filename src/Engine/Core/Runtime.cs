@@ -290,6 +290,7 @@ public sealed partial class Runtime : IDisposable
             DropTheDead();
         }
         Audio.Update(Time.UnscaledDeltaTime);
+        CollectorPacing.EndOfFrame();
     }
 
     public void Dispose()
