@@ -99,6 +99,8 @@ public sealed partial class RenderBench : IBench
             // Processor time per frame hardly moves with the machine's load: it compares builds where frame rates can't.
             Console.WriteLine(string.Create(inv,
                 $"              processor time per frame: main thread {Mmm(ours.Select(x => x.MainCpuMs), "0.0")} ms, rasteriser threads {Mmm(ours.Select(x => x.RasterCpuMs), "0.0")} ms"));
+            Console.WriteLine(string.Create(inv,
+                $"              resident at most {Mmm(ours.Select(x => x.ResidentPeakMiB), "0")} MiB (target 300), the collector's heap {Mmm(ours.Select(x => x.GcCommittedMiB), "0")} MiB at the end"));
             Console.WriteLine(string.Create(inv, $"  same set    fps {Mmm(bare.Select(x => x.Fps))}   (bare Raylib, same culling, no shadows, fog or sky); main {Mmm(bare.Select(x => x.MainCpuMs), "0.0")} ms, rasteriser {Mmm(bare.Select(x => x.RasterCpuMs), "0.0")} ms"));
             Console.WriteLine(string.Create(inv, $"  yardstick   fps {Mmm(reference.Select(x => x.Fps))}   (bare Raylib, one 20k-triangle mesh); main {Mmm(reference.Select(x => x.MainCpuMs), "0.0")} ms, rasteriser {Mmm(reference.Select(x => x.RasterCpuMs), "0.0")} ms"));
             Console.WriteLine(string.Create(inv, $"              p95 {Mmm(reference.Select(x => x.P95Ms))} ms   p99 {Mmm(reference.Select(x => x.P99Ms))} ms   frames over 33 ms {Mmm(reference.Select(x => x.Over33Pct))} %"));
@@ -145,7 +147,8 @@ public sealed partial class RenderBench : IBench
     private sealed record Result(double Fps, long Draws, long Triangles, long ShadowTriangles, long InstanceTriangles,
         double UpdateMs, double WorldMs, double UiMs, double PresentMs, long BytesPerFrame, double FirstFrameMs,
         double P95Ms, double MaxMs, long MainTriangles, long EstimateTriangles, double ShadowReusedPct, long Landings, long LandingBytes,
-        double MainCpuMs, double RasterCpuMs, double P99Ms, double Over33Pct, double MeanScale, long ShadowDraws, long MainDraws, long EstimateDraws);
+        double MainCpuMs, double RasterCpuMs, double P99Ms, double Over33Pct, double MeanScale, long ShadowDraws, long MainDraws, long EstimateDraws,
+        double ResidentPeakMiB, double GcCommittedMiB);
 
     /// <summary>Builds the game and the bench's bare loops (which build the game too); their two programs' paths.</summary>
     internal static int BuildLoops(string root, out string game, out string loops, out string output)
@@ -217,7 +220,8 @@ public sealed partial class RenderBench : IBench
             return new Result(F("fps"), L("draws"), L("triangles"), L("shadowTriangles"), L("instanceTriangles"),
                 F("updateMs"), F("worldMs"), F("uiMs"), F("presentMs"), L("bytesPerFrame"), F("firstFrameMs"),
                 F("p95Ms"), F("maxMs"), L("mainTriangles"), L("estimateTriangles"), F("shadowReusedPct"), L("landings"), L("landingBytes"),
-                F("mainCpuMs"), F("rasterCpuMs"), F("p99Ms"), F("over33Pct"), F("meanScale"), L("shadowDraws"), L("mainDraws"), L("estimateDraws"));
+                F("mainCpuMs"), F("rasterCpuMs"), F("p99Ms"), F("over33Pct"), F("meanScale"), L("shadowDraws"), L("mainDraws"), L("estimateDraws"),
+                F("residentPeakMiB"), F("gcCommittedMiB"));
         }
         finally
         {

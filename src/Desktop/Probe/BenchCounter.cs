@@ -193,8 +193,28 @@ internal sealed class BenchCounter
             $"mainTriangles={drawnMain / Math.Max(1, compared)} estimateTriangles={estimated / Math.Max(1, compared)} " +
             $"shadowDraws={shadowDraws / n} mainDraws={drawnMainDraws / Math.Max(1, compared)} estimateDraws={estimatedDraws / Math.Max(1, compared)} " +
             $"shadowReusedPct={100.0 * shadowReused / n:0} " +
-            $"mainCpuMs={cpu.MainMs / n:0.00} rasterCpuMs={cpu.RasterMs / n:0.00} rasterThreads={cpu.RasterThreads} firstFrameMs={firstFrameMs:0}"));
+            $"mainCpuMs={cpu.MainMs / n:0.00} rasterCpuMs={cpu.RasterMs / n:0.00} rasterThreads={cpu.RasterThreads} firstFrameMs={firstFrameMs:0} " +
+            $"residentPeakMiB={PeakResidentMiB():0} gcCommittedMiB={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0}"));
         Console.Out.Flush();
+    }
+
+    /// <summary>The most this process has held resident since it started (Linux), or the working set now.</summary>
+    private static double PeakResidentMiB()
+    {
+        try
+        {
+            foreach (var l in File.ReadLines("/proc/self/status"))
+            {
+                if (l.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
+                    return long.Parse(l.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) / 1024.0;
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        return Environment.WorkingSet / 1048576.0;
     }
 
     /// <summary>The slowest frames: total, then update / world / interface / present and the rest (outside them) in ms.</summary>
