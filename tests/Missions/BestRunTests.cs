@@ -223,11 +223,16 @@ public class BestRunTests
             RouteStep.Run($"trial {attempt + 1}", () =>
             {
                 Assert.True(trialBoard.SceneObject.ActiveSelf);
+                Assert.True(TrialMarked());
                 trialBoard.StartTrial();
                 host.Step(2);
                 Assert.False(trialBoard.SceneObject.ActiveSelf); // no board shows while a course runs
+                Assert.False(TrialMarked());
                 Assert.Equal(0, course.CheckpointId);
                 Assert.True(course.CheckpointsList[0].SceneObject.ActiveSelf);
+                var card = host.Find<ObjectiveTracker>()!;
+                Assert.Equal("Time trial: Harbour run", card.Line);
+                Assert.StartsWith("Checkpoint 1 of ", card.Detail);
                 if (attempt == 1)
                 {
                     host.StepSeconds(0.3f);
@@ -244,6 +249,13 @@ public class BestRunTests
         }
         Assert.Equal(money, ledger.pox);
         Assert.Equal(1, ledger.mis1);
+
+        bool TrialMarked()
+        {
+            var all = new List<MapMarker>();
+            MapMarkers.Collect(host.Runtime, all);
+            return all.Any(m => m.Kind == MapMarkers.TimeTrial && m.Object == trialBoard.SceneObject && MapMarkers.IsShown(m, ledger));
+        }
         Assert.True(BestRuns.Of(host.Runtime).Best(1, BestRun.OnFoot)!.Seconds < 6.5f);
     }
 

@@ -74,6 +74,14 @@ internal static class Shapes
                 // Open at the bottom: an arc of a thick ring.
                 Raylib.DrawRing(centre, size * 0.24f, size * 0.48f, 135f + c.ImageRotation, 405f + c.ImageRotation, 24, fill);
                 break;
+            case GuiShape.Stopwatch:
+                // Face, crown on top and one hand at ten past: read as a clock even at 16 px.
+                Raylib.DrawCircleV(f.At(0f, 0.08f), size * 0.4f, fill);
+                Raylib.DrawLineEx(f.At(0f, -0.3f), f.At(0f, -0.46f), size * 0.12f, fill);
+                Raylib.DrawLineEx(f.At(-0.13f, -0.49f), f.At(0.13f, -0.49f), size * 0.1f, fill);
+                Raylib.DrawLineEx(f.At(0f, 0.08f), f.At(0.17f, -0.12f), size * 0.08f, line.A > 0 ? line : Color.Black);
+                Raylib.DrawCircleV(f.At(0f, 0.08f), size * 0.06f, line.A > 0 ? line : Color.Black);
+                break;
             case GuiShape.Hand:
                 // A palm with three raised fingers: "take it".
                 Raylib.DrawCircleV(f.At(0f, 0.16f), size * 0.27f, fill);

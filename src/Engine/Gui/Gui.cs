@@ -141,6 +141,9 @@ public enum GuiShape
 
     /// <summary>A horseshoe: a horse to ride.</summary>
     Horseshoe,
+
+    /// <summary>A stopwatch with its crown: a run against the clock.</summary>
+    Stopwatch,
 }
 
 /// <summary>

@@ -62,6 +62,8 @@ public static class MapMarkers
     public const int StationBought = 8;
     public const int Horse = 9;
     public const int Chasing = 10;
+    public const int NewVehicle = 11;
+    public const int TimeTrial = 12;
 
     public static readonly MarkerKind[] Kinds =
     [
@@ -83,6 +85,8 @@ public static class MapMarkers
         new("Animal chasing you", Rgba.Hex(0xE0115F), 16f, 0f, ChaseAnimals,
             static (mk, _) => Shows(mk) && ((NavMeshTrig)mk.Source!).ind == 1, shape: GuiShape.Danger),
         new("New vehicle", NewVehicleMarker.Color, 22f, 0f, Of<NewVehicleMarker>, static (mk, _) => Shows(mk) && ((NewVehicleMarker)mk.Source!).IsNew, shape: GuiShape.Vehicle),
+        // A done mission's board, offering its course again against the clock; it shows while no course runs.
+        new("Time trial", Rgba.Hex(0x36E2FF), 16f, 0f, Of<TrialBoard>, shape: GuiShape.Stopwatch),
     ];
 
     /// <summary>Finds every marked thing in the loaded scenes, appending to into.</summary>

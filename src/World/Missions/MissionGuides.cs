@@ -74,12 +74,13 @@ internal sealed class ArrowDistance : Component
     }
 }
 
-/// <summary>While its course runs, the next-goal card shows the run: the mission, and which gate is next.</summary>
+/// <summary>While its course runs, the next-goal card shows the run: the mission (or its time trial), and which gate is next.</summary>
 internal sealed class RunCard : ObjectiveOverride
 {
     public CheckpointController? course;
     public Trial? trial;
     public string title = "";
+    public string trialTitle = "";
 
     private string[] gates = [];
     private string done = "";
@@ -106,7 +107,7 @@ internal sealed class RunCard : ObjectiveOverride
 
     public override bool Current(out string line, out string detail)
     {
-        line = title;
+        line = trial is { on: true } ? trialTitle : title;
         detail = "";
         if (course == null || course.CheckpointsList.Length == 0)
         {

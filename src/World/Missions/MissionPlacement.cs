@@ -159,7 +159,7 @@ public static class MissionPlacement
         var chime = course.CreateChild("Gate chime").Add(new AudioSource { Clip = MissionSounds.Gate, SpatialBlend = 1f, MinDistance = 6f, MaxDistance = 80f, Volume = 0.8f });
         var controller = course.Add(new CheckpointController { Arrow = arrow, chime = chime });
         var trial = course.Add(new Trial());
-        course.Add(new RunCard { course = controller, trial = trial, title = $"Mission {c.Number}: {c.Title}" });
+        course.Add(new RunCard { course = controller, trial = trial, title = $"Mission {c.Number}: {c.Title}", trialTitle = $"Time trial: {c.Title}" });
         course.Add(new FailWatch { countdown = countdown, mission = c.Number });
         var gates = new Checkpoint[c.Gates.Length];
         var from = new Vector2(c.Board.X, c.Board.Z);
