@@ -84,6 +84,9 @@ public static class CityScene
         return f;
     }
 
+    /// <summary>Districts along a side of one drawn piece of street surface: the ground is four draws, not sixteen.</summary>
+    private const int GroundCell = 2;
+
     /// <summary>Per district: the street surface, pavements and block grounds, road paint, and the buildings' stand-in.</summary>
     private static void Streets(Scene scene)
     {
@@ -91,9 +94,12 @@ public static class CityScene
         foreach (var d in CityLayout.Districts)
         {
             int k = d.BuildIndex - CityLayout.FirstDistrictIndex;
-            var (groundMesh, markings) = DistrictMeshes(k);
-            WorldKit.Prop(scene, "Ground " + (k + 1), groundMesh, Vector3.Zero, shadows: false, parent: root);
-            WorldKit.Prop(scene, "Markings " + (k + 1), markings, Vector3.Zero, shadows: false, drawDistance: 170f, parent: root);
+            WorldKit.Prop(scene, "Markings " + (k + 1), DistrictMeshes(k).Markings, Vector3.Zero, shadows: false, drawDistance: 170f, parent: root);
+        }
+        const int cells = CityLayout.DistrictsPerSide / GroundCell;
+        for (int c = 0; c < cells * cells; c++)
+        {
+            WorldKit.Prop(scene, "Ground " + (c + 1), GroundOf(c % cells, c / cells), Vector3.Zero, shadows: false, parent: root);
         }
         // One stand-in per district: its blocks' plain boxes in one draw, shown while the district itself isn't loaded.
         for (int k = 0; k < CityLayout.Districts.Length; k++)
@@ -107,6 +113,33 @@ public static class CityScene
     }
 
     private static readonly Dictionary<int, Mesh?> skylines = new();
+    private static readonly Dictionary<int, Mesh> grounds = new();
+
+    /// <summary>The street surface of a cell of districts, merged once per process.</summary>
+    private static Mesh GroundOf(int ci, int cj)
+    {
+        int key = cj * CityLayout.DistrictsPerSide + ci;
+        lock (gate)
+        {
+            if (grounds.TryGetValue(key, out var made))
+            {
+                return made;
+            }
+        }
+        var b = new MeshBuilder();
+        for (int j = cj * GroundCell; j < (cj + 1) * GroundCell; j++)
+        {
+            for (int i = ci * GroundCell; i < (ci + 1) * GroundCell; i++)
+            {
+                b.AddMesh(DistrictMeshes(j * CityLayout.DistrictsPerSide + i).Ground, Matrix4x4.Identity);
+            }
+        }
+        var mesh = b.ToMesh($"ground {ci},{cj}");
+        lock (gate)
+        {
+            return grounds.TryAdd(key, mesh) ? mesh : grounds[key];
+        }
+    }
 
     /// <summary>A district's far view: the plain boxes of all its blocks' buildings, merged once per process (null: none).</summary>
     private static Mesh? Skyline(int k)

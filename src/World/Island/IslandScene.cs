@@ -16,7 +16,7 @@ public static class IslandScene
     /// <summary>The island's ground at play detail, sampled once per process (the scene only reads it).</summary>
     public static Heightfield Field => sampled.Value;
 
-    private static readonly TerrainPlan GroundPlan = new() { ChunkCells = 24, FarDistances = [35f, 90f, 180f], StandIns = [(2, 1), (2, 2), (4, 2)] };
+    private static readonly TerrainPlan GroundPlan = new() { ChunkCells = 24, FarDistances = [35f, 90f, 180f], StandIns = [(2, 1), (2, 2), (4, 2)], StandInLead = 0.9f };
 
     /// <summary>Cells along a side of a block of the ground's collider (40 m): one such block costs about a millisecond to bring in.</summary>
     private const int GroundBlockCells = 16;

@@ -34,6 +34,13 @@ public sealed class TerrainPlan
     /// side a whole multiple of the tier before (none: every block draws itself).
     /// </summary>
     public (int Blocks, int Level)[] StandIns { get; init; } = [];
+
+    /// <summary>
+    /// How much nearer than its blocks' own level distance a stand-in may take over, as a share of it (1: never
+    /// nearer). A little lead lets a group go out whole where its nearest block is just short of the distance;
+    /// a step of detail that far off doesn't show.
+    /// </summary>
+    public float StandInLead { get; init; } = 1f;
 }
 
 /// <summary>Builds a heightfield into drawn blocks with coarser far levels, and its collider.</summary>
@@ -119,7 +126,7 @@ public static class TerrainChunks
 
     private static Made Blocks(Heightfield field, TerrainPlan plan, Func<Vector3, Vector3, Rgba> colorOf)
     {
-        var key = $"{plan.ChunkCells}/{string.Join(",", plan.FarSteps)}/{string.Join(",", plan.FarDistances)}/{plan.DeepBelow}/{plan.SkirtDepth}/{plan.SkipFlatAt}/{string.Join(",", plan.StandIns)}/{colorOf.Method.DeclaringType?.Name}.{colorOf.Method.Name}";
+        var key = $"{plan.ChunkCells}/{string.Join(",", plan.FarSteps)}/{string.Join(",", plan.FarDistances)}/{plan.DeepBelow}/{plan.SkirtDepth}/{plan.SkipFlatAt}/{string.Join(",", plan.StandIns)}/{plan.StandInLead}/{colorOf.Method.DeclaringType?.Name}.{colorOf.Method.Name}";
         lock (gate)
         {
             var byPlan = made.GetOrCreateValue(field);
@@ -166,11 +173,12 @@ public static class TerrainChunks
                 }
                 // Above zero even for blocks of one level only (at the distance itself the blocks draw, never both);
                 // coarser levels start farther, so a finer tier's stand-in is gone wherever this one draws.
-                float from = 0.01f;
+                float from = 0f;
                 foreach (int i in members)
                 {
                     from = MathF.Max(from, blocks[i].LevelFrom(level));
                 }
+                from = MathF.Max(from * plan.StandInLead, 0.01f);
                 int whole = (Math.Min(gx * n + n, blocksX) - gx * n) * (Math.Min(gz * n + n, blocksZ) - gz * n);
                 Mesh mesh;
                 if (members.Count == whole)
