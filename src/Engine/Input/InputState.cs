@@ -47,7 +47,7 @@ public sealed class InputState
 
     /// <summary>
     /// How the player steers (<see cref="ControlModes"/>): chosen by the vehicle package's control settings,
-    /// read by whoever turns input into moves (the on-foot control, the on-screen sticks).
+    /// read by whoever turns input into moves (the on-foot control, the rider's horse, the on-screen sticks).
     /// </summary>
     public int ControlMode { get; set; } = ControlModes.Simple;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Mirelo.Engine;
 using Mirelo.Packages.Character;
 using Mirelo.Packages.Joystick;
-using Mirelo.Packages.Vehicles;
 
 namespace Mirelo.Packages.Horse;
 
@@ -320,8 +319,7 @@ public sealed class HorseController : Component
         steer = input.GetAxis("Horizontal");
         gallop = input.GetAction(GameAction.Run);
         rear = input.GetActionDown(GameAction.Jump);
-        var settings = ControlSettings.Active(Runtime);
-        if (settings != null && settings.controlMode == ControlSettings.Touch)
+        if (Input.ControlMode == ControlModes.Touch)
         {
             float sh = JoystickInput.GetAxis(Runtime, JoystickInput.Horizontal);
             float sv = JoystickInput.GetAxis(Runtime, JoystickInput.Vertical);
@@ -419,8 +417,7 @@ public sealed class HorseController : Component
 
     private float LookInput()
     {
-        var settings = ControlSettings.Active(Runtime);
-        if (settings != null && settings.controlMode == ControlSettings.Touch)
+        if (Input.ControlMode == ControlModes.Touch)
         {
             return JoystickInput.GetAxis(Runtime, JoystickInput.CameraX);
         }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Mirelo.Engine;
-using Mirelo.Packages.Vehicles;
 
 namespace Mirelo.Packages.Joystick;
 
@@ -99,8 +98,7 @@ public sealed class OnScreenStick : Component
 
     protected override void OnFrame()
     {
-        var settings = ControlSettings.Active(Runtime);
-        bool shown = settings != null && settings.controlMode == ControlSettings.Touch;
+        bool shown = Input.ControlMode == ControlModes.Touch;
         if (visual != null && visual.ActiveSelf != shown)
         {
             visual.SetActive(shown);
