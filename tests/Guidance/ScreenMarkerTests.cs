@@ -76,6 +76,61 @@ public class ScreenMarkerTests
         Assert.Equal(0, m.Drawn);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1280, 720, 1.5f)]
+    [InlineData(1920, 1080, 1.5f)]
+    [InlineData(1280, 720, 2f)]
+    public void MarkersAllRoundKeepOffTheCornerButtonsAtEveryInterfaceSize(int width, int height, float size)
+    {
+        using var h = new HeadlessHost(inMemorySettings: true);
+        var marks = new List<(Vector3, MarkerFlags)>();
+        for (int deg = 0; deg < 360; deg += 5)
+        {
+            foreach (float y in (ReadOnlySpan<float>)[-30f, 0f, 40f])
+            {
+                float a = deg * Mathx.Deg2Rad;
+                marks.Add((new Vector3(MathF.Sin(a) * 50f, y, MathF.Cos(a) * 50f), MarkerFlags.None));
+            }
+        }
+        // Where the HUD has them: pause at the top right, the view and jump hints down the right side, strike at the bottom left.
+        var buttons = new (Anchor Anchor, Vector2 Offset, Vector2 Size)[]
+        {
+            (Anchor.TopRight, new(40f, 40f), new(110f, 110f)), (Anchor.TopRight, new(40f, 330f), new(150f, 50f)),
+            (Anchor.BottomRight, new(40f, 40f), new(190f, 50f)), (Anchor.BottomLeft, new(40f, 100f), new(190f, 50f)),
+        };
+        h.Register("T", 1, s =>
+        {
+            s.CreateObject("Camera").Add(new Mirelo.Engine.Camera { FieldOfView = 60f });
+            var o = s.CreateObject("HUD");
+            o.Add(new ScreenMarkers());
+            o.Add(new Points { marks = [.. marks] });
+            var canvas = s.CreateObject("Canvas");
+            canvas.Add(new Canvas());
+            foreach (var (anchor, offset, extent) in buttons)
+            {
+                canvas.CreateChild("button").Add(new ScreenButton { Anchor = anchor, Offset = offset, Size = extent });
+            }
+        });
+        h.Host.SetResolution(width, height, false);
+        h.Runtime.Ui.UserScale = size;
+        h.Start("T");
+        h.Step(2);
+        var rects = h.Runtime.All<ScreenButton>().Select(b => ((ScreenButton)b).ScreenRect).ToArray();
+        Assert.All(rects, r => Assert.True(r.Width > 0f));
+        Assert.Equal(marks.Count, h.Find<ScreenMarkers>()!.Drawn);
+        var drawn = h.Runtime.Gui.Commands.ToArray().Where(c => c.Kind is GuiCommandKind.Shape or GuiCommandKind.Box).ToArray();
+        Assert.NotEmpty(drawn);
+        foreach (var c in drawn)
+        {
+            foreach (var r in rects)
+            {
+                bool overlaps = c.Rect.X < r.Right && c.Rect.Right > r.X && c.Rect.Y < r.Bottom && c.Rect.Bottom > r.Y;
+                Assert.False(overlaps, $"{c.Kind} \"{c.Text}\" at {c.Rect.X:0},{c.Rect.Y:0} {c.Rect.Width:0}x{c.Rect.Height:0} over a button at {r.X:0},{r.Y:0}");
+            }
+        }
+    }
+
     private sealed class Points : MarkerSource
     {
         public (Vector3 At, MarkerFlags Flags)[] marks = [];

@@ -56,6 +56,11 @@ public sealed class ScreenMarkers : Component
     private static readonly Rgba BadgeBack = new(0.04f, 0.06f, 0.1f, 0.8f);
     private static readonly Rgba Outline = new(0.02f, 0.03f, 0.05f, 0.9f);
 
+    /// <summary>The most corner buttons a pass keeps clear of (the HUD has five or so).</summary>
+    private const int MaxClear = 16;
+
+    private readonly Rect[] clear = new Rect[MaxClear];
+    private int clearCount;
     private CameraView view;
     private bool live;
     private float scale;
@@ -91,6 +96,7 @@ public sealed class ScreenMarkers : Component
             stylesScale = scale;
             distance.FontSize = (int)(22 * scale);
         }
+        CollectCornerButtons(w);
         live = true;
         var sources = Runtime.All<MarkerSource>();
         for (int i = 0; i < sources.Count; i++)
@@ -128,31 +134,136 @@ public sealed class ScreenMarkers : Component
         }
         var gui = Runtime.Gui;
         float b = Badge * scale;
+        float p = b * 0.6f;
+        float tw = 96f * scale;
+        float th = 30f * scale;
+        bool plate = (flags & MarkerFlags.NoDistance) == 0;
+        // Everything is laid out from the badge's centre: the pointer outside it toward the point, the plate
+        // under it on screen, at the edge on the side away from the pointer.
+        var dir = Vector2.Zero;
         var inward = new Vector2(0f, -1f);
         if (!onScreen)
         {
-            // The pointer sits outside the badge, toward the point.
             float a = pointing * Mathx.Deg2Rad;
-            var dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
-            var tip = at + dir * (b * 0.8f);
-            float p = b * 0.6f;
-            gui.Shape(new Rect(tip.X - p / 2f, tip.Y - p / 2f, p, p), GuiShape.Pointer, color, Outline, pointing);
+            dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
             inward = -dir;
+        }
+        var tip = dir * (b * 0.8f);
+        var c = onScreen ? new Vector2(0f, b / 2f + 4f * scale + th / 2f)
+            : inward * (b / 2f + 4f * scale + MathF.Abs(inward.X) * tw / 2f + MathF.Abs(inward.Y) * th / 2f);
+        var footprint = new Rect(-b / 2f, -b / 2f, b, b);
+        if (!onScreen)
+        {
+            footprint = Union(footprint, new Rect(tip.X - p / 2f, tip.Y - p / 2f, p, p));
+        }
+        if (plate)
+        {
+            footprint = Union(footprint, new Rect(c.X - tw / 2f, c.Y - th / 2f, tw, th));
+        }
+        at = KeepClear(at, footprint, onScreen, inset);
+        if (!onScreen)
+        {
+            gui.Shape(new Rect(at.X + tip.X - p / 2f, at.Y + tip.Y - p / 2f, p, p), GuiShape.Pointer, color, Outline, pointing);
             AtEdge++;
         }
         gui.Shape(new Rect(at.X - b / 2f, at.Y - b / 2f, b, b), GuiShape.Disc, BadgeBack, color);
         float i = b * 0.62f;
         gui.Shape(new Rect(at.X - i / 2f, at.Y - i / 2f, i, i), icon, color, Rgba.Clear);
-        if ((flags & MarkerFlags.NoDistance) == 0)
+        if (plate)
         {
-            float tw = 96f * scale;
-            float th = 30f * scale;
-            // Under the badge on screen; at the edge on the side away from the pointer.
-            var c = onScreen ? at + new Vector2(0f, b / 2f + 4f * scale + th / 2f)
-                : at + inward * (b / 2f + 4f * scale + MathF.Abs(inward.X) * tw / 2f + MathF.Abs(inward.Y) * th / 2f);
-            gui.Box(new Rect(c.X - tw / 2f, c.Y - th / 2f, tw, th), DistanceText(metres), distance);
+            gui.Box(new Rect(at.X + c.X - tw / 2f, at.Y + c.Y - th / 2f, tw, th), DistanceText(metres), distance);
         }
         Drawn++;
+    }
+
+    /// <summary>The shown buttons along the screen's sides (pause, view, jump, strike): markers keep off them.</summary>
+    private void CollectCornerButtons(int width)
+    {
+        clearCount = 0;
+        float band = (EdgeInset + Badge) * scale;
+        var buttons = Runtime.All<ScreenButton>();
+        for (int i = 0; i < buttons.Count && clearCount < MaxClear; i++)
+        {
+            var r = ((ScreenButton)buttons[i]).ScreenRect;
+            if (buttons[i].IsActiveAndEnabled && r.Width > 0f && (r.X <= band || r.Right >= width - band))
+            {
+                float m = 6f * scale;
+                clear[clearCount++] = new Rect(r.X - m, r.Y - m, r.Width + 2f * m, r.Height + 2f * m);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The badge's centre moved the least way that keeps its footprint (relative to the centre) off the corner
+    /// buttons: an edge marker slides along its edge, an on-screen one up, down or sideways, whichever is shorter.
+    /// </summary>
+    private Vector2 KeepClear(Vector2 at, Rect footprint, bool onScreen, float inset)
+    {
+        float w = Runtime.Host.ScreenWidth;
+        float h = Runtime.Host.ScreenHeight;
+        if (clearCount == 0)
+        {
+            return at;
+        }
+        bool onSide = !onScreen && (MathF.Abs(at.X - inset) < 0.5f || MathF.Abs(at.X - (w - inset)) < 0.5f);
+        bool onTopOrBottom = !onScreen && !onSide;
+        float lo = onScreen ? -footprint.Y : inset;
+        float hi = onScreen ? h - footprint.Bottom : h - inset;
+        float y = onTopOrBottom ? at.Y : Slide(at.Y, at.X + footprint.X, at.X + footprint.Right, footprint.Y, footprint.Bottom, lo, hi, vertical: true);
+        lo = onScreen ? -footprint.X : inset;
+        hi = onScreen ? w - footprint.Right : w - inset;
+        float x = onSide ? at.X : Slide(at.X, at.Y + footprint.Y, at.Y + footprint.Bottom, footprint.X, footprint.Right, lo, hi, vertical: false);
+        return onSide ? new Vector2(at.X, y) : onTopOrBottom ? new Vector2(x, at.Y)
+            : MathF.Abs(y - at.Y) <= MathF.Abs(x - at.X) ? new Vector2(at.X, y) : new Vector2(x, at.Y);
+    }
+
+    /// <summary>
+    /// The nearest value to want, within lo..hi, at which the span [v + near, v + far] along the axis meets no
+    /// button lying across [across0, across1] on the other axis; want itself if no place is free.
+    /// </summary>
+    private float Slide(float want, float across0, float across1, float near, float far, float lo, float hi, bool vertical)
+    {
+        float best = want;
+        float bestMove = float.MaxValue;
+        // The free places nearest to want are want itself or just past an end of a blocked span.
+        for (int k = -1; k < clearCount * 2; k++)
+        {
+            float v = want;
+            if (k >= 0)
+            {
+                var r = clear[k / 2];
+                v = k % 2 == 0 ? (vertical ? r.Y : r.X) - far : (vertical ? r.Bottom : r.Right) - near;
+            }
+            if (v < lo || v > hi || MathF.Abs(v - want) >= bestMove || Blocked(v + near, v + far, across0, across1, vertical))
+            {
+                continue;
+            }
+            best = v;
+            bestMove = MathF.Abs(v - want);
+        }
+        return best;
+    }
+
+    private bool Blocked(float a0, float a1, float across0, float across1, bool vertical)
+    {
+        for (int i = 0; i < clearCount; i++)
+        {
+            var r = clear[i];
+            float r0 = vertical ? r.Y : r.X, r1 = vertical ? r.Bottom : r.Right;
+            float c0 = vertical ? r.X : r.Y, c1 = vertical ? r.Right : r.Bottom;
+            // A hair's tolerance: a span slid to touch a button's side is clear of it.
+            if (a1 > r0 + 0.01f && a0 < r1 - 0.01f && across1 > c0 && across0 < c1)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static Rect Union(Rect a, Rect b)
+    {
+        float x = MathF.Min(a.X, b.X), y = MathF.Min(a.Y, b.Y);
+        return new Rect(x, y, MathF.Max(a.Right, b.Right) - x, MathF.Max(a.Bottom, b.Bottom) - y);
     }
 
     /// <summary>
