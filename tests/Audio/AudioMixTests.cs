@@ -73,6 +73,20 @@ internal sealed class MixScene : IDisposable
 public class AudioMixTests
 {
     [Fact]
+    public void AClipKeepsItsSamplesToA16BitStepAndClampsWhatLiesBeyondFullScale()
+    {
+        // Past full scale a sample must clamp, not wrap round into a crack of the opposite sign.
+        float[] made = [-2f, -1f, -0.25f, 0f, 1e-6f, 0.5f, 1f, 1.5f];
+        float[] heard = [-1f, -1f, -0.25f, 0f, 0f, 0.5f, 1f, 1f];
+        var clip = new AudioClip("edges", made, AudioMixer.SampleRate);
+        Assert.Equal(made.Length, clip.Samples.Length);
+        for (int i = 0; i < made.Length; i++)
+        {
+            Assert.Equal(heard[i], clip.Samples[i] * AudioClip.Step, AudioClip.Step);
+        }
+    }
+
+    [Fact]
     public void APlacedSourceIsHeardFromItsSideAndFadesWithDistance()
     {
         AudioSource s = null!;

@@ -2,20 +2,31 @@ using System.Numerics;
 
 namespace Mirelo.Engine;
 
-/// <summary>Sound data: mono or interleaved stereo float samples in -1..1.</summary>
+/// <summary>
+/// Sound data: mono or interleaved stereo, made as float samples in -1..1 and kept as 16-bit samples (half
+/// the memory: the island's sounds held 20 MiB as floats, for no difference a player can hear).
+/// </summary>
 public sealed class AudioClip
 {
+    /// <summary>One step of a kept sample.</summary>
+    public const float Step = 1f / 32767f;
+
     public AudioClip(string name, float[] samples, int sampleRate, int channels = 1)
     {
         Name = name;
-        Samples = samples;
+        Samples = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            Samples[i] = (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * 32767f);
+        }
         SampleRate = sampleRate;
         Channels = channels;
     }
 
     public string Name { get; }
 
-    public float[] Samples { get; }
+    /// <summary>The samples, each a multiple of <see cref="Step"/>.</summary>
+    public short[] Samples { get; }
 
     public int SampleRate { get; }
 

@@ -248,14 +248,14 @@ public sealed class AudioMixer
             float b;
             if (channels == 1)
             {
-                float s = data[i0] + (data[i1] - data[i0]) * frac;
+                float s = (data[i0] + (data[i1] - data[i0]) * frac) * AudioClip.Step;
                 a = s;
                 b = s;
             }
             else
             {
-                a = data[i0 * 2] + (data[i1 * 2] - data[i0 * 2]) * frac;
-                b = data[i0 * 2 + 1] + (data[i1 * 2 + 1] - data[i0 * 2 + 1]) * frac;
+                a = (data[i0 * 2] + (data[i1 * 2] - data[i0 * 2]) * frac) * AudioClip.Step;
+                b = (data[i0 * 2 + 1] + (data[i1 * 2 + 1] - data[i0 * 2 + 1]) * frac) * AudioClip.Step;
             }
             l += dl;
             r += dr;
@@ -344,7 +344,7 @@ public sealed class AudioMixer
     {
         public bool Active;
         public int Serial;
-        public float[]? Data;
+        public short[]? Data;
         public int Channels;
         public int Frames;
         public double RateRatio;
