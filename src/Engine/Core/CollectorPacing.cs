@@ -1,3 +1,5 @@
+using System.Runtime;
+
 namespace Mirelo.Engine;
 
 /// <summary>
@@ -18,8 +20,26 @@ public static class CollectorPacing
 
     public static bool Enabled { get; set; }
 
-    /// <summary>Young collections this started (the rest are the collector's own).</summary>
+    /// <summary>Collections this started (the rest are the collector's own).</summary>
     public static int Started { get; private set; }
+
+    /// <summary>
+    /// A scene has replaced the others: its build and the old scene's teardown left the heap full of holes
+    /// (a fifth to a quarter of it on the island), which stay resident. Compacted at once, in a frame the
+    /// build has already made long (a few hundred ms), for some 30 ms more.
+    /// </summary>
+    internal static void SceneReplaced()
+    {
+        if (!Enabled)
+        {
+            return;
+        }
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Started++;
+        collectionsAtLast = GC.CollectionCount(0);
+        allocatedAtLast = GC.GetTotalAllocatedBytes(precise: false);
+    }
 
     internal static void EndOfFrame()
     {

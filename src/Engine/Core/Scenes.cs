@@ -439,6 +439,7 @@ public sealed class SceneManager
         Active = null;
         var scene = Build(name);
         Active = scene;
+        CollectorPacing.SceneReplaced();
     }
 
     private Scene Build(string name)
