@@ -17,7 +17,8 @@ public sealed class MapPicture
 
     // Made by the first painting (on its worker, if it has one): several megabytes to clear.
     private float[] height = [];
-    private Rgba[] color = [];
+    // Packed 8-bit RGBA, a quarter of what floats took: the picture ends in bytes anyway.
+    private uint[] color = [];
     private readonly HashSet<string> painted = new();
     private float waterLevel = float.NaN;
     // Pixels painted since the last compose: a streamed part remakes only its own patch.
@@ -49,9 +50,9 @@ public sealed class MapPicture
         if (height.Length == 0)
         {
             height = new float[Width * Height];
-            color = new Rgba[Width * Height];
+            color = new uint[Width * Height];
             Array.Fill(height, float.NegativeInfinity);
-            Array.Fill(color, Rgba.Hex(0x6A7A5A));
+            Array.Fill(color, Pack(Rgba.Hex(0x6A7A5A)));
         }
     }
 
@@ -349,7 +350,7 @@ public sealed class MapPicture
             }
             Touch(x0, y0, x1, y1);
             float area = (bx - ax) * (cy - ay) - (cx - ax) * (by - ay);
-            var col = (hasColors ? Average(cols[ia], cols[ib], cols[ic]) : Rgba.White) * tint;
+            uint packed = Pack((hasColors ? Average(cols[ia], cols[ib], cols[ic]) : Rgba.White) * tint);
             if (MathF.Abs(area) < 1e-6f)
             {
                 continue;
@@ -383,7 +384,7 @@ public sealed class MapPicture
                     if (hgt > height[i])
                     {
                         height[i] = hgt;
-                        color[i] = col;
+                        color[i] = packed;
                     }
                 }
             }
@@ -392,7 +393,7 @@ public sealed class MapPicture
 
     private void PaintPlants(Mesh mesh, Rgba material, Matrix4x4[] list)
     {
-        var tint = MeshColor(mesh) * material;
+        uint packedTint = Pack(MeshColor(mesh) * material);
         float top = mesh.Bounds.Max.Y;
         float radius = MathF.Max(mesh.Bounds.Extents.X, mesh.Bounds.Extents.Z);
         int rad = Math.Clamp((int)MathF.Round(radius / MetresPerPixel), 0, 4);
@@ -417,7 +418,7 @@ public sealed class MapPicture
                     if (hgt > height[i])
                     {
                         height[i] = hgt;
-                        color[i] = tint;
+                        color[i] = packedTint;
                     }
                 }
             }
@@ -474,11 +475,11 @@ public sealed class MapPicture
                 else if (float.IsNegativeInfinity(hi))
                 {
                     // Nothing painted here and no sea: plain ground (shading it would read infinities).
-                    c = color[i];
+                    c = Unpack(color[i]);
                 }
                 else
                 {
-                    c = color[i];
+                    c = Unpack(color[i]);
                     float left = x > 0 ? height[i - 1] : hi;
                     float up = y > 0 ? height[i - w] : hi;
                     float right = x + 1 < w ? height[i + 1] : hi;
@@ -507,6 +508,10 @@ public sealed class MapPicture
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    private static uint Pack(Rgba c) => ToByte(c.R) | ((uint)ToByte(c.G) << 8) | ((uint)ToByte(c.B) << 16);
+
+    private static Rgba Unpack(uint c) => new((c & 0xFF) / 255f, ((c >> 8) & 0xFF) / 255f, ((c >> 16) & 0xFF) / 255f);
 
     private static Rgba Average(Rgba a, Rgba b, Rgba c) => new((a.R + b.R + c.R) / 3f, (a.G + b.G + c.G) / 3f, (a.B + b.B + c.B) / 3f);
 
