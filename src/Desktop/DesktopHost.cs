@@ -328,9 +328,9 @@ public sealed class DesktopHost : IHostServices, IDisposable
     private bool ReadInput(ref Runtime game, ref float dt)
     {
         ApplyPendingResolution();
-        HandleDesktopKeys();
         if (watching != null)
         {
+            HandleDesktopKeys(null);
             if (!WatchFrame(ref game, ref dt))
             {
                 return false;
@@ -339,6 +339,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
         else
         {
             input.Write(game.Input, this, dt);
+            HandleDesktopKeys(game.Input);
         }
         recorder?.Capture(game, ref dt);
         return true;
@@ -923,14 +924,18 @@ public sealed class DesktopHost : IHostServices, IDisposable
         }
     }
 
-    private void HandleDesktopKeys()
+    /// <summary>
+    /// The window's own keys, from the frame's input where there is one: it counts a key pressed and let go
+    /// between two polls, which Raylib's pressed state misses (a quick F12 took no picture).
+    /// </summary>
+    private void HandleDesktopKeys(InputState? frame)
     {
         // F3 is the game's own frame-rate label; the renderer's statistics sit on F2.
-        if (Raylib.IsKeyPressed(KeyboardKey.F2))
+        if (frame?.GetRawKeyDown(Key.F2) ?? Raylib.IsKeyPressed(KeyboardKey.F2))
         {
             overlay.Visible = !overlay.Visible;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (frame?.GetRawKeyDown(Key.F12) ?? Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             probe.RequestScreenshot();
         }
