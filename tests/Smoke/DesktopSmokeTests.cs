@@ -82,16 +82,57 @@ public sealed class DesktopSmokeTests
         }
     }
 
+    /// <summary>Every lit shader variant a draw can ask for compiles and links in the real GL, not only those a scene used.</summary>
+    [Fact]
+    public void EveryShaderVariantBuilds()
+    {
+        if (!OnPath("xvfb-run"))
+        {
+            output.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install -y xvfb); the shader check needs a virtual screen.");
+            return;
+        }
+        var dir = Path.Combine(Path.GetTempPath(), "mirelo-shaders-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var args = new List<string> { "-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopBuild.Locate(), "--frames", "3", "--mute", "--data-dir", dir };
+            var (exit, stderr) = Run("xvfb-run", args, TimeSpan.FromMinutes(3), ("MIRELO_SHADERS", "all"));
+            if (stderr.Contains("Xvfb failed to start", StringComparison.Ordinal) || stderr.Contains("cannot open display", StringComparison.OrdinalIgnoreCase))
+            {
+                output.WriteLine("SKIPPED: the virtual screen could not start:\n" + stderr);
+                return;
+            }
+            Assert.True(exit == 0, $"the game exited with {exit}:\n{stderr}");
+            var log = File.ReadAllLines(Path.Combine(dir, "mirelo.log"));
+            var errors = log.Where(l => l.Contains(" error: ", StringComparison.Ordinal)).ToList();
+            Assert.True(errors.Count == 0, "the shader check logged errors:\n" + string.Join("\n", errors));
+            Assert.Contains(log, l => l.Contains("shader check built", StringComparison.Ordinal) && l.EndsWith(", 0 failed", StringComparison.Ordinal));
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     private static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 
-    private static (int Exit, string Stderr) Run(string file, IEnumerable<string> args, TimeSpan timeout)
+    private static (int Exit, string Stderr) Run(string file, IEnumerable<string> args, TimeSpan timeout, params (string Name, string Value)[] environment)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
+        }
+        foreach (var (name, value) in environment)
+        {
+            psi.Environment[name] = value;
         }
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();

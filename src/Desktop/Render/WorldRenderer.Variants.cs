@@ -37,6 +37,40 @@ internal sealed unsafe partial class WorldRenderer
         return fallback != flags ? Variant(fallback) : null;
     }
 
+    /// <summary>Set to "all", every combination a draw can ask for is built at start-up (the shaders' check).</summary>
+    public const string CheckVariable = "MIRELO_SHADERS";
+
+    /// <summary>
+    /// Builds every combination of the lit shader's variants a draw can ask for, so a fault in one seldom seen
+    /// (textured and fading under water, say) shows at once rather than as a draw quietly losing its shadows.
+    /// </summary>
+    private void BuildEveryVariant()
+    {
+        int built = 0;
+        int failed = 0;
+        for (int k = 0; k <= (int)LitFlags.All; k++)
+        {
+            var f = (LitFlags)k;
+            bool both = (f & LitFlags.Instanced) != 0 && (f & LitFlags.Parts) != 0;
+            bool fastAlone = (f & LitFlags.ShadowsFast) != 0 && (f & LitFlags.Shadows) == 0;
+            bool unlitShadowed = (f & LitFlags.Unlit) != 0 && (f & LitFlags.Shadows) != 0;
+            if (both || fastAlone || unlitShadowed)
+            {
+                continue;
+            }
+            Variant(f);
+            if (variantFailed[k])
+            {
+                failed++;
+            }
+            else
+            {
+                built++;
+            }
+        }
+        log.Info($"renderer: shader check built {built} lit variants, {failed} failed");
+    }
+
     /// <summary>Makes the variant current; the frame's shared uniforms are sent to each program once per frame.</summary>
     private LitVariant? Use(LitFlags flags, DrawList e)
     {

@@ -85,6 +85,10 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         Variant(LitFlags.Instanced | LitFlags.Shadows);
         Variant(LitFlags.Parts);
         Variant(LitFlags.Parts | LitFlags.Shadows);
+        if (System.Environment.GetEnvironmentVariable(CheckVariable) == "all")
+        {
+            BuildEveryVariant();
+        }
         skyTriangle = GpuMesh.Upload(new Mesh("sky", [new(-1, -1, 0), new(3, -1, 0), new(-1, 3, 0)],
             [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], [Rgba.White, Rgba.White, Rgba.White], [0, 1, 2]));
         // A unit square, scaled to each water surface's size; a few cells keep the gentle swell visible.
