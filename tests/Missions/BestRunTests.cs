@@ -259,6 +259,40 @@ public class BestRunTests
         Assert.True(BestRuns.Of(host.Runtime).Best(1, BestRun.OnFoot)!.Seconds < 6.5f);
     }
 
+    [Fact]
+    public void TheAdButtonsStayFoldedUnderTheFinishUntilThePlayerLeavesItOrTakesTheReward()
+    {
+        using var game = new RestartableWorld();
+        var (host, board, course, _) = Start(game, 1);
+        var ads = host.Find<HudColumnPanel>()!.buttons;
+        Assert.NotEmpty(ads);
+        bool Folded() => ads.All(b => !b.ActiveSelf);
+        host.Step();
+        Assert.True(Folded()); // under the countdown's box
+        RunCourse(host, course, 0.5f);
+        Assert.False(course.GetComponent<TimeDown>()!.Enabled);
+        Assert.True(Folded()); // the clock stopped, the finish is on
+
+        var player = game.World.Player;
+        var finish = course.GetComponentInChildren<CheckpointFinish>()!;
+        player.Transform.Position = finish.Transform.Position + new System.Numerics.Vector3(0f, 0.2f, 0f);
+        host.StepSeconds(0.3f);
+        Assert.True(finish.panel!.ActiveSelf);
+        Assert.True(Folded());
+        player.Transform.Position = finish.Transform.Position + new System.Numerics.Vector3(40f, 0.2f, 0f);
+        host.StepSeconds(0.3f);
+        Assert.False(finish.panel.ActiveSelf);
+        Assert.False(Folded());
+
+        // Back at the finish they fold again; taking the reward ends the run and brings them back.
+        player.Transform.Position = finish.Transform.Position + new System.Numerics.Vector3(0f, 0.2f, 0f);
+        host.StepSeconds(0.3f);
+        Assert.True(Folded());
+        board.GetReward1();
+        host.Step(2);
+        Assert.False(Folded());
+    }
+
     private static (HeadlessHost Host, Game.Missions Board, CheckpointController Course, MissionRun Run) Start(RestartableWorld game, int mission, bool start = true)
     {
         var host = game.Host;

@@ -52,7 +52,7 @@ public static class HudColumn
 
     /// <summary>
     /// Whether the amounts' ad buttons fold away this frame: a countdown's box stands where they would be
-    /// (the box keeps its place; the buttons come back when the clock stops or the column steps below it).
+    /// (the box keeps its place; the buttons come back once the run's finish is over or the column steps below it).
     /// </summary>
     public static bool ButtonsAway(Runtime runtime)
     {
@@ -70,11 +70,19 @@ public static class HudColumn
         return Running(runtime);
     }
 
+    /// <summary>A countdown runs, or its run's finish is still on after the clock stopped at the last gate.</summary>
     private static bool Running(Runtime runtime)
     {
         foreach (var c in runtime.All<TimeDown>())
         {
             if (c.IsActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+        foreach (var c in runtime.All<CheckpointFinish>())
+        {
+            if (((CheckpointFinish)c).Holding)
             {
                 return true;
             }

@@ -212,7 +212,7 @@ internal sealed class RetryCard : ObjectiveOverride
 
 /// <summary>
 /// A developer's way to look at a run without playing to it, for screenshots: MIRELO_MISSION="2" starts
-/// mission 2 as the city starts, "2,5" with 5 seconds on its clock. Once a process, so the reload after a
+/// mission 2 as the city starts, "2,5" with 5 seconds on its clock, "2,60,13" at its 13th gate. Once a process, so the reload after a
 /// timed-out run comes back without a run.
 /// </summary>
 internal sealed class DevMission : Component
@@ -222,9 +222,19 @@ internal sealed class DevMission : Component
     public Game.Missions[] boards = [];
 
     private static bool used;
+    private CheckpointController? course;
+    private int gate;
 
     protected override void OnFrame()
     {
+        // The gate waits a frame: the course sets itself to its first gate as it starts.
+        if (course != null)
+        {
+            Enabled = false;
+            course.CheckpointId = gate - 1;
+            course.SetCurrentCheckpoint(course.CheckpointsList[gate - 1]);
+            return;
+        }
         Enabled = false;
         var text = Environment.GetEnvironmentVariable(Variable);
         if (used || string.IsNullOrWhiteSpace(text))
@@ -243,6 +253,12 @@ internal sealed class DevMission : Component
             && board.CheckpointController?.GetComponent<TimeDown>() is { } clock)
         {
             clock.timer = seconds;
+        }
+        if (parts.Length > 2 && int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out gate)
+            && board.CheckpointController?.GetComponent<CheckpointController>() is { } c && gate >= 1 && gate <= c.CheckpointsList.Length)
+        {
+            course = c;
+            Enabled = true;
         }
     }
 }
