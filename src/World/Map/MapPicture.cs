@@ -269,7 +269,17 @@ public sealed class MapPicture
         }
         foreach (var p in plants)
         {
-            if ((p.LodMesh ?? p.Mesh) is { } mesh)
+            if (p.LodMesh is { } far)
+            {
+                // The far level as the renderer places and tints it (one white cone for every fir, say).
+                var placed = p.Instances.ToArray();
+                for (int i = 0; i < placed.Length; i++)
+                {
+                    placed[i] = p.LodPlacement * placed[i];
+                }
+                job.Plants.Add((far, p.Material.Color * p.LodTint, placed));
+            }
+            else if (p.Mesh is { } mesh)
             {
                 job.Plants.Add((mesh, p.Material.Color, p.Instances.ToArray()));
             }
