@@ -54,6 +54,24 @@ public class PlayerRigTests
     }
 
     [Fact]
+    public void TheShoesUndersideAndItsLowestCentimetreAreDark()
+    {
+        using var h = Start(out var ctx);
+        foreach (var bone in (ReadOnlySpan<string>)[Humanoid.LeftFoot, Humanoid.RightFoot])
+        {
+            var mesh = ctx.Player!.Transform.FindDeep(bone + " mesh")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
+            float bottom = mesh.Positions.Min(p => p.Y);
+            // What a raised foot shows from behind: its underside and the faces of its lowest centimetre.
+            for (int i = 0; i < mesh.Positions.Length; i++)
+            {
+                var c = mesh.Colors[i];
+                bool low = mesh.Positions[i].Y < bottom + 0.01f && mesh.Normals[i].Y < 0.5f;
+                Assert.True(!low || 0.3f * c.R + 0.59f * c.G + 0.11f * c.B < 0.3f, $"{bone}: a light face at the sole, {c}");
+            }
+        }
+    }
+
+    [Fact]
     public void TheCameraButtonSwapsTheJumpButtonForTheHorsePanelAndBack()
     {
         using var h = Start(out _);

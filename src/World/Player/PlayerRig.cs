@@ -25,7 +25,9 @@ public static class PlayerRig
     private static readonly Rgba Trousers = Rgba.Hex(0x2F4A6E);
     private static readonly Rgba Belt = Rgba.Hex(0x3A2A20);
     private static readonly Rgba Shoe = Rgba.Hex(0x3B3F46);
-    private static readonly Rgba Sole = Rgba.Hex(0xC9C3B8);
+    // Darker than the upper: a raised foot seen from behind shows its underside, which should read as rubber.
+    private static readonly Rgba Sole = Rgba.Hex(0x202226);
+    private static readonly Rgba ToeCap = Rgba.Hex(0xC9C3B8);
     private static readonly Rgba Laces = Rgba.Hex(0xB8BCC4);
     private static readonly Rgba Eye = Rgba.Hex(0x1E2228);
     private static readonly Rgba EyeWhite = Rgba.Hex(0xF7F4EE);
@@ -291,10 +293,11 @@ public static class PlayerRig
                 .AddCapsule(new Vector3(0f, -0.2f, 0f), 0.068f, 0.46f, Trousers, 8));
             Part(side.Item3, b => b
                 .AddBox(new Vector3(0f, -0.005f, 0.045f), new Vector3(0.12f, 0.08f, 0.25f), Shoe)
-                .AddBox(new Vector3(0f, -0.04f, 0.05f), new Vector3(0.125f, 0.02f, 0.26f), Sole)
+                // A thin sole under the upper, its top inside it, a hair wider and longer so its rim shows.
+                .AddBox(new Vector3(0f, -0.044f, 0.047f), new Vector3(0.124f, 0.012f, 0.256f), Sole)
                 // The toe bumper stands a little proud of the upper's front, and the laces of its top: no
                 // face lies in another's plane, so nothing flickers white through the dark upper.
-                .AddBox(new Vector3(0f, -0.02f, 0.172f), new Vector3(0.11f, 0.035f, 0.012f), Sole)
+                .AddBox(new Vector3(0f, -0.02f, 0.172f), new Vector3(0.11f, 0.035f, 0.012f), ToeCap)
                 .AddBox(new Vector3(0f, 0.038f, 0.07f), new Vector3(0.045f, 0.006f, 0.11f), Laces));
         }
         return parts;
