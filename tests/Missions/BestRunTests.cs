@@ -187,6 +187,26 @@ public class BestRunTests
             Assert.Null(bests.Best(2, BestRun.OnFoot));
             Assert.Null(bests.Best(1, "Truck"));
             Assert.True(bests.Flush());
+
+            // Again by truck, as its time trial: the ghost is the truck with a pale hero seated in it, hands on the wheel.
+            board.GetReward2();
+            host.Step(2);
+            // Mission 1's run is still on at its finish from the last step: no trial board shows while a course runs.
+            BoardOf(game.World, 1).CheckpointController!.SetActive(false);
+            host.Step(2);
+            host.Runtime.All<TrialBoard>().Cast<TrialBoard>().Single(b => b.number == 2).StartTrial();
+            host.Step();
+            host.StepSeconds(0.5f);
+            var shown = host.Find<MissionGhost>()!.Shown!;
+            Assert.StartsWith("ghost Truck", shown.Name);
+            var rider = shown.Transform.FindDeep("ghost rider")!;
+            var hips = rider.FindDeep(Humanoid.Hips)!;
+            Assert.True(hips.Position.Y - rider.Position.Y < Humanoid.HipsHeight - 0.5f, $"hips {hips.Position.Y - rider.Position.Y:0.00} m over the seat: not seated");
+            var parts = new List<MeshRenderer>();
+            rider.SceneObject.GetComponentsInChildren(parts);
+            Assert.True(parts.Count > 10);
+            Assert.All(parts, r => Assert.True(!r.CastShadows && r.Fade > 0f));
+            RunCourse(host, course, 0.5f);
         });
 
         game.Restart();

@@ -150,10 +150,32 @@ internal sealed class MissionGhost : Component
             w.Add(new MeshRenderer { Mesh = VehicleMeshes.Wheel(kind) });
             wheels[i] = w.Transform;
         }
+        var riderModel = Rider(vehicle, kind);
         Veiled(vehicle, vehicleParts);
+        // The rider's limbs are one group on their bones, the vehicle's body and wheels another.
+        RigidParts.Of(riderModel);
         RigidParts.Of(vehicle);
         vehicle.SetActive(false);
         return vehicle;
+    }
+
+    /// <summary>A ghost hero on the vehicle's seat, held in the pose the hero drives that kind in; returns its model.</summary>
+    private static SceneObject Rider(SceneObject vehicle, VehicleKind kind)
+    {
+        var rider = vehicle.CreateChild("ghost rider");
+        rider.Transform.LocalPosition = VehicleKit.SeatSpot(kind);
+        var model = rider.CreateChild("Model");
+        var rig = Humanoid.BuildRig(model);
+        PlayerRig.Dress(rig);
+        var graph = Humanoid.LocomotionGraph(PlayerRig.WalkSpeed, PlayerRig.RunSpeed);
+        DrivingAnimations.AddTo(graph);
+        var pose = rider.Add(new AnimationController { Graph = graph, Rig = rig });
+        bool bike = !kind.Doors;
+        // Hands on the wheel, or on the bars; the flag keeps the pose from going back to walking.
+        pose.SetBool(bike ? "DriveBike" : "DriveCar", true);
+        pose.SetFloat(bike ? "BikeStatus" : "CarStatus", bike ? 2f : 4f);
+        pose.Play(bike ? DrivingAnimations.DriveBike : DrivingAnimations.DriveCar);
+        return model;
     }
 
     /// <summary>Every renderer under the figure in the ghost's pale colour, faded and shadowless.</summary>

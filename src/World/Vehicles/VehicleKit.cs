@@ -34,6 +34,11 @@ public static class VehicleKit
     }
 
     /// <summary>A vehicle of a kind and paint at a place. Tag: the boarding volume's tag, or null for none.</summary>
+    /// <summary>Where the driver's feet go in a vehicle of the kind, from its root (a bike's body rides at its root).</summary>
+    public static Vector3 SeatSpot(VehicleKind kind) => !kind.Doors
+        ? kind.Saddle
+        : new Vector3(-kind.Shape.HalfWidth * 0.42f, kind.Shape.Clearance + 0.12f - 0.08f, kind.DoorZ - 0.95f);
+
     public static SceneObject Build(Scene scene, VehicleKind kind, int paint, Vector3 position, float heading, string? boardingTag,
         int status = AIVehicle.Parked, SceneObject? parent = null)
     {
@@ -123,10 +128,7 @@ public static class VehicleKit
 
         // The driver's seat: where the player's feet go while seated (the sitting pose lowers the hips onto it).
         // A bike's seat rides on the leaning body, so the rider leans into the turn with it.
-        float floor = s.Clearance + 0.12f;
-        var seat = (bike ? body : root).CreateChild("Seat", bike
-            ? kind.Saddle
-            : new Vector3(-s.HalfWidth * 0.42f, floor - 0.08f, kind.DoorZ - 0.95f));
+        var seat = (bike ? body : root).CreateChild("Seat", SeatSpot(kind));
         var hingeZ = bike ? 0f : kind.DoorZ;
         var handlePos = bike ? new Vector3(-s.HalfWidth - 0.55f, 0f, -0.1f) : new Vector3(-s.HalfWidth - 0.6f, 0f, hingeZ - 0.7f);
         var handle = root.CreateChild("Handle", handlePos);
