@@ -113,6 +113,13 @@ public sealed class MinimapTests : IDisposable
         }
         // The tracker's card is not laid over the full map.
         Assert.DoesNotContain(goal, w.Host.DrawnTexts());
+        // The legend's last line stays on a short screen at the largest interface size.
+        w.Host.Host.SetResolution(1280, 720, false);
+        w.Runtime.Ui.UserScale = 1.5f;
+        w.Host.Step();
+        var close = w.Runtime.Gui.Commands.ToArray().Single(c => c.Text == "[M]  close");
+        Assert.True(close.Rect.Bottom <= 720f, $"the close line ends at {close.Rect.Bottom}");
+        w.Runtime.Ui.UserScale = 1f;
         w.Host.Tap(Key.M).Step();
         Assert.False(map.FullMapOpen);
 

@@ -339,14 +339,16 @@ public sealed class Minimap : Component
         // The legend.
         float lx = r.Right + pad;
         float ly = r.Y;
+        // Rows close up where a large interface on a short screen would push the zoom and close lines off it.
+        float row = MathF.Min(40f * s, (sh - pad / 2f - ly - 178f * s) / MapMarkers.Kinds.Length);
         for (int i = 0; i < MapMarkers.Kinds.Length; i++)
         {
             var kind = MapMarkers.Kinds[i];
             float box = 22f * s;
-            gui.Shape(new Rect(lx, ly + i * 40f * s + (32f * s - box) / 2f, box, box), kind.Shape, kind.Color, MarkerOutline);
-            gui.Label(new Rect(lx + 36f * s, ly + i * 40f * s, legendW - 40f * s, 32f * s), kind.Legend, legend);
+            gui.Shape(new Rect(lx, ly + i * row + (32f * s - box) / 2f, box, box), kind.Shape, kind.Color, MarkerOutline);
+            gui.Label(new Rect(lx + 36f * s, ly + i * row, legendW - 40f * s, 32f * s), kind.Legend, legend);
         }
-        float gy = ly + MapMarkers.Kinds.Length * 40f * s + 10f * s;
+        float gy = ly + MapMarkers.Kinds.Length * row + 10f * s;
         gui.Box(new Rect(lx, gy + 5f * s, 22f * s, 22f * s), "", goalRing);
         gui.Label(new Rect(lx + 36f * s, gy, legendW - 40f * s, 32f * s), "Next goal", legend);
         gui.Box(new Rect(lx + 4f * s, gy + 49f * s, 14f * s, 14f * s), "", playerDot);
