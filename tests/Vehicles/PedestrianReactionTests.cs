@@ -81,6 +81,27 @@ public sealed class PedestrianReactionTests : IDisposable
     }
 
     [Fact]
+    public void ALowBoxJustBesideTheWayOutSendsThePersonTheOtherWayNotIntoIt()
+    {
+        // A bike bay's box beside the person, clear of a line straight out but not of a body stepping there:
+        // measured by a thin ray, the step ended inside the bikes.
+        Build(walls: false, more: scene =>
+        {
+            var bay = scene.CreateObject("bike bay");
+            bay.Transform.Position = new Vector3(-1.8f, 0.5f, 0.5f);
+            bay.Add(new BoxCollider { Size = new Vector3(1.2f, 1f, 0.6f) });
+        });
+        host.SetAxis("Vertical", 1f);
+        for (int i = 0; i < 300 && vehicle!.Transform.Position.Z < 8f; i++)
+        {
+            host.Step();
+        }
+        Assert.Equal(1, person!.dodges);
+        Assert.Equal(0, person.falls);
+        Assert.True(person.Transform.Position.X > 0.5f, $"stepped to x {person.Transform.Position.X:0.00}, toward the box");
+    }
+
+    [Fact]
     public void BoxedInAPersonIsKnockedDownLiesAMomentAndGetsUpToWalkOn()
     {
         Build(walls: true);

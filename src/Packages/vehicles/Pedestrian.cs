@@ -91,6 +91,9 @@ public sealed class Pedestrian : Component
     public AudioSource? voice;
     public AudioClip? shout;
     public AudioClip? knocked;
+    /// <summary>Half a walker's width, as the room to step into is measured.</summary>
+    private const float BodyRadius = 0.3f;
+
     /// <summary>What leaves no room to step aside into: walls, buildings, railings.</summary>
     public LayerMask roomMask;
 
@@ -354,7 +357,8 @@ public sealed class Pedestrian : Component
     private bool Room(Vector2 p, Vector2 way, float distance)
     {
         var origin = new Vector3(p.X, (manager?.walkways?.height ?? Transform.Position.Y) + 0.6f, p.Y);
-        return !Runtime.Physics.Raycast(origin, new Vector3(way.X, 0f, way.Y), out _, distance + 0.3f, roomMask, hitTriggers: false);
+        // Swept at a body's width: a thin ray passed just beside a bike bay's box, and the step ended inside it.
+        return !Runtime.Physics.SphereCast(origin, BodyRadius, new Vector3(way.X, 0f, way.Y), out _, distance + 0.3f - BodyRadius, roomMask);
     }
 
     private void Fall(Vector2 vel, float speed, Vector2 p)
