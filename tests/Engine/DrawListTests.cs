@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mirelo.Engine;
+using Mirelo.World;
 
 namespace Mirelo.Tests.Engine;
 
@@ -200,5 +201,37 @@ public sealed class DrawListTests
         // Each far instance is its renderer's box placement within the instance.
         Assert.Equal(2f, draws[1].Far.Matrices[0].M11, 3);
         Assert.Equal(60f, draws[1].Far.Matrices[0].M43, 3);
+    }
+
+    [Fact]
+    public void FarCarsOfOneKindInAnyPaintAreOneDrawEachInItsPaintWhileTheirGlassKeepsItsColour()
+    {
+        using var h = new HeadlessHost(inMemorySettings: true);
+        var scene = h.Runtime.Scenes.Active ?? h.Runtime.Scenes.Survivors;
+        foreach (var (paint, z) in new[] { (0, 60f), (1, 64f), (2, 68f), (1, 8f) })
+        {
+            VehicleKit.Build(scene, VehicleKind.Sedan, paint, new Vector3(0f, 0f, z), 0f, null);
+        }
+        var list = new DrawListBuilder().Build(h.Runtime, Ahead, new SceneLook(), shadows: false);
+        var entries = list.OpaqueEntries.AsSpan().ToArray();
+        var far = Assert.Single(entries, e => e.Kind == DrawKind.Shared);
+        Assert.Equal(3, far.Count);
+        var paints = new List<Rgba>();
+        for (int i = far.Head; i >= 0; i = list.Opaque[i].Next)
+        {
+            paints.Add(list.Opaque[i].Material.Color);
+        }
+        Assert.Equal([0, 1, 2], paints.Select(c => Array.IndexOf(VehicleMeshes.Paints, c)).Order().ToArray());
+        // The near car is still its own body, in its own paint, with its wheels and door in one draw.
+        var near = Assert.Single(entries, e => e.Kind == DrawKind.Parts);
+        Assert.Equal(Rgba.White, list.Opaque[near.Head].Material.Color);
+        Assert.Equal(2, entries.Length);
+
+        // Only the white paintwork takes the tint: the glass and tyres are marked to keep their own colour.
+        var mesh = list.Opaque[far.Head].Mesh;
+        for (int v = 0; v < mesh.Positions.Length; v++)
+        {
+            Assert.Equal(mesh.Colors[v] == Rgba.White, mesh.UVs![v].Y > -0.5f);
+        }
     }
 }

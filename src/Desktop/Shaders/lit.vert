@@ -91,6 +91,11 @@ void main()
     vec4 base = vertexColor;
 #endif
     base *= colDiffuse;
+#ifndef TEXTURED
+    // A vertex marked -1 in its second texture coordinate keeps its own colour under the tint (a far car's
+    // glass and tyres, while its white paintwork takes the paint).
+    base = mix(base, vertexColor, step(vertexTexCoord.y, -0.5));
+#endif
 #ifdef FADE
     base.a *= 1.0 - fade;
 #endif

@@ -85,7 +85,7 @@ public sealed class DrawListBuilder
             {
                 continue;
             }
-            var m = r.Material;
+            var m = r.LodMaterial is { } far && !ReferenceEquals(s.Mesh, r.Mesh) ? far : r.Material;
             var needs = m.Unlit ? DrawNeeds.Unlit : DrawNeeds.None;
             if (s.ReceivesShadows)
             {

@@ -138,6 +138,12 @@ public sealed class MeshRenderer : Component
     public float[]? LodDistances { get; set; }
 
     /// <summary>
+    /// The material <see cref="Lods"/> are drawn with, or null: the renderer's own. A far level in white carries
+    /// its owner's paint here, so every paint of a kind shares one far mesh and the copies go out as one draw.
+    /// </summary>
+    public Material? LodMaterial { get; set; }
+
+    /// <summary>
     /// A coarse stand-in drawn into the sun's map in place of <see cref="Mesh"/> (a horse's shadow needs no
     /// buckles); null: the mesh itself.
     /// </summary>

@@ -263,8 +263,8 @@ public sealed class MapPicture
             if (r.Mesh != null && !r.Material.Transparent && r.DrawFrom <= 0f)
             {
                 // The far copy is enough from above and much cheaper to paint.
-                var mesh = r.Lods is { Length: > 0 } lods ? lods[^1] : r.Mesh;
-                job.Meshes.Add((mesh, r.Transform.LocalToWorld, r.Material.Color));
+                var (mesh, color) = r.Lods is { Length: > 0 } lods ? (lods[^1], (r.LodMaterial ?? r.Material).Color) : (r.Mesh, r.Material.Color);
+                job.Meshes.Add((mesh, r.Transform.LocalToWorld, color));
             }
         }
         foreach (var p in plants)
@@ -360,7 +360,9 @@ public sealed class MapPicture
             }
             Touch(x0, y0, x1, y1);
             float area = (bx - ax) * (cy - ay) - (cx - ax) * (by - ay);
-            uint packed = Pack((hasColors ? Average(cols[ia], cols[ib], cols[ic]) : Rgba.White) * tint);
+            // Marked -1 in the second texture coordinate: keeps its own colour under the tint, as the lit shader does.
+            bool keep = mesh.UVs is { } uv && uv.Length == pos.Length && uv[ia].Y < -0.5f;
+            uint packed = Pack((hasColors ? Average(cols[ia], cols[ib], cols[ic]) : Rgba.White) * (keep ? Rgba.White : tint));
             if (MathF.Abs(area) < 1e-6f)
             {
                 continue;

@@ -62,7 +62,7 @@ public static class VehicleKit
         var (bodyMesh, far, tiny) = VehicleMeshes.Body(kind, paint);
         var body = root.CreateChild("Body");
         body.Layer = VehicleLayer;
-        body.Add(new MeshRenderer { Mesh = bodyMesh, Lods = [far, tiny], LodDistances = [DetailDistance, 95f], DrawDistance = 230f });
+        body.Add(new MeshRenderer { Mesh = bodyMesh, Lods = [far, tiny], LodDistances = [DetailDistance, 95f], LodMaterial = VehicleMeshes.FarPaint(kind, paint), DrawDistance = 230f });
 
         var spots = VehicleMeshes.WheelSpots(kind);
         var wheels = new Transform[spots.Length];

@@ -31,12 +31,15 @@ public static class VehicleMeshes
 
     private static readonly Dictionary<(VehicleKind, int), (Mesh Body, Mesh Far, Mesh Tiny)> bodies = new();
     private static readonly Dictionary<(VehicleKind, int), Mesh> doors = new();
+    private static readonly Dictionary<VehicleKind, (Mesh Far, Mesh Tiny)> farLevels = new();
+    private static readonly Dictionary<(VehicleKind, int), Material> farPaints = new();
     private static readonly Dictionary<VehicleKind, Mesh> wheels = new();
     private static readonly Lock gate = new();
 
     /// <summary>
-    /// The body and its two far levels (a few boxes with the wheels in, then two boxes) for a kind and
-    /// paint, made once per process.
+    /// The body and its two far levels (a few boxes with the wheels in, then two boxes) for a kind and paint,
+    /// made once per process. The far levels are one pair per kind whatever the paint: their paintwork is
+    /// white, drawn in the paint of <see cref="FarPaint"/>, so every car of a kind far off goes out as one draw.
     /// </summary>
     public static (Mesh Body, Mesh Far, Mesh Tiny) Body(VehicleKind kind, int paint)
     {
@@ -47,33 +50,78 @@ public static class VehicleMeshes
             {
                 return m;
             }
-            var color = Paint(kind, paint);
             var b = new MeshBuilder();
-            kind.Body(b, kind, color);
-            var body = b.ToMesh($"{kind} {paint}");
-            var s = kind.Shape;
-            var far = new MeshBuilder();
-            var tiny = new MeshBuilder();
-            float belt = Belt(kind);
-            bool bike = !kind.Doors;
-            float hw = bike ? s.HalfWidth * 0.6f : s.HalfWidth;
-            far.AddBox(new Vector3(0f, (s.Clearance + belt) / 2f, 0f), new Vector3(2f * hw, belt - s.Clearance, s.Length * (bike ? 0.7f : 1f)), color);
-            tiny.AddBox(new Vector3(0f, (s.Clearance + belt) / 2f, 0f), new Vector3(2f * hw, belt - s.Clearance, s.Length * (bike ? 0.7f : 1f)), color);
-            if (!bike)
-            {
-                var (cabin, cz) = kind.FarCabin;
-                far.AddBox(new Vector3(0f, (belt + s.Height) / 2f, cz), new Vector3(2f * hw - 0.2f, s.Height - belt, cabin), Glass);
-                far.AddBox(new Vector3(0f, s.Height - 0.03f, cz), new Vector3(2f * hw - 0.16f, 0.07f, cabin + 0.04f), color);
-                tiny.AddBox(new Vector3(0f, (belt + s.Height) / 2f, cz), new Vector3(2f * hw - 0.2f, s.Height - belt, cabin), Glass);
-            }
-            foreach (var w in WheelSpots(kind))
-            {
-                far.AddBox(w, new Vector3(kind.WheelWidth, 2f * s.WheelRadius, 2f * s.WheelRadius), Tyre);
-            }
-            m = (body, far.ToMesh($"{kind} {paint} far"), tiny.ToMesh($"{kind} {paint} tiny"));
+            kind.Body(b, kind, Paint(kind, paint));
+            var (far, tiny) = FarLevels(kind);
+            m = (b.ToMesh($"{kind} {paint}"), far, tiny);
             bodies[(kind, paint)] = m;
             return m;
         }
+    }
+
+    /// <summary>The material a kind's far levels are drawn with in a paint.</summary>
+    public static Material FarPaint(VehicleKind kind, int paint)
+    {
+        paint = PaintSlot(kind, paint);
+        lock (gate)
+        {
+            if (!farPaints.TryGetValue((kind, paint), out var m))
+            {
+                m = new Material { Color = Paint(kind, paint) };
+                farPaints[(kind, paint)] = m;
+            }
+            return m;
+        }
+    }
+
+    // Under the gate. Glass and tyres keep their own colour under the paint: the lit shader leaves a vertex
+    // whose second texture coordinate is -1 untinted.
+    private static (Mesh Far, Mesh Tiny) FarLevels(VehicleKind kind)
+    {
+        if (farLevels.TryGetValue(kind, out var l))
+        {
+            return l;
+        }
+        var s = kind.Shape;
+        var far = new MeshBuilder();
+        var tiny = new MeshBuilder();
+        var farKeep = new List<Vector2>();
+        var tinyKeep = new List<Vector2>();
+        void Mark(MeshBuilder to, List<Vector2> uvs, bool keep)
+        {
+            while (uvs.Count < to.VertexCount)
+            {
+                uvs.Add(new Vector2(0f, keep ? -1f : 0f));
+            }
+        }
+        float belt = Belt(kind);
+        bool bike = !kind.Doors;
+        float hw = bike ? s.HalfWidth * 0.6f : s.HalfWidth;
+        var hull = new Vector3(2f * hw, belt - s.Clearance, s.Length * (bike ? 0.7f : 1f));
+        far.AddBox(new Vector3(0f, (s.Clearance + belt) / 2f, 0f), hull, Rgba.White);
+        Mark(far, farKeep, false);
+        tiny.AddBox(new Vector3(0f, (s.Clearance + belt) / 2f, 0f), hull, Rgba.White);
+        Mark(tiny, tinyKeep, false);
+        if (!bike)
+        {
+            var (cabin, cz) = kind.FarCabin;
+            far.AddBox(new Vector3(0f, (belt + s.Height) / 2f, cz), new Vector3(2f * hw - 0.2f, s.Height - belt, cabin), Glass);
+            Mark(far, farKeep, true);
+            far.AddBox(new Vector3(0f, s.Height - 0.03f, cz), new Vector3(2f * hw - 0.16f, 0.07f, cabin + 0.04f), Rgba.White);
+            Mark(far, farKeep, false);
+            tiny.AddBox(new Vector3(0f, (belt + s.Height) / 2f, cz), new Vector3(2f * hw - 0.2f, s.Height - belt, cabin), Glass);
+            Mark(tiny, tinyKeep, true);
+        }
+        foreach (var w in WheelSpots(kind))
+        {
+            far.AddBox(w, new Vector3(kind.WheelWidth, 2f * s.WheelRadius, 2f * s.WheelRadius), Tyre);
+        }
+        Mark(far, farKeep, true);
+        l = (far.ToMesh($"{kind} far"), tiny.ToMesh($"{kind} tiny"));
+        l.Far.UVs = farKeep.ToArray();
+        l.Tiny.UVs = tinyKeep.ToArray();
+        farLevels[kind] = l;
+        return l;
     }
 
     public static Rgba Paint(VehicleKind kind, int paint) => kind.Paint ?? Paints[PaintSlot(kind, paint)];
