@@ -149,7 +149,9 @@ public sealed class SaveSlotTests : IDisposable
         host.Settings.Flush(TimeSpan.FromSeconds(5));
         var slot2 = host.Runtime.Slots!.Folder(2);
         Assert.True(File.Exists(slot2.PathOf("settings.dat.bak")));
-        Assert.True(File.Exists(slot2.PathOf("statistics.ini")));
+        // Slot 2's statistics went to its writer as slot 1 began; on a loaded machine the disk may take longer
+        // than the slot change waits, and the writer finishes them after.
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(slot2.PathOf("statistics.ini")), TimeSpan.FromSeconds(10)));
 
         // Keep changes nothing; the question names what would go.
         Press(host, menu.deleteButtons[1].GetComponent<ScreenButton>()!);

@@ -126,7 +126,7 @@ public sealed class QueuedFile : IDisposable
         }
         if (!Flush(timeout))
         {
-            log.Error($"{what}: the last save did not reach {path} within {timeout.TotalSeconds:0.#} s");
+            log.Error($"{what}: the last save did not reach {path} within {timeout.TotalSeconds:0.#} s; it is still being written");
         }
         stopping = true;
         wake.Release();
@@ -141,7 +141,9 @@ public sealed class QueuedFile : IDisposable
         int length = 0;
         Func<byte[]>? maker = null;
         var failedAt = 0L;
-        while (!stopping)
+        // Let go of, a writer still finishes bytes it was handed (a slow disk outlasting the wait must not
+        // lose the last save), unless writing them has already failed.
+        while (!stopping || (failedAt == 0 && WrittenVersion < QueuedVersion))
         {
             bool retry = have > WrittenVersion && Stopwatch.GetElapsedTime(failedAt) >= RetryDelay;
             if (!retry)
