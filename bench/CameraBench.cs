@@ -25,11 +25,7 @@ public sealed class CameraBench : IBench
     public void Run(string[] args)
     {
         int frames = BenchArgs.Int(args, "--frames", 2000);
-        SaveSystem.instance = null;
-        Ad.ad = null;
-        AdNetwork.Reset();
-        using var host = new HeadlessHost(inMemorySettings: true, extras: [new AdSettings { Mode = AdMode.Off }]);
-        SceneTable.RegisterAll(host.Scenes);
+        using var host = GameHost.Fresh();
         foreach (var (name, spot) in new[] { ("island forest", "-36.2,6.9,180"), ("island village", "-61,61,180") })
         {
             Start(host, "ToIsland1", spot, null);

@@ -22,11 +22,7 @@ public sealed class GhostBench : IBench
     {
         // A round's calls move the run's clock on by a frame each: six rounds stay inside the best run's minute and a bit.
         int calls = BenchArgs.Int(args, "--calls", 700);
-        SaveSystem.instance = null;
-        Ad.ad = null;
-        AdNetwork.Reset();
-        using var host = new HeadlessHost(inMemorySettings: true, extras: [new AdSettings { Mode = AdMode.Off }]);
-        SceneTable.RegisterAll(host.Scenes);
+        using var host = GameHost.Fresh();
         host.Start("City");
         host.Step(30);
         host.Find<ControlsOverlay>()?.Hide();

@@ -21,11 +21,7 @@ public sealed class GuidanceBench : IBench
     public void Run(string[] args)
     {
         int frames = BenchArgs.Int(args, "--frames", 600);
-        SaveSystem.instance = null;
-        Ad.ad = null;
-        AdNetwork.Reset();
-        using var host = new HeadlessHost(inMemorySettings: true, extras: [new AdSettings { Mode = AdMode.Off }]);
-        SceneTable.RegisterAll(host.Scenes);
+        using var host = GameHost.Fresh();
         foreach (var scene in new[] { "ToIsland1", "City" })
         {
             host.Start(scene);

@@ -23,11 +23,7 @@ public sealed class MarkersBench : IBench
     public void Run(string[] args)
     {
         int calls = BenchArgs.Int(args, "--calls", 4000);
-        SaveSystem.instance = null;
-        Ad.ad = null;
-        AdNetwork.Reset();
-        using var host = new HeadlessHost(inMemorySettings: true, extras: [new AdSettings { Mode = AdMode.Off }]);
-        SceneTable.RegisterAll(host.Scenes);
+        using var host = GameHost.Fresh();
 
         host.Start("ToIsland1");
         host.Step(30);
